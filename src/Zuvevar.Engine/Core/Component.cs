@@ -1,0 +1,16 @@
+namespace Zuvevar.Engine;
+
+/// <summary>Anything attached to a scene object: behaviours, colliders, sprites, widgets.</summary>
+public abstract class Component
+{
+    public SceneObject Object { get; internal set; } = null!;
+    public Transform Transform => Object.Transform;
+    public Runtime Runtime => Object.Runtime;
+
+    /// <summary>Called once when the component is attached to its object.</summary>
+    protected internal virtual void Attached() { }
+    /// <summary>Called once when its object is removed.</summary>
+    protected internal virtual void Detached() { }
+    /// <summary>Called when the object's visibility in the tree changes.</summary>
+    protected internal virtual void VisibilityChanged(bool visible) { }
+}

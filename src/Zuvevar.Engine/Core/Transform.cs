@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Zuvevar.Engine;
+
+/// <summary>
+/// Position, rotation about z (degrees, counter-clockwise) and scale of a scene object,
+/// relative to its parent. World values are computed from the chain of parents on demand.
+/// World y points up.
+/// </summary>
+public sealed class Transform
+{
+    Vector2 localPosition;
+    float localRotation;
+    Vector2 localScale = Vector2.One;
+    Transform? parent;
+    internal readonly List<Transform> children = new();
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    public SceneObject Object { get; }
+    public Transform? Parent => parent;
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int i) => children[i];
+
+    public Vector2 LocalPosition { get => localPosition; set => localPosition = value; }
+    /// <summary>Degrees about z.</summary>
+    public float LocalRotation { get => localRotation; set => localRotation = value; }
+    public Vector2 LocalScale { get => localScale; set => localScale = value; }
+
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(localScale) * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(localPosition);
+
+    public Matrix3x2 WorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+
+    public Vector2 Position
+    {
+        get => parent == null ? localPosition : Vector2.Transform(localPosition, parent.WorldMatrix);
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            Matrix3x2.Invert(parent.WorldMatrix, out var inv);
+            localPosition = Vector2.Transform(value, inv);
+        }
+    }
+
+    /// <summary>World rotation in degrees.</summary>
+    public float Rotation
+    {
+        get => parent == null ? localRotation : parent.Rotation + localRotation;
+        set => localRotation = parent == null ? value : value - parent.Rotation;
+    }
+
+    /// <summary>World scale, ignoring any skew a rotated non-uniform parent would add.</summary>
+    public Vector2 Scale => parent == null ? localScale : localScale * parent.Scale;
+
+    /// <summary>The object's local +y axis in the world (its facing for sprites drawn pointing up).</summary>
+    public Vector2 Up => Rotate(Vector2.UnitY, Rotation);
+    /// <summary>The object's local +x axis in the world.</summary>
+    public Vector2 Right => Rotate(Vector2.UnitX, Rotation);
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        Matrix3x2.Invert(WorldMatrix, out var inv);
+        return Vector2.Transform(world, inv);
+    }
+
+    public void Translate(Vector2 worldDelta) => Position += worldDelta;
+
+    /// <summary>Re-parents this transform. With keepWorld the object stays where it is in the world.</summary>
+    public void SetParent(Transform? newParent, bool keepWorld = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{Object.Name}' cannot be parented under its own child '{newParent!.Object.Name}'");
+        var pos = Position; var rot = Rotation; var scale = Scale;
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        if (keepWorld)
+        {
+            Position = pos;
+            Rotation = rot;
+            var ps = newParent?.Scale ?? Vector2.One;
+            localScale = new Vector2(ps.X == 0 ? scale.X : scale.X / ps.X, ps.Y == 0 ? scale.Y : scale.Y / ps.Y);
+        }
+        Object.ParentChanged();
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in children) if (c.Object.Name == childName) return c;
+        return null;
+    }
+
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        var r = degrees * MathF.PI / 180f;
+        var (s, c) = MathF.SinCos(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Zuvevar.Engine;
+
+/// <summary>A picture drawn at its object's place, turned and scaled with it.</summary>
+public sealed class Sprite : Component
+{
+    /// <summary>Pictures are drawn at this many pixels per world unit unless a size is given.</summary>
+    public const float PixelsPerUnit = 100f;
+
+    Picture? picture;
+    (string name, float value)[] floats = [];
+    int floatCount;
+
+    public Color Tint = Color.White;
+    public float Opacity = 1f;
+    /// <summary>Higher orders draw on top.</summary>
+    public int Order;
+    /// <summary>Size in world units before the transform's scale; zero means the picture's own size.</summary>
+    public Vector2 Size;
+    public Vector2 Offset;
+    public bool FlipX;
+    /// <summary>Hidden sprites keep their settings but draw nothing.</summary>
+    public bool Enabled = true;
+
+    public Picture? Picture { get => picture; set => picture = value; }
+
+    public void SetPicture(string name) => picture = Runtime.Pictures.Get(name);
+
+    public Vector2 DrawSize => Size != Vector2.Zero ? Size
+        : picture == null ? Vector2.One : new Vector2(picture.Width, picture.Height) / PixelsPerUnit;
+
+    /// <summary>A named float of the sprite's material (for example a glow or flash amount).</summary>
+    public void SetFloat(string name, float value)
+    {
+        for (var i = 0; i < floatCount; i++)
+            if (floats[i].name == name) { floats[i].value = value; return; }
+        if (floatCount == floats.Length) Array.Resize(ref floats, Math.Max(2, floats.Length * 2));
+        floats[floatCount++] = (name, value);
+    }
+
+    public float GetFloat(string name)
+    {
+        for (var i = 0; i < floatCount; i++) if (floats[i].name == name) return floats[i].value;
+        return 0f;
+    }
+
+    protected internal override void Attached() => Runtime.Sprites.Add(this);
+    protected internal override void Detached() => Runtime.Sprites.Remove(this);
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Text drawn in the world at its object's place.</summary>
+public sealed class WorldText : Component
+{
+    public string Text = "";
+    public Color Color = Color.White;
+    /// <summary>Letter height in world units.</summary>
+    public float Size = 0.5f;
+    public int Order = 100;
+    public TextAlign Align = TextAlign.Center;
+    public bool Outline = true;
+
+    protected internal override void Attached() => Runtime.WorldTexts.Add(this);
+    protected internal override void Detached() => Runtime.WorldTexts.Remove(this);
+}
+
+/// <summary>A light that cuts through the darkness layer around its object.</summary>
+public sealed class PointLight : Component
+{
+    public float Intensity = 1f;
+    /// <summary>Radius in world units.</summary>
+    public float Range = 5f;
+    public Color Color = Color.White;
+    /// <summary>Degrees of the lit cone; 360 lights all round.</summary>
+    public float ConeAngle = 360f;
+
+    protected internal override void Attached() => Runtime.Lights.Add(this);
+    protected internal override void Detached() => Runtime.Lights.Remove(this);
+}
+
+/// <summary>The ambient light of the scene: white means broad day (no darkness layer).</summary>
+public sealed class Lighting
+{
+    public Color Ambient = Color.White;
+}
+
+/// <summary>Immediate-mode labels: drawn over everything this frame, given in screen pixels (y down).</summary>
+public sealed class Labels
+{
+    public struct Entry
+    {
+        public float X, Y, W, H;
+        public string Text;
+        public float FontSize;
+        public Color Color;
+        public TextAlign Align;
+    }
+
+    readonly List<Entry> entries = new();
+    public IReadOnlyList<Entry> Entries => entries;
+
+    public void Draw(float x, float y, float w, float h, string text, float fontSize, Color color, TextAlign align = TextAlign.Left)
+        => entries.Add(new Entry { X = x, Y = y, W = w, H = h, Text = text, FontSize = fontSize, Color = color, Align = align });
+
+    internal void Clear() => entries.Clear();
+}

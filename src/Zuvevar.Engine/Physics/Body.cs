@@ -1,0 +1,70 @@
+using System.Numerics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Zuvevar.Engine;
+
+public enum BodyKind { Dynamic, Kinematic, Static }
+
+/// <summary>
+/// How an object takes part in physics. Dynamic bodies are pushed by others (by mass) and their
+/// resolved position is copied back to the transform after each world step; kinematic and static
+/// bodies follow the transform. Objects with colliders but no body act as static.
+/// </summary>
+public sealed class Body : Component
+{
+    BodyKind kind = BodyKind.Dynamic;
+    float mass = 1f;
+    float damping;
+    bool fixedRotation = true;
+
+    internal PhysicsBodyLink Link = null!;
+
+    public BodyKind Kind
+    {
+        get => kind;
+        set { kind = value; Link?.ApplyBodySettings(); }
+    }
+
+    public float Mass
+    {
+        get => mass;
+        set { mass = value; Link?.ApplyBodySettings(); }
+    }
+
+    public float LinearDamping
+    {
+        get => damping;
+        set { damping = value; Link?.ApplyBodySettings(); }
+    }
+
+    /// <summary>Top-down characters turn by their own code, not by collisions.</summary>
+    public bool FixedRotation
+    {
+        get => fixedRotation;
+        set { fixedRotation = value; Link?.ApplyBodySettings(); }
+    }
+
+    public Vector2 Velocity
+    {
+        get { var v = Link.Native.LinearVelocity; return new(v.X, v.Y); }
+        set => Link.Native.LinearVelocity = new AVec(value.X, value.Y);
+    }
+
+    protected internal override void Attached()
+    {
+        Link = Runtime.Physics.LinkFor(Object);
+        Link.Body = this;
+        Link.ApplyBodySettings();
+    }
+
+    internal static ABodyType Native(BodyKind k) => k switch
+    {
+        BodyKind.Dynamic => ABodyType.Dynamic,
+        BodyKind.Kinematic => ABodyType.Kinematic,
+        _ => ABodyType.Static,
+    };
+
+    internal ABody NativeBody => Link.Native;
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+
+namespace Zuvevar.Engine;
+
+/// <summary>
+/// The runtime's 2D physics, top-down with no gravity. Game code moves objects by writing their
+/// transforms; before each world step moved transforms are handed to their bodies, after it
+/// dynamic bodies are copied back, so crowds push each other apart by mass. Contacts are read
+/// from the world's touching pairs after each step and compared with the previous step.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    readonly Runtime runtime;
+    readonly List<PhysicsBodyLink> links = new();
+    readonly uint[] layerMasks = new uint[32];
+    bool dirty;
+
+    // Contact bookkeeping, reused every step so steady play allocates nothing.
+    List<ContactPair> current = new(), previous = new();
+    HashSet<long> currentKeys = new(), previousKeys = new();
+
+    // Ray query state, kept in fields so the callback delegate is made once.
+    readonly RayCastReportFixtureDelegate rayCallback;
+    Collider? rayBest;
+    float rayBestFraction;
+    AVec rayBestPoint, rayBestNormal;
+    uint rayMask;
+
+    static PhysicsWorld()
+    {
+        // Objects are teleported by game code every step; a sleeping body would never wake.
+        nkast.Aether.Physics2D.Settings.AllowSleep = false;
+    }
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Native = new AWorld(AVec.Zero);
+        for (var i = 0; i < 32; i++) layerMasks[i] = uint.MaxValue;
+        rayCallback = RayReport;
+    }
+
+    /// <summary>The underlying world, for benchmarks and diagnostics only.</summary>
+    public AWorld Native { get; }
+    public int BodyCount => links.Count;
+
+    /// <summary>Makes two layers pass through each other (or meet again).</summary>
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        if (collide) { layerMasks[a] |= 1u << b; layerMasks[b] |= 1u << a; }
+        else { layerMasks[a] &= ~(1u << b); layerMasks[b] &= ~(1u << a); }
+        foreach (var l in links) foreach (var c in l.Colliders) l.RebuildFixture(c);
+    }
+
+    internal uint MaskFor(int layer) => layerMasks[layer];
+
+    internal void MarkDirty() => dirty = true;
+
+    internal PhysicsBodyLink LinkFor(SceneObject obj)
+    {
+        if (obj.PhysicsLink != null) return obj.PhysicsLink;
+        var native = Native.CreateBody(ToA(obj.Transform.Position), Rad(obj.Transform.Rotation), BodyType.Static);
+        var link = new PhysicsBodyLink(this, obj, native);
+        obj.PhysicsLink = link;
+        links.Add(link);
+        dirty = true;
+        return link;
+    }
+
+    internal void Unlink(PhysicsBodyLink link)
+    {
+        links.Remove(link);
+        Native.Remove(link.Native);
+    }
+
+    /// <summary>Hands transforms to bodies, steps the world, copies dynamic bodies back.</summary>
+    internal void Step(float dt)
+    {
+        if (dirty)
+        {
+            dirty = false;
+            foreach (var l in links) l.RefreshLive();
+        }
+        foreach (var l in links) l.PushTransform();
+        Native.Step(dt);
+        foreach (var l in links) l.PullTransform();
+        CollectContacts();
+    }
+
+    void CollectContacts()
+    {
+        (current, previous) = (previous, current);
+        (currentKeys, previousKeys) = (previousKeys, currentKeys);
+        current.Clear();
+        currentKeys.Clear();
+        var head = Native.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching || !c.Enabled) continue;
+            if (c.FixtureA.Tag is not Collider a || c.FixtureB.Tag is not Collider b) continue;
+            if (a.Object == b.Object) continue;
+            var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+            if (currentKeys.Add(key)) current.Add(new ContactPair(a, b, key));
+        }
+    }
+
+    internal void DeliverContacts()
+    {
+        foreach (var p in current)
+        {
+            var stay = previousKeys.Contains(p.Key);
+            var trigger = p.A.IsTrigger || p.B.IsTrigger;
+            Send(p.A, p.B, trigger, stay ? Phase.Stay : Phase.Begin);
+            Send(p.B, p.A, trigger, stay ? Phase.Stay : Phase.Begin);
+        }
+        foreach (var p in previous)
+        {
+            if (currentKeys.Contains(p.Key)) continue;
+            var trigger = p.A.IsTrigger || p.B.IsTrigger;
+            Send(p.A, p.B, trigger, Phase.End);
+            Send(p.B, p.A, trigger, Phase.End);
+        }
+    }
+
+    enum Phase { Begin, Stay, End }
+
+    void Send(Collider self, Collider other, bool trigger, Phase phase)
+    {
+        var obj = self.Object;
+        if (obj.IsRemoved) return;
+        var comps = obj.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActive || !b.created) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Begin: if (trigger) b.CallTriggerBegin(other); else b.CallContactBegin(other); break;
+                    case Phase.Stay: if (trigger) b.CallTriggerStay(other); else b.CallContactStay(other); break;
+                    default: if (trigger) b.CallTriggerEnd(other); else b.CallContactEnd(other); break;
+                }
+            }
+            catch (Exception e) { runtime.Fail(b, $"contact {phase}", e); }
+            if (obj.IsRemoved) return;
+        }
+    }
+
+    /// <summary>Is the collider touching another right now (as of the last step)?</summary>
+    public bool IsTouching(Collider a, Collider b)
+    {
+        var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        return currentKeys.Contains(key);
+    }
+
+    /// <summary>
+    /// The nearest solid collider along a ray, skipping trigger areas and hidden or switched-off
+    /// colliders. <paramref name="layerMask"/> picks which layers the ray sees.
+    /// </summary>
+    public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RayHit hit, uint layerMask = uint.MaxValue)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len <= 0 || distance <= 0 || float.IsNaN(len)) return false;
+        var end = origin + direction / len * distance;
+        rayBest = null;
+        rayBestFraction = 1f;
+        rayMask = layerMask;
+        if (dirty) { dirty = false; foreach (var l in links) l.RefreshLive(); }
+        foreach (var l in links) l.PushTransform();
+        Native.RayCast(rayCallback, ToA(origin), ToA(end));
+        if (rayBest == null) return false;
+        hit.Collider = rayBest;
+        hit.Fraction = rayBestFraction;
+        hit.Distance = rayBestFraction * distance;
+        hit.Point = new Vector2(rayBestPoint.X, rayBestPoint.Y);
+        hit.Normal = new Vector2(rayBestNormal.X, rayBestNormal.Y);
+        rayBest = null;
+        return true;
+    }
+
+    float RayReport(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (f.IsSensor || f.Tag is not Collider c) return -1f;
+        if ((rayMask & (1u << c.Layer)) == 0) return -1f;
+        if (fraction < rayBestFraction || rayBest == null)
+        {
+            rayBest = c;
+            rayBestFraction = fraction;
+            rayBestPoint = point;
+            rayBestNormal = normal;
+        }
+        return fraction;
+    }
+
+    internal static AVec ToA(Vector2 v) => new(v.X, v.Y);
+    internal static float Rad(float degrees) => degrees * MathF.PI / 180f;
+
+    readonly record struct ContactPair(Collider A, Collider B, long Key);
+}
+
+/// <summary>The native body behind one scene object, and the colliders on it.</summary>
+internal sealed class PhysicsBodyLink
+{
+    readonly PhysicsWorld world;
+    Vector2 lastPos, lastScale;
+    float lastRot;
+    bool live = true;
+
+    internal PhysicsBodyLink(PhysicsWorld world, SceneObject obj, ABody native)
+    {
+        this.world = world;
+        Object = obj;
+        Native = native;
+        lastPos = obj.Transform.Position;
+        lastRot = obj.Transform.Rotation;
+        lastScale = obj.Transform.Scale;
+        native.Tag = this;
+        native.SleepingAllowed = false;
+    }
+
+    public SceneObject Object { get; }
+    public ABody Native { get; }
+    public Body? Body;
+    public readonly List<Collider> Colliders = new();
+
+    bool IsDynamic => Body != null && Body.Kind == BodyKind.Dynamic;
+
+    internal void ApplyBodySettings()
+    {
+        if (Body == null) return;
+        Native.BodyType = Engine.Body.Native(Body.Kind);
+        Native.FixedRotation = Body.FixedRotation;
+        Native.LinearDamping = Body.LinearDamping;
+        Native.IgnoreGravity = true;
+        if (Body.Kind == BodyKind.Dynamic && Native.FixtureList.Count > 0) Native.Mass = MathF.Max(Body.Mass, 0.0001f);
+    }
+
+    internal void RebuildFixture(Collider c)
+    {
+        if (c.Fixture != null && c.InWorld) Native.Remove(c.Fixture);
+        c.InWorld = false;
+        var f = new Fixture(c.MakeShape(Object.Transform.Scale)) { Tag = c };
+        c.Fixture = f;
+        if (c.IsLive)
+        {
+            AddFixture(c);
+            ApplyBodySettings();
+        }
+        world.MarkDirty();
+    }
+
+    // A fixture's filter can only be set while it is on a body.
+    void AddFixture(Collider c)
+    {
+        var f = c.Fixture!;
+        Native.Add(f);
+        f.IsSensor = c.IsTrigger;
+        f.Friction = 0f;
+        f.Restitution = 0f;
+        f.CollisionCategories = (Category)(1u << c.Layer);
+        f.CollidesWith = (Category)world.MaskFor(c.Layer);
+        c.InWorld = true;
+    }
+
+    internal void DetachCollider(Collider c)
+    {
+        if (c.Fixture != null && c.InWorld) Native.Remove(c.Fixture);
+        c.InWorld = false;
+        Colliders.Remove(c);
+    }
+
+    /// <summary>Switches fixtures and the body on or off to match visibility and collider flags.</summary>
+    internal void RefreshLive()
+    {
+        var objLive = !Object.IsRemoved && Object.VisibleInTree;
+        if (objLive != live) { live = objLive; Native.Enabled = objLive; }
+        var changed = false;
+        foreach (var c in Colliders)
+        {
+            var want = c.IsLive;
+            if (want == c.InWorld || c.Fixture == null) continue;
+            if (want) AddFixture(c);
+            else { Native.Remove(c.Fixture); c.InWorld = false; }
+            changed = true;
+        }
+        if (changed) ApplyBodySettings();
+    }
+
+    internal void PushTransform()
+    {
+        if (!live) return;
+        var t = Object.Transform;
+        var scale = t.Scale;
+        if (scale != lastScale)
+        {
+            lastScale = scale;
+            foreach (var c in Colliders) RebuildFixture(c);
+        }
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (pos != lastPos || rot != lastRot)
+        {
+            Native.SetTransform(new AVec(pos.X, pos.Y), rot * MathF.PI / 180f);
+            lastPos = pos;
+            lastRot = rot;
+        }
+    }
+
+    internal void PullTransform()
+    {
+        if (!live || !IsDynamic) return;
+        var p = Native.Position;
+        var pos = new Vector2(p.X, p.Y);
+        if (pos != lastPos)
+        {
+            Object.Transform.Position = pos;
+            lastPos = Object.Transform.Position;
+        }
+        if (!Native.FixedRotation)
+        {
+            var rot = Native.Rotation * 180f / MathF.PI;
+            if (rot != lastRot) { Object.Transform.Rotation = rot; lastRot = Object.Transform.Rotation; }
+        }
+    }
+}

@@ -1,0 +1,90 @@
+namespace Zuvevar.Engine;
+
+/// <summary>Loads clips into the sound device once and ages voices every frame.</summary>
+public sealed class AudioMixer
+{
+    readonly Runtime runtime;
+    readonly Dictionary<SoundClip, int> handles = new();
+
+    internal AudioMixer(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Scales every source; 0 silences the game.</summary>
+    public float MasterVolume = 1f;
+
+    internal int HandleFor(SoundClip clip)
+    {
+        if (!handles.TryGetValue(clip, out var h))
+        {
+            h = runtime.Sound.Load(clip);
+            handles[clip] = h;
+        }
+        return h;
+    }
+
+    /// <summary>Loads clips ahead of their first use, so the first shot does not hitch.</summary>
+    public void Preload(IEnumerable<SoundClip> clips)
+    {
+        foreach (var c in clips) HandleFor(c);
+    }
+
+    internal void Update() => runtime.Sound.Update(runtime.Time.UnscaledDelta);
+}
+
+/// <summary>A place sounds play from: one main voice (clip, loop, volume) plus any number of one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    int voice = -1;
+    float volume = 1f;
+
+    public SoundClip? Clip;
+    public bool Loop;
+    public bool PlayOnStart;
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = value;
+            if (voice >= 0) Runtime.Sound.SetVolume(voice, Scaled(value));
+        }
+    }
+
+    public bool IsPlaying => voice >= 0 && Runtime.Sound.IsPlaying(voice);
+
+    float Scaled(float v) => Math.Clamp(v, 0f, 1f) * Runtime.Audio.MasterVolume;
+
+    protected internal override void Attached()
+    {
+        if (PlayOnStart) Play();
+    }
+
+    protected internal override void Detached()
+    {
+        if (Loop) Stop();
+    }
+
+    /// <summary>Plays the source's own clip on its main voice, replacing what was playing.</summary>
+    public void Play()
+    {
+        Stop();
+        if (Clip == null) return;
+        voice = Runtime.Sound.Play(Runtime.Audio.HandleFor(Clip), Scaled(volume), Loop);
+    }
+
+    /// <summary>Plays a clip once on top of whatever this source is playing.</summary>
+    public void PlayOnce(SoundClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null) return;
+        Runtime.Sound.Play(Runtime.Audio.HandleFor(clip), Scaled(volumeScale * volume), false);
+    }
+
+    public void Stop()
+    {
+        if (voice >= 0) Runtime.Sound.Stop(voice);
+        voice = -1;
+    }
+
+    public void Pause() { if (voice >= 0) Runtime.Sound.Pause(voice); }
+    public void Resume() { if (voice >= 0) Runtime.Sound.Resume(voice); }
+}

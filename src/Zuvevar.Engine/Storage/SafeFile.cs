@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Zuvevar.Engine;
+
+/// <summary>
+/// File writes that never leave a half-written file behind, and a way to move a damaged
+/// file out of the way without losing it.
+/// </summary>
+public static class SafeFile
+{
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> so that a crash or power cut
+    /// leaves either the old file or the new one, never a mix: the bytes go to a temporary file
+    /// in the same directory (so the final rename stays on one volume), are flushed to disk,
+    /// and then replace the target in one rename. On failure the old file is untouched, the
+    /// temporary file is removed, and the exception propagates.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, $"{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Renames <paramref name="path"/> to a new name next to it, such as
+    /// <c>playerInfo.dat.damaged-20261222-191500</c> (with <c>-2</c>, <c>-3</c>, ... if taken),
+    /// and returns the new path. The bytes stay on disk for the player or for us to look at.
+    /// </summary>
+    public static string KeepAside(string path) => KeepAside(path, DateTime.Now);
+
+    internal static string KeepAside(string path, DateTime stamp)
+    {
+        var stem = $"{path}.damaged-{stamp.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        for (var n = 1; ; n++)
+        {
+            var candidate = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
+            {
+                File.Move(path, candidate, overwrite: false);
+                return candidate;
+            }
+            // Someone took the name between the check and the move: try the next one.
+            catch (IOException) when (File.Exists(candidate) && File.Exists(path)) { }
+        }
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+
+namespace Zuvevar.Engine;
+
+/// <summary>One UI element ready to draw: where it is on the canvas, how opaque, what clips it.</summary>
+public struct UiNode
+{
+    public UiRect Rect;
+    public Rect Area;
+    public float Alpha;
+    public Rect? Clip;
+    /// <summary>World rotation in degrees about the pivot (turned pointers and arrows).</summary>
+    public float Rotation;
+    public bool Interactable;
+}
+
+/// <summary>
+/// The canvas: a 1920 × 1080 reference area scaled to fit the window (the longer side gets the
+/// extra room), the UI tree in drawing order, and pointer delivery with capture.
+/// </summary>
+public sealed class UiSystem
+{
+    readonly Runtime runtime;
+    readonly List<UiRect> rects = new();
+    readonly List<UiNode> nodes = new();
+    readonly List<UiRect> roots = new();
+    UiRect? captured;
+    IPointerHandler[] capturedHandlers = [];
+    bool layoutStale = true;
+
+    public Vector2 ReferenceSize = new(1920, 1080);
+
+    internal UiSystem(Runtime runtime) => this.runtime = runtime;
+
+    public TextInput? Focused { get; set; }
+
+    /// <summary>Canvas units to screen pixels.</summary>
+    public float Scale
+    {
+        get
+        {
+            var s = runtime.Input.ScreenSize;
+            return MathF.Min(s.X / ReferenceSize.X, s.Y / ReferenceSize.Y);
+        }
+    }
+
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            var sc = Scale;
+            return sc <= 0 ? ReferenceSize : runtime.Input.ScreenSize / sc;
+        }
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var sc = Scale;
+        var h = runtime.Input.ScreenSize.Y;
+        return sc <= 0 ? Vector2.Zero : new Vector2(screen.X / sc, (h - screen.Y) / sc);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        var sc = Scale;
+        return new Vector2(canvas.X * sc, runtime.Input.ScreenSize.Y - canvas.Y * sc);
+    }
+
+    internal void Add(UiRect r) { rects.Add(r); layoutStale = true; }
+    internal void Remove(UiRect r)
+    {
+        rects.Remove(r);
+        if (captured == r) { captured = null; capturedHandlers = []; }
+        layoutStale = true;
+    }
+
+    /// <summary>The UI in drawing order (later entries are on top), rebuilt every call.</summary>
+    public IReadOnlyList<UiNode> Layout()
+    {
+        nodes.Clear();
+        roots.Clear();
+        foreach (var r in rects)
+            if (r.ParentRect == null && r.Object.VisibleInTree) roots.Add(r);
+        // Stable: equal sort orders keep creation order.
+        for (var i = 1; i < roots.Count; i++)
+        {
+            var x = roots[i]; var j = i - 1;
+            while (j >= 0 && roots[j].SortOrder > x.SortOrder) { roots[j + 1] = roots[j]; j--; }
+            roots[j + 1] = x;
+        }
+        foreach (var r in roots) Visit(r, 1f, null, true);
+        layoutStale = false;
+        return nodes;
+    }
+
+    void Visit(UiRect r, float alpha, Rect? clip, bool interactable)
+    {
+        var o = r.Object;
+        if (!o.VisibleInTree) return;
+        var group = o.Get<OpacityGroup>();
+        if (group != null) { alpha *= Math.Clamp(group.Alpha, 0f, 1f); interactable &= group.Interactable; }
+        var area = r.CanvasRect;
+        nodes.Add(new UiNode { Rect = r, Area = area, Alpha = alpha, Clip = clip, Rotation = r.Transform.Rotation, Interactable = interactable });
+        if (o.Get<ScrollPanel>() != null) clip = Intersect(clip, area);
+        foreach (var child in o.Transform.Children)
+        {
+            var cr = child.Object.Get<UiRect>();
+            if (cr != null) Visit(cr, alpha, clip, interactable);
+        }
+    }
+
+    static Rect Intersect(Rect? a, Rect b)
+    {
+        if (a is not { } r) return b;
+        var x0 = MathF.Max(r.X, b.X); var y0 = MathF.Max(r.Y, b.Y);
+        var x1 = MathF.Min(r.X + r.W, b.X + b.W); var y1 = MathF.Min(r.Y + r.H, b.Y + b.H);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>The topmost rectangle under a canvas point that takes the pointer.</summary>
+    public UiRect? HitTest(Vector2 canvas)
+    {
+        var list = Layout();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var n = list[i];
+            if (!n.Interactable || n.Alpha <= 0.001f && !Catches(n.Rect)) continue;
+            if (n.Clip is { } c && !c.Contains(canvas)) continue;
+            if (!n.Area.Contains(canvas)) continue;
+            if (Catches(n.Rect)) return n.Rect;
+        }
+        return null;
+    }
+
+    static bool Catches(UiRect r)
+    {
+        foreach (var c in r.Object.components)
+        {
+            if (c is IPointerHandler) return true;
+            if (c is UiImage { BlocksPointer: true }) return true;
+            if (c is Behaviour && c is IPointerHandler) return true;
+        }
+        return false;
+    }
+
+    static IPointerHandler[] HandlersOf(UiRect r)
+    {
+        // The pressed rectangle's own handlers; a bare blocker passes the press to the nearest parent that handles it.
+        for (var t = r.Transform; t != null; t = t.Parent)
+        {
+            var list = new List<IPointerHandler>();
+            foreach (var c in t.Object.components) if (c is IPointerHandler h) list.Add(h);
+            if (list.Count > 0) return list.ToArray();
+        }
+        return [];
+    }
+
+    internal void ProcessInput()
+    {
+        var input = runtime.Input;
+        var screen = input.PointerPosition;
+        var canvas = ScreenToCanvas(screen);
+
+        if (input.PointerPressed)
+        {
+            var hit = HitTest(canvas);
+            if (Focused != null && (hit == null || hit.Object != Focused.Object)) Focused = null;
+            if (hit != null)
+            {
+                captured = hit;
+                capturedHandlers = HandlersOf(hit);
+                Deliver(0, new PointerEvent(screen, canvas, hit));
+            }
+        }
+        else if (captured != null && input.PointerDown)
+        {
+            Deliver(1, new PointerEvent(screen, canvas, captured));
+        }
+        if (captured != null && (input.PointerReleased || !input.PointerDown))
+        {
+            var target = captured;
+            Deliver(2, new PointerEvent(screen, canvas, target));
+            captured = null;
+            capturedHandlers = [];
+        }
+
+        if (input.Wheel != 0)
+        {
+            var hit = HitTest(canvas);
+            for (var t = hit?.Transform; t != null; t = t.Parent)
+            {
+                var sp = t.Object.Get<ScrollPanel>();
+                if (sp != null) { sp.Offset -= input.Wheel * sp.WheelSpeed; break; }
+            }
+        }
+
+        if (Focused != null)
+        {
+            if (Focused.Object.IsRemoved || !Focused.Object.VisibleInTree || !Focused.Interactable) Focused = null;
+            else Focused.Take(input);
+        }
+    }
+
+    void Deliver(int phase, PointerEvent e)
+    {
+        foreach (var h in capturedHandlers)
+        {
+            if (h is Component c && (c.Object.IsRemoved || !c.Object.VisibleInTree)) continue;
+            if (h is Behaviour b && !b.IsActive) continue;
+            try
+            {
+                if (phase == 0) h.OnPointerPress(e);
+                else if (phase == 1) h.OnPointerDrag(e);
+                else h.OnPointerLift(e);
+            }
+            catch (Exception ex) { runtime.Log.Error($"pointer handler {h.GetType().Name} failed: {ex}"); }
+        }
+    }
+
+    internal void AfterFrame() { }
+
+    /// <summary>True while the pointer is held on some UI element (the world should not react to it).</summary>
+    public bool PointerCaptured => captured != null;
+    public bool LayoutStale => layoutStale;
+}

@@ -1,0 +1,95 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// The player's saved progress: ten numbers kept in memory for the whole process and written to
+/// the save file. The first one created survives scene changes and is reached as <see cref="control"/>;
+/// later ones load the file into themselves and remove themselves.
+/// </summary>
+public sealed class GameControl : Behaviour
+{
+    public const string FileName = "playerInfo.dat";
+
+    public static GameControl? control;
+
+    public float experience;
+    public float level;
+    public float currency;
+    public float gold;
+    public float diamond;
+    public float score;
+    public float highscore;
+    public float prestiges;
+    public float upgradeMax;
+    public float bestWave;
+
+    /// <summary>The data folder followed directly by "/playerInfo.dat"; null when the game keeps no files.</summary>
+    public string? SavePath => Runtime.DataDir == null ? null : Runtime.DataDir.TrimEnd('/', '\\') + "/" + FileName;
+
+    protected override void OnCreate()
+    {
+        Load();
+        // A control left by an earlier game (tests run several in one process) is not ours to keep.
+        if (control == null || control.Object.IsRemoved || control.Runtime != Runtime)
+        {
+            Object.KeepAcrossScenes = true;
+            control = this;
+        }
+        else if (control != this)
+        {
+            Runtime.Remove(Object);
+        }
+    }
+
+    public void Save()
+    {
+        var path = SavePath;
+        if (path == null) return;
+        try
+        {
+            PlayerDataFile.Save(path, ToRecord());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not write the save file {path}: {e.Message}");
+        }
+    }
+
+    public void Load()
+    {
+        var path = SavePath;
+        if (path == null) return;
+        switch (PlayerDataFile.TryLoad(path, out var data, out var error))
+        {
+            case PlayerDataFile.LoadResult.Loaded:
+                FromRecord(data);
+                break;
+            case PlayerDataFile.LoadResult.Damaged:
+                // Keep the bad file for inspection and carry on with what is in memory.
+                string kept;
+                try { kept = SafeFile.KeepAside(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = $"(could not move it: {e.Message})"; }
+                Log.Warn($"save file {path} is damaged ({error}); kept aside as {kept}, starting from the values in memory");
+                break;
+        }
+    }
+
+    public void DeleteSave()
+    {
+        var path = SavePath;
+        if (path != null && File.Exists(path)) File.Delete(path);
+    }
+
+    PlayerData ToRecord() => new()
+    {
+        experience = experience, level = level, currency = currency, gold = gold, diamond = diamond,
+        score = score, highscore = highscore, prestiges = prestiges, upgradeMax = upgradeMax, bestWave = bestWave,
+    };
+
+    void FromRecord(PlayerData d)
+    {
+        experience = d.experience; level = d.level; currency = d.currency; gold = d.gold; diamond = d.diamond;
+        score = d.score; highscore = d.highscore; prestiges = d.prestiges; upgradeMax = d.upgradeMax; bestWave = d.bestWave;
+    }
+}

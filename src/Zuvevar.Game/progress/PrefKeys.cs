@@ -1,0 +1,55 @@
+namespace Zuvevar.Game;
+
+/// <summary>Every key the game keeps in the preference store. Use these, never a literal.</summary>
+public static class PrefKeys
+{
+    /// <summary>string: the player's leaderboard name; empty = none chosen.</summary>
+    public const string User = "User";
+    /// <summary>float: 1 = music muted.</summary>
+    public const string Music = "Music";
+    /// <summary>int: target frame rate; the only key tested for presence.</summary>
+    public const string TargetFPS = "TargetFPS";
+    /// <summary>int: 1 = frame-time read-out shown.</summary>
+    public const string ShowFps = "ShowFps";
+    /// <summary>int: 1 = blood spurts shown.</summary>
+    public const string IsBlood = "IsBlood";
+    /// <summary>int: 1 = starter pack taken or withdrawn.</summary>
+    public const string StarterPack = "StarterPack";
+    /// <summary>int: set to 1, read by nothing.</summary>
+    public const string ApologyPack = "ApologyPack";
+    /// <summary>int: 1 = tutorial pages open when the menu starts.</summary>
+    public const string Tutorial = "Tutorial";
+    /// <summary>int: 1 = guided first run in the next game.</summary>
+    public const string GiveTut = "GiveTut";
+    /// <summary>int: 1 = easter egg found.</summary>
+    public const string Egg = "egg";
+    /// <summary>float: build version whose notes were last closed.</summary>
+    public const string Version = "Version";
+    /// <summary>int: 1 = the next game starts at the best wave.</summary>
+    public const string WarpOnSpawn = "WarpOnSpawn";
+    /// <summary>float: seconds of play since the last unrewarded advert.</summary>
+    public const string AdTimer = "AdTimer";
+    /// <summary>int: catalogue index of the equipped melee weapon.</summary>
+    public const string EquippedWeapon = "EquippedWeapon";
+    /// <summary>int: index of the equipped accessory.</summary>
+    public const string EquippedItem = "EquippedItem";
+    /// <summary>int: index of the equipped helmet.</summary>
+    public const string EquippedHelm = "EquippedHelm";
+    /// <summary>int: index of the equipped arena terrain.</summary>
+    public const string EquippedT = "EquippedT";
+    /// <summary>int: index of the selected gadget.</summary>
+    public const string EquippedG = "EquippedG";
+
+    /// <summary>int: 1 = gun n bought.</summary>
+    public static string Gun(int n) => "Gun_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>int: gadgets of kind n in stock.</summary>
+    public static string Gadget(int n) => "Gadget_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The fixed keys, for checks that shop item names never collide with them.</summary>
+    public static readonly string[] Fixed =
+    [
+        User, Music, TargetFPS, ShowFps, IsBlood, StarterPack, ApologyPack, Tutorial, GiveTut, Egg, Version,
+        WarpOnSpawn, AdTimer, EquippedWeapon, EquippedItem, EquippedHelm, EquippedT, EquippedG,
+    ];
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Engine.Tests;
+
+public class PhysicsTests
+{
+    static (SceneObject obj, Recorder rec) Make(Harness h, List<string> journal, string name, Vector2 at, BodyKind? kind, bool trigger, float radius = 0.5f)
+    {
+        SceneObject o = null!;
+        Recorder r = null!;
+        h.Rt.Build(() =>
+        {
+            o = h.Rt.CreateObject(name);
+            o.Transform.Position = at;
+            if (kind is { } k) o.Add<Body>().Kind = k;
+            var c = o.Add<CircleCollider>();
+            c.Radius = radius;
+            c.IsTrigger = trigger;
+            r = o.Add(new Recorder { Journal = journal, Id = name });
+        });
+        return (o, r);
+    }
+
+    [Theory]
+    [InlineData(true, null, "trigger")]                  // a sensor on a plain (static) object, a dynamic body walks through
+    [InlineData(true, BodyKind.Kinematic, "trigger")]
+    [InlineData(false, BodyKind.Dynamic, "contact")]     // two solid dynamic bodies
+    [InlineData(false, null, "contact")]                 // a dynamic body against a static solid
+    public void Contacts_begin_stay_and_end_for_both_objects(bool trigger, BodyKind? zoneKind, string kind)
+
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var (zone, _) = Make(h, journal, "zone", Vector2.Zero, zoneKind, trigger);
+        var (mover, _) = Make(h, journal, "mover", new Vector2(-3, 0), BodyKind.Dynamic, false);
+        h.Steps(2);
+        Assert.DoesNotContain(journal, j => j.Contains(kind));
+
+        mover.Transform.Position = new Vector2(-0.6f, 0);
+        h.Steps(1);
+        Assert.Contains($"zone.{kind}-begin:mover", journal);
+        Assert.Contains($"mover.{kind}-begin:zone", journal);
+        journal.Clear();
+        h.Steps(1);
+        Assert.Contains($"zone.{kind}-stay:mover", journal);
+        Assert.Contains($"mover.{kind}-stay:zone", journal);
+
+        journal.Clear();
+        mover.Transform.Position = new Vector2(-5, 0);
+        h.Steps(1);
+        Assert.Contains($"zone.{kind}-end:mover", journal);
+        Assert.Contains($"mover.{kind}-end:zone", journal);
+        journal.Clear();
+        h.Steps(2);
+        Assert.DoesNotContain(journal, j => j.Contains(kind));
+    }
+
+    [Fact]
+    public void Switching_a_collider_off_ends_its_contacts_and_on_again_begins_them()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var (zone, _) = Make(h, journal, "zone", Vector2.Zero, null, true, 1f);
+        Make(h, journal, "mover", new Vector2(0.2f, 0), BodyKind.Dynamic, false);
+        h.Steps(2);
+        Assert.Contains("zone.trigger-stay:mover", journal);
+
+        journal.Clear();
+        zone.Get<CircleCollider>()!.Enabled = false;
+        h.Steps(1);
+        Assert.Contains("mover.trigger-end:zone", journal);
+        journal.Clear();
+        h.Steps(2);
+        Assert.DoesNotContain(journal, j => j.Contains("trigger"));
+
+        zone.Get<CircleCollider>()!.Enabled = true;
+        h.Steps(1);
+        Assert.Contains("mover.trigger-begin:zone", journal);
+
+        journal.Clear();
+        zone.Visible = false; // hiding the object works the same way
+        h.Steps(1);
+        Assert.Contains("mover.trigger-end:zone", journal);
+    }
+
+    [Fact]
+    public void Removing_an_object_ends_contacts_for_the_survivor()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var (zone, _) = Make(h, journal, "zone", Vector2.Zero, null, true, 1f);
+        Make(h, journal, "mover", new Vector2(0.2f, 0), BodyKind.Dynamic, false);
+        h.Steps(2);
+        journal.Clear();
+        h.Rt.Remove(zone);
+        h.Steps(1);
+        Assert.Equal(new[] { "mover.trigger-end:zone" }, journal.Where(j => j.Contains("trigger")));
+    }
+
+    [Fact]
+    public void A_ray_stops_at_the_wall_in_front_and_passes_through_trigger_areas()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        Make(h, journal, "smoke", new Vector2(2, 0), null, true, 0.5f);
+        SceneObject wall = null!;
+        h.Rt.Build(() =>
+        {
+            wall = h.Rt.CreateObject("wall");
+            wall.Transform.Position = new Vector2(5, 0);
+            wall.Add<BoxCollider>().Size = new Vector2(1, 4);
+        });
+        Make(h, journal, "target", new Vector2(8, 0), BodyKind.Dynamic, false);
+        h.Steps(1);
+
+        Assert.True(h.Rt.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 20, out var hit));
+        Assert.Same(wall, hit.Object);
+        Assert.Equal(4.5f, hit.Distance, 2);
+
+        wall.Get<BoxCollider>()!.Enabled = false;
+        Assert.True(h.Rt.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 20, out hit));
+        Assert.Equal("target", hit.Object.Name);
+        Assert.Equal(7.5f, hit.Distance, 2);
+
+        Assert.False(h.Rt.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 3, out _)); // the trigger alone is not a hit
+        Assert.False(h.Rt.Physics.Raycast(Vector2.Zero, -Vector2.UnitX, 20, out _));
+    }
+
+    [Fact]
+    public void Crowding_bodies_are_pushed_apart_by_mass_and_copied_back_to_transforms()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var (light, _) = Make(h, journal, "light", new Vector2(-0.4f, 0), BodyKind.Dynamic, false);
+        var (heavy, _) = Make(h, journal, "heavy", new Vector2(0.4f, 0), BodyKind.Dynamic, false);
+        light.Get<Body>()!.Mass = 50;
+        heavy.Get<Body>()!.Mass = 500;
+        for (var i = 0; i < 30; i++) h.Steps(1);
+        var lightMoved = MathF.Abs(light.Transform.Position.X + 0.4f);
+        var heavyMoved = MathF.Abs(heavy.Transform.Position.X - 0.4f);
+        Assert.True(Vector2.Distance(light.Transform.Position, heavy.Transform.Position) > 0.95f);
+        Assert.True(lightMoved > heavyMoved * 4, $"light moved {lightMoved}, heavy {heavyMoved}");
+        Assert.True(light.Get<Body>()!.Velocity.Length() < 0.5f);
+    }
+}
