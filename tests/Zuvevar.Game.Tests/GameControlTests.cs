@@ -1,0 +1,136 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game.Tests;
+
+public class GameControlTests
+{
+    static GameControl Create(GameHarness h)
+    {
+        GameControl gc = null!;
+        h.Rt.Build(() => gc = h.Rt.CreateObject("GameControl").Add<GameControl>());
+        return gc;
+    }
+
+    [Fact]
+    public void Without_a_save_file_creation_changes_nothing_and_registers_control()
+    {
+        using var h = new GameHarness();
+        GameControl gc = null!;
+        h.Rt.Build(() =>
+        {
+            var o = h.Rt.CreateObject("GameControl");
+            gc = new GameControl { gold = 7 }; // a value the scene gave it
+            o.Add(gc);
+        });
+        Assert.Same(gc, GameControl.control);
+        Assert.Equal(7, gc.gold);
+        Assert.True(gc.Object.KeepAcrossScenes);
+        Assert.False(File.Exists(gc.SavePath));
+    }
+
+    [Fact]
+    public void Saved_values_come_back_bit_for_bit_in_a_new_game()
+    {
+        var dir = Directory.CreateTempSubdirectory("zuvevar-test-").FullName;
+        float[] values = [float.NaN, -0f, 1.5f, float.MaxValue, float.Epsilon, -3.25f, 1e-30f, 123456.7f, float.NegativeInfinity, 42f];
+        using (var h = new GameHarness(dir))
+        {
+            var gc = Create(h);
+            (gc.experience, gc.level, gc.currency, gc.gold, gc.diamond, gc.score, gc.highscore, gc.prestiges, gc.upgradeMax, gc.bestWave) =
+                (values[0], values[1], values[2], values[3], values[4], values[5], values[6], values[7], values[8], values[9]);
+            gc.Save();
+            gc.gold = 1; // unsaved change stays in memory only
+        }
+        using (var h = new GameHarness(dir))
+        {
+            var gc = Create(h);
+            float[] back = [gc.experience, gc.level, gc.currency, gc.gold, gc.diamond, gc.score, gc.highscore, gc.prestiges, gc.upgradeMax, gc.bestWave];
+            Assert.Equal(values.Select(BitConverter.SingleToInt32Bits), back.Select(BitConverter.SingleToInt32Bits));
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_second_control_from_a_later_scene_is_removed_and_the_first_keeps_unsaved_values()
+    {
+        using var h = new GameHarness();
+        h.Load(MenuScene.Name);
+        var first = GameControl.control!;
+        first.currency = 500;
+        first.Save();
+        first.currency = 650; // not saved yet
+
+        h.Load(GameScene.Name);
+        h.Frame(0.02f);
+        Assert.Same(first, GameControl.control);
+        Assert.Equal(650, first.currency);
+        Assert.False(first.Object.IsRemoved);
+        Assert.Single(h.Rt.Objects, o => o.Get<GameControl>() != null);
+    }
+
+    [Fact]
+    public void DeleteSave_then_save_writes_the_values_still_in_memory()
+    {
+        using var h = new GameHarness();
+        var gc = Create(h);
+        gc.diamond = 9;
+        gc.Save();
+        gc.DeleteSave();
+        Assert.False(File.Exists(gc.SavePath));
+        gc.DeleteSave(); // no file: nothing happens
+        gc.Save();
+        Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(gc.SavePath!, out var d, out _));
+        Assert.Equal(9, d.diamond);
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("truncated")]
+    [InlineData("junk")]
+    [InlineData("other-class")]
+    public void A_damaged_save_is_kept_aside_and_the_game_still_starts(string damage)
+    {
+        using var h = new GameHarness();
+        var path = Path.Combine(h.DataDir, GameControl.FileName);
+        var good = PlayerDataFile.Encode(new PlayerData { gold = 5 });
+        byte[] bytes = damage switch
+        {
+            "empty" => [],
+            "truncated" => good[..(good.Length / 2)],
+            "junk" => "this is not a save file"u8.ToArray(),
+            _ => OtherClass(good),
+        };
+        File.WriteAllBytes(path, bytes);
+
+        h.Load(MenuScene.Name);
+        var gc = GameControl.control;
+        Assert.NotNull(gc);
+        Assert.Equal(0, gc.gold);
+        Assert.Single(h.Warnings, w => w.Contains("damaged"));
+        Assert.False(File.Exists(path));
+        var kept = Directory.GetFiles(h.DataDir, GameControl.FileName + ".damaged*");
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(kept)));
+
+        gc.gold = 3;
+        gc.Save(); // the game carries on saving normally
+        Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(path, out var d, out _));
+        Assert.Equal(3, d.gold);
+    }
+
+    // The same record under another class name.
+    static byte[] OtherClass(byte[] good)
+    {
+        var copy = (byte[])good.Clone();
+        var at = copy.AsSpan().IndexOf("PlayerData"u8);
+        copy[at + 9] = (byte)'b';
+        return copy;
+    }
+
+    [Fact]
+    public void The_save_path_is_the_data_folder_followed_by_the_file_name()
+    {
+        using var h = new GameHarness();
+        var gc = Create(h);
+        Assert.Equal(h.DataDir.TrimEnd('/') + "/playerInfo.dat", gc.SavePath);
+    }
+}

@@ -1,0 +1,54 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game.Tests;
+
+/// <summary>A headless game runtime on a temporary data folder; logged errors fail the test.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public readonly Runtime Rt;
+    public readonly ScriptedInput Input = new();
+    public readonly List<string> Errors = new();
+    public readonly List<string> Warnings = new();
+    public readonly string DataDir;
+    readonly bool ownsDir;
+
+    public GameHarness(string? dataDir = null, int seed = 1)
+    {
+        ownsDir = dataDir == null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("zuvevar-test-").FullName;
+        var log = new Log { ToConsole = false };
+        log.Written += (level, msg) =>
+        {
+            if (level == LogLevel.Error) Errors.Add(msg);
+            if (level == LogLevel.Warning) Warnings.Add(msg);
+        };
+        GameControl.control = null;
+        Rt = new Runtime(new RuntimeOptions { Seed = seed, Log = log, Input = Input, DataDir = DataDir });
+        GameContent.Install(Rt);
+    }
+
+    public void Load(string scene)
+    {
+        Rt.Scenes.Load(scene);
+        Frame(0.02f);
+    }
+
+    public void Frame(float dt)
+    {
+        Rt.Tick(dt);
+        Input.EndFrame();
+    }
+
+    public void Frames(int n, float dt = 0.02f)
+    {
+        for (var i = 0; i < n; i++) Frame(dt);
+    }
+
+    public void Dispose()
+    {
+        Rt.Dispose();
+        GameControl.control = null;
+        if (ownsDir) try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        Assert.Empty(Errors);
+    }
+}
