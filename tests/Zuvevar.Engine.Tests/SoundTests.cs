@@ -90,10 +90,12 @@ public class SynthTests
         var tone = Synth.Sine(1f, new Sweep(200, 800));
         int tenth = Rate / 10;
 
-        // Instantaneous frequency near the start, middle and end: 200 Hz, 400 Hz (geometric mean), 800 Hz.
-        Assert.InRange(RisingZeroCrossings(tone, 0, tenth), 19, 23);
-        Assert.InRange(RisingZeroCrossings(tone, Rate / 2 - tenth / 2, Rate / 2 + tenth / 2), 38, 42);
-        Assert.InRange(RisingZeroCrossings(tone, Rate - tenth, Rate), 76, 81);
+        // Cycles in a tenth of a second are the integral of 200 * 4^t: about 21.4 at the start, 40.1 around the
+        // middle (the geometric mean, 400 Hz) and 74.7 at the end. A tone computed as sin(2 pi f(t) t) instead of
+        // accumulating phase would overshoot badly at the end.
+        Assert.InRange(RisingZeroCrossings(tone, 0, tenth), 20, 23);
+        Assert.InRange(RisingZeroCrossings(tone, Rate / 2 - tenth / 2, Rate / 2 + tenth / 2), 39, 41);
+        Assert.InRange(RisingZeroCrossings(tone, Rate - tenth, Rate), 73, 76);
     }
 
     [Theory]
@@ -163,6 +165,11 @@ public class SynthTests
         Assert.Equal(1f, b[0], 3);
         Assert.Equal(MathF.Exp(-1), b[Synth.Samples(0.1f)], 3);
         Assert.Equal(MathF.Exp(-5), b[Synth.Samples(0.5f)], 3);
+
+        // A layer cut off long before it has died away still ends at silence rather than a click.
+        var cut = Synth.Sine(0.05f, 1000).Decay(1f);
+        Assert.True(MathF.Abs(cut[^1]) < 0.01f, $"ends at {cut[^1]}");
+        Assert.True(Synth.Peak(cut[^300..^200]) > 0.5f, "only the very end is faded");
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class AudioMixer
 /// <summary>A place sounds play from: one main voice (clip, loop, volume) plus any number of one-shots.</summary>
 public sealed class AudioSource : Component
 {
-    int voice = -1;
+    int voice;
     float volume = 1f;
 
     public SoundClip? Clip;
@@ -46,11 +46,11 @@ public sealed class AudioSource : Component
         set
         {
             volume = value;
-            if (voice >= 0) Runtime.Sound.SetVolume(voice, Scaled(value));
+            if (voice > 0) Runtime.Sound.SetVolume(voice, Scaled(value));
         }
     }
 
-    public bool IsPlaying => voice >= 0 && Runtime.Sound.IsPlaying(voice);
+    public bool IsPlaying => voice > 0 && Runtime.Sound.IsPlaying(voice);
 
     float Scaled(float v) => Math.Clamp(v, 0f, 1f) * Runtime.Audio.MasterVolume;
 
@@ -81,10 +81,10 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
-        if (voice >= 0) Runtime.Sound.Stop(voice);
-        voice = -1;
+        if (voice > 0) Runtime.Sound.Stop(voice);
+        voice = 0;
     }
 
-    public void Pause() { if (voice >= 0) Runtime.Sound.Pause(voice); }
-    public void Resume() { if (voice >= 0) Runtime.Sound.Resume(voice); }
+    public void Pause() { if (voice > 0) Runtime.Sound.Pause(voice); }
+    public void Resume() { if (voice > 0) Runtime.Sound.Resume(voice); }
 }

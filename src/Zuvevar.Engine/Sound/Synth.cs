@@ -215,7 +215,10 @@ public static class Synth
         return b;
     }
 
-    /// <summary>A quick linear attack then exponential decay with time constant <paramref name="tau"/> (level 1/e after tau).</summary>
+    /// <summary>
+    /// A quick linear attack then exponential decay with time constant <paramref name="tau"/> (level 1/e after tau).
+    /// The last few milliseconds fade to zero, so a layer cut shorter than its decay does not end in a click.
+    /// </summary>
     public static float[] Decay(this float[] b, float tau, float attack = 0.001f)
     {
         float step = MathF.Exp(-Dt / Math.Max(tau, 1e-5f)), g = 1;
@@ -226,8 +229,10 @@ public static class Synth
             b[i] *= g;
             g *= step;
         }
-        return b;
+        return b.FadeOut(Math.Min(EndFade, b.Length * Dt / 4));
     }
+
+    const float EndFade = 0.005f;
 
     /// <summary>Multiplies by any gain curve of time.</summary>
     public static float[] Shape(this float[] b, Func<float, float> gainAt)
@@ -263,22 +268,27 @@ public static class Synth
     // ---- filters ------------------------------------------------------------------------------
 
     /// <summary>Gentle 6 dB/octave low-pass.</summary>
-    public static float[] LowPass1(this float[] b, float cutoff)
-    {
-        float a = OnePoleCoefficient(cutoff), y = 0;
-        for (int i = 0; i < b.Length; i++) { y += a * (b[i] - y); b[i] = y; }
-        return b;
-    }
+    public static float[] LowPass1(this float[] b, float cutoff) => OnePole(b, cutoff, highPass: false);
 
     /// <summary>Gentle 6 dB/octave high-pass; also a DC blocker at low cutoffs.</summary>
-    public static float[] HighPass1(this float[] b, float cutoff)
+    public static float[] HighPass1(this float[] b, float cutoff) => OnePole(b, cutoff, highPass: true);
+
+    // Bilinear one-pole: exact at DC and Nyquist, so the low-pass fully stops the top and the high-pass fully passes it.
+    static float[] OnePole(float[] b, float cutoff, bool highPass)
     {
-        float a = OnePoleCoefficient(cutoff), y = 0;
-        for (int i = 0; i < b.Length; i++) { y += a * (b[i] - y); b[i] -= y; }
+        float k = MathF.Tan(MathF.PI * Math.Clamp(cutoff, 1f, SampleRate * 0.45f) / SampleRate);
+        float g = highPass ? 1 / (1 + k) : k / (1 + k), sign = highPass ? -1 : 1, a1 = (k - 1) / (k + 1);
+        float x1 = 0, y1 = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float x = b[i];
+            float y = g * (x + sign * x1) - a1 * y1;
+            x1 = x;
+            y1 = y;
+            b[i] = y;
+        }
         return b;
     }
-
-    static float OnePoleCoefficient(float cutoff) => 1 - MathF.Exp(-2 * MathF.PI * Math.Clamp(cutoff, 1f, SampleRate * 0.49f) / SampleRate);
 
     /// <summary>12 dB/octave low-pass; the cutoff may sweep. Higher <paramref name="q"/> adds a resonant peak.</summary>
     public static float[] LowPass(this float[] b, Sweep cutoff, float q = 0.7071f) => Biquad(b, FilterKind.LowPass, cutoff, q);
@@ -286,7 +296,7 @@ public static class Synth
     /// <summary>12 dB/octave high-pass; the cutoff may sweep.</summary>
     public static float[] HighPass(this float[] b, Sweep cutoff, float q = 0.7071f) => Biquad(b, FilterKind.HighPass, cutoff, q);
 
-    /// <summary>Band-pass with unity gain at the centre; higher <paramref name="q"/> is narrower. Swept, it makes whooshes and squelches.</summary>
+    /// <summary>Band-pass passing its centre frequency at full level; higher <paramref name="q"/> is narrower. Swept, it makes whooshes and squelches.</summary>
     public static float[] BandPass(this float[] b, Sweep centre, float q = 1f) => Biquad(b, FilterKind.BandPass, centre, q);
 
     enum FilterKind { LowPass, HighPass, BandPass }

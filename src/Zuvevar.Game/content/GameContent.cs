@@ -18,6 +18,8 @@ public static class GameContent
     public static void Install(Runtime rt)
     {
         Art.Register(rt.Pictures);
+        CharacterArt.Register(rt.Pictures);
+        UiArt.Register(rt.Pictures);
         rt.Scenes.Register(MenuScene.Name, MenuScene.Build);
         rt.Scenes.Register(GameScene.Name, GameScene.Build);
     }

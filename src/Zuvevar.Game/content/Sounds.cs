@@ -20,7 +20,7 @@ public static class Sounds
     static readonly Recipe[] Recipes =
     [
         new("ui_click", Soft, UiClickSound),
-        new("ui_denied", Soft, UiDeniedSound),
+        new("ui_denied", 0.6f, UiDeniedSound),
         new("countdown_tick", Soft, CountdownTickSound),
         new("wave_start", Loud, WaveStartSound),
         new("pistol", Normal, PistolSound),
@@ -28,7 +28,7 @@ public static class Sounds
         new("smg", 0.75f, SmgSound),
         new("rifle", Loud, RifleSound),
         new("flamethrower_loop", Soft, FlamethrowerSound),
-        new("chaingun", Normal, ChaingunSound),
+        new("chaingun", 0.75f, ChaingunSound),
         new("empty_click", Soft, EmptyClickSound),
         new("reload", Normal, ReloadSound),
         new("clip_eject", Soft, ClipEjectSound),
@@ -37,12 +37,12 @@ public static class Sounds
         new("melee_swing", Soft, MeleeSwingSound),
         new("melee_hit", 0.85f, MeleeHitSound),
         new("flesh_hit", 0.75f, FleshHitSound),
-        new("zombie_groan_1", 0.75f, r => GroanSound(r, 1.5f, 82, 66, 520, 880)),
-        new("zombie_groan_2", 0.75f, r => GroanSound(r, 1.9f, 70, 58, 450, 760)),
-        new("zombie_groan_3", 0.75f, r => GroanSound(r, 1.2f, 96, 74, 600, 1000)),
+        new("zombie_groan_1", Soft, r => GroanSound(r, 1.5f, 82, 66, 520, 880)),
+        new("zombie_groan_2", Soft, r => GroanSound(r, 1.9f, 70, 58, 450, 760)),
+        new("zombie_groan_3", Soft, r => GroanSound(r, 1.2f, 96, 74, 600, 1000)),
         new("zombie_bite", 0.85f, ZombieBiteSound),
         new("zombie_death", 0.85f, ZombieDeathSound),
-        new("giant_roar", Loud, GiantRoarSound),
+        new("giant_roar", 0.85f, GiantRoarSound),
         new("bombie_explosion", Loud, ExplosionSound),
         new("player_hurt", Normal, PlayerHurtSound),
         new("level_up", 0.75f, LevelUpSound),
@@ -62,13 +62,16 @@ public static class Sounds
     /// <summary>Every clip's name, in a fixed order.</summary>
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
 
+    static SoundClip[]? all;
+
     /// <summary>Builds every clip not yet built, spread over the CPU cores, and returns them all in <see cref="Names"/> order.</summary>
     public static IReadOnlyList<SoundClip> Build()
     {
+        if (all != null) return all;
         // Longest first (the music), handed out one at a time, so no core is left with a long clip at the end.
         var work = Recipes.OrderByDescending(r => r.Name.StartsWith("music_", StringComparison.Ordinal)).Select(r => Clips[r.Name]).ToArray();
         Parallel.ForEach(Partitioner.Create(work, loadBalance: true), lazy => _ = lazy.Value);
-        return Names.Select(Get).ToArray();
+        return all = Names.Select(Get).ToArray();
     }
 
     public static IReadOnlyList<SoundClip> All => Build();
@@ -139,7 +142,7 @@ public static class Sounds
     {
         var b = Silence(seconds);
         // Each partial stops once it has decayed below hearing (about -60 dB), which saves most of the work.
-        foreach (var (ratio, gain, tau) in partials) b.Mix(Sine(Math.Min(seconds, tau * 7), hz * ratio).Decay(tau, 0.002f).FadeOut(0.01f), 0, gain);
+        foreach (var (ratio, gain, tau) in partials) b.Mix(Sine(Math.Min(seconds, tau * 7), hz * ratio).Decay(tau, 0.002f), 0, gain);
         return b;
     }
 
@@ -165,7 +168,7 @@ public static class Sounds
         var b = Silence(0.3f);
         foreach (var (at, hz) in new[] { (0f, 196f), (0.13f, 147f) })
             b.Mix(Square(0.12f, hz, 0.35f).Mix(Square(0.12f, hz * 1.01f, 0.5f), 0, 0.6f)
-                .LowPass(1600).Adsr(0.004f, 0.03f, 0.7f, 0.04f), at);
+                .LowPass(1200).Adsr(0.004f, 0.03f, 0.5f, 0.04f), at);
         return b;
     }
 
@@ -258,7 +261,7 @@ public static class Sounds
         b.Mix(Noise(0.12f, rng).LowPass(3200).Decay(0.022f, 0.0003f), 0, 1f);
         b.Mix(Thump(0.15f, 140, 50, 0.03f, 0.03f), 0, 1f);
         b.Mix(Bell(0.1f, 1900, (1, 0.2f, 0.02f), (1.63f, 0.15f, 0.015f)), 0, 0.5f);    // a little metal in the action
-        return b.Drive(2.4f);
+        return b.Drive(1.8f);
     }
 
     static float[] EmptyClickSound(Random rng)
@@ -346,7 +349,7 @@ public static class Sounds
         var breath = PinkNoise(seconds, rng).BandPass(new Sweep(formant1 * 1.3f, formant1), 2.5f);
         return vowel.Mix(breath, 0, 0.35f)
             .Tremolo(27, 0.35f)
-            .Drive(1.8f)
+            .Drive(1.3f)
             .Adsr(seconds * 0.22f, seconds * 0.3f, 0.7f, seconds * 0.4f);
     }
 
@@ -387,7 +390,7 @@ public static class Sounds
         var rasp = PinkNoise(Len, rng).BandPass(new Sweep(600, 380), 1.5f);
         return body.Mix(rasp, 0, 0.5f)
             .Tremolo(33, 0.5f)
-            .Drive(3f)
+            .Drive(2f)
             .LowPass(3000)
             .Adsr(0.25f, 0.5f, 0.75f, 0.9f);
     }
@@ -458,10 +461,11 @@ public static class Sounds
         const float Len = 3.2f;
         var b = Silence(Len);
         var fall = Curve(2.6f, t => -5f * MathF.Pow(t / 2.6f, 1.6f)); // sags five semitones
+        var chord = Silence(2.6f);
         foreach (float note in new[] { 45f, 48f, 52f, 57f, 33f })
             foreach (float detune in new[] { -0.07f, 0.07f })
-                b.Mix(Saw(2.6f, Midi(note + detune), fall), 0, note == 33 ? 0.4f : 0.22f);
-        b.LowPass(new Sweep(2200, 300), 1.1f).Adsr(0.02f, 0.6f, 0.5f, 1.6f);
+                chord.Mix(Saw(2.6f, Midi(note + detune), fall), 0, note == 33 ? 0.4f : 0.22f);
+        b.Mix(chord.LowPass(new Sweep(2200, 300), 1.1f).Adsr(0.02f, 0.6f, 0.5f, 1.6f));
         b.Mix(Thump(1.5f, 80, 30, 0.3f, 0.5f), 0, 1.2f);
         b.Mix(BrownNoise(1.5f, rng).LowPass(300).Decay(0.5f, 0.005f), 0, 0.6f);
         return b.Drive(1.3f).Echo(0.31f, 0.35f, 0.3f);
@@ -472,7 +476,7 @@ public static class Sounds
     static float[] CoinSound(Random rng)
     {
         var b = Silence(0.36f);
-        b.Mix(Square(0.07f, Midi(83), 0.5f).LowPass(6000), 0, 0.6f);
+        b.Mix(Square(0.07f, Midi(83), 0.5f).LowPass(6000).FadeOut(0.004f), 0, 0.6f);
         b.Mix(Square(0.29f, Midi(88), 0.5f).LowPass(6000).Decay(0.1f, 0.002f), 0.065f, 0.6f);
         return b.Mix(Bell(0.3f, Midi(100), (1, 1, 0.05f)), 0.065f, 0.15f);
     }
