@@ -55,11 +55,9 @@ public sealed class ParticleEffect : Component
     public int Count => count;
     public ReadOnlySpan<Particle> Live => particles.AsSpan(0, count);
 
-    protected internal override void Attached()
-    {
-        Runtime.Particles.Add(this);
-        if (PlayOnStart) Play();
-    }
+    bool autoPlayed;
+
+    protected internal override void Attached() => Runtime.Particles.Add(this);
 
     protected internal override void Detached() => Runtime.Particles.Remove(this);
 
@@ -103,6 +101,8 @@ public sealed class ParticleEffect : Component
 
     internal void Simulate(float dt)
     {
+        // Set up after attaching, so the first frame is the earliest it can start.
+        if (PlayOnStart && !autoPlayed) { autoPlayed = true; Play(); }
         if (dt <= 0) return;
         if (IsPlaying)
         {

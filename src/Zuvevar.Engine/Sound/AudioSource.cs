@@ -38,7 +38,6 @@ public sealed class AudioSource : Component
 
     public SoundClip? Clip;
     public bool Loop;
-    public bool PlayOnStart;
 
     public float Volume
     {
@@ -53,11 +52,6 @@ public sealed class AudioSource : Component
     public bool IsPlaying => voice > 0 && Runtime.Sound.IsPlaying(voice);
 
     float Scaled(float v) => Math.Clamp(v, 0f, 1f) * Runtime.Audio.MasterVolume;
-
-    protected internal override void Attached()
-    {
-        if (PlayOnStart) Play();
-    }
 
     protected internal override void Detached()
     {

@@ -46,6 +46,12 @@ public static class MenuScene
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
 
         AddPrompter(rt, ui);
+
+        var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
+        music.Clip = Sounds.MenuMusic;
+        music.Loop = true;
+        music.Volume = rt.Prefs.GetFloat(PrefKeys.Music) != 0 ? 0 : 0.7f;
+        music.Play();
     }
 
     /// <summary>The screen's message line, top centre.</summary>

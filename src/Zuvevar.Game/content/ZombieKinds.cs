@@ -1,0 +1,148 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// The zombie templates and the special kinds' schedules. A body picture is 4 world units across
+/// at scale 1; the rules scale a small zombie to 0.225 (about 0.9 units) and grow big ones with health.
+/// </summary>
+public static class ZombieKinds
+{
+    public const float BodyUnits = 4f;
+    public const float BodyRadius = 1.6f;
+
+    /// <summary>One special kind: its template and the numbers the wave director schedules it by.</summary>
+    public sealed record Special(string Name, Template Template, float StartCount, float WavesTilSpawn, bool IncrementSpawn, float WarpScore);
+
+    static readonly Color[] BasicColours = [new(0.45f, 0.62f, 0.32f), new(0.52f, 0.6f, 0.4f), new(0.38f, 0.55f, 0.36f)];
+
+    public static Template[] Basics(Runtime rt)
+    {
+        var t = new Template[BasicColours.Length];
+        for (var i = 0; i < t.Length; i++)
+        {
+            var look = i;
+            t[i] = new Template("Zombie", root => Build(rt, root, CharacterArt.BasicBody, CharacterArt.ShirtPrefix + look, e =>
+            {
+                e.hp = 40;
+                e.StartMoveSpeed = 2.6f;
+                e.MiniZombieDefaultColor = BasicColours[look];
+            }));
+        }
+        return t;
+    }
+
+    /// <summary>In the order the intermission screen lists them; each first appears a wave later than the one before.</summary>
+    public static Special[] Specials(Runtime rt)
+    {
+        var puddle = SludgePuddle(rt);
+        return
+        [
+            new("Sprinter", new Template("Sprinter", root => Build(rt, root, CharacterArt.SpeedyBody, null, e =>
+            {
+                e.IsSpeedy = true;
+                e.hp = 25;
+                e.StartMoveSpeed = 6.5f;
+                e.MiniZombieDefaultColor = new Color(0.86f, 0.5f, 0.32f);
+                e.Object.Transform.LocalScale = new Vector2(0.22f, 0.22f);
+            }, special: true)), 0, 2, false, 25),
+            new("Jumper", new Template("Jumper", root => Build(rt, root, CharacterArt.JumperBody, null, e =>
+            {
+                e.IsJumper = true;
+                e.hp = 45;
+                e.StartMoveSpeed = 7.5f;
+                e.JumpLength = 0.35f;
+                e.JumpCooldown = 0.9f;
+                e.MiniZombieDefaultColor = new Color(0.6f, 0.45f, 0.72f);
+            }, special: true)), 0, 3, false, 45),
+            new("Bombie", new Template("Bombie", root => Build(rt, root, CharacterArt.BombieBody, CharacterArt.BombieCharges, e =>
+            {
+                e.IsBombie = true;
+                e.hp = 90;
+                e.StartMoveSpeed = 2.2f;
+                e.slowestSpeed = 2.2f;
+            }, special: true)), 0, 4, false, 90),
+            new("Sludger", new Template("Sludger", root => Build(rt, root, CharacterArt.SludgeBody, CharacterArt.SludgeDrips, e =>
+            {
+                e.hp = 70;
+                e.StartMoveSpeed = 2f;
+                e.slowestSpeed = 2f;
+                e.Sludge = puddle;
+                e.SludgeInterval = 0.7f;
+            }, special: true)), 0, 5, false, 70),
+            new("Giant", new Template("Giant", root => Build(rt, root, CharacterArt.GiantBody, null, e =>
+            {
+                e.IsGiant = true;
+                e.hp = 700;
+                e.slowestSpeed = 1f;
+                e.SizeDifference = 1.5f;
+            }, special: true)), 0, 7, false, 700),
+        ];
+    }
+
+    static Template SludgePuddle(Runtime rt) => new("Sludge", root =>
+    {
+        root.Tag = "SlowZone";
+        root.Transform.LocalScale = new Vector2(0.3f, 0.3f);
+        var s = root.Add<Sprite>();
+        s.Picture = rt.Pictures.Get(CharacterArt.SludgePuddle);
+        s.Size = new Vector2(1.6f, 1.6f);
+        s.Order = -60;
+        var c = root.Add<CircleCollider>();
+        c.IsTrigger = true;
+        c.Radius = 0.7f;
+        var sludge = root.Add<Sludge>();
+        sludge.ExtendOnStart = true;
+        sludge.StartSize = 0.3f;
+        sludge.TargetSize = 1f;
+        sludge.SizeDecrement = 0.4f;
+        sludge.NormalSizeTime = 4f;
+    });
+
+    static void Build(Runtime rt, SceneObject root, string body, string? overlay, Action<Enemy> tune, bool special = false)
+    {
+        root.Tag = special ? "Special" : "Enemy";
+        root.Transform.LocalScale = new Vector2(0.225f, 0.225f);
+        var rigid = root.Add<Body>();
+        rigid.Mass = 50;
+        root.Add<CircleCollider>().Radius = BodyRadius;
+
+        var hands = root.AddChild("HandManager");
+        var hand = rt.Pictures.Get(CharacterArt.ZombieHand);
+        Sprite MakeHand(float side)
+        {
+            var h = hands.AddChild("Hand", new Vector2(0.9f, side * 1.25f));
+            var s = h.Add<Sprite>();
+            s.Picture = hand;
+            s.Size = new Vector2(1.3f, 1.3f);
+            s.Order = 9;
+            return s;
+        }
+        var h1 = MakeHand(1);
+        var h2 = MakeHand(-1);
+
+        var bodySprite = root.Add<Sprite>();
+        bodySprite.Picture = rt.Pictures.Get(body);
+        bodySprite.Size = new Vector2(BodyUnits, BodyUnits);
+        bodySprite.Order = 10;
+        if (overlay != null) AddLayer(rt, root, overlay, 11);
+        AddLayer(rt, root, CharacterArt.Eyes, 12);
+
+        var e = root.Add<Enemy>();
+        e.Body = bodySprite;
+        e.HandManager = hands;
+        e.Hands = h1;
+        e.Hands2 = h2;
+        tune(e);
+    }
+
+    static void AddLayer(Runtime rt, SceneObject root, string picture, int order)
+    {
+        var o = root.AddChild("Layer");
+        var s = o.Add<Sprite>();
+        s.Picture = rt.Pictures.Get(picture);
+        s.Size = new Vector2(BodyUnits, BodyUnits);
+        s.Order = order;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// Jitters its own object around the follow pivot: every <see cref="TargetResetInterval"/> it picks a
+/// target within <see cref="RecoilAmount"/> of the pivot and moves towards it every frame. Guns set
+/// the radius on each shot; it shrinks by <see cref="RecoilRecoverSpeed"/> per frame.
+/// </summary>
+public sealed class CameraShake : Behaviour
+{
+    public float RecoilAmount;
+    /// <summary>The current shake target, world x and y.</summary>
+    public float rX, rY;
+    /// <summary>Per frame, not per second.</summary>
+    public float RecoilRecoverSpeed;
+    public float RecoilShakeSpeed = 1f;
+    public Transform? Pivot;
+    public float TargetResetInterval = 0.5f;
+    public float tri;
+
+    protected override void OnFrame()
+    {
+        if (RecoilAmount < 0f) RecoilAmount = 0f;
+        RecoilAmount -= RecoilRecoverSpeed;
+        tri -= Time.Delta;
+        if (tri < 0f && Pivot != null)
+        {
+            tri = TargetResetInterval;
+            // A radius that went below zero this frame only swaps the bounds.
+            var p = Pivot.Position;
+            rX = Random.Range(p.X - RecoilAmount, p.X + RecoilAmount);
+            rY = Random.Range(p.Y - RecoilAmount, p.Y + RecoilAmount);
+        }
+        Transform.Position = Vector2.Lerp(Transform.Position, new Vector2(rX, rY), Math.Clamp(RecoilShakeSpeed, 0f, 1f));
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// Desktop controls, fed into the two on-screen sticks so the character's rules see only sticks:
+/// WASD or the arrow keys (or the gamepad's left stick) push the move stick; holding the left
+/// mouse button pushes the aim stick towards the cursor, and the gamepad's right stick or right
+/// trigger does the same. A press that lands on the UI is left to the UI, so the on-screen sticks
+/// and buttons still work with the mouse. Runs every frame, also while time stands still, so a key
+/// can open the input gate.
+/// </summary>
+public sealed class DesktopSticks : Behaviour
+{
+    public Player? PlayerScript;
+    /// <summary>Turns the cursor into a world point; the runtime's camera when empty.</summary>
+    public Camera? Cam;
+    /// <summary>World distance from the character at which the cursor gives a full aim stick.</summary>
+    public float MouseFullReach = 3f;
+    /// <summary>Gamepad stick deflection below which a stick counts as released.</summary>
+    public float PadDeadZone = 0.25f;
+    /// <summary>Right-trigger travel from which it counts as pressed.</summary>
+    public float TriggerPress = 0.5f;
+
+    bool mouseAiming;
+    Vector2 padAim;
+
+    protected override void OnFrame()
+    {
+        var p = PlayerScript;
+        if (p == null) return;
+        if (p.MoveJoystick != null) DriveMove(p, p.MoveJoystick);
+        if (p.AimJoystick != null) DriveAim(p, p.AimJoystick);
+    }
+
+    void DriveMove(Player p, VirtuaJoystick stick)
+    {
+        var d = Vector2.Zero;
+        // In keyboard mode the character reads W, A, S and D itself; the keys stay off the stick.
+        if (p.IsMobile)
+        {
+            var x = (Held(Key.D, Key.Right) ? 1f : 0f) - (Held(Key.A, Key.Left) ? 1f : 0f);
+            var y = (Held(Key.W, Key.Up) ? 1f : 0f) - (Held(Key.S, Key.Down) ? 1f : 0f);
+            d = new Vector2(x, y);
+            if (d != Vector2.Zero) d = Vector2.Normalize(d);
+        }
+        if (d == Vector2.Zero && Input.PadConnected) d = PadStick(PadAxis.LeftX, PadAxis.LeftY);
+        stick.Drive(d, d != Vector2.Zero);
+    }
+
+    void DriveAim(Player p, VirtuaJoystick stick)
+    {
+        // Decided when the button goes down: a press on the UI never turns into aiming.
+        if (Input.PointerPressed) mouseAiming = !Runtime.Ui.PointerCaptured;
+        if (!Input.PointerDown) mouseAiming = false;
+
+        var cam = Cam ?? Runtime.Camera;
+        if (mouseAiming && cam != null)
+        {
+            var screen = Input.ScreenSize;
+            var cursor = cam.ScreenToWorld(Input.PointerPosition, screen.X, screen.Y);
+            var reach = MouseFullReach > 0f ? MouseFullReach : 1f;
+            stick.Drive((cursor - p.Transform.Position) / reach, true);
+            return;
+        }
+
+        if (Input.PadConnected)
+        {
+            var r = PadStick(PadAxis.RightX, PadAxis.RightY);
+            if (r != Vector2.Zero)
+            {
+                padAim = r;
+                stick.Drive(r, true);
+                return;
+            }
+            if (Input.PadAxis(PadAxis.RightTrigger) >= TriggerPress || Input.PadDown(PadButton.RightTrigger))
+            {
+                // Without an earlier right-stick direction, fire where the character faces.
+                if (padAim == Vector2.Zero) padAim = p.Transform.Right;
+                stick.Drive(padAim, true);
+                return;
+            }
+        }
+        stick.Drive(Vector2.Zero, false);
+    }
+
+    bool Held(Key a, Key b) => Input.IsDown(a) || Input.IsDown(b);
+
+    Vector2 PadStick(PadAxis x, PadAxis y)
+    {
+        var v = new Vector2(Input.PadAxis(x), Input.PadAxis(y));
+        return v.Length() < PadDeadZone ? Vector2.Zero : v;
+    }
+}

@@ -1,0 +1,318 @@
+using System.Numerics;
+using Zuvevar.Engine;
+using PhysicsBody = Zuvevar.Engine.Body;
+using PlayerCharacter = Zuvevar.Game.Player;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// One zombie of any kind. The template's flags and tuning make it a basic zombie, a giant, a
+/// speedy, a jumper, a bombie or a sludge zombie; size, colour, weight, bite and a giant's charge
+/// follow its health every physics step.
+/// </summary>
+public sealed class Enemy : Behaviour
+{
+    /// <summary>Current health; may go below zero.</summary>
+    public float hp;
+    /// <summary>Shared source for attack and death sounds, found at creation.</summary>
+    public AudioSource? Enemy_Sound_Generator;
+    public SoundClip? deathSound;
+
+    // ---- Hands ----
+    /// <summary>Holder of the two hand sprites, moved along its local x axis.</summary>
+    public SceneObject? HandManager;
+    public Sprite? Hands;
+    public Sprite? Hands2;
+    /// <summary>Offset of the hands; big zombies set it to their scale.</summary>
+    public float SizeDifference = 0.5f;
+
+    // ---- Enemy Properties ----
+    public SoundClip? attackSound;
+    public SoundClip? attackSoundHeavy;
+    public float ExperienceDrop = 2f;
+    /// <summary>Bite damage; rewritten every step except for speedy zombies.</summary>
+    public float Damage = 20f;
+    public float KnockbackAmount = 4f;
+    public float hitDelay = 0.5f;
+
+    // ---- Giant Settings ----
+    /// <summary>Turns slowly and charges; cleared for good once worn down to a small zombie.</summary>
+    public bool IsGiant;
+    /// <summary>Top speed of a charge; recomputed from hp every step for big zombies.</summary>
+    public float ChargeSpeed = 12f;
+
+    // ---- Jumper Settings ----
+    public bool IsSpeedy;
+    public bool IsJumper;
+    public bool IsBombie;
+    public Template? Bomb;
+    /// <summary>Slime puddle dropped by a sludge zombie; empty for every other kind.</summary>
+    public Template? Sludge;
+    public float SludgeInterval = 0.3f;
+    public float si;
+    public SceneObject? BombObj;
+    public bool Jumping;
+    public float JumpLength = 1f;
+    public float jl;
+    public float JumpCooldown = 1f;
+    public float jc;
+
+    // ---- Speed Settings ----
+    /// <summary>Current speed along the facing direction; negative while knocked back.</summary>
+    public float speed = 1f;
+    public float StartMoveSpeed = 1f;
+    /// <summary>Top speed that <see cref="speed"/> recovers to.</summary>
+    public float moveSpeed = 1f;
+    public float MaxKnockback = 4f;
+    public float speedRecoverAmount = 4f;
+    public float slowestSpeed = 1f;
+
+    // ---- Other Stuff ----
+    /// <summary>Health shown by size and colour: follows hp down slowly and up at once.</summary>
+    public float amount;
+    public float hitGlow = 10f;
+    public float hg;
+    public float shrinkSpeed = 1f;
+    public float hd;
+    public float ExplosionImmunity;
+
+    // ---- Fire Stuff ----
+    public float OnFire;
+    public float Stun;
+    public float FireColorTint;
+    public float FireHitTicker = 0.33f;
+    public float FireDmg = 4f;
+    public float fht;
+
+    // ---- Effects and links ----
+    /// <summary>Health above which a zombie is big.</summary>
+    public float MiniZombMaxHP = 50f;
+    public ParticleEffect? BloodSpurt;
+    public ParticleEffect? ShatFX;
+    public ParticleEffect? FireFX;
+    public Color MiniZombieDefaultColor = new(0.42f, 0.6f, 0.3f);
+    /// <summary>Tint computed each step and applied at the start of the next.</summary>
+    public Color SelfColor = Color.White;
+    /// <summary>The player, chased and bitten; found at creation.</summary>
+    public SceneObject? Player;
+    public ZombieManager? ZM;
+    public SoundClip? Enemy_Impact_Sound;
+    public float ImpactAmplifier = 1f;
+    /// <summary>The rotation that faces the player.</summary>
+    public Quaternion targetRotation = Quaternion.Identity;
+
+    /// <summary>The body sprite; the object's own sprite when the template leaves it empty.</summary>
+    public Sprite? Body;
+
+    PlayerCharacter? playerCharacter;
+    PhysicsBody? physicsBody;
+
+    protected override void OnCreate()
+    {
+        jc = Random.Range(0, 100) / 50f;
+        Player = FindWithTag("Player");
+        Enemy_Sound_Generator = FindWithTag("EnemyAudioSource")?.Get<AudioSource>();
+        ZM = FindWithTag("ZM")?.Get<ZombieManager>();
+        hd = hitDelay;
+
+        playerCharacter = Player?.Get<PlayerCharacter>();
+        physicsBody = Object.Get<PhysicsBody>();
+        Body ??= Object.Get<Sprite>();
+    }
+
+    protected override void OnStep()
+    {
+        var dt = Time.Step;
+
+        // Hands reach forward as the player comes near.
+        if (HandManager != null && Player != null)
+        {
+            var d = Vector2.Distance(Transform.Position, Player.Transform.Position);
+            var x = d < Transform.LocalScale.X + 5.5f ? SizeDifference + 2.5f - d / 1.6f : 0f;
+            HandManager.Transform.LocalPosition = new Vector2(x, 0f);
+        }
+
+        if (Body != null) Body.Tint = SelfColor;
+        if (Hands != null) Hands.Tint = SelfColor;
+        if (Hands2 != null) Hands2.Tint = SelfColor;
+
+        if (Sludge != null)
+        {
+            si -= dt;
+            if (si <= 0f)
+            {
+                Spawn(Sludge, Transform.Position, 0f);
+                si = SludgeInterval;
+            }
+        }
+
+        ExplosionImmunity -= 1f;
+
+        if (IsJumper) Hop(dt);
+        else
+        {
+            if (speed < moveSpeed) speed += speedRecoverAmount * dt;
+            if (speed > moveSpeed) speed = moveSpeed;
+        }
+
+        if (speed < -MaxKnockback) speed = -MaxKnockback;
+
+        if (amount > hp) amount -= shrinkSpeed;
+        if (amount < hp) amount = hp;
+
+        BurnAndStun();
+
+        // While the player lies dead the zombie waits: no move, no change of look, no death.
+        if (playerCharacter != null && playerCharacter.IsDead) return;
+
+        Moving();
+
+        if (hg > 0f) hg -= 1f;
+
+        LookAndStats();
+
+        if (hp <= 0f) Die();
+    }
+
+    /// <summary>The chase of one step: turn toward the player, then move along the facing.</summary>
+    public void Moving()
+    {
+        if (Player == null) return;
+        var dt = Time.Step;
+        var position = Transform.Position;
+        var to = Player.Transform.Position - position;
+        var length = to.Length();
+        // Standing on the player gives no direction; face along x rather than turn into NaN.
+        var dir = length > 0f ? to / length : Vector2.Zero;
+        var angle = WrapAngle(MathF.Atan2(dir.Y, dir.X) * 57.29578f);
+        targetRotation = AboutZ(angle);
+
+        if (IsGiant)
+        {
+            var maxTurn = dt * 250f / (hp / 350f + 1f);
+            var turned = TurnToward(Transform.Rotation, angle, maxTurn);
+            Transform.Rotation = turned;
+            double current = AboutZ(turned).Z;
+            double target = targetRotation.Z;
+            if (target - 0.0138888888888889 < current && target + 0.0138888888888889 > current)
+            {
+                if (moveSpeed < ChargeSpeed) moveSpeed += 0.5f;
+            }
+            else if (moveSpeed > slowestSpeed)
+            {
+                moveSpeed -= 5f * dt;
+            }
+        }
+        else
+        {
+            Transform.Rotation = angle;
+        }
+
+        // A zombie placed without a director moves at its own speed.
+        var global = ZM != null ? ZM.GlobalSpeed : 1f;
+        Transform.Position = position + Transform.Right * speed * dt * global;
+    }
+
+    // A jumper alternates hops at full speed with rests; its speed is set every step, so
+    // knockback never reaches it.
+    void Hop(float dt)
+    {
+        if (Jumping)
+        {
+            speed = moveSpeed;
+            jl -= dt;
+        }
+        if (!Jumping || jl < 0f)
+        {
+            if (Jumping)
+            {
+                Jumping = false;
+                jc = JumpCooldown;
+            }
+            speed = 0f;
+            jc -= dt;
+        }
+        if (jc < 0f && !Jumping)
+        {
+            Jumping = true;
+            jl = JumpLength;
+        }
+    }
+
+    void LookAndStats()
+    {
+        if (IsSpeedy)
+        {
+            SelfColor = SmallTint();
+            moveSpeed = StartMoveSpeed;
+        }
+        else if (hp > MiniZombMaxHP)
+        {
+            var s = (amount - 50f) / 500f + 0.225f;
+            SizeDifference = s;
+            Transform.LocalScale = new Vector2(s, s);
+            ChargeSpeed = hp > 200f ? (hp - 50f) / -175f + 9.5f : (hp - 50f) / 25f + 2.7f;
+            var glow = hg / 100f;
+            SelfColor = new Color(
+                amount / 1000f + 0.196f + 0.043f + glow + FireColorTint * 0.5f,
+                0.435f - (amount / 1000f - 0.196f) + glow,
+                0.0823f + glow,
+                1f);
+            SetMass(hp);
+            Damage = hp / 50f + 10f;
+            if (moveSpeed < slowestSpeed) moveSpeed = slowestSpeed;
+        }
+        else
+        {
+            IsGiant = false;
+            Damage = 10f;
+            moveSpeed = StartMoveSpeed;
+            SetMass(50f);
+            var s = amount > 50f ? (amount - 50f) / 350f + 0.225f : 0.225f;
+            Transform.LocalScale = new Vector2(s, s);
+            SelfColor = SmallTint();
+        }
+    }
+
+    Color SmallTint()
+    {
+        var glow = hg / 100f;
+        var c = MiniZombieDefaultColor;
+        return new Color(c.R + glow + FireColorTint * 0.5f, c.G + glow, c.B + glow, 1f);
+    }
+
+    void SetMass(float mass)
+    {
+        // Only on change: a mass write resets the native body.
+        if (physicsBody != null && physicsBody.Mass != mass) physicsBody.Mass = mass;
+    }
+
+    // Burning and stun timers, the fire effect and burn damage come with enemy damage.
+    void BurnAndStun() { }
+
+    // Death (the living count, experience, kill count, effects, removal) comes with enemy damage.
+    void Die() { }
+
+    /// <summary>
+    /// A rotation about the axis out of the screen as a unit quaternion: z = sin(a/2), w = cos(a/2).
+    /// Angles are kept in (−180, 180], so target and current share one sign convention.
+    /// </summary>
+    static Quaternion AboutZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
+
+    /// <summary>The same direction as an angle in (−180, 180].</summary>
+    static float WrapAngle(float degrees)
+    {
+        var a = degrees % 360f;
+        if (a > 180f) a -= 360f;
+        else if (a <= -180f) a += 360f;
+        return a;
+    }
+
+    /// <summary>Turns the short way from <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxStep"/> degrees.</summary>
+    static float TurnToward(float from, float to, float maxStep)
+    {
+        var delta = WrapAngle(to - from);
+        if (MathF.Abs(delta) <= maxStep) return WrapAngle(to);
+        return WrapAngle(from + (delta > 0f ? maxStep : -maxStep));
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// How the game rounds and writes numbers, in one place: whole-number rounding of 32-bit values (halves to the
+/// even neighbour) and the way floats and ints are written into texts.
+/// </summary>
+public static class NumberText
+{
+    /// <summary>Nearest whole number, halves to the even neighbour (12.5 → 12, 13.5 → 14).</summary>
+    public static float Round(float value) => MathF.Round(value, MidpointRounding.ToEven);
+
+    /// <summary>
+    /// a × b formed as a 32-bit float, then rounded: 15 × 1.1 is exactly 16.5 in 32 bits and
+    /// gives 16, where a wider product would give 17.
+    /// </summary>
+    public static float RoundProduct(float a, float b)
+    {
+        // Stored in a float local so the product is narrowed to 32 bits before rounding.
+        float product = a * b;
+        return Round(product);
+    }
+
+    /// <summary>Rounded as <see cref="Round"/>, as an int; values past the int range saturate.</summary>
+    public static int RoundToInt(float value)
+    {
+        var r = Round(value);
+        if (float.IsNaN(r)) return 0;
+        if (r >= 2147483647f) return int.MaxValue;
+        if (r <= -2147483648f) return int.MinValue;
+        return (int)r;
+    }
+
+    /// <summary>
+    /// The general form of a float: at most seven significant digits, trailing zeros and a trailing
+    /// point dropped (2, 1.25), a capital E with sign and two digits from ten million up
+    /// (1.234568E+07). Negative zero is written as 0.
+    /// </summary>
+    public static string General(float value)
+    {
+        if (value == 0f) return "0";
+        return value.ToString("G7", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>An int in plain decimal.</summary>
+    public static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,511 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// The wave director of the game scene, found by the tag "ZM". Its physics step is the game's
+/// wave loop: intermission → wave → intermission, spawning, the wave end, the game over, the
+/// intermission screen, the wave banner and the music level.
+/// </summary>
+public sealed class ZombieManager : Behaviour
+{
+    // ---- Spawn Settings (basic zombies) ----
+    /// <summary>Basic zombie templates; one is drawn at random for each spawn.</summary>
+    public Template[] Zombie = [];
+    /// <summary>Places where basic zombies appear, one drawn at random for each spawn.</summary>
+    public Transform[] SpawnPoints = [];
+    public float MaxBasicZombies = 500f;
+    /// <summary>No basic zombie spawns while this many zombies of any kind are alive.</summary>
+    public float MaxLivingBasicZombies = 50f;
+    /// <summary>Basic zombies of the coming wave (of the running one until all have spawned).</summary>
+    public float ZombiesSpawned = 10f;
+    /// <summary>Growth of the basic count from one wave to the next (the arena sets its own).</summary>
+    public float ZombieMultiplier = 1.25f;
+    public float SpawnDelay = 1f;
+
+    // ---- Where special infected appear: the border of this rectangle, and the last draw ----
+    public float minX = 0f;
+    public float maxX = 100f;
+    public float minY = 0f;
+    public float maxY = 100f;
+    public float spawnX;
+    public float spawnY;
+    public float spawnAxis;
+
+    // ---- Special infected: parallel arrays, one entry per kind; wavesTilSpawn sets the count ----
+    public Template?[] SpecialZombie = [];
+    public string[] NameOfSpecialInfected = [];
+    public UiText?[] SpecialInfTexts = [];
+    public float[] wavesTilSpawn = [];
+    public float[] wtsCounter = [];
+    public float[] CurAmountOfSpecZombie = [];
+    public bool[] incrementSpawn = [];
+    public float[] ScoreOfSpecZombie = [];
+    /// <summary>Image behind the intermission texts; may be absent.</summary>
+    public UiImage? SpecialInfBG;
+    /// <summary>Sum of the kinds' counts, recomputed at each wave end and after a warp.</summary>
+    public float TotalSpecialInfected;
+
+    // ---- Intermission ----
+    /// <summary>Countdown to the next wave; keeps counting below zero during a wave.</summary>
+    public float Intermission;
+    public bool IntermissionStarted = true;
+    public float IntermissionTime = 15f;
+    public UiText? IntermissionText;
+    public UiText? WaveIncomText;
+    public UiText? BasicsText;
+    public float incomAlpha;
+    public Color IncomingTextColor = new(1f, 0f, 0f, 0f);
+    /// <summary>Countdown text seen last, so each change of the number ticks once.</summary>
+    public string pIntermissionText = "";
+    public SoundClip? tick;
+    public AudioSource? TickSfx;
+    public float TickStart = 5f;
+    public AudioSource? Music;
+    public float MusicVolume = 1f;
+
+    // ---- Wave state ----
+    public int wave;
+    /// <summary>Basic zombies of the current wave are still to be spawned.</summary>
+    public bool WaveOngoing;
+    public int z;
+    public int j;
+    public float sd;
+    public int spawnPointPicked;
+    public int ZombieSelected;
+    /// <summary>Multiplier of every enemy's movement.</summary>
+    public float GlobalSpeed = 0.6f;
+    public UiText? WaveNumber;
+    public UiText? WaveCounter;
+    public OpacityGroup? WaveCG;
+    public float Wavep;
+    public bool WaveFade = true;
+
+    // ---- Debug Stuff (counters) ----
+    /// <summary>Zombies of all kinds alive: +1 per spawn here, −1 per death.</summary>
+    public float TotalZombiesAlive;
+    public float ZombieSpawnsLeft;
+    public float TotalZombiesSpawned;
+    /// <summary>The end of the run has been handled; never cleared.</summary>
+    public bool GameOver;
+
+    // ---- References set on the scene object ----
+    public Player? Player1;
+    // The dead zone (DM) and the crate manager (cm) are not in the game yet; their calls sit in
+    // SetDeadZone, CountDeadZoneWave and CheckCrateOffer below.
+    public PerkManager? PM;
+
+    // ---- Score, reward, tip and night state that the wave loop writes ----
+    /// <summary>Score of this run.</summary>
+    public float TotalScore;
+    /// <summary>The new-highscore label; its presence also enables the score upload at game over.</summary>
+    public UiText? NewHighscore;
+    /// <summary>Waves counted toward the next crate offer.</summary>
+    public float wtco;
+    /// <summary>Waves counted toward the next diamond reward.</summary>
+    public float wtd;
+    /// <summary>It is night: toggled at every wave end, set by a warp.</summary>
+    public bool IsNight;
+    /// <summary>The quick tip panel is open.</summary>
+    public bool TipShown;
+
+    // Texts are rebuilt only when the number they show changes, so the step allocates nothing.
+    int shownCountdownWave = int.MinValue;
+    float shownCountdown = float.NaN;
+    string countdownText = "";
+    float shownIncoming = float.NaN;
+    string incomingText = "";
+    float shownBasics = float.NaN;
+    string basicsText = "";
+    int shownCounterWave = int.MinValue;
+    string counterText = "";
+    float[] shownSpecCount = [];
+    string?[] shownSpecName = [];
+    string[] specText = [];
+
+    protected override void OnStart()
+    {
+        // A counter left unset on the scene starts at zero rather than hiding its kind.
+        if (wtsCounter.Length < wavesTilSpawn.Length) Array.Resize(ref wtsCounter, wavesTilSpawn.Length);
+        if (CurAmountOfSpecZombie.Length < wavesTilSpawn.Length || incrementSpawn.Length < wavesTilSpawn.Length
+            || SpecialZombie.Length < wavesTilSpawn.Length || ScoreOfSpecZombie.Length < wavesTilSpawn.Length)
+            Log.Warn($"ZombieManager on '{Object.Name}': special kind arrays are shorter than wavesTilSpawn; the missing kinds are left out");
+
+        ZombieSpawnsLeft = ZombiesSpawned;
+        if (NewHighscore != null) NewHighscore.Object.Visible = false;
+        Intermission = IntermissionTime;
+        IntermissionStarted = true;
+        if (Prefs.GetInt(PrefKeys.WarpOnSpawn) == 1)
+        {
+            var control = GameControl.control;
+            if (control != null) SetWaveCount(control.bestWave);
+            Prefs.SetInt(PrefKeys.WarpOnSpawn, 0);
+        }
+    }
+
+    protected override void OnStep()
+    {
+        var dt = Time.Step;
+
+        UpdateDiamondBanner();
+
+        if (WaveFade && Wavep < 1f) Wavep += 0.5f * dt;
+        if (!WaveFade && Wavep > 0f) Wavep -= 0.5f * dt;
+        if (WaveCG != null) WaveCG.Alpha = Wavep;
+
+        CloseQuickTip();
+
+        if (ZombiesSpawned > MaxBasicZombies) ZombiesSpawned = MaxBasicZombies;
+
+        GameOverCheck();
+        UpdateScoreLabels();
+        UpdateDayNight();
+
+        if (Music != null) Music.Volume = Prefs.GetFloat(PrefKeys.Music) != 0f ? 0f : MusicVolume / 1.2f;
+
+        IntermissionScreen(dt);
+
+        Intermission -= dt;
+        sd -= dt;
+
+        if (WaveCounter != null)
+        {
+            if (shownCounterWave != wave)
+            {
+                shownCounterWave = wave;
+                counterText = "Wave " + NumberText.Int(wave);
+            }
+            WaveCounter.Text = counterText;
+        }
+
+        WaveEndCheck();
+        WaveStartCheck();
+        BasicSpawn();
+        EndOfSpawningCheck();
+    }
+
+    /// <summary>From a button: five more seconds on the countdown to the next wave.</summary>
+    public void AddTime() => Intermission += 5f;
+
+    /// <summary>
+    /// The warp start: the run begins at wave <paramref name="amount"/> with everything the skipped
+    /// waves would have produced, credited as score.
+    /// </summary>
+    public void SetWaveCount(float amount)
+    {
+        SetDeadZone(amount);
+        var kinds = KindCount();
+        var credit = 0f;
+        for (var i = 1; i < amount; i++)
+        {
+            for (var k = 0; k < kinds; k++)
+            {
+                var score = k < ScoreOfSpecZombie.Length ? ScoreOfSpecZombie[k] : 0f;
+                credit += CurAmountOfSpecZombie[k] * score;
+                AdvanceKind(k);
+            }
+            // Unbounded here on purpose: the next step applies MaxBasicZombies.
+            var b = ZombiesSpawned;
+            ZombiesSpawned = NumberText.RoundProduct(b, ZombieMultiplier);
+            wave += 1;
+            credit += b * 50f;
+            Log.Info("Wave " + NumberText.Int(wave) + " for " + NumberText.General(credit));
+        }
+        TotalSpecialInfected = SumOfSpecials();
+        GlobalSpeed = 1f;
+        IsNight = wave % 2 != 0;
+        IncreaseScore(credit);
+    }
+
+    /// <summary>Credits damage dealt as score. The score total and its pop-ups come with scoring.</summary>
+    public void IncreaseScore(float ScoreInc1) { }
+
+    // ---------------------------------------------------------------- the steps
+
+    void GameOverCheck()
+    {
+        if (Player1 == null || !Player1.IsDead || GameOver || Player1.ttr > 0f) return;
+        if (NewHighscore != null && !NewHighscore.Object.IsRemoved)
+        {
+            UploadHighscore(Prefs.GetString(PrefKeys.User), NumberText.RoundToInt(TotalScore));
+            Log.Info("Pending new highscore request...");
+        }
+        var control = GameControl.control;
+        if (control != null)
+        {
+            control.currency += TotalScore;
+            control.Save();
+        }
+        GameOver = true;
+    }
+
+    void IntermissionScreen(float dt)
+    {
+        if (Intermission > 0f)
+        {
+            if (IntermissionText != null && !string.Equals(pIntermissionText, IntermissionText.Text, StringComparison.Ordinal))
+            {
+                pIntermissionText = IntermissionText.Text;
+                if (Intermission <= TickStart) TickSfx?.PlayOnce(tick, 1f);
+            }
+            if (MusicVolume > 0.2f) MusicVolume -= 0.5f * dt;
+            if (SpecialInfBG != null) SpecialInfBG.Object.Visible = true;
+
+            if (Intermission > 2.5f) incomAlpha += 0.5f * dt;
+            else incomAlpha -= 0.5f * dt;
+            incomAlpha = Math.Clamp(incomAlpha, 0f, 1f);
+            IncomingTextColor = new Color(1f, 0f, 0f, incomAlpha);
+            ColourTexts();
+
+            if (IntermissionText != null)
+            {
+                var next = wave + 1;
+                var shown = NumberText.Round(Intermission);
+                if (next != shownCountdownWave || !shown.Equals(shownCountdown))
+                {
+                    shownCountdownWave = next;
+                    shownCountdown = shown;
+                    countdownText = "Wave " + NumberText.Int(next) + " is starting in " + NumberText.General(shown);
+                }
+                IntermissionText.Text = countdownText;
+            }
+            if (WaveIncomText != null)
+            {
+                var total = ZombiesSpawned + TotalSpecialInfected;
+                if (!total.Equals(shownIncoming))
+                {
+                    shownIncoming = total;
+                    incomingText = NumberText.General(total) + " Zuvevar Incoming!";
+                }
+                WaveIncomText.Text = incomingText;
+            }
+            if (BasicsText != null)
+            {
+                if (!ZombiesSpawned.Equals(shownBasics))
+                {
+                    shownBasics = ZombiesSpawned;
+                    basicsText = NumberText.General(ZombiesSpawned) + " Minis";
+                }
+                BasicsText.Text = basicsText;
+            }
+            SpecialLines();
+        }
+        else
+        {
+            if (MusicVolume < 1f) MusicVolume += 0.5f * dt;
+            if (Player1 != null) Player1.SpeedRegen = false;
+            if (IntermissionText != null) IntermissionText.Text = "";
+            if (WaveIncomText != null) WaveIncomText.Text = "";
+            if (BasicsText != null) BasicsText.Text = "";
+            for (var i = 0; i < SpecialInfTexts.Length; i++)
+            {
+                var label = SpecialInfTexts[i];
+                if (label != null) label.Text = "";
+            }
+            if (SpecialInfBG != null) SpecialInfBG.Object.Visible = false;
+        }
+    }
+
+    void ColourTexts()
+    {
+        if (IntermissionText != null) IntermissionText.Color = IncomingTextColor;
+        if (WaveIncomText != null) WaveIncomText.Color = IncomingTextColor;
+        if (BasicsText != null) BasicsText.Color = IncomingTextColor;
+        for (var i = 0; i < SpecialInfTexts.Length; i++)
+        {
+            var label = SpecialInfTexts[i];
+            if (label != null) label.Color = IncomingTextColor;
+        }
+    }
+
+    void SpecialLines()
+    {
+        var n = SpecialInfTexts.Length;
+        if (specText.Length != n)
+        {
+            shownSpecCount = new float[n];
+            shownSpecName = new string?[n];
+            specText = new string[n];
+            Array.Fill(shownSpecCount, float.NaN);
+            Array.Fill(specText, "");
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var label = SpecialInfTexts[i];
+            if (label == null) continue;
+            if (i >= CurAmountOfSpecZombie.Length) { label.Text = ""; continue; }
+            var c = CurAmountOfSpecZombie[i];
+            var name = i < NameOfSpecialInfected.Length ? NameOfSpecialInfected[i] : "";
+            if (!c.Equals(shownSpecCount[i]) || !ReferenceEquals(name, shownSpecName[i]))
+            {
+                shownSpecCount[i] = c;
+                shownSpecName[i] = name;
+                specText[i] = c == 1f ? NumberText.General(c) + " " + name
+                    : c > 1f ? NumberText.General(c) + " " + name + "s"
+                    : "";
+            }
+            label.Text = specText[i];
+        }
+    }
+
+    void WaveEndCheck()
+    {
+        if (TotalZombiesAlive > 0f || ZombieSpawnsLeft > 0f || IntermissionStarted) return;
+        Player1?._TestAdShow();
+        if (GlobalSpeed < 1f) GlobalSpeed += 0.05f;
+        OpenQuickTip();
+        Intermission = IntermissionTime;
+        CountDeadZoneWave();
+        TipShown = true;
+        IntermissionStarted = true;
+        WaveFade = false;
+        wtco += 1f;
+        wtd += 1f;
+        PM?.ClearPerks();
+        CheckCrateOffer();
+        CheckDiamondReward();
+        GameControl.control?.Save();
+        TotalSpecialInfected = SumOfSpecials();
+        if (Player1 != null)
+        {
+            Player1.SpeedRegen = true;
+            Player1.raht = 0f;
+        }
+        IsNight = !IsNight;
+    }
+
+    void WaveStartCheck()
+    {
+        if (!IntermissionStarted || Intermission > 0f) return;
+        wave += 1;
+        ZombieSpawnsLeft = ZombiesSpawned;
+        var control = GameControl.control;
+        if (control != null && control.bestWave < wave) control.bestWave = wave;
+        if (WaveNumber != null) WaveNumber.Text = NumberText.Int(wave);
+        WaveFade = true;
+
+        var kinds = KindCount();
+        for (var i = 0; i < kinds; i++)
+        {
+            while (CurAmountOfSpecZombie[i] > j)
+            {
+                spawnAxis = Random.Range(0, 4);
+                spawnX = Random.Range(minX, maxX);
+                spawnY = Random.Range(minY, maxY);
+                var at = (int)spawnAxis switch
+                {
+                    0 => new Vector2(minX, spawnY),
+                    1 => new Vector2(maxX, spawnY),
+                    2 => new Vector2(spawnX, minY),
+                    _ => new Vector2(spawnX, maxY),
+                };
+                var template = SpecialZombie[i];
+                if (template != null)
+                {
+                    Spawn(template, at, 0f);
+                    TotalZombiesAlive += 1f;
+                }
+                j += 1;
+            }
+            j = 0;
+        }
+
+        WaveOngoing = true;
+        IntermissionStarted = false;
+    }
+
+    void BasicSpawn()
+    {
+        if (sd > 0f || !WaveOngoing || TotalZombiesAlive >= MaxLivingBasicZombies) return;
+        // Without spawn points or templates there is nothing to place; the scene must set both.
+        if (SpawnPoints.Length == 0 || Zombie.Length == 0) return;
+        spawnPointPicked = Random.Range(0, SpawnPoints.Length);
+        ZombieSelected = Random.Range(0, Zombie.Length);
+        var point = SpawnPoints[spawnPointPicked];
+        var template = Zombie[ZombieSelected];
+        if (point == null || template == null) return;
+        Spawn(template, point.Position, 0f);
+        TotalZombiesSpawned += 1f;
+        TotalZombiesAlive += 1f;
+        ZombieSpawnsLeft -= 1f;
+        z += 1;
+        sd = SpawnDelay;
+    }
+
+    void EndOfSpawningCheck()
+    {
+        if (ZombiesSpawned > z) return;
+        AdvanceSchedule();
+        z = 0;
+        WaveOngoing = false;
+        ZombiesSpawned = NumberText.RoundProduct(ZombiesSpawned, ZombieMultiplier);
+    }
+
+    void AdvanceSchedule()
+    {
+        var kinds = KindCount();
+        for (var i = 0; i < kinds; i++) AdvanceKind(i);
+    }
+
+    void AdvanceKind(int i)
+    {
+        wtsCounter[i] += 1f;
+        if (wtsCounter[i] >= wavesTilSpawn[i])
+        {
+            CurAmountOfSpecZombie[i] += 1f;
+            if (!incrementSpawn[i]) wtsCounter[i] = 0f;
+        }
+    }
+
+    /// <summary>Kinds whose schedule arrays are all present (wavesTilSpawn sets the count).</summary>
+    int KindCount()
+    {
+        var n = wavesTilSpawn.Length;
+        n = Math.Min(n, wtsCounter.Length);
+        n = Math.Min(n, CurAmountOfSpecZombie.Length);
+        n = Math.Min(n, incrementSpawn.Length);
+        n = Math.Min(n, SpecialZombie.Length);
+        return n;
+    }
+
+    float SumOfSpecials()
+    {
+        var kinds = KindCount();
+        var sum = 0f;
+        for (var i = 0; i < kinds; i++) sum += CurAmountOfSpecZombie[i];
+        return sum;
+    }
+
+    // ---------------------------------------------------------------- other duties of the step, at their place (filled in later)
+
+    // The diamond banner's closing timer (wave rewards).
+    void UpdateDiamondBanner() { }
+
+    // The quick tip closes here once the countdown passes its mark (night light and tips).
+    void CloseQuickTip() { }
+
+    // Score and high-score labels, and the live high score.
+    void UpdateScoreLabels() { }
+
+    // Daylight level, flashlight intensity and view range (night light and tips).
+    void UpdateDayNight() { }
+
+    // A random quick tip opens at the wave end (night light and tips).
+    void OpenQuickTip() { }
+
+    // The dead zone counts one more wave toward its next close: DM.wc += 1.
+    void CountDeadZoneWave() { }
+
+    // The dead zone starts already closed as far as the warped-to wave: DM.SetDZ(amount).
+    void SetDeadZone(float amount) { }
+
+    // The crate offer opens every few waves through the crate manager (cm).
+    void CheckCrateOffer() { }
+
+    // Diamonds are granted every few waves.
+    void CheckDiamondReward() { }
+
+    // The leaderboard upload of the rounded run score under the stored name.
+    void UploadHighscore(string username, int score) { }
+}
