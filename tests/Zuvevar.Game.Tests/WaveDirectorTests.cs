@@ -226,6 +226,7 @@ public class WaveDirectorTests
             if (withHighscoreLabel) x.ZM.NewHighscore = x.Text("NewHighscore");
         });
         a.Control.currency = 100f;
+        a.Control.highscore = 1000f; // not a new best, so the label stays as the scene left it
         a.ZM.TotalScore = 12.5f;
         a.Step();
 

@@ -26,8 +26,8 @@ public abstract class Behaviour : Component
         }
     }
 
-    /// <summary>Active: enabled, on a visible object that has not been removed.</summary>
-    public bool IsActive => enabled && !removed && Object.VisibleInTree;
+    /// <summary>Enabled, on a visible object that has not been removed: only then the runtime calls it.</summary>
+    public bool GetsCalls => enabled && !removed && Object.VisibleInTree;
 
     // ---- calls ----
     protected virtual void OnCreate() { }
@@ -78,7 +78,7 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body)
     {
         var r = new Routine(this, body);
-        if (!IsActive) { r.Finish(); return r; }
+        if (!GetsCalls) { r.Finish(); return r; }
         routines.Add(r);
         Runtime.AddRoutine(r);
         r.Advance(Runtime);

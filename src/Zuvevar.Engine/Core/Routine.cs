@@ -65,7 +65,7 @@ public sealed class Routine
     internal void Advance(Runtime runtime)
     {
         if (IsDone) return;
-        if (!Owner.IsActive) { Finish(); return; }
+        if (!Owner.GetsCalls) { Finish(); return; }
         if (waiting != null)
         {
             if (waiting.KeepWaiting(runtime)) return;
@@ -83,7 +83,7 @@ public sealed class Routine
                 return;
             }
             if (IsDone) return;
-            if (!Owner.IsActive) { Finish(); return; }
+            if (!Owner.GetsCalls) { Finish(); return; }
             if (!more) { stack.Pop(); continue; }
             switch (top.Current)
             {

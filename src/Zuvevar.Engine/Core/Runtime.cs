@@ -243,7 +243,7 @@ public sealed class Runtime : IDisposable
             var b = toStart[i];
             if (b.removed || b.started) continue;
             // A hidden behaviour starts when it is first seen.
-            if (!b.IsActive) continue;
+            if (!b.GetsCalls) continue;
             b.started = true;
             try { b.CallStart(); }
             catch (Exception e) { Fail(b, "start", e); }
@@ -294,7 +294,7 @@ public sealed class Runtime : IDisposable
         SnapshotActive();
         foreach (var b in callList)
         {
-            if (!b.IsActive) continue;
+            if (!b.GetsCalls) continue;
             try { b.CallFrame(); }
             catch (Exception e) { Fail(b, "frame", e); }
         }
@@ -336,7 +336,7 @@ public sealed class Runtime : IDisposable
         SnapshotActive();
         foreach (var b in callList)
         {
-            if (!b.IsActive) continue;
+            if (!b.GetsCalls) continue;
             try { b.CallStep(); }
             catch (Exception e) { Fail(b, "step", e); }
         }

@@ -16,7 +16,7 @@ public sealed class Picture
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>The point the picture is placed and rotated about, as a fraction of its size (0..1).</summary>
+    /// <summary>The point the picture is placed and rotated about, as a fraction of its size (0..1), x from the left, y from the top row.</summary>
     public Vector2 Pivot { get; }
 
     public Action<PixelCanvas> Draw { get; }

@@ -136,7 +136,7 @@ public sealed class PhysicsWorld
         var comps = obj.components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.IsActive || !b.created) continue;
+            if (comps[i] is not Behaviour b || !b.GetsCalls || !b.created) continue;
             try
             {
                 switch (phase)

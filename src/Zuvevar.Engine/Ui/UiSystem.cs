@@ -102,9 +102,10 @@ public sealed class UiSystem
         var area = r.CanvasRect;
         nodes.Add(new UiNode { Rect = r, Area = area, Alpha = alpha, Clip = clip, Rotation = r.Transform.Rotation, Interactable = interactable });
         if (o.Get<ScrollPanel>() != null) clip = Intersect(clip, area);
-        foreach (var child in o.Transform.Children)
+        var kids = o.Transform.children;
+        for (var i = 0; i < kids.Count; i++)
         {
-            var cr = child.Object.Get<UiRect>();
+            var cr = kids[i].Object.Get<UiRect>();
             if (cr != null) Visit(cr, alpha, clip, interactable);
         }
     }
@@ -206,7 +207,7 @@ public sealed class UiSystem
         foreach (var h in capturedHandlers)
         {
             if (h is Component c && (c.Object.IsRemoved || !c.Object.VisibleInTree)) continue;
-            if (h is Behaviour b && !b.IsActive) continue;
+            if (h is Behaviour b && !b.GetsCalls) continue;
             try
             {
                 if (phase == 0) h.OnPointerPress(e);

@@ -5,13 +5,18 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// Plays the game for the scripted smoke run: presses Play on the menu through the real pointer
-/// path, then looks around the arena. Its summary goes into the run's closing line.
+/// path, then circles the arena keeping away from the nearest zombie while holding the mouse on
+/// it. Its summary goes into the run's closing line.
 /// </summary>
 public sealed class SmokePilot
 {
+    readonly List<SceneObject> found = new();
     double started = -1;
     bool pressedPlay;
     int framesInGame;
+
+    /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
+    public int StartWave;
 
     public void Drive(Runtime rt, ScriptedInput input)
     {
@@ -22,26 +27,85 @@ public sealed class SmokePilot
         {
             var play = rt.FindByName("PlayButton")?.Get<UiRect>();
             if (play == null) return;
+            if (StartWave > 1 && GameControl.control != null)
+            {
+                GameControl.control.bestWave = MathF.Max(GameControl.control.bestWave, StartWave);
+                rt.Prefs.SetInt(PrefKeys.WarpOnSpawn, 1);
+            }
             var at = rt.Ui.CanvasToScreen(play.CanvasRect.Center);
             if (!input.PointerDown) input.PointerPress(at);
             else { input.PointerLift(); pressedPlay = true; }
             return;
         }
 
-        if (rt.Scenes.Current == GameScene.Name)
+        if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
         {
             framesInGame++;
-            // Walk in a slow square so the camera and ground get exercised.
-            var phase = (int)(t / 1.5) % 4;
-            input.Release(Key.W); input.Release(Key.A); input.Release(Key.S); input.Release(Key.D);
-            input.Press(phase switch { 0 => Key.W, 1 => Key.D, 2 => Key.S, _ => Key.A });
-            input.PointerMove(input.ScreenSize / 2 + new Vector2(200, -100));
+            Fight(rt, input, parts);
         }
     }
 
-    public IReadOnlyDictionary<string, object> Summary(Runtime rt) => new Dictionary<string, object>
+    void Fight(Runtime rt, ScriptedInput input, GameScene.Parts parts)
     {
-        ["scene"] = rt.Scenes.Current,
-        ["framesInGame"] = framesInGame,
-    };
+        var me = parts.Player.Transform.Position;
+        var target = Nearest(rt, me);
+        Vector2 walk;
+        if (target is { } z)
+        {
+            var away = me - z;
+            var d = away.Length();
+            away = d > 0 ? away / d : Vector2.UnitX;
+            // Circle round the threat, backing off when it is close.
+            walk = new Vector2(-away.Y, away.X) + away * (d < 4 ? 1.2f : -0.3f);
+            var screen = parts.Camera.WorldToScreen(z, input.ScreenSize.X, input.ScreenSize.Y);
+            if (d < 10) { input.PointerMove(screen); if (!input.PointerDown) input.PointerPress(screen); }
+            else if (input.PointerDown) input.PointerLift();
+        }
+        else
+        {
+            walk = new Vector2(MathF.Cos((float)rt.Time.Elapsed * 0.7f), MathF.Sin((float)rt.Time.Elapsed * 0.7f));
+            if (input.PointerDown) input.PointerLift();
+        }
+        // Stay well inside the walls.
+        if (me.Length() > GameScene.ArenaHalfSize * 0.6f) walk -= Vector2.Normalize(me) * 1.5f;
+        Hold(input, Key.D, walk.X > 0.35f);
+        Hold(input, Key.A, walk.X < -0.35f);
+        Hold(input, Key.W, walk.Y > 0.35f);
+        Hold(input, Key.S, walk.Y < -0.35f);
+    }
+
+    static void Hold(ScriptedInput input, Key key, bool down)
+    {
+        if (down) input.Press(key); else input.Release(key);
+    }
+
+    Vector2? Nearest(Runtime rt, Vector2 from)
+    {
+        found.Clear();
+        rt.FindAllWithTag("Enemy", found);
+        rt.FindAllWithTag("Special", found);
+        Vector2? best = null;
+        var bestD = float.MaxValue;
+        foreach (var o in found)
+        {
+            var d = Vector2.DistanceSquared(o.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = o.Transform.Position; }
+        }
+        return best;
+    }
+
+    public IReadOnlyDictionary<string, object> Summary(Runtime rt)
+    {
+        var d = new Dictionary<string, object>
+        {
+            ["scene"] = rt.Scenes.Current,
+            ["framesInGame"] = framesInGame,
+        };
+        if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
+        {
+            d["wave"] = parts.Director.wave;
+            d["zombiesAlive"] = parts.Director.TotalZombiesAlive;
+        }
+        return d;
+    }
 }

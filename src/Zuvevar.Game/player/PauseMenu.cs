@@ -2,9 +2,61 @@ using Zuvevar.Engine;
 
 namespace Zuvevar.Game;
 
-/// <summary>The pause screen. For now it only offers what the input gate calls; pausing itself comes later.</summary>
+/// <summary>
+/// The pause screen: stops time and the game's sound sources, and restarts play either at once
+/// or through the player's input gate, so play resumes only when a stick is touched.
+/// </summary>
 public sealed class PauseMenu : Behaviour
 {
-    /// <summary>Resumes the sound sources a pause left paused (none yet).</summary>
-    public void ResumeSounds() { }
+    /// <summary>The pause screen is up.</summary>
+    public bool GameIsPaused;
+    public SceneObject? pauseMenuUI;
+    /// <summary>The sound sources paused with the game.</summary>
+    public AudioSource?[] SoundGenerators = [];
+    public Player? Player1;
+
+    /// <summary>From a button: the pause button while playing, the resume buttons while paused.</summary>
+    public void PauseOrPlay(bool ResumeGame)
+    {
+        if (!GameIsPaused)
+        {
+            Pause();
+            return;
+        }
+        if (ResumeGame && Player1 != null)
+        {
+            // Time stays stopped until a stick is touched; the move stick also brings the sounds back.
+            Player1.RequireInputToMove = true;
+            if (Player1.RequireInputPrompt != null) Player1.RequireInputPrompt.Visible = true;
+            Player1.RequireMovementFromResume = true;
+        }
+        else
+        {
+            // Without a player there is no gate to open, so play resumes at once rather than never.
+            // Either way the sound sources stay paused until ResumeSounds.
+            Time.Scale = 1f;
+        }
+        Resume();
+    }
+
+    public void Pause()
+    {
+        if (pauseMenuUI != null) pauseMenuUI.Visible = true;
+        Time.Scale = 0f;
+        GameIsPaused = true;
+        for (var i = 0; i < SoundGenerators.Length; i++) SoundGenerators[i]?.Pause();
+    }
+
+    /// <summary>Closes the pause screen; changes neither time nor sound.</summary>
+    public void Resume()
+    {
+        if (pauseMenuUI != null) pauseMenuUI.Visible = false;
+        GameIsPaused = false;
+    }
+
+    /// <summary>Resumes the sound sources a pause left paused; also called by the input gate.</summary>
+    public void ResumeSounds()
+    {
+        for (var i = 0; i < SoundGenerators.Length; i++) SoundGenerators[i]?.Resume();
+    }
 }

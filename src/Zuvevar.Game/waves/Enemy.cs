@@ -287,11 +287,256 @@ public sealed class Enemy : Behaviour
         if (physicsBody != null && physicsBody.Mass != mass) physicsBody.Mass = mass;
     }
 
-    // Burning and stun timers, the fire effect and burn damage come with enemy damage.
-    void BurnAndStun() { }
+    /// <summary>
+    /// The damage entry of bullets, damage boxes and fire. Every point dealt is credited as score,
+    /// capped at the health left, so a zombie killed from full health is worth its starting health.
+    /// </summary>
+    public void TakeDamage(float dmg, float knockback, bool bloodparticles)
+    {
+        var perks = PerkManager.mainPM?.ActivePerk;
+        var stoppingForce = perks != null && perks.Length > 1 && perks[1];
+        var incendiary = perks != null && perks.Length > 5 && perks[5];
 
-    // Death (the living count, experience, kill count, effects, removal) comes with enemy damage.
-    void Die() { }
+        if (stoppingForce)
+        {
+            dmg = NumberText.RoundProduct(dmg, 1.3f);
+            Log.Info(DamageLine((int)dmg));
+        }
+        if (incendiary) OnFire += 0.2f;
+
+        float dealt;
+        if (dmg > hp)
+        {
+            // Overkill: only the health left counts, and a killing blow pushes nothing back.
+            CreditScore(hp);
+            dealt = hp;
+        }
+        else
+        {
+            // Heavier zombies are pushed back less.
+            var k = knockback / ((hp + 50f) / 100f);
+            speed -= stoppingForce ? k * 2.5f : k;
+            CreditScore(dmg);
+            dealt = dmg;
+        }
+
+        hg = hitGlow;
+        hp -= dealt;
+
+        if (bloodparticles && BloodOn()) BloodSpurt?.Play();
+    }
+
+    // Step 8 of the physics step: fire and stun count down, slow the zombie and burn it.
+    void BurnAndStun()
+    {
+        var dt = Time.Step;
+        if (OnFire < 0f) OnFire = 0f;
+        else if (OnFire > 0f) OnFire -= dt;
+
+        Stun -= dt;
+        if (Stun > 0f || OnFire > 0f) speed = moveSpeed * 0.5f;
+
+        // A zombie without a fire effect is only slowed.
+        if (FireFX == null) return;
+        if (OnFire > 0f)
+        {
+            if (!FireFX.IsPlaying) FireFX.Play();
+            fht -= dt;
+            if (FireColorTint < 1f) FireColorTint += 3f * dt;
+            if (fht <= 0f)
+            {
+                fht = FireHitTicker;
+                TakeDamage(FireDmg, 0f, false);
+            }
+        }
+        else
+        {
+            FireFX.Stop();
+            if (FireColorTint > 0f) FireColorTint -= dt;
+        }
+    }
+
+    // Step 13: the zombie is gone; its effects outlive it and the kill is counted.
+    void Die()
+    {
+        if (IsBombie)
+        {
+            // The blast sounds on the explosives' source, which outlives the zombie.
+            Enemy_Sound_Generator = FindWithTag("EXPAudio")?.Get<AudioSource>();
+            if (Bomb != null)
+            {
+                BombObj = Spawn(Bomb, Transform.Position, 0f);
+                BombObj.GetInChildren<ParticleEffect>()?.Play();
+            }
+        }
+        else Enemy_Sound_Generator?.Stop();
+
+        if (ShatFX != null)
+        {
+            ShatFX.StartColor = MiniZombieDefaultColor;
+            ShatFX.Play();
+        }
+        ShatFX?.Object.Get<BloodSpurtScript>()?.Delete();
+        BloodSpurt?.Object.Get<BloodSpurtScript>()?.Delete();
+
+        if (ZM != null) ZM.TotalZombiesAlive -= 1f;
+        if (playerCharacter != null) playerCharacter.KillCount += 1f;
+        Enemy_Sound_Generator?.PlayOnce(deathSound, 1f);
+        ZM?.IncreaseXp(ExperienceDrop);
+        if (GameControl.control != null) GameControl.control.experience += ExperienceDrop;
+
+        Remove(Object);
+    }
+
+    // ---- contacts ----
+    // The engine reports the first step of a touch as a begin and later ones as stays; the rules
+    // that act "every step while touching" run on both, so a touch of n steps counts n times.
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        var o = other.Object;
+        ExplosionHit(o);
+        if (o.CompareTag("FFExplosion")) BlastHit(o);
+        WhileInArea(o);
+    }
+
+    protected override void OnTriggerStay(Collider other) => WhileInArea(other.Object);
+
+    protected override void OnContactBegin(Collider other)
+    {
+        var o = other.Object;
+        MeleeHit(o);
+        WhileTouching(o);
+    }
+
+    protected override void OnContactStay(Collider other) => WhileTouching(other.Object);
+
+    // Every step another object's trigger area overlaps this zombie; one object can match several rules.
+    void WhileInArea(SceneObject o)
+    {
+        if (o.CompareTag("ShoveShield"))
+        {
+            // Thrown back at full knockback speed next step; the next bite waits at least half a second.
+            hd = 0.5f;
+            moveSpeed = -MaxKnockback;
+        }
+
+        TriggerClaymore(o);
+
+        var box = o.Get<AoE>();
+        if (box != null && box.IsActive)
+        {
+            var blood = true;
+            if (o.CompareTag("Flammable"))
+            {
+                // A fire box burns instead of making the zombie bleed.
+                OnFire += 0.15f;
+                blood = false;
+            }
+            TakeDamage(box.DamageValue, box.KnockbackValue, blood);
+            var impact = FindWithTag("ImpactSoundGen")?.Get<AudioSource>();
+            if (impact != null)
+            {
+                impact.Stop();
+                impact.PlayOnce(Enemy_Impact_Sound, ImpactAmplifier);
+            }
+        }
+    }
+
+    // A blast that hurts both sides, once per touch: no perk, no knockback, no blood.
+    void BlastHit(SceneObject o)
+    {
+        var blast = o.Get<BloodSpurtScript>();
+        if (blast == null) return;
+        CreditScore(MathF.Min(hp, blast.ExplosiveDmg));
+        hp -= blast.ExplosiveDmg;
+        hg = hitGlow * 2f;
+    }
+
+    // Every step of a solid touch: only a living player is bitten.
+    void WhileTouching(SceneObject o)
+    {
+        var victim = o.Get<PlayerCharacter>();
+        if (victim != null && !victim.IsDead) Bite(victim);
+    }
+
+    // The claymore and rocket trigger: set off an armed explosive at most once per five steps.
+    // Comes with the explosives.
+    void TriggerClaymore(SceneObject other) { }
+
+    // The blast of an explosive (damage and optional stun once per contact). Comes with the explosives.
+    void ExplosionHit(SceneObject other) { }
+
+    // A swing of the melee weapon. Comes with the melee weapon.
+    void MeleeHit(SceneObject other) { }
+
+    // The bite, every step of touching a living player once the bite timer has run out.
+    void Bite(PlayerCharacter victim)
+    {
+        hd -= Time.Step;
+        if (hd > 0f || victim.II > 0f || victim.ReviveImmortality > 0f) return;
+
+        if (IsBombie)
+        {
+            // A bombie bites nothing: it scores its health for the player and blows up next step.
+            hd = 100000000f;
+            CreditScore(hp);
+            hp = 0f;
+            return;
+        }
+
+        if (IsGiant && hp > 200f)
+        {
+            Enemy_Sound_Generator?.PlayOnce(attackSoundHeavy, 1f);
+            var from = victim.Transform.Position - Transform.Position;
+            victim.knockDirection = from;
+            victim.knockbackPower = victim.knockbackMulti;
+        }
+        else Enemy_Sound_Generator?.PlayOnce(attackSound, 1f);
+
+        if (victim.Shield > 0f)
+        {
+            // A bite the shield takes, even in part, does not hold back regeneration.
+            if (victim.Shield < Damage)
+            {
+                victim.Health -= Damage - victim.Shield;
+                victim.Shield = 0f;
+            }
+            else victim.Shield -= Damage;
+        }
+        else
+        {
+            victim.raht = victim.RegenAfterHitDelay;
+            victim.Health -= Damage;
+        }
+
+        victim.Hit = true;
+        if (Damage > victim.FlashAmount) victim.TFlashAmount = Damage;
+        victim.PlayerDMGFlash = 1f;
+        victim.ttfof = victim.TimeTilForceOffFlash;
+
+        victim.II = victim.ImmuneInterval;
+        hd = hitDelay;
+        if (Sludge != null) victim.SludgeAmount = 40f;
+    }
+
+    void CreditScore(float amount) => ZM?.IncreaseScore(amount);
+
+    bool BloodOn() => Prefs.GetInt(PrefKeys.IsBlood) == 1;
+
+    // The damage log line, rebuilt only when the value changes.
+    static int lastLoggedDamage = int.MinValue;
+    static string lastDamageLine = "";
+
+    static string DamageLine(int dmg)
+    {
+        if (dmg != lastLoggedDamage)
+        {
+            lastLoggedDamage = dmg;
+            lastDamageLine = "Your cur dmg is " + NumberText.Int(dmg);
+        }
+        return lastDamageLine;
+    }
 
     /// <summary>
     /// A rotation about the axis out of the screen as a unit quaternion: z = sin(a/2), w = cos(a/2).

@@ -96,15 +96,54 @@ public sealed class ZombieManager : Behaviour
     // SetDeadZone, CountDeadZoneWave and CheckCrateOffer below.
     public PerkManager? PM;
 
-    // ---- Score, reward, tip and night state that the wave loop writes ----
-    /// <summary>Score of this run.</summary>
+    // ---- Scoring ----
+    public UiText? Score;
+    public UiText? HighScore;
+    /// <summary>Score of this run; only grows.</summary>
     public float TotalScore;
+    /// <summary>High score shown: the saved one, or this run's when higher.</summary>
+    public float TotalHighScore;
+    /// <summary>Anchors where score pop-ups appear, one drawn at random each time.</summary>
+    public Transform[] ScoreIncSpawn = [];
+    public SceneObject? ScoreIncParent;
+    /// <summary>Score pop-up template (carries a ScoreInc).</summary>
+    public Template? ScoreIncrementDisplay;
+    /// <summary>Last score anchor drawn.</summary>
+    public int ScoreIncSP;
     /// <summary>The new-highscore label; its presence also enables the score upload at game over.</summary>
     public UiText? NewHighscore;
+
+    // ---- Experience Stuff ----
+    public Transform[] XpIncSpawn = [];
+    public SceneObject? XpIncParent;
+    public Template? XpIncrementDisplay;
+    /// <summary>Level-up pop-up template: a message pop-up that shows its own text.</summary>
+    public Template? LevelUpIncrementDisplay;
+    /// <summary>Last experience anchor drawn.</summary>
+    public int XpIncSP;
+
+    // ---- Wave event counters ----
+    /// <summary>Waves between crate offers.</summary>
+    public float WavesTilCrateOffer = 3f;
     /// <summary>Waves counted toward the next crate offer.</summary>
     public float wtco;
+    // The crate manager (cm) is not in the game yet; its offer call sits in OpenCrateOffer below.
+    /// <summary>Waves between diamond rewards.</summary>
+    public float WavesTilDiamonds = 5f;
     /// <summary>Waves counted toward the next diamond reward.</summary>
     public float wtd;
+    /// <summary>Diamonds of the next reward; grows by 1 after each reward.</summary>
+    public float DiamondReward = 1f;
+
+    /// <summary>The diamond banner, with the states "OpenClose" and "CloseDiamond".</summary>
+    public Animator? GainDiamondAnimation;
+    public UiText? DiamondAmountText;
+    /// <summary>The diamond banner is open.</summary>
+    public bool DiamondAnimPlayed;
+    /// <summary>Seconds until the diamond banner closes.</summary>
+    public float DiamondAnimTime;
+
+    // ---- Night and tip state that the wave loop writes ----
     /// <summary>It is night: toggled at every wave end, set by a warp.</summary>
     public bool IsNight;
     /// <summary>The quick tip panel is open.</summary>
@@ -123,6 +162,10 @@ public sealed class ZombieManager : Behaviour
     float[] shownSpecCount = [];
     string?[] shownSpecName = [];
     string[] specText = [];
+    float shownScore = float.NaN;
+    string scoreText = "";
+    float shownHighScore = float.NaN;
+    string highScoreText = "";
 
     protected override void OnStart()
     {
@@ -218,8 +261,56 @@ public sealed class ZombieManager : Behaviour
         IncreaseScore(credit);
     }
 
-    /// <summary>Credits damage dealt as score. The score total and its pop-ups come with scoring.</summary>
-    public void IncreaseScore(float ScoreInc1) { }
+    /// <summary>Credits damage dealt as score, with a floating number. Nothing at all for 0 or less.</summary>
+    public void IncreaseScore(float ScoreInc1)
+    {
+        if (!(ScoreInc1 > 0f)) return;
+        TotalScore += ScoreInc1;
+        var popUp = SpawnPopUp(ScoreIncrementDisplay, ScoreIncSpawn, ScoreIncParent, ref ScoreIncSP);
+        if (popUp != null) popUp.ScoreValue = ScoreInc1;
+    }
+
+    /// <summary>Shows an experience pop-up; the caller adds the experience itself.</summary>
+    public void IncreaseXp(float XpInc1)
+    {
+        if (!(XpInc1 > 0f)) return;
+        var popUp = SpawnPopUp(XpIncrementDisplay, XpIncSpawn, XpIncParent, ref XpIncSP);
+        if (popUp != null) popUp.ScoreValue = XpInc1;
+    }
+
+    /// <summary>Announces a level gained; the pop-up template carries its own message.</summary>
+    public void LevelUpMsg() => SpawnPopUp(LevelUpIncrementDisplay, XpIncSpawn, XpIncParent, ref XpIncSP);
+
+    /// <summary>
+    /// Spawns a pop-up unrotated at a random anchor, under the parent. A UI pop-up is placed so
+    /// its pivot lands on the anchor's place on screen.
+    /// </summary>
+    ScoreInc? SpawnPopUp(Template? template, Transform[] anchors, SceneObject? parent, ref int sp)
+    {
+        if (anchors.Length == 0) return null;
+        sp = Random.Range(0, anchors.Length);
+        var anchor = anchors[sp];
+        if (template == null || anchor == null || anchor.Object.IsRemoved) return null;
+        var under = parent != null && !parent.IsRemoved ? parent.Transform : null;
+        var o = Spawn(template, anchor.Position, 0f, under);
+        var rect = o.Get<UiRect>();
+        var anchorRect = anchor.Object.Get<UiRect>();
+        if (rect != null && anchorRect != null) PlaceOnCanvas(rect, anchorRect.CanvasPivot);
+        return o.Get<ScoreInc>() ?? o.GetInChildren<ScoreInc>(includeHidden: true);
+    }
+
+    // The pivot moves linearly with the anchored position (the parents' scales are the slope),
+    // so two probes give the position that puts it on the canvas point.
+    static void PlaceOnCanvas(UiRect rect, Vector2 canvasPoint)
+    {
+        rect.AnchoredPosition = Vector2.Zero;
+        var p0 = rect.CanvasPivot;
+        rect.AnchoredPosition = Vector2.One;
+        var slope = rect.CanvasPivot - p0;
+        rect.AnchoredPosition = new Vector2(
+            slope.X == 0f ? 0f : (canvasPoint.X - p0.X) / slope.X,
+            slope.Y == 0f ? 0f : (canvasPoint.Y - p0.Y) / slope.Y);
+    }
 
     // ---------------------------------------------------------------- the steps
 
@@ -479,14 +570,55 @@ public sealed class ZombieManager : Behaviour
 
     // ---------------------------------------------------------------- other duties of the step, at their place (filled in later)
 
-    // The diamond banner's closing timer (wave rewards).
-    void UpdateDiamondBanner() { }
+    // The diamond banner closes once its time is up.
+    void UpdateDiamondBanner()
+    {
+        DiamondAnimTime -= Time.Step;
+        if (DiamondAnimTime < 0f && DiamondAnimPlayed)
+        {
+            GainDiamondAnimation?.Play("CloseDiamond");
+            DiamondAnimPlayed = false;
+        }
+    }
 
     // The quick tip closes here once the countdown passes its mark (night light and tips).
     void CloseQuickTip() { }
 
-    // Score and high-score labels, and the live high score.
-    void UpdateScoreLabels() { }
+    // Score and high-score labels, and the live high score (saved with the next save).
+    void UpdateScoreLabels()
+    {
+        var control = GameControl.control;
+        // Without saved progress there is no saved best to beat but zero.
+        var saved = control != null ? control.highscore : 0f;
+        TotalHighScore = saved;
+        if (TotalScore > saved)
+        {
+            TotalHighScore = TotalScore;
+            if (control != null) control.highscore = TotalScore;
+            if (NewHighscore != null) NewHighscore.Object.Visible = true;
+        }
+
+        if (Score != null)
+        {
+            var shown = NumberText.Round(TotalScore);
+            if (!shown.Equals(shownScore))
+            {
+                shownScore = shown;
+                scoreText = NumberText.General(shown);
+            }
+            Score.Text = scoreText;
+        }
+        if (HighScore != null)
+        {
+            var shown = NumberText.Round(TotalHighScore);
+            if (!shown.Equals(shownHighScore))
+            {
+                shownHighScore = shown;
+                highScoreText = NumberText.General(shown);
+            }
+            HighScore.Text = highScoreText;
+        }
+    }
 
     // Daylight level, flashlight intensity and view range (night light and tips).
     void UpdateDayNight() { }
@@ -500,11 +632,34 @@ public sealed class ZombieManager : Behaviour
     // The dead zone starts already closed as far as the warped-to wave: DM.SetDZ(amount).
     void SetDeadZone(float amount) { }
 
-    // The crate offer opens every few waves through the crate manager (cm).
-    void CheckCrateOffer() { }
+    // A crate offer every few waves.
+    void CheckCrateOffer()
+    {
+        if (wtco < WavesTilCrateOffer) return;
+        OpenCrateOffer();
+        wtco = 0f;
+    }
 
-    // Diamonds are granted every few waves.
-    void CheckDiamondReward() { }
+    // The crate manager opens its offer: cm.toa = cm.TimeOfferActivated (crates come later).
+    void OpenCrateOffer() { }
+
+    // Diamonds every few waves, one more each time, saved at once.
+    void CheckDiamondReward()
+    {
+        if (wtd < WavesTilDiamonds) return;
+        var control = GameControl.control;
+        if (control != null)
+        {
+            control.diamond += DiamondReward;
+            control.Save();
+        }
+        if (DiamondAmountText != null) DiamondAmountText.Text = "+" + NumberText.General(DiamondReward);
+        GainDiamondAnimation?.Play("OpenClose");
+        DiamondAnimPlayed = true;
+        DiamondAnimTime = 4f;
+        DiamondReward += 1f;
+        wtd = 0f;
+    }
 
     // The leaderboard upload of the rounded run score under the stored name.
     void UploadHighscore(string username, int score) { }

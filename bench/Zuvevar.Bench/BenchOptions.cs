@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Zuvevar.Bench;
+
+public sealed class BenchOptions
+{
+    public bool Quick;
+    public bool Json;
+    public bool Phases;
+    public int[]? CrowdSizes;
+    public int? Steps;
+    public int? Warmup;
+    public string? Dir;
+    /// <summary>Step one crowd side alone (for a profiler), measuring nothing else.</summary>
+    public string? Only;
+    public Move Move = Move.Transform;
+
+    public static bool TryParse(string[] args, out BenchOptions options, out string error)
+    {
+        options = new BenchOptions();
+        error = "";
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--quick": options.Quick = true; break;
+                case "--json": options.Json = true; break;
+                case "--phases": options.Phases = true; break;
+                case "--n":
+                {
+                    var v = Value();
+                    var parts = v?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
+                    var sizes = new List<int>();
+                    foreach (var p in parts)
+                    {
+                        if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 2)
+                        {
+                            error = $"--n wants a comma-separated list of sizes of 2 or more, got '{v}'";
+                            return false;
+                        }
+                        sizes.Add(n);
+                    }
+                    if (sizes.Count == 0) { error = "--n wants at least one size"; return false; }
+                    options.CrowdSizes = sizes.ToArray();
+                    break;
+                }
+                case "--steps":
+                case "--warmup":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < (a == "--steps" ? 1 : 0))
+                    {
+                        error = $"{a} wants a whole number, got '{v}'";
+                        return false;
+                    }
+                    if (a == "--steps") options.Steps = n; else options.Warmup = n;
+                    break;
+                }
+                case "--only":
+                    options.Only = Value();
+                    if (options.Only is not ("bare" or "engine" or "frame")) { error = "--only wants bare, engine or frame"; return false; }
+                    break;
+                case "--move":
+                    switch (Value())
+                    {
+                        case "transform": options.Move = Move.Transform; break;
+                        case "velocity": options.Move = Move.Velocity; break;
+                        default: error = "--move wants transform or velocity"; return false;
+                    }
+                    break;
+                case "--dir":
+                    options.Dir = Value();
+                    if (string.IsNullOrWhiteSpace(options.Dir)) { error = "--dir wants a folder"; return false; }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,67 @@
+namespace Zuvevar.Bench;
+
+/// <summary>
+/// Benchmark runner. The first argument picks the benchmark (crowd when none is given); the
+/// rest are options shared by all of them. Results are a report: a missed target is printed
+/// as MISSED but the exit code stays 0. Bad arguments exit with 2.
+/// </summary>
+public static class Program
+{
+    static readonly (string Name, string About, Func<BenchOptions, int> Run)[] Benchmarks =
+    [
+        ("crowd", "N circle bodies crowding a point: bare physics world against the engine runtime", CrowdBench.Run),
+        ("save", "progress file: encode, crash-safe save and load", SaveBench.Run),
+    ];
+
+    public static int Main(string[] args)
+    {
+        var name = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "crowd";
+        var rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..] : args;
+        if (name is "help" or "-h" or "--help" || rest.Contains("--help") || rest.Contains("-h"))
+        {
+            PrintUsage(Console.Out);
+            return 0;
+        }
+        if (!BenchOptions.TryParse(rest, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            PrintUsage(Console.Error);
+            return 2;
+        }
+        if (name == "all")
+        {
+            foreach (var b in Benchmarks)
+            {
+                var rc = b.Run(options);
+                if (rc != 0) return rc;
+                Console.WriteLine();
+            }
+            return 0;
+        }
+        foreach (var b in Benchmarks)
+            if (b.Name == name) return b.Run(options);
+        Console.Error.WriteLine($"unknown benchmark '{name}'");
+        PrintUsage(Console.Error);
+        return 2;
+    }
+
+    static void PrintUsage(TextWriter w)
+    {
+        w.WriteLine("usage: Zuvevar.Bench [benchmark] [options]");
+        w.WriteLine();
+        w.WriteLine("benchmarks:");
+        foreach (var b in Benchmarks) w.WriteLine($"  {b.Name,-8} {b.About}");
+        w.WriteLine($"  {"all",-8} every benchmark above, in turn");
+        w.WriteLine();
+        w.WriteLine("options:");
+        w.WriteLine("  --quick          short run for CI (fewer steps and calls)");
+        w.WriteLine("  --json           also print one JSON line per case (lines start with '{')");
+        w.WriteLine("  --n 50,500,2000  crowd sizes");
+        w.WriteLine("  --steps M        measured steps per crowd case");
+        w.WriteLine("  --warmup W       least warm-up steps per crowd case (more if the crowd needs longer to form)");
+        w.WriteLine("  --phases         also split the engine step into its phases");
+        w.WriteLine("  --move MODE      crowd: walkers write their position (transform, the default) or set a velocity (velocity)");
+        w.WriteLine("  --only SIDE      crowd: step only bare, engine or frame (to run under a profiler)");
+        w.WriteLine("  --dir PATH       folder for the save benchmark's files (default: a fresh temp folder)");
+    }
+}

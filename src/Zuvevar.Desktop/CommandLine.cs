@@ -1,0 +1,153 @@
+using System.Globalization;
+
+namespace Zuvevar.Desktop;
+
+/// <summary>What the player (or the smoke test) asked for on the command line.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Null means the per-user data folder (<see cref="CommandLine.DefaultDataDir"/>).</summary>
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Null picks a fresh seed every run.</summary>
+    public int? Seed { get; init; }
+    public bool Fullscreen { get; init; }
+    /// <summary>Set for a scripted smoke run of this many seconds of real time.</summary>
+    public double? SmokeSeconds { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>With --smoke: warp the scripted run to this wave.</summary>
+    public int? SmokeWave { get; init; }
+
+    public bool IsSmoke => SmokeSeconds != null;
+}
+
+/// <summary>The outcome of parsing: options to run with, a request for help, or an error to show.</summary>
+public readonly record struct ParseResult(HostOptions? Options, bool ShowHelp, string? Error)
+{
+    public static ParseResult Ok(HostOptions o) => new(o, false, null);
+    public static ParseResult Help() => new(null, true, null);
+    public static ParseResult Fail(string error) => new(null, false, error);
+}
+
+public static class CommandLine
+{
+    public const int MinSide = 320, MaxSide = 16384;
+
+    public const string Usage =
+        """
+        Usage: Zuvevar [options]
+
+          --data-dir DIR      where the save file, settings and log live
+                              (default: the per-user data folder, Zuvevar)
+          --size WxH          window size in pixels (default 1280x720)
+          --seed N            fixed random seed, for repeatable runs
+          --fullscreen        start full screen (F11 toggles it while playing)
+          --smoke SECONDS     scripted smoke run: play by itself for SECONDS, print one
+                              JSON line of figures and exit (1 if any error was logged)
+          --screenshot PATH   with --smoke: save the last frame as a PNG at PATH
+          --smoke-wave N      with --smoke: start the scripted run at wave N (a warp)
+          --help              show this text
+        """;
+
+    /// <summary>The platform's per-user data folder for the game, e.g. ~/.local/share/Zuvevar.</summary>
+    public static string DefaultDataDir()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
+        return Path.Combine(root, "Zuvevar");
+    }
+
+    /// <summary>Parses the arguments without touching the file system or the window.
+    /// Both "--name value" and "--name=value" are accepted; an option may be given once.</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg == "-h") return ParseResult.Help();
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                return ParseResult.Fail($"unexpected argument '{arg}'");
+
+            string name;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            else name = arg;
+
+            if (name == "--help")
+            {
+                if (inline != null) return ParseResult.Fail("--help takes no value");
+                return ParseResult.Help();
+            }
+            if (!seen.Add(name)) return ParseResult.Fail($"{name} is given more than once");
+
+            if (name == "--fullscreen")
+            {
+                if (inline != null) return ParseResult.Fail("--fullscreen takes no value");
+                o = o with { Fullscreen = true };
+                continue;
+            }
+
+            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave"))
+                return ParseResult.Fail($"unknown option '{name}'");
+
+            string value;
+            if (inline != null) value = inline;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else return ParseResult.Fail($"{name} needs a value");
+
+            switch (name)
+            {
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--data-dir needs a folder");
+                    o = o with { DataDir = value };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out var w, out var h))
+                        return ParseResult.Fail($"--size wants WIDTHxHEIGHT with each side {MinSide}..{MaxSide}, not '{value}'");
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        return ParseResult.Fail($"--seed wants a whole number, not '{value}'");
+                    o = o with { Seed = seed };
+                    break;
+                case "--smoke":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var secs)
+                        || !(secs > 0) || secs > 86400)
+                        return ParseResult.Fail($"--smoke wants a number of seconds above 0, not '{value}'");
+                    o = o with { SmokeSeconds = secs };
+                    break;
+                case "--smoke-wave":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var wave) || wave < 1 || wave > 10000)
+                        return ParseResult.Fail($"--smoke-wave wants a wave number 1..10000, not '{value}'");
+                    o = o with { SmokeWave = wave };
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--screenshot needs a file path");
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return ParseResult.Fail($"--screenshot saves a PNG: the path must end in .png, not '{value}'");
+                    o = o with { ScreenshotPath = value };
+                    break;
+            }
+        }
+        if (o.ScreenshotPath != null && o.SmokeSeconds == null)
+            return ParseResult.Fail("--screenshot only works with --smoke");
+        if (o.SmokeWave != null && o.SmokeSeconds == null)
+            return ParseResult.Fail("--smoke-wave only works with --smoke");
+        return ParseResult.Ok(o);
+    }
+
+    static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var x = s.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == s.Length - 1) return false;
+        const NumberStyles digits = NumberStyles.None;
+        return int.TryParse(s.AsSpan(0, x), digits, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), digits, CultureInfo.InvariantCulture, out h)
+            && w is >= MinSide and <= MaxSide && h is >= MinSide and <= MaxSide;
+    }
+}

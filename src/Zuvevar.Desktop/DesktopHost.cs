@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Raylib_cs;
+using Zuvevar.Engine;
+using Zuvevar.Game;
+
+namespace Zuvevar.Desktop;
+
+/// <summary>
+/// The desktop game: opens the window, builds the runtime and its content, then runs the frame
+/// loop (input, tick, draw) until the window closes. In a smoke run the game plays itself through
+/// scripted input and ends with one JSON line of figures on stdout.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const string Title = "Zuvevar";
+    const int MinWidth = 640, MinHeight = 360;
+
+    readonly HostOptions options;
+    int appliedFrameRate = int.MinValue;
+
+    public DesktopHost(HostOptions options) => this.options = options;
+
+    public int Run()
+    {
+        // A smoke run keeps stdout for its closing line; everything else the game prints goes to stderr.
+        var figures = Console.Out;
+        if (options.IsSmoke) Console.SetOut(Console.Error);
+
+        var dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Zuvevar: the data folder '{dataDir}' cannot be made: {e.Message}");
+            return Program.ExitErrors;
+        }
+
+        using var log = new Log();
+        log.OpenFile(Path.Combine(dataDir, "zuvevar.log"));
+        log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}");
+        RaylibLog.Attach(log);
+
+        if (!DisplayProbe.Available(out var problem))
+            return NoDisplay(log, problem);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+            return NoDisplay(log, "the graphics library could not open its window");
+
+        var exit = Program.ExitOk;
+        ISoundDevice? sound = null;
+        Runtime? rt = null;
+        AtlasTexture? atlas = null;
+        Fonts? fonts = null;
+        WorldRenderer? world = null;
+        IReadOnlyDictionary<string, object>? pilotSummary = null;
+        FrameStats? stats = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            Rlgl.DisableBackfaceCulling();        // flat 2D: every triangle faces the viewer
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            sound = RaylibSoundDevice.Open(log);
+            RaylibInput? live = null;
+            ScriptedInput? scripted = null;
+            IInput input;
+            if (options.IsSmoke) input = scripted = new ScriptedInput { ScreenSize = RenderSize() };
+            else
+            {
+                live = new RaylibInput();
+                live.Poll();
+                input = live;
+            }
+
+            var seed = options.Seed ?? Environment.TickCount;
+            rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound });
+            log.Info($"seed {seed}");
+
+            var clock = Stopwatch.StartNew();
+            GameContent.Install(rt);
+            var packed = Atlas.Build(rt.Pictures);
+            atlas = AtlasTexture.Upload(packed, rt.Pictures);
+            Raylib.SetShapesTexture(atlas.Texture, atlas.White); // plain shapes share the atlas batch
+            log.Info($"atlas {packed.Width}x{packed.Height} with {rt.Pictures.All.Count} pictures");
+            fonts = Fonts.Load(log);
+            world = new WorldRenderer(rt, atlas, fonts, log);
+            var ui = new UiRenderer(rt, atlas, fonts);
+            rt.Audio.Preload(GameContent.Sounds);
+            log.Info($"content ready in {clock.ElapsedMilliseconds} ms");
+
+            rt.Scenes.Load(GameContent.FirstScene);
+            rt.Tick(0);
+
+            SmokePilot? pilot = null;
+            if (options.SmokeSeconds is { } secs)
+            {
+                pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0 };
+                stats = new FrameStats((int)Math.Min(secs * 240, 1 << 22)); // room for a fast machine's frames
+            }
+            RunLoop(rt, live, scripted, pilot, world, ui, stats, log);
+            if (pilot != null) pilotSummary = pilot.Summary(rt);
+        }
+        catch (Exception e)
+        {
+            log.Error($"the game stopped: {e}");
+            exit = Program.ExitErrors;
+        }
+        finally
+        {
+            rt?.Dispose();
+            world?.Dispose();
+            fonts?.Dispose();
+            atlas?.Dispose();
+            (sound as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary);
+        if (log.ErrorCount > 0 && options.IsSmoke) exit = Program.ExitErrors;
+        log.Info($"Zuvevar closed (exit {exit})");
+        return exit;
+    }
+
+    /// <summary>The smoke run's closing line: frame figures, the log's error count and the pilot's own fields.</summary>
+    static void WriteFigures(TextWriter to, FrameStats? stats, Log log, bool audio, IReadOnlyDictionary<string, object>? pilot)
+    {
+        var line = new Dictionary<string, object>
+        {
+            ["frames"] = stats?.Frames ?? 0,
+            ["frameMsMedian"] = stats?.Percentile(stats.FrameMs, 0.5) ?? 0,
+            ["frameMsP99"] = stats?.Percentile(stats.FrameMs, 0.99) ?? 0,
+            ["workMsMedian"] = stats?.Percentile(stats.WorkMs, 0.5) ?? 0,
+            ["workMsP99"] = stats?.Percentile(stats.WorkMs, 0.99) ?? 0,
+            ["errors"] = log.ErrorCount,
+            ["warnings"] = log.WarningCount,
+            ["audio"] = audio,
+        };
+        if (pilot != null)
+            foreach (var (k, v) in pilot) line.TryAdd(k, v);
+        to.WriteLine(JsonSerializer.Serialize(line));
+        to.Flush();
+    }
+
+    static int NoDisplay(Log log, string problem)
+    {
+        log.Info($"no window: {problem}");
+        Console.Error.WriteLine($"Zuvevar: no window can be opened: {problem}. The game needs a display; "
+            + "without one, run it under a virtual screen: xvfb-run -a dotnet Zuvevar.Desktop.dll");
+        return Program.ExitNoDisplay;
+    }
+
+    void RunLoop(Runtime rt, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot,
+        WorldRenderer world, UiRenderer ui, FrameStats? stats, Log log)
+    {
+        var smokeTicks = options.SmokeSeconds is { } secs ? (long)(secs * Stopwatch.Frequency) : long.MaxValue;
+        var start = Stopwatch.GetTimestamp();
+        var last = start;
+        var first = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = Stopwatch.GetTimestamp();
+            var dt = (now - last) / (double)Stopwatch.Frequency;
+            last = now;
+            // The interval since the last loop start is that whole frame: tick, draw and present.
+            if (!first) stats?.FrameMs.Add(dt * 1000.0);
+            first = false;
+
+            ApplyFrameRate(rt);
+            var size = RenderSize();
+            if (live != null)
+            {
+                live.Poll();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            }
+            else if (scripted != null)
+            {
+                scripted.ScreenSize = size;
+                pilot?.Drive(rt, scripted);
+            }
+
+            rt.Tick((float)dt); // the engine clamps long frames
+            scripted?.EndFrame();
+
+            Raylib.BeginDrawing();
+            world.Draw((int)size.X, (int)size.Y);
+            ui.Draw((int)size.X, (int)size.Y);
+            var done = now - start >= smokeTicks;
+            if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
+            stats?.WorkMs.Add((Stopwatch.GetTimestamp() - now) * 1000.0 / Stopwatch.Frequency);
+            Raylib.EndDrawing();
+            if (stats != null) stats.Frames++;
+            if (done) break;
+        }
+    }
+
+    void ApplyFrameRate(Runtime rt)
+    {
+        var fps = rt.Time.TargetFrameRate;
+        if (fps == appliedFrameRate) return;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+        appliedFrameRate = fps;
+    }
+
+    static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Frame figures of a run, in milliseconds.</summary>
+    sealed class FrameStats(int capacity)
+    {
+        public readonly List<double> FrameMs = new(capacity);
+        /// <summary>Tick and draw only, without waiting for the frame rate cap or the present.</summary>
+        public readonly List<double> WorkMs = new(capacity);
+        public int Frames;
+
+        public double Percentile(List<double> samples, double q)
+        {
+            if (samples.Count == 0) return 0;
+            var sorted = samples.ToArray();
+            Array.Sort(sorted);
+            var i = Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1);
+            return Math.Round(sorted[i], 3);
+        }
+    }
+}

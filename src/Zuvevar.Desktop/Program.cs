@@ -1,0 +1,27 @@
+namespace Zuvevar.Desktop;
+
+internal static class Program
+{
+    public const int ExitOk = 0;
+    /// <summary>The game ran but logged errors (the smoke run fails on them), or start-up failed.</summary>
+    public const int ExitErrors = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
+    static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (parsed.Error != null)
+        {
+            Console.Error.WriteLine($"Zuvevar: {parsed.Error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitUsage;
+        }
+        return new DesktopHost(parsed.Options!).Run();
+    }
+}

@@ -1,0 +1,416 @@
+using System.Numerics;
+using Raylib_cs;
+using Zuvevar.Engine;
+using Color = Zuvevar.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Zuvevar.Desktop;
+
+/// <summary>
+/// Draws the world through the scene's camera: sprites and particle effects interleaved by their
+/// order (then creation order), the darkness layer with its lights cut out, and world texts on top
+/// so floating numbers stay readable at night. Works from reused buffers: nothing is allocated per frame.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    internal const int KindSprite = 0, KindParticles = 1;
+    const float OutlineOffset = 0.07f; // of the letter height
+
+    readonly Runtime rt;
+    readonly AtlasTexture atlas;
+    readonly Fonts fonts;
+    readonly DarknessLayer darkness;
+    readonly Picture particleDefault;
+    readonly Shader silhouette;
+    readonly bool hasSilhouette;
+    ulong[] keys = new ulong[256];
+    ulong[] textKeys = new ulong[64];
+
+    // The view of this frame in world units, for culling.
+    float viewLeft, viewRight, viewBottom, viewTop;
+
+    public WorldRenderer(Runtime rt, AtlasTexture atlas, Fonts fonts, Log log)
+    {
+        this.rt = rt;
+        this.atlas = atlas;
+        this.fonts = fonts;
+        darkness = new DarknessLayer(atlas);
+        particleDefault = rt.Pictures.TryGet("soft", out var soft) ? soft : rt.Pictures.White;
+        silhouette = Raylib.LoadShaderFromMemory(null, (sbyte*)SilhouetteSource);
+        hasSilhouette = Raylib.IsShaderValid(silhouette) && silhouette.Id != Rlgl.GetShaderIdDefault();
+        if (!hasSilhouette) log.Warn("glow shader unavailable; glowing sprites brighten in their own colours");
+    }
+
+    // Keeps the picture's shape and paints it in the vertex colour: the white copy a glow adds on top.
+    static readonly nint SilhouetteSource = System.Runtime.InteropServices.Marshal.StringToHGlobalAnsi("""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = texture(texture0, fragTexCoord).a;
+            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+        }
+        """);
+
+    public void Draw(int screenW, int screenH)
+    {
+        var cam = rt.Camera;
+        if (cam == null || screenW <= 0 || screenH <= 0)
+        {
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            return;
+        }
+        Raylib.ClearBackground(Gfx.ToRl(cam.Background.WithAlpha(1f)));
+
+        var ortho = MathF.Max(cam.OrthographicSize, 1e-4f);
+        var centre = cam.Transform.Position;
+        var halfH = ortho;
+        var halfW = ortho * screenW / screenH;
+        viewLeft = centre.X - halfW; viewRight = centre.X + halfW;
+        viewBottom = centre.Y - halfH; viewTop = centre.Y + halfH;
+
+        var camera = new Camera2D
+        {
+            Offset = new Vector2(screenW / 2f, screenH / 2f),
+            Target = Gfx.Flip(centre),
+            Rotation = 0f,
+            Zoom = screenH / (2f * ortho),
+        };
+
+        Raylib.BeginMode2D(camera);
+        DrawSortedPass();
+        Raylib.EndMode2D();
+
+        if (NeedsDarkness(rt.Lighting.Ambient)) darkness.Draw(rt, camera, screenW, screenH);
+
+        Raylib.BeginMode2D(camera);
+        DrawTexts();
+        Raylib.EndMode2D();
+    }
+
+    static bool NeedsDarkness(Color ambient) => ambient.R < 0.999f || ambient.G < 0.999f || ambient.B < 0.999f;
+
+    void DrawSortedPass()
+    {
+        var n = 0;
+        var sprites = rt.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (!s.Enabled || s.Picture == null || !s.Object.VisibleInTree || s.Opacity <= 0f && s.GetFloat("Glow") <= 0f) continue;
+            Add(ref keys, ref n, Key(s.Order, KindSprite, i));
+        }
+        var effects = rt.Particles;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var fx = effects[i];
+            if (fx.Count == 0 || !fx.Object.VisibleInTree) continue;
+            Add(ref keys, ref n, Key(fx.Order, KindParticles, i));
+        }
+        Array.Sort(keys, 0, n);
+
+        for (var k = 0; k < n; k++)
+        {
+            var key = keys[k];
+            var index = (int)(key & 0x0FFFFFFF);
+            if ((int)((key >> 28) & 0xF) == KindSprite) DrawSprite(sprites[index]);
+            else DrawParticles(effects[index]);
+        }
+    }
+
+    /// <summary>Order first (as unsigned, so negative orders sort low), then kind, then list position (creation order).</summary>
+    internal static ulong Key(int order, int kind, int index) =>
+        ((ulong)((uint)order ^ 0x80000000u) << 32) | ((ulong)kind << 28) | (uint)index;
+
+    static void Add(ref ulong[] keys, ref int n, ulong key)
+    {
+        if (n == keys.Length) Array.Resize(ref keys, keys.Length * 2);
+        keys[n++] = key;
+    }
+
+    bool Culled(Vector2 p, float radius) =>
+        p.X + radius < viewLeft || p.X - radius > viewRight || p.Y + radius < viewBottom || p.Y - radius > viewTop;
+
+    void DrawSprite(Sprite s)
+    {
+        var pic = s.Picture!;
+        var t = s.Transform;
+        var size = s.DrawSize * t.Scale;
+        float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
+        if (w <= 0f || h <= 0f) return;
+        var pos = s.Offset == Vector2.Zero ? t.Position : t.TransformPoint(s.Offset);
+        if (Culled(pos, MathF.Sqrt(w * w + h * h))) return;
+
+        // A mirrored picture keeps its pivot on the same feature.
+        var flipX = s.FlipX ^ (size.X < 0f);
+        var flipY = size.Y < 0f;
+        var src = AtlasTexture.Source(pic);
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
+        var pivotX = flipX ? 1f - pic.Pivot.X : pic.Pivot.X;
+        var pivotY = flipY ? 1f - pic.Pivot.Y : pic.Pivot.Y; // picture pivots count y from the top row
+
+        var p = Gfx.Flip(pos);
+        var dest = new Rectangle(p.X, p.Y, w, h);
+        var origin = new Vector2(pivotX * w, pivotY * h);
+        var rotation = Gfx.FlipAngle(t.Rotation);
+        if (s.Opacity > 0f) Raylib.DrawTexturePro(atlas.Texture, src, dest, origin, rotation, Gfx.ToRl(s.Tint, s.Opacity));
+
+        var glow = Math.Clamp(s.GetFloat("Glow"), 0f, 1f);
+        if (glow <= 0f) return;
+        var strength = glow * Math.Clamp(s.Opacity, 0f, 1f);
+        if (strength <= 0f) strength = glow;
+        if (hasSilhouette) Raylib.BeginShaderMode(silhouette);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawTexturePro(atlas.Texture, src, dest, origin, rotation, Gfx.ToRl(Color.White, strength));
+        Raylib.EndBlendMode();
+        if (hasSilhouette) Raylib.EndShaderMode();
+    }
+
+    void DrawParticles(ParticleEffect fx)
+    {
+        var pic = fx.Picture ?? particleDefault;
+        var src = AtlasTexture.Source(pic);
+        if (fx.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        var live = fx.Live;
+        for (var i = 0; i < live.Length; i++)
+        {
+            var (color, size) = fx.Look(in live[i]);
+            if (size <= 0f || color.A <= 0f) continue;
+            var pos = live[i].Position;
+            if (Culled(pos, size)) continue;
+            var p = Gfx.Flip(pos);
+            Raylib.DrawTexturePro(atlas.Texture, src, new Rectangle(p.X, p.Y, size, size), new Vector2(size / 2f, size / 2f),
+                Gfx.FlipAngle(live[i].Rotation), Gfx.ToRl(color));
+        }
+        if (fx.Additive) Raylib.EndBlendMode();
+    }
+
+    void DrawTexts()
+    {
+        var texts = rt.WorldTexts;
+        var n = 0;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var wt = texts[i];
+            if (string.IsNullOrEmpty(wt.Text) || !wt.Object.VisibleInTree || wt.Color.A <= 0f) continue;
+            Add(ref textKeys, ref n, Key(wt.Order, 0, i));
+        }
+        Array.Sort(textKeys, 0, n);
+        for (var k = 0; k < n; k++) DrawText(texts[(int)(textKeys[k] & 0x0FFFFFFF)]);
+    }
+
+    void DrawText(WorldText wt)
+    {
+        var t = wt.Transform;
+        var size = wt.Size * MathF.Abs(t.Scale.Y);
+        if (size <= 0f) return;
+        var pos = t.Position;
+        var font = fonts.Bold;
+        var text = wt.Text.AsSpan();
+        var lineGap = size * GameFont.LineSpacing;
+
+        // Count lines first so the block is centred on the object.
+        var lines = 0;
+        float widest = 0;
+        for (var start = 0; font.NextLine(text, start, size, 0, out var end, out var next); start = next)
+        {
+            lines++;
+            widest = MathF.Max(widest, font.Measure(text[start..end], size));
+        }
+        if (Culled(pos, widest + lineGap * lines)) return;
+
+        var p = Gfx.Flip(pos);
+        var y = p.Y - (size + lineGap * (lines - 1)) / 2f;
+        var fill = Gfx.ToRl(wt.Color);
+        var outline = Gfx.ToRl(new Color(0.05f, 0.05f, 0.05f, 0.8f), wt.Color.A);
+        var o = size * OutlineOffset;
+        for (var start = 0; font.NextLine(text, start, size, 0, out var end, out var next); start = next)
+        {
+            var line = text[start..end];
+            var w = font.Measure(line, size);
+            var x = wt.Align switch
+            {
+                TextAlign.Left => p.X,
+                TextAlign.Right => p.X - w,
+                _ => p.X - w / 2f,
+            };
+            if (wt.Outline)
+            {
+                for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                    if (dx != 0 || dy != 0) font.Draw(line, new Vector2(x + dx * o, y + dy * o), size, outline);
+            }
+            font.Draw(line, new Vector2(x, y), size, fill);
+            y += lineGap;
+        }
+    }
+
+    public void Dispose()
+    {
+        darkness.Dispose();
+        if (hasSilhouette) Raylib.UnloadShader(silhouette);
+    }
+}
+
+/// <summary>
+/// Night: a screen-sized layer cleared to the dark colour, with every light cut out of it, laid
+/// over the world. Each light scales the darkness under it by one minus its alpha, so overlapping
+/// lights add up. A light with a cone cuts a soft-edged wedge along its object's up direction.
+/// </summary>
+internal sealed unsafe class DarknessLayer : IDisposable
+{
+    const int GradientSize = 256;
+    // Radial falloff of a cone, as (fraction of range, fraction of intensity).
+    static readonly (float r, float a)[] ConeRings = [(0f, 1f), (0.35f, 0.85f), (0.7f, 0.45f), (1f, 0f)];
+
+    readonly AtlasTexture atlas;
+    readonly Texture2D gradient;
+    RenderTexture2D target;
+    int width, height;
+
+    public DarknessLayer(AtlasTexture atlas)
+    {
+        this.atlas = atlas;
+        gradient = MakeGradient();
+    }
+
+    /// <summary>White with alpha falling smoothly from 1 at the centre to 0 at the rim.</summary>
+    static Texture2D MakeGradient()
+    {
+        var px = new byte[GradientSize * GradientSize * 4];
+        var c = (GradientSize - 1) / 2f;
+        for (var y = 0; y < GradientSize; y++)
+        for (var x = 0; x < GradientSize; x++)
+        {
+            var d = MathF.Min(1f, MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c);
+            var a = 1f - d * d * (3f - 2f * d);
+            var i = (y * GradientSize + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(a * 255f + 0.5f);
+        }
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            tex = Raylib.LoadTextureFromImage(new Image
+            {
+                Data = p, Width = GradientSize, Height = GradientSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>How dark the night is and its tint, from the ambient light: white means none.</summary>
+    public static Color DarkColour(Color ambient)
+    {
+        var bright = Math.Clamp(MathF.Max(ambient.R, MathF.Max(ambient.G, ambient.B)), 0f, 1f);
+        var strength = 1f - bright;
+        // The dark keeps the ambient's hue at the ambient's own (low) brightness.
+        return new Color(ambient.R * bright, ambient.G * bright, ambient.B * bright, strength);
+    }
+
+    public void Draw(Runtime rt, Camera2D camera, int w, int h)
+    {
+        if (w != width || h != height || target.Id == 0)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            width = w;
+            height = h;
+        }
+
+        var dark = DarkColour(rt.Lighting.Ambient);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Gfx.Premultiplied(dark.WithAlpha(1f), dark.A));
+        Raylib.BeginMode2D(camera);
+        Rlgl.SetBlendFactors(Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        var lights = rt.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.Object.VisibleInTree || l.Range <= 0f || l.Intensity <= 0f) continue;
+            var alpha = Math.Clamp(l.Intensity, 0f, 1f);
+            var centre = Gfx.Flip(l.Transform.Position);
+            if (l.ConeAngle >= 360f) CutCircle(centre, l.Range, alpha);
+            else if (l.ConeAngle > 0f) CutCone(centre, Gfx.Flip(l.Transform.Up), l.Range, l.ConeAngle, alpha);
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+
+        // The layer holds premultiplied colour; render textures are stored upside down.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
+            new RColor(255, 255, 255, 255));
+        Raylib.EndBlendMode();
+    }
+
+    void CutCircle(Vector2 c, float r, float alpha) =>
+        Raylib.DrawTexturePro(gradient, new Rectangle(0, 0, GradientSize, GradientSize), new Rectangle(c.X, c.Y, 2 * r, 2 * r),
+            new Vector2(r, r), 0f, new RColor((byte)255, (byte)255, (byte)255, (byte)(alpha * 255f + 0.5f)));
+
+    void CutCone(Vector2 c, Vector2 dir, float range, float coneDegrees, float alpha)
+    {
+        if (dir.LengthSquared() < 1e-8f) return;
+        var baseAngle = MathF.Atan2(dir.Y, dir.X);
+        var half = coneDegrees * MathF.PI / 360f;
+        var segments = Math.Clamp((int)(coneDegrees / 5f), 6, 72);
+        var u = atlas.White.X + atlas.White.Width / 2f;
+        var v = atlas.White.Y + atlas.White.Height / 2f;
+        u /= atlas.Texture.Width;
+        v /= atlas.Texture.Height;
+
+        Gfx.BeginTriangles(atlas.Texture.Id);
+        for (var s = 0; s < segments; s++)
+        {
+            var t0 = -half + 2 * half * s / segments;
+            var t1 = -half + 2 * half * (s + 1) / segments;
+            float e0 = EdgeFade(t0, half), e1 = EdgeFade(t1, half);
+            var (s0, c0) = MathF.SinCos(baseAngle + t0);
+            var (s1, c1) = MathF.SinCos(baseAngle + t1);
+            for (var k = 0; k + 1 < ConeRings.Length; k++)
+            {
+                var (ri, ai) = ConeRings[k];
+                var (ro, ao) = ConeRings[k + 1];
+                ri *= range; ro *= range;
+                var a0i = alpha * ai * e0; var a1i = alpha * ai * e1;
+                var a0o = alpha * ao * e0; var a1o = alpha * ao * e1;
+                // Two triangles per ring cell; winding is kept counter-clockwise on screen.
+                Vertex(c.X + c0 * ri, c.Y + s0 * ri, a0i, u, v);
+                Vertex(c.X + c1 * ro, c.Y + s1 * ro, a1o, u, v);
+                Vertex(c.X + c0 * ro, c.Y + s0 * ro, a0o, u, v);
+                Vertex(c.X + c0 * ri, c.Y + s0 * ri, a0i, u, v);
+                Vertex(c.X + c1 * ri, c.Y + s1 * ri, a1i, u, v);
+                Vertex(c.X + c1 * ro, c.Y + s1 * ro, a1o, u, v);
+            }
+        }
+        Gfx.EndTriangles();
+    }
+
+    /// <summary>Full strength in the middle of the cone, fading to nothing over its outer fifth.</summary>
+    static float EdgeFade(float angle, float half)
+    {
+        var x = Math.Clamp((half - MathF.Abs(angle)) / (half * 0.2f), 0f, 1f);
+        return x * x * (3f - 2f * x);
+    }
+
+    static void Vertex(float x, float y, float alpha, float u, float v)
+    {
+        Rlgl.Color4ub(255, 255, 255, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadTexture(gradient);
+    }
+}

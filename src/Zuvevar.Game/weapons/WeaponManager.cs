@@ -1,0 +1,110 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// Keeps the arena supplied with guns: scatters the starting guns when the scene starts, then tops
+/// the count up by at most one gun per physics step. Also spawns the limited gun a perk grants,
+/// which is never counted. Every gun it spawns is wired to the shared scene objects.
+/// </summary>
+public sealed class WeaponManager : Behaviour
+{
+    public Transform[] SpawnPoints = [];
+    /// <summary>Index n is the gun the shop stores as "Gun_"+n.</summary>
+    public Template[] Weapons = [];
+    public bool[] requirePurchase = [];
+    /// <summary>Computed when the scene starts: the template may appear as a top-up gun.</summary>
+    public bool[] Activated = [];
+    public float MaxWeapons;
+    public AudioSource? Main_WeaponSoundGen;
+    public AudioSource? Main_ImpactSoundGen;
+    public Transform? Main_WeaponPivot;
+    public Player? Main_PS;
+    public Transform[] Main_Look = [];
+    public CameraShake? Main_CShake;
+    public SceneObject? Main_ReloadBar;
+    public int StartingWeapons;
+    public float minX, minY, maxX, maxY;
+    /// <summary>Where the last starting gun went.</summary>
+    public float spawnX, spawnY;
+    /// <summary>Starting guns spawned so far.</summary>
+    public int j;
+    /// <summary>Counted guns, on the ground or held; the limited gun is not among them.</summary>
+    public float CurWeapons;
+    /// <summary>The limited gun; its template sets IsLimited.</summary>
+    public Template? HeavenChaingun;
+    public int WeaponSelected;
+    public int spawnPointPicked;
+    public SceneObject? recentlySpawned;
+
+    bool anyActivated;
+
+    protected override void OnStart()
+    {
+        if (Activated.Length < Weapons.Length) Activated = new bool[Weapons.Length];
+        anyActivated = false;
+        for (var n = 0; n < Weapons.Length; n++)
+        {
+            var needsPurchase = n < requirePurchase.Length && requirePurchase[n];
+            Activated[n] = !needsPurchase || Prefs.GetInt(PrefKeys.Gun(n)) == 1;
+            anyActivated |= Activated[n];
+        }
+
+        // A starting count beyond the list would never finish the loop.
+        while (j < StartingWeapons && j < Weapons.Length)
+        {
+            spawnX = Random.Range(minX, maxX);
+            spawnY = Random.Range(minY, maxY);
+            SpawnGun(Weapons[j], new Vector2(spawnX, spawnY));
+            CurWeapons += 1f;
+            j += 1;
+        }
+    }
+
+    protected override void OnStep()
+    {
+        if (CurWeapons > MaxWeapons) return;
+        // Nothing to spawn from (no spawn point, or no gun free or bought): skip the step rather
+        // than fail or redraw forever.
+        if (SpawnPoints.Length == 0 || !anyActivated) return;
+        spawnPointPicked = Random.Range(0, SpawnPoints.Length);
+        do WeaponSelected = Random.Range(0, Weapons.Length);
+        while (!Activated[WeaponSelected]);
+        var point = SpawnPoints[spawnPointPicked];
+        SpawnGun(Weapons[WeaponSelected], point != null ? point.Position : Transform.Position);
+        CurWeapons += 1f;
+    }
+
+    /// <summary>Spawns the limited gun at the player; the count of guns is left alone.</summary>
+    public void SpawnLimitedItem()
+    {
+        var at = Main_PS != null ? Main_PS.Transform.Position : Transform.Position;
+        recentlySpawned = SpawnGun(HeavenChaingun, at);
+    }
+
+    SceneObject? SpawnGun(Template? template, Vector2 at)
+    {
+        if (template == null) return null;
+        var gun = Spawn(template, at);
+        gun.Transform.Rotation = Random.Range(0f, 360f);
+        Wire(gun.Get<Weapon>());
+        return gun;
+    }
+
+    // A template's own muzzle points only fix how many rays it casts; the rays start at the
+    // shared points.
+    void Wire(Weapon? w)
+    {
+        if (w == null) return;
+        w.Weapon_Sound_Generator = Main_WeaponSoundGen;
+        w.ImpactSoundGen = Main_ImpactSoundGen;
+        w.WeaponPivot = Main_WeaponPivot;
+        w.PlayerScript = Main_PS;
+        w.CamShake = Main_CShake;
+        w.ReloadBar = Main_ReloadBar;
+        var look = w.Look;
+        if (look == null) return;
+        for (var k = 0; k < look.Length && k < Main_Look.Length; k++) look[k] = Main_Look[k];
+    }
+}

@@ -1,0 +1,91 @@
+using Zuvevar.Desktop;
+
+namespace Zuvevar.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        var r = CommandLine.Parse([]);
+        Assert.Null(r.Error);
+        Assert.False(r.ShowHelp);
+        Assert.Equal(new HostOptions(), r.Options);
+        Assert.Equal(1280, r.Options!.Width);
+        Assert.Equal(720, r.Options.Height);
+        Assert.Null(r.Options.DataDir);
+        Assert.Null(r.Options.Seed);
+        Assert.False(r.Options.IsSmoke);
+    }
+
+    public static TheoryData<string[], HostOptions> Good => new()
+    {
+        { ["--size", "800x600"], new HostOptions { Width = 800, Height = 600 } },
+        { ["--size=1920X1080", "--seed", "-7", "--fullscreen"], new HostOptions { Width = 1920, Height = 1080, Seed = -7, Fullscreen = true } },
+        { ["--data-dir", "/tmp/z data"], new HostOptions { DataDir = "/tmp/z data" } },
+        { ["--seed=2147483647"], new HostOptions { Seed = int.MaxValue } },
+        { ["--smoke", "0.5"], new HostOptions { SmokeSeconds = 0.5 } },
+        { ["--smoke", "20", "--smoke-wave", "6"], new HostOptions { SmokeSeconds = 20, SmokeWave = 6 } },
+        {
+            ["--smoke", "6", "--screenshot", "/tmp/out/shot.png", "--data-dir", "/tmp/d", "--seed", "1", "--size", "1280x720"],
+            new HostOptions { SmokeSeconds = 6, ScreenshotPath = "/tmp/out/shot.png", DataDir = "/tmp/d", Seed = 1, Width = 1280, Height = 720 }
+        },
+    };
+
+    [Theory, MemberData(nameof(Good))]
+    public void Good_arguments_parse(string[] args, HostOptions expected)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.Null(r.Error);
+        Assert.Equal(expected, r.Options);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--size", "800x600", "--help")]
+    public void Help_is_recognised_anywhere(params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.ShowHelp);
+        Assert.Null(r.Error);
+    }
+
+    // Each bad list with a word its message must contain, so the player learns what to fix.
+    [Theory]
+    [InlineData("--size", "--size", "800")]
+    [InlineData("--size", "--size", "800x")]
+    [InlineData("--size", "--size", "x600")]
+    [InlineData("--size", "--size", "0x600")]
+    [InlineData("--size", "--size", "100x100")]
+    [InlineData("--size", "--size", "80a0x600")]
+    [InlineData("--size", "--size", "+800x600")]
+    [InlineData("--size", "--size", "99999x600")]
+    [InlineData("--size", "--size")]
+    [InlineData("--seed", "--seed", "abc")]
+    [InlineData("--seed", "--seed", "1.5")]
+    [InlineData("--seed", "--seed", "99999999999")]
+    [InlineData("--seed", "--seed")]
+    [InlineData("--smoke", "--smoke", "0")]
+    [InlineData("--smoke", "--smoke", "-1")]
+    [InlineData("--smoke", "--smoke", "soon")]
+    [InlineData("--smoke", "--smoke", "NaN")]
+    [InlineData("--data-dir", "--data-dir", "--seed", "1")]
+    [InlineData("--data-dir", "--data-dir=")]
+    [InlineData("--smoke", "--screenshot", "shot.png")]
+    [InlineData(".png", "--smoke", "5", "--screenshot", "shot.jpg")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("extra", "--fullscreen", "extra")]
+    [InlineData("more than once", "--size", "800x600", "--size", "640x480")]
+    [InlineData("--fullscreen", "--fullscreen=yes")]
+    [InlineData("--smoke-wave", "--smoke-wave", "3")]
+    [InlineData("--smoke-wave", "--smoke", "5", "--smoke-wave", "0")]
+    public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.Null(r.Options);
+        Assert.False(r.ShowHelp);
+        Assert.NotNull(r.Error);
+        Assert.Contains(mentions, r.Error);
+    }
+}
