@@ -48,8 +48,10 @@ public sealed class BareCrowd : ICrowd
             var p = b.Position;
             if (move == Move.Transform)
             {
+                // The same hand-over the engine does for a short walk: the velocity that covers
+                // this step's move, so the solver stops the body against others.
                 var q = CrowdLayout.TowardOrigin(new Vector2(p.X, p.Y), d);
-                b.SetTransform(new AVec(q.X, q.Y), 0f);
+                b.LinearVelocity = new AVec((q.X - p.X) / CrowdLayout.Step, (q.Y - p.Y) / CrowdLayout.Step);
             }
             else
             {
@@ -58,6 +60,8 @@ public sealed class BareCrowd : ICrowd
             }
         }
         world.Step(CrowdLayout.Step);
+        if (move == Move.Transform)
+            foreach (var b in bodies) b.LinearVelocity = AVec.Zero; // a walk lasts one step
     }
 
     public void Positions(Span<Vector2> into)

@@ -50,7 +50,7 @@ public static class CrowdBench
                           $"walking to the origin at {CrowdLayout.Speed} u/s, step {CrowdLayout.Step} s, " +
                           (plan.Move == Move.Transform ? "moved by writing positions" : "moved by setting velocities"));
         Console.WriteLine(plan.Move == Move.Transform
-            ? "  bare   = physics world: SetTransform one step toward the origin, World.Step"
+            ? "  bare   = physics world: the velocity that walks one step toward the origin, World.Step, velocity cleared"
             : "  bare   = physics world: LinearVelocity toward the origin, World.Step");
         Console.WriteLine("  engine = Runtime.RunStep (behaviour steps, world step, contacts)");
         Console.WriteLine($"  frame  = Runtime.Tick({CrowdLayout.Step}) (one whole frame holding one step)");
@@ -59,11 +59,10 @@ public static class CrowdBench
         Console.WriteLine($"  then {plan.Steps} measured steps per side in {plan.Rounds} interleaved rounds");
         if (o.Quick && o.CrowdSizes == null) Console.WriteLine("  (quick: N=2000 left out, add it with --n 50,500,2000)");
 
-        if (o.Only != null) return RunAlone(o.Only, plan);
-
         var sw = Stopwatch.StartNew();
-        JitWarmup(o.Quick ? 1.0 : 1.5, plan.Move);
+        JitWarmup(o.Quick ? 1.0 : 1.5, plan.Move, o.Only);
         Console.WriteLine($"  (jit warm-up {sw.Elapsed.TotalSeconds:F1} s)");
+        if (o.Only != null) return RunAlone(o.Only, plan);
         Console.WriteLine();
 
         var results = new List<CaseResult>();
@@ -232,15 +231,13 @@ public static class CrowdBench
         side.Collections += gcs;
     }
 
-    /// <summary>Runs every side on a mid-sized crowd until the hot code has been recompiled optimised.</summary>
-    static void JitWarmup(double seconds, Move move)
+    /// <summary>Runs the sides on a mid-sized crowd until the hot code has been recompiled optimised.</summary>
+    static void JitWarmup(double seconds, Move move, string? only)
     {
-        ICrowd[] crowds =
-        [
-            new BareCrowd(200, move),
-            new EngineCrowd(200, EngineCrowd.Drive.Step, move),
-            new EngineCrowd(200, EngineCrowd.Drive.Frame, move),
-        ];
+        var crowds = new List<ICrowd>();
+        if (only is null or "bare") crowds.Add(new BareCrowd(200, move));
+        if (only is null or "engine") crowds.Add(new EngineCrowd(200, EngineCrowd.Drive.Step, move));
+        if (only is null or "frame") crowds.Add(new EngineCrowd(200, EngineCrowd.Drive.Frame, move));
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < until)
             foreach (var c in crowds)

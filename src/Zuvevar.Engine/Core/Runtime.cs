@@ -38,6 +38,11 @@ public sealed class Runtime : IDisposable
     /// <summary>At most this many physics steps per frame; a slower frame drops the backlog.</summary>
     public int MaxStepsPerFrame = 8;
 
+    /// <summary>Changed preferences reach the disk at most this often (and on every scene change and
+    /// at shutdown), so a value written every frame does not rewrite the file every frame.</summary>
+    public float PrefsWriteInterval = 2f;
+    double lastPrefsWrite;
+
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -322,11 +327,16 @@ public sealed class Runtime : IDisposable
             }
         }
         Compact();
+        var sceneChanging = Scenes.Pending != null;
         Scenes.ApplyPending();
         Compact();
 
         Audio.Update();
-        Prefs.Flush();
+        if (Prefs.IsDirty && (sceneChanging || Time.UnscaledElapsed - lastPrefsWrite >= PrefsWriteInterval))
+        {
+            Prefs.Flush();
+            lastPrefsWrite = Time.UnscaledElapsed;
+        }
     }
 
     /// <summary>One physics step: behaviour steps in creation order, the world step, contacts.</summary>

@@ -46,10 +46,15 @@ public sealed class Body : Component
         set { fixedRotation = value; Link?.ApplyBodySettings(); }
     }
 
+    /// <summary>The body's own drift; walking by transform is added on top for one step only.</summary>
     public Vector2 Velocity
     {
         get { var v = Link.Native.LinearVelocity; return new(v.X, v.Y); }
-        set => Link.Native.LinearVelocity = new AVec(value.X, value.Y);
+        set
+        {
+            Link.OwnVelocity = value;
+            Link.Native.LinearVelocity = new AVec(value.X, value.Y);
+        }
     }
 
     protected internal override void Attached()

@@ -86,7 +86,7 @@ public sealed class PhysicsWorld
             dirty = false;
             foreach (var l in links) l.RefreshLive();
         }
-        foreach (var l in links) l.PushTransform();
+        foreach (var l in links) l.PushTransform(dt);
         Native.Step(dt);
         foreach (var l in links) l.PullTransform();
         CollectContacts();
@@ -172,7 +172,7 @@ public sealed class PhysicsWorld
         rayBestFraction = 1f;
         rayMask = layerMask;
         if (dirty) { dirty = false; foreach (var l in links) l.RefreshLive(); }
-        foreach (var l in links) l.PushTransform();
+        foreach (var l in links) l.PushTransform(0f);
         Native.RayCast(rayCallback, ToA(origin), ToA(end));
         if (rayBest == null) return false;
         hit.Collider = rayBest;
@@ -292,7 +292,15 @@ internal sealed class PhysicsBodyLink
         if (changed) ApplyBodySettings();
     }
 
-    internal void PushTransform()
+    /// <summary>Moves further than this in one step are jumps (spawns, respawns), not walking.</summary>
+    internal const float WalkLimit = 1f;
+
+    /// <summary>
+    /// Hands the transform to the body. A dynamic body that game code walked a short way is given
+    /// the velocity that covers that distance in this step, so the solver stops it against others
+    /// instead of letting it sink into them; anything else is placed directly.
+    /// </summary>
+    internal void PushTransform(float dt)
     {
         if (!live) return;
         var t = Object.Transform;
@@ -304,17 +312,38 @@ internal sealed class PhysicsBodyLink
         }
         var pos = t.Position;
         var rot = t.Rotation;
-        if (pos != lastPos || rot != lastRot)
+        if (pos == lastPos && rot == lastRot) return;
+        var np = Native.Position;
+        if (dt <= 0)
+        {
+            // A ray query between steps: place the body where the game has it, and leave the
+            // bookkeeping so the coming step still sees the move.
+            if (np.X != pos.X || np.Y != pos.Y) Native.SetTransform(new AVec(pos.X, pos.Y), rot * MathF.PI / 180f);
+            return;
+        }
+        var delta = pos - new Vector2(np.X, np.Y);
+        if (IsDynamic && delta.LengthSquared() <= WalkLimit * WalkLimit)
+        {
+            if (rot != lastRot) Native.Rotation = rot * MathF.PI / 180f;
+            var v = delta / dt + OwnVelocity;
+            Native.LinearVelocity = new AVec(v.X, v.Y);
+        }
+        else
         {
             Native.SetTransform(new AVec(pos.X, pos.Y), rot * MathF.PI / 180f);
-            lastPos = pos;
-            lastRot = rot;
         }
+        lastPos = pos;
+        lastRot = rot;
     }
+
+    /// <summary>The velocity game code gave the body; walking adds to it only for the step.</summary>
+    internal Vector2 OwnVelocity;
 
     internal void PullTransform()
     {
         if (!live || !IsDynamic) return;
+        // Pushes and walks last one step: the body keeps only the drift game code gave it.
+        Native.LinearVelocity = new AVec(OwnVelocity.X, OwnVelocity.Y);
         var p = Native.Position;
         var pos = new Vector2(p.X, p.Y);
         if (pos != lastPos)
