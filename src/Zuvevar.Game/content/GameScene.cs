@@ -20,6 +20,8 @@ public static class GameScene
         public VirtuaJoystick MoveStick = null!, AimStick = null!;
         public SceneObject Hud = null!;
         public PerkManager Perks = null!;
+        /// <summary>The gun spawner (null until guns are placed in the scene).</summary>
+        public WeaponManager? Weapons;
     }
 
     /// <summary>The last game scene built on each runtime.</summary>
