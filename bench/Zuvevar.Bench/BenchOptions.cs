@@ -14,6 +14,10 @@ public sealed class BenchOptions
     /// <summary>Step one crowd side alone (for a profiler), measuring nothing else.</summary>
     public string? Only;
     public Move Move = Move.Transform;
+    /// <summary>Arena: how the player spends each case (null: stand and fight).</summary>
+    public ArenaPlay[]? ArenaPlays;
+    /// <summary>Arena fight: which of the gun spawner's templates the player holds.</summary>
+    public int Gun;
 
     public static bool TryParse(string[] args, out BenchOptions options, out string error)
     {
@@ -50,6 +54,17 @@ public sealed class BenchOptions
                     options.CrowdSizes = sizes.ToArray();
                     break;
                 }
+                case "--gun":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var g))
+                    {
+                        error = $"--gun wants the index of a gun template, got '{v}'";
+                        return false;
+                    }
+                    options.Gun = g;
+                    break;
+                }
                 case "--steps":
                 case "--warmup":
                 {
@@ -74,6 +89,24 @@ public sealed class BenchOptions
                         default: error = "--move wants transform or velocity"; return false;
                     }
                     break;
+                case "--play":
+                {
+                    var v = Value();
+                    var plays = new List<ArenaPlay>();
+                    foreach (var p in v?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [])
+                    {
+                        switch (p)
+                        {
+                            case "stand": plays.Add(ArenaPlay.Stand); break;
+                            case "circle": plays.Add(ArenaPlay.Circle); break;
+                            case "fight": plays.Add(ArenaPlay.Fight); break;
+                            default: error = $"--play wants a comma-separated list of stand, circle and fight, got '{v}'"; return false;
+                        }
+                    }
+                    if (plays.Count == 0) { error = "--play wants at least one of stand, circle, fight"; return false; }
+                    options.ArenaPlays = plays.Distinct().ToArray();
+                    break;
+                }
                 case "--dir":
                     options.Dir = Value();
                     if (string.IsNullOrWhiteSpace(options.Dir)) { error = "--dir wants a folder"; return false; }

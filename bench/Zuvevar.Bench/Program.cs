@@ -10,6 +10,7 @@ public static class Program
     static readonly (string Name, string About, Func<BenchOptions, int> Run)[] Benchmarks =
     [
         ("crowd", "N circle bodies crowding a point: bare physics world against the engine runtime", CrowdBench.Run),
+        ("arena", "the game scene with N zombies round the player: game step against a bare physics world", ArenaBench.Run),
         ("save", "progress file: encode, crash-safe save and load", SaveBench.Run),
     ];
 
@@ -61,7 +62,9 @@ public static class Program
         w.WriteLine("  --warmup W       least warm-up steps per crowd case (more if the crowd needs longer to form)");
         w.WriteLine("  --phases         also split the engine step into its phases");
         w.WriteLine("  --move MODE      crowd: walkers write their position (transform, the default) or set a velocity (velocity)");
-        w.WriteLine("  --only SIDE      crowd: step only bare, engine or frame (to run under a profiler)");
+        w.WriteLine("  --only SIDE      crowd, arena: step only bare, engine or frame (to run under a profiler)");
+        w.WriteLine("  --play LIST      arena: stand,circle,fight (default stand,fight; fight needs guns in the game scene)");
+        w.WriteLine("  --gun I          arena fight: hold the gun spawner's template I (default 0)");
         w.WriteLine("  --dir PATH       folder for the save benchmark's files (default: a fresh temp folder)");
     }
 }

@@ -20,6 +20,8 @@ public static class GameContent
         Art.Register(rt.Pictures);
         CharacterArt.Register(rt.Pictures);
         UiArt.Register(rt.Pictures);
+        GunArt.Register(rt.Pictures);
+        HudArt.Register(rt.Pictures);
         rt.Scenes.Register(MenuScene.Name, MenuScene.Build);
         rt.Scenes.Register(GameScene.Name, GameScene.Build);
     }

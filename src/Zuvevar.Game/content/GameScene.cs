@@ -22,6 +22,7 @@ public static class GameScene
         public PerkManager Perks = null!;
         /// <summary>The gun spawner (null until guns are placed in the scene).</summary>
         public WeaponManager? Weapons;
+        public CameraShake Shake = null!;
     }
 
     /// <summary>The last game scene built on each runtime.</summary>
@@ -30,12 +31,21 @@ public static class GameScene
     public static void Build(Runtime rt)
     {
         var parts = new Parts();
-        rt.CreateObject("GameControl").Add<GameControl>();
+        rt.CreateObject("GameControl").Add(new GameControl { level = 1 });
         parts.Perks = rt.CreateObject("PerkManager").Add<PerkManager>();
 
-        var enemyAudio = rt.CreateObject("EnemyAudio");
-        enemyAudio.Tag = "EnemyAudioSource";
-        enemyAudio.Add<AudioSource>();
+        // Shared sound sources and effect holders that zombies, guns and blasts find by tag.
+        AudioSource Shared(string name, string tag)
+        {
+            var o = rt.CreateObject(name);
+            o.Tag = tag;
+            return o.Add<AudioSource>();
+        }
+        var enemyAudio = Shared("EnemyAudio", "EnemyAudioSource");
+        var impactAudio = Shared("ImpactAudio", "ImpactSoundGen");
+        var blastAudio = Shared("ExplosionAudio", "EXPAudio");
+        rt.CreateObject("ParticleParent").Tag = "ParticleParent";
+        rt.CreateObject("ParticleParentEXP").Tag = "ParticleParentEXP";
 
         BuildArena(rt);
         var hud = parts.Hud = UiKit.Canvas(rt, "HudCanvas");
@@ -44,13 +54,93 @@ public static class GameScene
         sticksDriver.PlayerScript = parts.Player;
         BuildCamera(rt, parts);
         sticksDriver.Cam = parts.Camera;
+        Hud.Overlays(rt, hud, parts.Player);
         BuildSticks(rt, parts, hud);
         BuildDirector(rt, parts, hud);
-
-        UiKit.Button(hud, "MenuButton", "MENU", UiKit.TopRight, new Vector2(-30, -30), new Vector2(200, 76), () => rt.Scenes.Load(MenuScene.Name), Palette.ButtonMuted, 34)
-            .Object.Get<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
+        BuildGuns(rt, parts, hud, gunAudio, impactAudio);
+        BuildPlayerHud(rt, parts, hud, gunAudio);
         MenuScene.AddPrompter(rt, hud);
+
+        // The fade cover sits over everything, on its own canvas.
+        var cover = UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100);
+        // The director sets the game music's level itself, so this changer leaves the music alone.
+        var changer = Hud.Fader(rt, cover, null);
+        changer.ZM = parts.Director;
+        changer.P = parts.Player;
+        Hud.DeathAndRevive(rt, hud, parts.Player, changer);
+        var pause = Hud.Pause(rt, hud, parts.Player, changer);
+        pause.SoundGenerators = [parts.Director.Music, enemyAudio, impactAudio, blastAudio, gunAudio, parts.Player.GenericAudioSource, parts.Player.SizzleAS];
+        rt.CreateObject("DesktopKeys").Add<DesktopKeys>().Pause = pause;
         Last = parts;
+    }
+
+    static void BuildGuns(Runtime rt, Parts parts, SceneObject hud, AudioSource gunAudio, AudioSource impactAudio)
+    {
+        var p = parts.Player;
+        var free = rt.CreateObject("GunsOnTheGround");
+        p.Free = free;
+
+        // Rays leave from these points ahead of the character: the first straight on, the rest fanned for the shotgun.
+        ReadOnlySpan<float> fan = [0f, -5f, 5f, -10f, 10f];
+        var look = new Transform[fan.Length];
+        for (var i = 0; i < fan.Length; i++)
+            look[i] = p.Object.AddChild("Muzzle", Transform.Rotate(new Vector2(0.75f, 0), fan[i]) + new Vector2(0, -0.05f)).Transform;
+
+        var points = rt.CreateObject("GunSpawnPoints");
+        ReadOnlySpan<Vector2> at = [new(-14, -14), new(14, -14), new(14, 14), new(-14, 14), new(0, -16), new(0, 16), new(-16, 0), new(16, 0)];
+        var spawn = new Transform[at.Length];
+        for (var i = 0; i < at.Length; i++) spawn[i] = points.AddChild("GunSpawnPoint", at[i]).Transform;
+
+        var wm = rt.CreateObject("WeaponManager").Add<WeaponManager>();
+        wm.Weapons = Guns.Templates(rt);
+        wm.requirePurchase = Guns.RequirePurchase();
+        wm.HeavenChaingun = Guns.Chaingun(rt);
+        wm.SpawnPoints = spawn;
+        wm.MaxWeapons = 4;
+        wm.StartingWeapons = 3;
+        wm.minX = -5; wm.maxX = 5; wm.minY = -5; wm.maxY = 5;
+        wm.Main_WeaponSoundGen = gunAudio;
+        wm.Main_ImpactSoundGen = impactAudio;
+        wm.Main_WeaponPivot = p.WeaponPivot;
+        wm.Main_PS = p;
+        wm.Main_Look = look;
+        wm.Main_CShake = parts.Shake;
+        wm.Main_ReloadBar = Hud.ReloadBar(hud);
+        p.WM = wm;
+        parts.Weapons = wm;
+    }
+
+    static void BuildPlayerHud(Runtime rt, Parts parts, SceneObject hud, AudioSource gunAudio)
+    {
+        var p = parts.Player;
+        Hud.Main(rt, hud, p, parts.Director);
+        Hud.Pointers(rt, p);
+        Hud.PopUps(rt, hud, parts.Director);
+        Hud.DiamondBanner(rt, hud, parts.Director);
+        Hud.DeadZoneAlert(hud, p);
+
+        var voice = p.Object.AddChild("Voice").Add<AudioSource>();
+        p.GenericAudioSource = voice;
+        p.LevelUpSound = Sounds.LevelUp;
+        p.ReviveSound = Sounds.Revive;
+        p.GameOverSound = Sounds.GameOver;
+        p.Weapon_Sound_Generator = gunAudio;
+        var sizzle = p.Object.AddChild("Sizzle").Add<AudioSource>();
+        sizzle.Clip = Sounds.FlamethrowerLoop;
+        sizzle.Loop = true;
+        sizzle.Volume = 0;
+        sizzle.Play();
+        p.SizzleAS = sizzle;
+
+        var tomb = rt.Pictures.Get(HudArt.Tombstone);
+        p.Tombstone = new Template("Tombstone", root =>
+        {
+            var s = root.Add<Sprite>();
+            s.Picture = tomb;
+            s.Size = new Vector2(0.9f, 1.05f);
+            s.Order = 19;
+        });
     }
 
     static void BuildArena(Runtime rt)
@@ -82,10 +172,18 @@ public static class GameScene
         {
             var w = arena.AddChild("Wall", pos);
             w.Add<BoxCollider>().Size = size;
-            var s = w.Add<Sprite>();
-            s.Picture = wall;
-            s.Size = size;
-            s.Order = -50;
+            // Drawn as a row of blocks so the stone keeps its proportions.
+            var along = size.X > size.Y;
+            var count = (int)MathF.Round(along ? size.X : size.Y);
+            for (var i = 0; i < count; i++)
+            {
+                var offset = (i - (count - 1) / 2f) * thick;
+                var block = w.AddChild("Block", along ? new Vector2(offset, 0) : new Vector2(0, offset));
+                var s = block.Add<Sprite>();
+                s.Picture = wall;
+                s.Size = new Vector2(thick, thick);
+                s.Order = -50;
+            }
         }
     }
 
@@ -110,6 +208,7 @@ public static class GameScene
         var aim = o.AddChild("AimPosition", new Vector2(0.42f, -0.05f));
         var pivot = o.AddChild("WeaponPivot", run.Transform.LocalPosition);
         var hands = rt.Pictures.Get(CharacterArt.PlayerHands);
+        var handSprites = new List<Sprite>();
         foreach (var side in (ReadOnlySpan<float>)[0.16f, -0.16f])
         {
             var h = pivot.AddChild("Hand", new Vector2(0.02f, side));
@@ -117,9 +216,31 @@ public static class GameScene
             s.Picture = hands;
             s.Size = new Vector2(0.26f, 0.26f);
             s.Order = 22;
+            handSprites.Add(s);
         }
 
+        var bubble = o.AddChild("Shield").Add<Sprite>();
+        bubble.Picture = rt.Pictures.Get(HudArt.ShieldBubble);
+        bubble.Size = new Vector2(1.5f, 1.5f);
+        bubble.Order = 26;
+        bubble.Opacity = 0;
+        var field = o.AddChild("ForceField");
+        var fieldLook = field.Add<Sprite>();
+        fieldLook.Picture = rt.Pictures.Get(HudArt.ShieldBubble);
+        fieldLook.Size = new Vector2(1.9f, 1.9f);
+        fieldLook.Tint = Palette.Gold;
+        fieldLook.Order = 27;
+        field.Visible = false;
+
         var p = o.Add<Player>();
+        p.PlayerImg = p.PlayerSR = look;
+        p.ShieldPlayerGraphic = [bubble];
+        p.MaxAlphaShieldGraphic = [0.8f];
+        p.svd = [0f];
+        p.ForceField = field;
+        p.ExplosionDamage = 35f;
+        p.ttr = p.TimeToRevive;
+        p.TimeTilAdShow = 240f;
         p.MoveRunSpeed = 5f;
         p.MoveAimSpeed = 3.4f;
         p.MoveSlimeSpeed = 1.8f;
@@ -136,6 +257,8 @@ public static class GameScene
         p.IntermissionZoom = 5.5f;
         p.ZoomInOutSpeed = 2f;
         p.curZoom = 8f;
+        handSprites.Add(look);
+        p.SpritesHiddenOnX = handSprites.ToArray();
         parts.Player = p;
     }
 
@@ -152,6 +275,7 @@ public static class GameScene
         shake.Pivot = pivot.Transform;
         shake.TargetResetInterval = 0f;
         shake.RecoilRecoverSpeed = 0.01f;
+        parts.Shake = shake;
 
         var cam = shaker.AddChild("Camera").Add<Camera>();
         cam.OrthographicSize = parts.Player.curZoom;
@@ -196,11 +320,11 @@ public static class GameScene
         var spawn = new Transform[at.Length];
         for (var i = 0; i < at.Length; i++) spawn[i] = points.AddChild("SpawnPoint", at[i]).Transform;
 
-        // The intermission screen: a dark panel at the top with the countdown and what is coming.
-        var bg = UiKit.Image(hud, "SpecialInfBG", UiKit.Top, new Vector2(0, -120), new Vector2(880, 470), new Color(0, 0, 0, 0.45f), corner: 26);
+        // The intermission screen: a dark panel under the wave banner with the countdown and what is coming.
+        var bg = UiKit.Image(hud, "SpecialInfBG", UiKit.Top, new Vector2(0, -200), new Vector2(820, 270), new Color(0, 0, 0, 0.5f), corner: 26);
         bg.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        UiText Line(string name, float y, float size) =>
-            UiKit.Text(bg.Object, name, "", UiKit.Top, new Vector2(0, y), new Vector2(840, size * 1.25f), size, Palette.Blood);
+        UiText Line(string name, Vector2 at, float width, float size) =>
+            UiKit.Text(bg.Object, name, "", UiKit.Top, at, new Vector2(width, size * 1.3f), size, Palette.Blood);
         var specials = ZombieKinds.Specials(rt);
 
         var zm = o.Add<ZombieManager>();
@@ -212,9 +336,9 @@ public static class GameScene
         zm.minX = -22; zm.maxX = 22; zm.minY = -22; zm.maxY = 22;
         zm.IntermissionTime = 12f;
         zm.TickStart = 5f;
-        zm.IntermissionText = Line("IntermissionText", -30, 58);
-        zm.WaveIncomText = Line("WaveIncomText", -110, 44);
-        zm.BasicsText = Line("BasicsText", -175, 38);
+        zm.IntermissionText = Line("IntermissionText", new Vector2(0, -20), 800, 46);
+        zm.WaveIncomText = Line("WaveIncomText", new Vector2(0, -82), 800, 34);
+        zm.BasicsText = Line("BasicsText", new Vector2(0, -130), 800, 30);
         zm.SpecialZombie = new Template?[specials.Length];
         zm.NameOfSpecialInfected = new string[specials.Length];
         zm.SpecialInfTexts = new UiText?[specials.Length];
@@ -228,7 +352,8 @@ public static class GameScene
             var k = specials[i];
             zm.SpecialZombie[i] = k.Template;
             zm.NameOfSpecialInfected[i] = k.Name;
-            zm.SpecialInfTexts[i] = Line("Special", -225 - i * 44, 34);
+            // Special kinds in a grid of three columns.
+            zm.SpecialInfTexts[i] = Line("Special", new Vector2((i % 3 - 1) * 250, -176 - i / 3 * 40), 250, 28);
             zm.wavesTilSpawn[i] = k.WavesTilSpawn;
             zm.CurAmountOfSpecZombie[i] = k.StartCount;
             zm.incrementSpawn[i] = k.IncrementSpawn;
@@ -236,16 +361,20 @@ public static class GameScene
         }
         zm.SpecialInfBG = bg;
 
-        zm.WaveCounter = UiKit.Text(hud, "WaveCounter", "Wave 0", UiKit.TopLeft, new Vector2(40, -36), new Vector2(420, 64), 46, Palette.Bone, TextAlign.Left);
+        zm.WaveCounter = UiKit.Text(hud, "WaveCounter", "Wave 0", UiKit.TopLeft, new Vector2(40, -186), new Vector2(420, 50), 36, Palette.Bone, TextAlign.Left);
         zm.WaveCounter.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
 
         // The wave banner fades in when a wave starts.
-        var banner = UiKit.Node(hud, "WaveBanner", UiKit.Center, new Vector2(0, 180), new Vector2(700, 300));
+        var banner = UiKit.Node(hud, "WaveBanner", UiKit.Top, new Vector2(0, -40), new Vector2(500, 200));
+        banner.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
         zm.WaveCG = banner.Add<OpacityGroup>();
         zm.WaveCG.Alpha = 0;
         zm.WaveCG.BlocksPointer = false;
-        UiKit.Text(banner, "WaveLabel", "WAVE", UiKit.Top, new Vector2(0, -10), new Vector2(700, 80), 64, Palette.Bone);
-        zm.WaveNumber = UiKit.Text(banner, "WaveNumber", "", UiKit.Bottom, new Vector2(0, 10), new Vector2(700, 210), 190, Palette.Blood);
+        var caption = UiKit.Text(banner, "WaveLabel", "WAVE", UiKit.Top, new Vector2(0, 0), new Vector2(500, 56), 44, Palette.Bone);
+        zm.WaveNumber = UiKit.Text(banner, "WaveNumber", "", UiKit.Bottom, new Vector2(0, 0), new Vector2(500, 140), 130, Palette.Blood);
+        var hide = banner.Add<HideWhileEmpty>();
+        hide.Watched = zm.WaveNumber;
+        hide.Caption = caption.Object;
 
         zm.tick = Sounds.CountdownTick;
         zm.TickSfx = o.Add<AudioSource>();

@@ -10,7 +10,8 @@ public static class MenuScene
 
     public static void Build(Runtime rt)
     {
-        rt.CreateObject("GameControl").Add<GameControl>();
+        // A first launch starts at level 1; a save file replaces this.
+        rt.CreateObject("GameControl").Add(new GameControl { level = 1 });
 
         var camObj = rt.CreateObject("MenuCamera");
         camObj.Add<Camera>().Background = Palette.Night;
@@ -39,8 +40,8 @@ public static class MenuScene
         UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 220), new Vector2(1400, 260), 230, Palette.Blood);
         UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 70), new Vector2(1400, 80), 46, Palette.Bone);
 
-        var play = UiKit.Button(ui, "PlayButton", "PLAY", UiKit.Center, new Vector2(0, -120), new Vector2(460, 130), () => rt.Scenes.Load(GameScene.Name), fontSize: 64);
-        _ = play;
+        SceneSwapOnClick? changer = null;
+        UiKit.Button(ui, "PlayButton", "PLAY", UiKit.Center, new Vector2(0, -120), new Vector2(460, 130), () => changer?.SwapScene(GameScene.Name), fontSize: 64);
 
         UiKit.Text(ui, "Controls", "WASD move  ·  mouse aim, hold to fire  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 30, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
@@ -50,8 +51,9 @@ public static class MenuScene
         var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
         music.Clip = Sounds.MenuMusic;
         music.Loop = true;
-        music.Volume = rt.Prefs.GetFloat(PrefKeys.Music) != 0 ? 0 : 0.7f;
+        music.Volume = 0; // the scene changer fades it in with the picture
         music.Play();
+        changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
     }
 
     /// <summary>The screen's message line, top centre.</summary>

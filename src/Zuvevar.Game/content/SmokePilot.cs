@@ -49,8 +49,15 @@ public sealed class SmokePilot
     {
         var me = parts.Player.Transform.Position;
         var target = Nearest(rt, me);
+        var gun = parts.Player.WeaponScript == null ? NearestOf(rt, "Weapon", me) : null;
         Vector2 walk;
-        if (target is { } z)
+        if (gun is { } g && (target is not { } threat || Vector2.Distance(threat, me) > 3f))
+        {
+            // Empty-handed: fetch the nearest gun first.
+            walk = g - me;
+            if (input.PointerDown) input.PointerLift();
+        }
+        else if (target is { } z)
         {
             var away = me - z;
             var d = away.Length();
@@ -66,8 +73,9 @@ public sealed class SmokePilot
             walk = new Vector2(MathF.Cos((float)rt.Time.Elapsed * 0.7f), MathF.Sin((float)rt.Time.Elapsed * 0.7f));
             if (input.PointerDown) input.PointerLift();
         }
-        // Stay well inside the walls.
-        if (me.Length() > GameScene.ArenaHalfSize * 0.6f) walk -= Vector2.Normalize(me) * 1.5f;
+        // Stay well inside the walls: the further out, the harder the pull back to the middle.
+        var outward = me.Length() / (GameScene.ArenaHalfSize * 0.5f);
+        if (outward > 0.5f) walk -= Vector2.Normalize(me) * outward * outward * 1.5f;
         Hold(input, Key.D, walk.X > 0.35f);
         Hold(input, Key.A, walk.X < -0.35f);
         Hold(input, Key.W, walk.Y > 0.35f);
@@ -79,11 +87,23 @@ public sealed class SmokePilot
         if (down) input.Press(key); else input.Release(key);
     }
 
+    Vector2? NearestOf(Runtime rt, string tag, Vector2 from)
+    {
+        found.Clear();
+        rt.FindAllWithTag(tag, found);
+        return Closest(from);
+    }
+
     Vector2? Nearest(Runtime rt, Vector2 from)
     {
         found.Clear();
         rt.FindAllWithTag("Enemy", found);
         rt.FindAllWithTag("Special", found);
+        return Closest(from);
+    }
+
+    Vector2? Closest(Vector2 from)
+    {
         Vector2? best = null;
         var bestD = float.MaxValue;
         foreach (var o in found)
@@ -105,6 +125,11 @@ public sealed class SmokePilot
         {
             d["wave"] = parts.Director.wave;
             d["zombiesAlive"] = parts.Director.TotalZombiesAlive;
+            d["kills"] = parts.Player.KillCount;
+            d["score"] = parts.Director.TotalScore;
+            d["level"] = GameControl.control?.level ?? 0;
+            d["died"] = parts.Player.IsDead;
+            d["gun"] = parts.Player.WeaponScript?.Get<Weapon>()?.WeaponName ?? "";
         }
         return d;
     }

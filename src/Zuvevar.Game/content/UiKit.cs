@@ -60,3 +60,15 @@ public static class UiKit
         return b;
     }
 }
+
+/// <summary>Keeps a caption hidden while the text it labels is empty (the wave banner before the first wave).</summary>
+public sealed class HideWhileEmpty : Behaviour
+{
+    public UiText? Watched;
+    public SceneObject? Caption;
+
+    protected override void OnFrame()
+    {
+        if (Watched != null && Caption != null) Caption.Visible = Watched.Text.Length > 0;
+    }
+}

@@ -37,6 +37,7 @@ public static class ZombieKinds
     public static Special[] Specials(Runtime rt)
     {
         var puddle = SludgePuddle(rt);
+        var bomb = Bomb(rt);
         return
         [
             new("Sprinter", new Template("Sprinter", root => Build(rt, root, CharacterArt.SpeedyBody, null, e =>
@@ -59,6 +60,8 @@ public static class ZombieKinds
             new("Bombie", new Template("Bombie", root => Build(rt, root, CharacterArt.BombieBody, CharacterArt.BombieCharges, e =>
             {
                 e.IsBombie = true;
+                e.Bomb = bomb;
+                e.deathSound = Sounds.BombieExplosion;
                 e.hp = 90;
                 e.StartMoveSpeed = 2.2f;
                 e.slowestSpeed = 2.2f;
@@ -74,12 +77,31 @@ public static class ZombieKinds
             new("Giant", new Template("Giant", root => Build(rt, root, CharacterArt.GiantBody, null, e =>
             {
                 e.IsGiant = true;
+                e.attackSound = Sounds.GiantRoar;
                 e.hp = 700;
                 e.slowestSpeed = 1f;
                 e.SizeDifference = 1.5f;
             }, special: true)), 0, 7, false, 700),
         ];
     }
+
+    /// <summary>What a dying bombie leaves: a blast that hurts zombies and the player alike.</summary>
+    static Template Bomb(Runtime rt) => new("Bomb", root =>
+    {
+        root.Tag = "FFExplosion";
+        var scorch = root.Add<Sprite>();
+        scorch.Picture = rt.Pictures.Get(GunArt.Scorch);
+        scorch.Size = new Vector2(5.5f, 5.5f);
+        scorch.Order = -70;
+        var area = root.Add<CircleCollider>();
+        area.IsTrigger = true;
+        area.Radius = 2.6f;
+        Effects.Blast(rt, root, 2.6f);
+        var blast = root.Add<BloodSpurtScript>();
+        blast.Explosive = true;
+        blast.ExplosiveDmg = 90;
+        blast.TimeTilDelete = 2f;
+    });
 
     static Template SludgePuddle(Runtime rt) => new("Sludge", root =>
     {
@@ -134,6 +156,16 @@ public static class ZombieKinds
         e.HandManager = hands;
         e.Hands = h1;
         e.Hands2 = h2;
+        e.deathSound = Sounds.ZombieDeath;
+        e.attackSound = Sounds.ZombieBite;
+        e.attackSoundHeavy = Sounds.ZombieBite;
+        e.Enemy_Impact_Sound = Sounds.FleshHit;
+        e.ImpactAmplifier = 0.6f;
+        e.BloodSpurt = Effects.Blood(rt, root);
+        e.BloodSpurt.Object.Add<BloodSpurtScript>().TimeTilDelete = 1.2f;
+        e.ShatFX = Effects.Shatter(rt, root);
+        e.ShatFX.Object.Add<BloodSpurtScript>().TimeTilDelete = 1.5f;
+        e.FireFX = Effects.Fire(rt, root);
         tune(e);
     }
 

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// The gun templates and their tuning. Index n in <see cref="Templates"/> is the shop's gun n
+/// (its "Gun_"+n key). Pictures point +x; a gun lies where it spawned until the player walks over it.
+/// </summary>
+public static class Guns
+{
+    /// <summary>One gun's look and numbers, in one row so they read side by side.</summary>
+    sealed record Spec(string Name, string Picture, float Length, int Rays, float Damage, float Knockback, float Cooldown,
+        float Ammo, float SpareClips, float Reload, float Recoil, float AimSpeed, SoundClip Shot, bool RequirePurchase = false,
+        bool Flames = false, bool Continuous = false, bool Limited = false);
+
+    static Spec[] Specs() =>
+    [
+        new("Pistol", GunArt.Pistol, 0.55f, 1, 20, 1.5f, 0.28f, 12, 3, 1.0f, 0.08f, 4.2f, Sounds.Pistol),
+        new("Shotgun", GunArt.Shotgun, 1.05f, 5, 13, 3f, 0.8f, 6, 3, 1.5f, 0.28f, 3.3f, Sounds.Shotgun),
+        new("SMG", GunArt.Smg, 0.8f, 1, 9, 0.8f, 0.08f, 32, 3, 1.3f, 0.06f, 3.8f, Sounds.Smg, Continuous: true),
+        new("Rifle", GunArt.Rifle, 1.25f, 1, 70, 7f, 0.9f, 5, 3, 1.8f, 0.32f, 2.9f, Sounds.Rifle),
+        new("Flamethrower", GunArt.Flamethrower, 1.05f, 0, 3, 0.3f, 0.06f, 70, 1, 2.0f, 0.03f, 3.1f, Sounds.Smg, Flames: true),
+    ];
+
+    static Spec ChaingunSpec() =>
+        new("Chaingun", GunArt.Chaingun, 1.3f, 1, 14, 1.2f, 0.05f, 240, 0, 1f, 0.09f, 2.4f, Sounds.Chaingun, Continuous: true, Limited: true);
+
+    public static Template[] Templates(Runtime rt)
+    {
+        var specs = Specs();
+        var t = new Template[specs.Length];
+        for (var i = 0; i < specs.Length; i++) t[i] = Make(rt, specs[i]);
+        return t;
+    }
+
+    public static bool[] RequirePurchase() => Specs().Select(s => s.RequirePurchase).ToArray();
+
+    public static Template Chaingun(Runtime rt) => Make(rt, ChaingunSpec());
+
+    static Template Make(Runtime rt, Spec spec)
+    {
+        var flameBox = spec.Flames ? FlameBox(spec) : null;
+        return new Template(spec.Name, root =>
+        {
+            root.Tag = "Weapon";
+            var glow = root.AddChild("Glow").Add<Sprite>();
+            glow.Picture = rt.Pictures.Get(GunArt.PickupGlow);
+            glow.Size = new Vector2(1.6f, 1.6f);
+            glow.Order = -40;
+            var pic = rt.Pictures.Get(spec.Picture);
+            var look = root.Add<Sprite>();
+            look.Picture = pic;
+            look.Size = new Vector2(spec.Length, spec.Length * pic.Height / pic.Width);
+            look.Order = 24;
+            var pickup = root.Add<BoxCollider>();
+            pickup.IsTrigger = true;
+            pickup.Size = new Vector2(MathF.Max(spec.Length, 0.8f), 0.8f);
+
+            var w = root.Add<Weapon>();
+            w.WeaponName = spec.Name;
+            w.damage = spec.Damage;
+            w.knockback = spec.Knockback;
+            w.ShotCooldown = spec.Cooldown;
+            w.MaxAmmo = w.Ammo = spec.Ammo;
+            w.SpareClips = spec.SpareClips;
+            w.ReloadTime = spec.Reload;
+            w.Recoil = spec.Recoil;
+            w.AimSpeed = spec.AimSpeed;
+            w.ShootSound = spec.Shot;
+            w.ReloadSound = Sounds.Reload;
+            w.Enemy_Impact_Sound = Sounds.FleshHit;
+            w.ImpactAmplifier = 0.5f;
+            w.PickupToEquipSpeed = 3f;
+            w.FadeInTime = 1f;
+            w.ContinuousBulletEjection = spec.Continuous;
+            w.IsLimited = spec.Limited;
+            w.NoMaxDisplay = spec.Limited;
+            w.RaycastShooting = spec.Rays > 0;
+            w.Look = new Transform[spec.Rays];
+            for (var i = 0; i < spec.Rays; i++) w.Look[i] = root.AddChild("Muzzle", new Vector2(spec.Length / 2, 0)).Transform;
+            var muzzle = new Vector2(spec.Length / 2, 0);
+            if (spec.Flames)
+            {
+                w.TriggerBoxShooting = true;
+                w.ShootTriggerBox = flameBox;
+                w.MuzzleFlash = FlameJet(rt, root, muzzle);
+            }
+            else w.MuzzleFlash = Effects.MuzzleFlash(rt, root, muzzle, tracers: spec.Rays > 1 ? 5 : 2);
+            w.EjectClip = Effects.EjectClip(rt, root);
+            root.Add<GroundGlow>().Glow = glow;
+        });
+    }
+
+    /// <summary>The burning box a flamethrower puffs out each shot: four steps of damage ahead of the muzzle.</summary>
+    static Template FlameBox(Spec spec) => new("FlameBox", root =>
+    {
+        root.Tag = "Flammable";
+        var box = root.Add<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(3.4f, 1.4f);
+        box.Offset = new Vector2(spec.Length / 2 + 1.8f, 0);
+        var aoe = root.Add<AoE>();
+        aoe.boxCol = box;
+        aoe.DamageValue = spec.Damage;
+        aoe.KnockbackValue = spec.Knockback;
+    });
+
+    static ParticleEffect FlameJet(Runtime rt, SceneObject gun, Vector2 muzzle)
+    {
+        var fx = Effects.Fire(rt, gun);
+        fx.Object.Transform.LocalPosition = muzzle;
+        fx.Loop = false;
+        fx.Rate = 0;
+        fx.Burst = 7;
+        fx.Angle = 0;
+        fx.Spread = 24;
+        fx.EmitRadius = 0.05f;
+        fx.SpeedMin = 6; fx.SpeedMax = 10;
+        fx.Gravity = Vector2.Zero;
+        fx.LifeMin = 0.25f; fx.LifeMax = 0.4f;
+        fx.SizeStart = 0.25f; fx.SizeEnd = 0.9f;
+        fx.Drag = 2;
+        fx.MaxParticles = 200;
+        return fx;
+    }
+}
+
+/// <summary>The soft ring under a gun lying in the arena, so it can be seen on dark ground; hidden once it is carried.</summary>
+public sealed class GroundGlow : Behaviour
+{
+    public Sprite? Glow;
+    Weapon? weapon;
+
+    protected override void OnCreate() => weapon = Object.Get<Weapon>();
+
+    protected override void OnFrame()
+    {
+        if (Glow == null || weapon == null) return;
+        Glow.Enabled = !weapon.Equipped && Object.CompareTag("Weapon");
+        var pulse = 0.75f + 0.25f * MathF.Sin((float)Time.Elapsed * 4f);
+        Glow.Opacity = pulse;
+    }
+}
