@@ -65,3 +65,89 @@ public class GameSceneTests
         Assert.True(specials.Select(s => s.Name).Distinct().Count() >= 4, string.Join(",", specials.Select(s => s.Name)));
     }
 }
+
+/// <summary>A whole run in the real scene: a gun, a kill, a death, the way back to the menu.</summary>
+public class GameSceneRunTests
+{
+    static GameScene.Parts Start(GameHarness h)
+    {
+        h.Load(MenuScene.Name);
+        h.Load(GameScene.Name);
+        h.Frames(3);
+        return GameScene.Last!;
+    }
+
+    [Fact]
+    public void Picking_up_a_gun_and_aiming_at_a_zombie_kills_it_and_scores()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        var p = parts.Player;
+        var gun = h.Rt.FindWithTag("Weapon")!;
+        p.Transform.Position = gun.Transform.Position;
+        h.Frames(5);
+        Assert.NotNull(p.WeaponScript);
+
+        parts.Director.Intermission = 0; // start the first wave now
+        h.Frames(3);
+        var zombie = h.Rt.FindWithTag("Enemy")!;
+        zombie.Transform.Position = p.Transform.Position + new Vector2(3, 0);
+        var aim = p.AimJoystick!;
+        for (var i = 0; i < 300 && p.KillCount == 0; i++)
+        {
+            var to = zombie.IsRemoved ? Vector2.UnitX : Vector2.Normalize(zombie.Transform.Position - p.Transform.Position);
+            aim.Drive(to, true);
+            h.Frame(0.02f);
+        }
+        Assert.True(p.KillCount >= 1);
+        Assert.True(parts.Director.TotalScore > 0);
+        Assert.True(GameControl.control!.experience > 0 || GameControl.control.level > 1);
+    }
+
+    [Fact]
+    public void Dying_without_a_revive_ends_the_run_once_and_the_death_screen_leads_back_to_the_menu()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        var p = parts.Player;
+        parts.Director.TotalScore = 250;
+        var before = GameControl.control!.currency;
+
+        p.Health = -10; // below what one regeneration tick gives back
+        h.Frames(5);
+        Assert.True(p.IsDead);
+        Assert.True(p.ReviveScreen!.Object.Visible);
+        p.CancelRevive();
+        h.Frames(10);
+        Assert.True(parts.Director.GameOver);
+        Assert.Equal(before + 250, GameControl.control.currency);
+        Assert.True(p.DeathScreen!.Object.Visible);
+
+        h.Frames(100); // the death screen fades in
+        var back = h.Rt.FindByName("BackToMenu")!.Get<Button>()!;
+        back.Click();
+        h.Frames(80);
+        Assert.Equal(MenuScene.Name, h.Rt.Scenes.Current);
+        Assert.Equal(before + 250, GameControl.control.currency); // cashed in once, at game over
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_the_game()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        h.Input.Press(Key.Escape);
+        h.Frame(0.02f);
+        h.Input.Release(Key.Escape);
+        Assert.Equal(0f, h.Rt.Time.Scale);
+        Assert.True(parts.Player.PauseM!.pauseMenuUI!.Visible);
+        var steps = h.Rt.Time.StepCount;
+        h.Frames(10);
+        Assert.Equal(steps, h.Rt.Time.StepCount);
+
+        h.Input.Press(Key.Escape);
+        h.Frame(0.02f);
+        Assert.Equal(1f, h.Rt.Time.Scale);
+        Assert.False(parts.Player.PauseM.pauseMenuUI.Visible);
+    }
+}

@@ -224,7 +224,8 @@ public static class Hud
         UiKit.Button(revive.Object, "GiveUp", "GIVE UP", UiKit.Center, new Vector2(0, -200), new Vector2(300, 84), p.CancelRevive, Palette.ButtonMuted, 34);
         revive.Object.Visible = false;
 
-        var death = UiKit.Image(hud, "DeathScreen", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.FromHex("#0B0707E6"));
+        // Opaque once faded in, so it covers the revive offer beneath it.
+        var death = UiKit.Image(hud, "DeathScreen", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.FromHex("#0B0707"));
         death.Object.Get<UiRect>()!.Stretch();
         p.DeathScreen = death.Object.Add<OpacityGroup>();
         p.DeathScreen.Alpha = 0;
