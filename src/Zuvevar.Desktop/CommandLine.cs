@@ -17,6 +17,8 @@ public sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>With --smoke: warp the scripted run to this wave.</summary>
     public int? SmokeWave { get; init; }
+    /// <summary>With --smoke: once in the game scene, keep this many zombies round the player (a draw load).</summary>
+    public int? SmokeZombies { get; init; }
 
     public bool IsSmoke => SmokeSeconds != null;
 }
@@ -32,6 +34,7 @@ public readonly record struct ParseResult(HostOptions? Options, bool ShowHelp, s
 public static class CommandLine
 {
     public const int MinSide = 320, MaxSide = 16384;
+    public const int MaxSmokeZombies = 20000;
 
     public const string Usage =
         """
@@ -46,6 +49,8 @@ public static class CommandLine
                               JSON line of figures and exit (1 if any error was logged)
           --screenshot PATH   with --smoke: save the last frame as a PNG at PATH
           --smoke-wave N      with --smoke: start the scripted run at wave N (a warp)
+          --smoke-zombies N   with --smoke: keep N zombies round the player in the game
+                              scene (no waves, the player cannot die), to measure drawing
           --help              show this text
         """;
 
@@ -90,7 +95,7 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave"))
+            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies"))
                 return ParseResult.Fail($"unknown option '{name}'");
 
             string value;
@@ -125,6 +130,11 @@ public static class CommandLine
                         return ParseResult.Fail($"--smoke-wave wants a wave number 1..10000, not '{value}'");
                     o = o with { SmokeWave = wave };
                     break;
+                case "--smoke-zombies":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var zombies) || zombies < 1 || zombies > MaxSmokeZombies)
+                        return ParseResult.Fail($"--smoke-zombies wants a number of zombies 1..{MaxSmokeZombies}, not '{value}'");
+                    o = o with { SmokeZombies = zombies };
+                    break;
                 case "--screenshot":
                     if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--screenshot needs a file path");
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -137,6 +147,8 @@ public static class CommandLine
             return ParseResult.Fail("--screenshot only works with --smoke");
         if (o.SmokeWave != null && o.SmokeSeconds == null)
             return ParseResult.Fail("--smoke-wave only works with --smoke");
+        if (o.SmokeZombies != null && o.SmokeSeconds == null)
+            return ParseResult.Fail("--smoke-zombies only works with --smoke");
         return ParseResult.Ok(o);
     }
 

@@ -59,6 +59,9 @@ internal sealed class DesktopHost
         WorldRenderer? world = null;
         IReadOnlyDictionary<string, object>? pilotSummary = null;
         FrameStats? stats = null;
+        CrowdLoad? crowd = null;
+        FrameStats? crowdStats = null;
+        var zombies = 0;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
@@ -102,9 +105,15 @@ internal sealed class DesktopHost
             {
                 pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0 };
                 stats = new FrameStats((int)Math.Min(secs * 240, 1 << 22)); // room for a fast machine's frames
+                if (options.SmokeZombies is { } n)
+                {
+                    crowd = new CrowdLoad(n, seed);
+                    crowdStats = new FrameStats((int)Math.Min(secs * 240, 1 << 22));
+                }
             }
-            RunLoop(rt, live, scripted, pilot, world, ui, stats, log);
+            RunLoop(rt, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log);
             if (pilot != null) pilotSummary = pilot.Summary(rt);
+            if (crowd != null) zombies = crowd.Alive(rt);
         }
         catch (Exception e)
         {
@@ -121,14 +130,15 @@ internal sealed class DesktopHost
             Raylib.CloseWindow();
         }
 
-        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary);
+        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies);
         if (log.ErrorCount > 0 && options.IsSmoke) exit = Program.ExitErrors;
         log.Info($"Zuvevar closed (exit {exit})");
         return exit;
     }
 
     /// <summary>The smoke run's closing line: frame figures, the log's error count and the pilot's own fields.</summary>
-    static void WriteFigures(TextWriter to, FrameStats? stats, Log log, bool audio, IReadOnlyDictionary<string, object>? pilot)
+    static void WriteFigures(TextWriter to, FrameStats? stats, Log log, bool audio, IReadOnlyDictionary<string, object>? pilot,
+        FrameStats? crowdStats, int zombies)
     {
         var line = new Dictionary<string, object>
         {
@@ -141,6 +151,16 @@ internal sealed class DesktopHost
             ["warnings"] = log.WarningCount,
             ["audio"] = audio,
         };
+        if (crowdStats != null)
+        {
+            // The same figures over the frames with the crowd out only.
+            line["zombies"] = zombies;
+            line["crowdFrames"] = crowdStats.Frames;
+            line["crowdFrameMsMedian"] = crowdStats.Percentile(crowdStats.FrameMs, 0.5);
+            line["crowdFrameMsP99"] = crowdStats.Percentile(crowdStats.FrameMs, 0.99);
+            line["crowdWorkMsMedian"] = crowdStats.Percentile(crowdStats.WorkMs, 0.5);
+            line["crowdWorkMsP99"] = crowdStats.Percentile(crowdStats.WorkMs, 0.99);
+        }
         if (pilot != null)
             foreach (var (k, v) in pilot) line.TryAdd(k, v);
         to.WriteLine(JsonSerializer.Serialize(line));
@@ -155,13 +175,14 @@ internal sealed class DesktopHost
         return Program.ExitNoDisplay;
     }
 
-    void RunLoop(Runtime rt, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot,
-        WorldRenderer world, UiRenderer ui, FrameStats? stats, Log log)
+    void RunLoop(Runtime rt, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd,
+        WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log)
     {
         var smokeTicks = options.SmokeSeconds is { } secs ? (long)(secs * Stopwatch.Frequency) : long.MaxValue;
         var start = Stopwatch.GetTimestamp();
         var last = start;
         var first = true;
+        var crowdFrame = false; // the frame that just ended had the crowd out
         while (!Raylib.WindowShouldClose())
         {
             var now = Stopwatch.GetTimestamp();
@@ -169,6 +190,7 @@ internal sealed class DesktopHost
             last = now;
             // The interval since the last loop start is that whole frame: tick, draw and present.
             if (!first) stats?.FrameMs.Add(dt * 1000.0);
+            if (crowdFrame) crowdStats?.FrameMs.Add(dt * 1000.0);
             first = false;
 
             ApplyFrameRate(rt);
@@ -182,6 +204,7 @@ internal sealed class DesktopHost
             {
                 scripted.ScreenSize = size;
                 pilot?.Drive(rt, scripted);
+                crowd?.Frame(rt);
             }
 
             rt.Tick((float)dt); // the engine clamps long frames
@@ -192,9 +215,16 @@ internal sealed class DesktopHost
             ui.Draw((int)size.X, (int)size.Y);
             var done = now - start >= smokeTicks;
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
-            stats?.WorkMs.Add((Stopwatch.GetTimestamp() - now) * 1000.0 / Stopwatch.Frequency);
+            var workMs = (Stopwatch.GetTimestamp() - now) * 1000.0 / Stopwatch.Frequency;
+            stats?.WorkMs.Add(workMs);
             Raylib.EndDrawing();
             if (stats != null) stats.Frames++;
+            crowdFrame = crowd?.Active == true && crowdStats != null;
+            if (crowdFrame)
+            {
+                crowdStats!.WorkMs.Add(workMs);
+                crowdStats.Frames++;
+            }
             if (done) break;
         }
     }

@@ -26,6 +26,8 @@ public class CommandLineTests
         { ["--seed=2147483647"], new HostOptions { Seed = int.MaxValue } },
         { ["--smoke", "0.5"], new HostOptions { SmokeSeconds = 0.5 } },
         { ["--smoke", "20", "--smoke-wave", "6"], new HostOptions { SmokeSeconds = 20, SmokeWave = 6 } },
+        { ["--smoke-zombies=2000", "--smoke", "20"], new HostOptions { SmokeSeconds = 20, SmokeZombies = 2000 } },
+        { ["--smoke", "5", "--smoke-zombies", "20000"], new HostOptions { SmokeSeconds = 5, SmokeZombies = 20000 } },
         {
             ["--smoke", "6", "--screenshot", "/tmp/out/shot.png", "--data-dir", "/tmp/d", "--seed", "1", "--size", "1280x720"],
             new HostOptions { SmokeSeconds = 6, ScreenshotPath = "/tmp/out/shot.png", DataDir = "/tmp/d", Seed = 1, Width = 1280, Height = 720 }
@@ -80,6 +82,11 @@ public class CommandLineTests
     [InlineData("--fullscreen", "--fullscreen=yes")]
     [InlineData("--smoke-wave", "--smoke-wave", "3")]
     [InlineData("--smoke-wave", "--smoke", "5", "--smoke-wave", "0")]
+    [InlineData("--smoke-zombies", "--smoke-zombies", "500")]
+    [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "0")]
+    [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "20001")]
+    [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "lots")]
+    [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);

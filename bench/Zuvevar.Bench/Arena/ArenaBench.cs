@@ -56,7 +56,7 @@ public static class ArenaBench
         Console.WriteLine("           velocity that walks it one step toward the player, World.Step, velocities cleared");
         Console.WriteLine("  step   = Runtime.RunStep (behaviour steps, world step, contacts), the measured target");
         Console.WriteLine($"  frame  = Runtime.Tick({StepTime}) (a whole frame holding one step), for information");
-        Console.WriteLine($"  warm-up until the crowd has walked in and the bare world has not allocated for {QuietSteps} steps (at least {plan.LeastWarmup}, " +
+        Console.WriteLine($"  warm-up until the bare crowd has walked in, its spread has settled and it has not allocated for {QuietSteps} steps (at least {plan.LeastWarmup}, " +
                           $"at most {MaxWarmupSteps} steps or {plan.WarmupSeconds} s), every side the same number of steps;");
         Console.WriteLine($"  then {plan.Steps} measured steps per side in {plan.Rounds} interleaved rounds; upkeep before each step is untimed and its bytes are kept apart");
         if (o.Quick && o.CrowdSizes == null) Console.WriteLine("  (quick: N=2000 left out, add it with --n 50,500,2000)");
@@ -225,25 +225,37 @@ public static class ArenaBench
     }
 
     /// <summary>
-    /// Steps one side until the crowd has walked in (the farthest zombie has had time to reach the
-    /// packed disc) and, on the bare world, its contact pools have stopped growing.
+    /// Steps one side until the crowd has walked in: at least long enough for the farthest zombie
+    /// to reach the packed disc, then until its mean distance from the player has settled (moved
+    /// less than 1 % over the last <see cref="QuietSteps"/> steps) and, on the bare world, its
+    /// contact pools have stopped growing (no allocation for as many steps).
     /// </summary>
     static int WarmUntilFormed(IArenaSide side, ArenaGame g, int n, Plan plan, out bool formed)
     {
+        const int Every = 50;
         var least = Math.Max(plan.LeastWarmup, ArenaLayout.FormationSteps(n, g.ZombieRadius, g.PlayerRadius, g.ZombieSpeed, StepTime));
         var until = Stopwatch.GetTimestamp() + (long)(plan.WarmupSeconds * Stopwatch.Frequency);
         var quiet = 0;
         var done = 0;
         var bare = side is BareArena;
-        while (done < least || (quiet < QuietSteps && done < MaxWarmupSteps && Stopwatch.GetTimestamp() < until))
+        var spread = new List<float>();
+        bool Settled()
+        {
+            var back = QuietSteps / Every;
+            if (spread.Count <= back) return false;
+            var now = spread[^1];
+            return MathF.Abs(now - spread[^(back + 1)]) <= 0.01f * now;
+        }
+        while (done < least || ((quiet < QuietSteps || !Settled()) && done < MaxWarmupSteps && Stopwatch.GetTimestamp() < until))
         {
             side.Prepare();
             var before = GC.GetAllocatedBytesForCurrentThread();
             side.Step();
             done++;
             quiet = !bare || GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
+            if (done % Every == 0) spread.Add(side.Spread().MeanDistance);
         }
-        formed = quiet >= QuietSteps;
+        formed = quiet >= QuietSteps && Settled();
         return done;
     }
 
@@ -313,7 +325,7 @@ public static class ArenaBench
         Console.WriteLine("  ratio = step median / bare median (the target); (mean) = the same with means. frame is the whole Tick round one step.");
         foreach (var r in results)
         {
-            if (!r.Formed) Console.WriteLine($"  {Label(r.Play)} N={r.N}: the bare world still allocated within the last {QuietSteps} of {r.Warmup} warm-up steps: crowd not settled");
+            if (!r.Formed) Console.WriteLine($"  {Label(r.Play)} N={r.N}: after {r.Warmup} warm-up steps the bare crowd was still drawing in or still allocating: crowd not settled");
             if (!r.FrameOneStep) Console.WriteLine($"  {Label(r.Play)} N={r.N}: WARNING frame ran {r.Frame.Steps} steps in {r.Frame.Calls} ticks, not one each");
             if (r.Errors > 0) Console.WriteLine($"  {Label(r.Play)} N={r.N}: ERROR the game logged {r.Errors} errors (a behaviour threw)");
         }

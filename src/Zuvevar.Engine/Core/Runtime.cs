@@ -13,6 +13,8 @@ public sealed class RuntimeOptions
     public ISoundDevice? Sound;
     public PreferenceStore? Prefs;
     public PictureBook? Pictures;
+    /// <summary>The advert service; none means adverts are never ready.</summary>
+    public IAdService? Ads;
     public TimeSpan HttpTimeout = TimeSpan.FromSeconds(10);
 }
 
@@ -61,6 +63,7 @@ public sealed class Runtime : IDisposable
         Labels = new Labels();
         Http = new HttpService(this, options.HttpTimeout);
         Audio = new AudioMixer(this);
+        Ads = options.Ads ?? new NoAds();
     }
 
     public string? DataDir { get; }
@@ -78,6 +81,7 @@ public sealed class Runtime : IDisposable
     public Lighting Lighting { get; }
     public Labels Labels { get; }
     public HttpService Http { get; }
+    public IAdService Ads { get; set; }
 
     // Drawable and audible parts register themselves here, in creation order, for the host.
     public readonly List<Camera> Cameras = new();

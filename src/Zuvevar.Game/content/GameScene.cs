@@ -68,8 +68,9 @@ public static class GameScene
         var changer = Hud.Fader(rt, cover, null);
         changer.ZM = parts.Director;
         changer.P = parts.Player;
-        Hud.DeathAndRevive(rt, hud, parts.Player, changer);
+        // The pause screen first, so the revive and death screens cover its button.
         var pause = Hud.Pause(rt, hud, parts.Player, changer);
+        Hud.DeathAndRevive(rt, hud, parts.Player, changer);
         pause.SoundGenerators = [parts.Director.Music, enemyAudio, impactAudio, blastAudio, gunAudio, parts.Player.GenericAudioSource, parts.Player.SizzleAS];
         rt.CreateObject("DesktopKeys").Add<DesktopKeys>().Pause = pause;
         Last = parts;

@@ -109,11 +109,12 @@ public static class ZombieKinds
         root.Transform.LocalScale = new Vector2(0.3f, 0.3f);
         var s = root.Add<Sprite>();
         s.Picture = rt.Pictures.Get(CharacterArt.SludgePuddle);
-        s.Size = new Vector2(1.6f, 1.6f);
+        s.Size = new Vector2(1.3f, 1.3f);
+        s.Opacity = 0.75f;
         s.Order = -60;
         var c = root.Add<CircleCollider>();
         c.IsTrigger = true;
-        c.Radius = 0.7f;
+        c.Radius = 0.55f;
         var sludge = root.Add<Sludge>();
         sludge.ExtendOnStart = true;
         sludge.StartSize = 0.3f;
