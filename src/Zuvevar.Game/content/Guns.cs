@@ -10,11 +10,11 @@ namespace Zuvevar.Game;
 public static class Guns
 {
     /// <summary>One gun's look and numbers, in one row so they read side by side.</summary>
-    sealed record Spec(string Name, string Picture, float Length, int Rays, float Damage, float Knockback, float Cooldown,
+    sealed record GunRow(string Name, string Picture, float Length, int Rays, float Damage, float Knockback, float Cooldown,
         float Ammo, float SpareClips, float Reload, float Recoil, float AimSpeed, SoundClip Shot, bool RequirePurchase = false,
         bool Flames = false, bool Continuous = false, bool Limited = false);
 
-    static Spec[] Specs() =>
+    static GunRow[] Rows() =>
     [
         new("Pistol", GunArt.Pistol, 0.55f, 1, 20, 1.5f, 0.28f, 12, 3, 1.0f, 0.08f, 4.2f, Sounds.Pistol),
         new("Shotgun", GunArt.Shotgun, 1.05f, 5, 13, 3f, 0.8f, 6, 3, 1.5f, 0.28f, 3.3f, Sounds.Shotgun),
@@ -23,87 +23,87 @@ public static class Guns
         new("Flamethrower", GunArt.Flamethrower, 1.05f, 0, 3, 0.3f, 0.06f, 70, 1, 2.0f, 0.03f, 3.1f, Sounds.Smg, Flames: true),
     ];
 
-    static Spec ChaingunSpec() =>
+    static GunRow ChaingunRow() =>
         new("Chaingun", GunArt.Chaingun, 1.3f, 1, 14, 1.2f, 0.05f, 240, 0, 1f, 0.09f, 2.4f, Sounds.Chaingun, Continuous: true, Limited: true);
 
     public static Template[] Templates(Runtime rt)
     {
-        var specs = Specs();
+        var specs = Rows();
         var t = new Template[specs.Length];
         for (var i = 0; i < specs.Length; i++) t[i] = Make(rt, specs[i]);
         return t;
     }
 
-    public static bool[] RequirePurchase() => Specs().Select(s => s.RequirePurchase).ToArray();
+    public static bool[] RequirePurchase() => Rows().Select(s => s.RequirePurchase).ToArray();
 
-    public static Template Chaingun(Runtime rt) => Make(rt, ChaingunSpec());
+    public static Template Chaingun(Runtime rt) => Make(rt, ChaingunRow());
 
-    static Template Make(Runtime rt, Spec spec)
+    static Template Make(Runtime rt, GunRow row)
     {
-        var flameBox = spec.Flames ? FlameBox(spec) : null;
-        return new Template(spec.Name, root =>
+        var flameBox = row.Flames ? FlameBox(row) : null;
+        return new Template(row.Name, root =>
         {
             root.Tag = "Weapon";
             var glow = root.AddChild("Glow").Add<Sprite>();
             glow.Picture = rt.Pictures.Get(GunArt.PickupGlow);
             glow.Size = new Vector2(1.6f, 1.6f);
             glow.Order = -40;
-            var pic = rt.Pictures.Get(spec.Picture);
+            var pic = rt.Pictures.Get(row.Picture);
             var look = root.Add<Sprite>();
             look.Picture = pic;
-            look.Size = new Vector2(spec.Length, spec.Length * pic.Height / pic.Width);
+            look.Size = new Vector2(row.Length, row.Length * pic.Height / pic.Width);
             look.Order = 24;
             var pickup = root.Add<BoxCollider>();
             pickup.IsTrigger = true;
-            pickup.Size = new Vector2(MathF.Max(spec.Length, 0.8f), 0.8f);
+            pickup.Size = new Vector2(MathF.Max(row.Length, 0.8f), 0.8f);
 
             var w = root.Add<Weapon>();
-            w.WeaponName = spec.Name;
-            w.damage = spec.Damage;
-            w.knockback = spec.Knockback;
-            w.ShotCooldown = spec.Cooldown;
-            w.MaxAmmo = w.Ammo = spec.Ammo;
-            w.SpareClips = spec.SpareClips;
-            w.ReloadTime = spec.Reload;
-            w.Recoil = spec.Recoil;
-            w.AimSpeed = spec.AimSpeed;
-            w.ShootSound = spec.Shot;
+            w.WeaponName = row.Name;
+            w.damage = row.Damage;
+            w.knockback = row.Knockback;
+            w.ShotCooldown = row.Cooldown;
+            w.MaxAmmo = w.Ammo = row.Ammo;
+            w.SpareClips = row.SpareClips;
+            w.ReloadTime = row.Reload;
+            w.Recoil = row.Recoil;
+            w.AimSpeed = row.AimSpeed;
+            w.ShootSound = row.Shot;
             w.ReloadSound = Sounds.Reload;
             w.Enemy_Impact_Sound = Sounds.FleshHit;
             w.ImpactAmplifier = 0.5f;
             w.PickupToEquipSpeed = 3f;
             w.FadeInTime = 1f;
-            w.ContinuousBulletEjection = spec.Continuous;
-            w.IsLimited = spec.Limited;
-            w.NoMaxDisplay = spec.Limited;
-            w.RaycastShooting = spec.Rays > 0;
-            w.Look = new Transform[spec.Rays];
-            for (var i = 0; i < spec.Rays; i++) w.Look[i] = root.AddChild("Muzzle", new Vector2(spec.Length / 2, 0)).Transform;
-            var muzzle = new Vector2(spec.Length / 2, 0);
-            if (spec.Flames)
+            w.ContinuousBulletEjection = row.Continuous;
+            w.IsLimited = row.Limited;
+            w.NoMaxDisplay = row.Limited;
+            w.RaycastShooting = row.Rays > 0;
+            w.Look = new Transform[row.Rays];
+            for (var i = 0; i < row.Rays; i++) w.Look[i] = root.AddChild("Muzzle", new Vector2(row.Length / 2, 0)).Transform;
+            var muzzle = new Vector2(row.Length / 2, 0);
+            if (row.Flames)
             {
                 w.TriggerBoxShooting = true;
                 w.ShootTriggerBox = flameBox;
                 w.MuzzleFlash = FlameJet(rt, root, muzzle);
             }
-            else w.MuzzleFlash = Effects.MuzzleFlash(rt, root, muzzle, tracers: spec.Rays > 1 ? 5 : 2);
+            else w.MuzzleFlash = Effects.MuzzleFlash(rt, root, muzzle, tracers: row.Rays > 1 ? 5 : 2);
             w.EjectClip = Effects.EjectClip(rt, root);
             root.Add<GroundGlow>().Glow = glow;
         });
     }
 
     /// <summary>The burning box a flamethrower puffs out each shot: four steps of damage ahead of the muzzle.</summary>
-    static Template FlameBox(Spec spec) => new("FlameBox", root =>
+    static Template FlameBox(GunRow row) => new("FlameBox", root =>
     {
         root.Tag = "Flammable";
         var box = root.Add<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector2(3.4f, 1.4f);
-        box.Offset = new Vector2(spec.Length / 2 + 1.8f, 0);
+        box.Offset = new Vector2(row.Length / 2 + 1.8f, 0);
         var aoe = root.Add<AoE>();
         aoe.boxCol = box;
-        aoe.DamageValue = spec.Damage;
-        aoe.KnockbackValue = spec.Knockback;
+        aoe.DamageValue = row.Damage;
+        aoe.KnockbackValue = row.Knockback;
     });
 
     static ParticleEffect FlameJet(Runtime rt, SceneObject gun, Vector2 muzzle)
