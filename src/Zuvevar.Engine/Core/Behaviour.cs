@@ -11,6 +11,19 @@ namespace Zuvevar.Engine;
 public abstract class Behaviour : Component
 {
     internal readonly List<Routine> routines = new();
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> listensCache = new();
+
+    /// <summary>Does this kind of behaviour override any contact call? Objects with none are skipped when contacts are handed out.</summary>
+    internal bool ListensForContacts => listensCache.GetOrAdd(GetType(), static t =>
+    {
+        foreach (var name in (ReadOnlySpan<string>)["OnTriggerBegin", "OnTriggerStay", "OnTriggerEnd", "OnContactBegin", "OnContactStay", "OnContactEnd"])
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(Collider)]);
+            if (m != null && m.DeclaringType != typeof(Behaviour)) return true;
+        }
+        return false;
+    });
     internal bool created, started, removed;
     bool enabled = true;
 

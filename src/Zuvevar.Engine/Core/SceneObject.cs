@@ -26,6 +26,8 @@ public sealed class SceneObject
     public Transform Transform { get; }
     internal long Serial { get; }
     internal PhysicsBodyLink? PhysicsLink;
+    /// <summary>Behaviours on this object that take contact calls.</summary>
+    internal int ContactListeners;
 
     public bool IsRemoved { get; internal set; }
     /// <summary>Kept when another scene is loaded (only meaningful on a root object).</summary>
@@ -86,7 +88,11 @@ public sealed class SceneObject
         component.Object = this;
         components.Add(component);
         component.Attached();
-        if (component is Behaviour b) Runtime.Register(b);
+        if (component is Behaviour b)
+        {
+            if (b.ListensForContacts) ContactListeners++;
+            Runtime.Register(b);
+        }
         return component;
     }
 

@@ -132,7 +132,7 @@ public sealed class PhysicsWorld
     void Send(Collider self, Collider other, bool trigger, Phase phase)
     {
         var obj = self.Object;
-        if (obj.IsRemoved) return;
+        if (obj.IsRemoved || obj.ContactListeners == 0) return;
         var comps = obj.components;
         for (var i = 0; i < comps.Count; i++)
         {
