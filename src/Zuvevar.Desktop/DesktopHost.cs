@@ -160,6 +160,11 @@ internal sealed class DesktopHost
             line["crowdFrameMsP99"] = crowdStats.Percentile(crowdStats.FrameMs, 0.99);
             line["crowdWorkMsMedian"] = crowdStats.Percentile(crowdStats.WorkMs, 0.5);
             line["crowdWorkMsP99"] = crowdStats.Percentile(crowdStats.WorkMs, 0.99);
+            line["crowdTickMsMedian"] = crowdStats.Percentile(crowdStats.TickMs, 0.5);
+            line["crowdDrawMsMedian"] = crowdStats.Percentile(crowdStats.DrawMs, 0.5);
+            line["crowdDrawMsP99"] = crowdStats.Percentile(crowdStats.DrawMs, 0.99);
+            line["crowdPresentMsMedian"] = crowdStats.Percentile(crowdStats.PresentMs, 0.5);
+            line["crowdStepsPerFrame"] = crowdStats.Frames == 0 ? 0 : Math.Round((double)crowdStats.Steps / crowdStats.Frames, 2);
         }
         if (pilot != null)
             foreach (var (k, v) in pilot) line.TryAdd(k, v);
@@ -207,8 +212,10 @@ internal sealed class DesktopHost
                 crowd?.Frame(rt);
             }
 
+            var stepsBefore = rt.Time.StepCount;
             rt.Tick((float)dt); // the engine clamps long frames
             scripted?.EndFrame();
+            var ticked = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             world.Draw((int)size.X, (int)size.Y);
@@ -217,12 +224,18 @@ internal sealed class DesktopHost
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
             var workMs = (Stopwatch.GetTimestamp() - now) * 1000.0 / Stopwatch.Frequency;
             stats?.WorkMs.Add(workMs);
+            var presenting = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             if (stats != null) stats.Frames++;
             crowdFrame = crowd?.Active == true && crowdStats != null;
             if (crowdFrame)
             {
+                var tickMs = (ticked - now) * 1000.0 / Stopwatch.Frequency;
                 crowdStats!.WorkMs.Add(workMs);
+                crowdStats.TickMs.Add(tickMs);
+                crowdStats.DrawMs.Add(workMs - tickMs);
+                crowdStats.PresentMs.Add((Stopwatch.GetTimestamp() - presenting) * 1000.0 / Stopwatch.Frequency);
+                crowdStats.Steps += rt.Time.StepCount - stepsBefore;
                 crowdStats.Frames++;
             }
             if (done) break;
@@ -245,6 +258,11 @@ internal sealed class DesktopHost
         public readonly List<double> FrameMs = new(capacity);
         /// <summary>Tick and draw only, without waiting for the frame rate cap or the present.</summary>
         public readonly List<double> WorkMs = new(capacity);
+        /// <summary>Crowd frames only: the tick (with the pilot and the crowd's upkeep), and the drawing after it.</summary>
+        public readonly List<double> TickMs = new(), DrawMs = new();
+        /// <summary>Crowd frames only: ending the frame (the batch flushed and the picture presented, then any wait for the frame-rate cap).</summary>
+        public readonly List<double> PresentMs = new();
+        public long Steps;
         public int Frames;
 
         public double Percentile(List<double> samples, double q)

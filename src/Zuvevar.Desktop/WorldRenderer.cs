@@ -25,6 +25,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     readonly bool hasSilhouette;
     ulong[] keys = new ulong[256];
     ulong[] textKeys = new ulong[64];
+    // Per picture (by id): the part of its atlas region that can show anything, in picture pixels.
+    readonly AtlasRect[] visible;
 
     // The view of this frame in world units, for culling.
     float viewLeft, viewRight, viewBottom, viewTop;
@@ -39,6 +41,53 @@ internal sealed unsafe class WorldRenderer : IDisposable
         silhouette = Raylib.LoadShaderFromMemory(null, (sbyte*)SilhouetteSource);
         hasSilhouette = Raylib.IsShaderValid(silhouette) && silhouette.Id != Rlgl.GetShaderIdDefault();
         if (!hasSilhouette) log.Warn("glow shader unavailable; glowing sprites brighten in their own colours");
+        visible = VisibleParts(atlas, rt.Pictures);
+    }
+
+    /// <summary>
+    /// Where each picture has any pixel that is not fully clear, grown by one pixel so bilinear
+    /// sampling along the edge is untouched. Many pictures are drawn on a canvas much larger than
+    /// their shape (a zombie's eyes cover 1 % of theirs); drawing only this part gives the same
+    /// picture for a fraction of the pixels blended.
+    /// </summary>
+    static AtlasRect[] VisibleParts(AtlasTexture atlas, PictureBook book)
+    {
+        var all = book.All;
+        var parts = new AtlasRect[all.Count];
+        var image = Raylib.LoadImageFromTexture(atlas.Texture);
+        try
+        {
+            var px = (byte*)image.Data;
+            var ok = px != null && image.Format == PixelFormat.UncompressedR8G8B8A8;
+            for (var i = 0; i < all.Count; i++)
+            {
+                var p = all[i];
+                var r = p.Region;
+                var whole = new AtlasRect(0, 0, r.W, r.H);
+                if (p.Id >= parts.Length) continue;
+                parts[p.Id] = whole;
+                if (!ok || r.W <= 0 || r.H <= 0 || r.X + r.W > image.Width || r.Y + r.H > image.Height) continue;
+                int minX = r.W, minY = r.H, maxX = -1, maxY = -1;
+                for (var y = 0; y < r.H; y++)
+                {
+                    var row = px + ((long)(r.Y + y) * image.Width + r.X) * 4 + 3;
+                    for (var x = 0; x < r.W; x++)
+                    {
+                        if (row[x * 4] == 0) continue;
+                        if (x < minX) minX = x;
+                        if (x > maxX) maxX = x;
+                        if (y < minY) minY = y;
+                        if (y > maxY) maxY = y;
+                    }
+                }
+                if (maxX < 0) continue; // all clear: keep it whole rather than guess
+                minX = Math.Max(0, minX - 1); minY = Math.Max(0, minY - 1);
+                maxX = Math.Min(r.W - 1, maxX + 1); maxY = Math.Min(r.H - 1, maxY + 1);
+                parts[p.Id] = new AtlasRect(minX, minY, maxX - minX + 1, maxY - minY + 1);
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+        return parts;
     }
 
     // Keeps the picture's shape and paints it in the vertex colour: the white copy a glow adds on top.
@@ -148,15 +197,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // A mirrored picture keeps its pivot on the same feature.
         var flipX = s.FlipX ^ (size.X < 0f);
         var flipY = size.Y < 0f;
-        var src = AtlasTexture.Source(pic);
-        if (flipX) src.Width = -src.Width;
-        if (flipY) src.Height = -src.Height;
         var pivotX = flipX ? 1f - pic.Pivot.X : pic.Pivot.X;
         var pivotY = flipY ? 1f - pic.Pivot.Y : pic.Pivot.Y; // picture pivots count y from the top row
 
+        // Only the visible part of the picture, placed where it sits inside the whole.
+        var region = pic.Region;
+        var part = (uint)pic.Id < (uint)visible.Length ? visible[pic.Id] : new AtlasRect(0, 0, region.W, region.H);
+        if (part.W <= 0 || part.H <= 0) part = new AtlasRect(0, 0, region.W, region.H);
+        var src = new Rectangle(region.X + part.X, region.Y + part.Y, part.W, part.H);
+        float ux = region.W > 0 ? w / region.W : 0f, uy = region.H > 0 ? h / region.H : 0f;
+        var left = (flipX ? region.W - part.X - part.W : part.X) * ux;
+        var top = (flipY ? region.H - part.Y - part.H : part.Y) * uy;
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
+
         var p = Gfx.Flip(pos);
-        var dest = new Rectangle(p.X, p.Y, w, h);
-        var origin = new Vector2(pivotX * w, pivotY * h);
+        var dest = new Rectangle(p.X, p.Y, part.W * ux, part.H * uy);
+        var origin = new Vector2(pivotX * w - left, pivotY * h - top);
         var rotation = Gfx.FlipAngle(t.Rotation);
         if (s.Opacity > 0f) Raylib.DrawTexturePro(atlas.Texture, src, dest, origin, rotation, Gfx.ToRl(s.Tint, s.Opacity));
 

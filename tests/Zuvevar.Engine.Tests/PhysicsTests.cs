@@ -143,4 +143,24 @@ public class PhysicsTests
         Assert.True(lightMoved > heavyMoved * 4, $"light moved {lightMoved}, heavy {heavyMoved}");
         Assert.True(light.Get<Body>()!.Velocity.Length() < 0.5f);
     }
+
+    [Fact]
+    public void Layers_can_pass_through_each_other_or_push_without_reporting()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var (a, _) = Make(h, journal, "a", new Vector2(-0.3f, 0), BodyKind.Dynamic, false);
+        var (b, _) = Make(h, journal, "b", new Vector2(0.3f, 0), BodyKind.Dynamic, false);
+        var (ghost, _) = Make(h, journal, "ghost", new Vector2(0, 0.2f), BodyKind.Dynamic, false);
+        a.Get<CircleCollider>()!.Layer = 1;
+        b.Get<CircleCollider>()!.Layer = 1;
+        ghost.Get<CircleCollider>()!.Layer = 2;
+        h.Rt.Physics.SetLayersReport(1, 1, false);
+        h.Rt.Physics.SetLayersCollide(1, 2, false);
+        h.Steps(20);
+
+        Assert.DoesNotContain(journal, j => j.Contains("contact"));
+        Assert.True(Vector2.Distance(a.Transform.Position, b.Transform.Position) > 0.95f); // still pushed apart
+        Assert.Equal(new Vector2(0, 0.2f), ghost.Transform.Position);                     // went through both
+    }
 }

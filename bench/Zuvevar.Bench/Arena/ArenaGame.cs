@@ -162,6 +162,9 @@ public sealed class ArenaGame : IArenaSide, IDisposable
     {
         prepares++;
         HoldIntermission();
+        // The headless sound device keeps a record of every call for tests; the game's own sound
+        // work stays in the step, but the record is not the game's and would grow without end.
+        if (rt.Sound is SilentSoundDevice silent) silent.Events.Clear();
         var player = parts.Player;
         // Bites are let through the rules but never land, so the player never dies and the crowd keeps chasing.
         player.II = 1e6f;

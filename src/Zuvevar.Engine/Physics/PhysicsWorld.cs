@@ -18,6 +18,7 @@ public sealed class PhysicsWorld
     readonly Runtime runtime;
     readonly List<PhysicsBodyLink> links = new();
     readonly uint[] layerMasks = new uint[32];
+    readonly uint[] reportMasks = new uint[32];
     bool dirty;
 
     // Contact bookkeeping, reused every step so steady play allocates nothing.
@@ -35,13 +36,16 @@ public sealed class PhysicsWorld
     {
         // Objects are teleported by game code every step; a sleeping body would never wake.
         nkast.Aether.Physics2D.Settings.AllowSleep = false;
+        // Nothing moves fast enough to pass through a wall in one step (shots are rays), and the
+        // continuous pass allocates for every body pressed against a static one.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
     }
 
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
         Native = new AWorld(AVec.Zero);
-        for (var i = 0; i < 32; i++) layerMasks[i] = uint.MaxValue;
+        for (var i = 0; i < 32; i++) layerMasks[i] = reportMasks[i] = uint.MaxValue;
         rayCallback = RayReport;
     }
 
@@ -58,6 +62,13 @@ public sealed class PhysicsWorld
     }
 
     internal uint MaskFor(int layer) => layerMasks[layer];
+
+    /// <summary>Whether touches between two layers are handed to behaviours (they still push each other).</summary>
+    public void SetLayersReport(int a, int b, bool report)
+    {
+        if (report) { reportMasks[a] |= 1u << b; reportMasks[b] |= 1u << a; }
+        else { reportMasks[a] &= ~(1u << b); reportMasks[b] &= ~(1u << a); }
+    }
 
     internal void MarkDirty() => dirty = true;
 
@@ -104,6 +115,7 @@ public sealed class PhysicsWorld
             if (!c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider a || c.FixtureB.Tag is not Collider b) continue;
             if (a.Object == b.Object) continue;
+            if ((reportMasks[a.Layer] & (1u << b.Layer)) == 0) continue;
             var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
             if (currentKeys.Add(key)) current.Add(new ContactPair(a, b, key));
         }
@@ -316,15 +328,26 @@ internal sealed class PhysicsBodyLink
         var np = Native.Position;
         if (dt <= 0)
         {
-            // A ray query between steps: place the body where the game has it, and leave the
-            // bookkeeping so the coming step still sees the move.
-            if (np.X != pos.X || np.Y != pos.Y) Native.SetTransform(new AVec(pos.X, pos.Y), rot * MathF.PI / 180f);
+            // A ray query between steps: place the body where the game has it for the query only
+            // (no new contacts), and put it back before the step so a walk still reaches the solver as one.
+            if (np.X != pos.X || np.Y != pos.Y)
+            {
+                if (!queryPlaced) { queryFrom = np; queryFromAngle = Native.Rotation; queryPlaced = true; }
+                var to = new AVec(pos.X, pos.Y);
+                Native.SetTransformIgnoreContacts(ref to, RotationMatters() ? rot * MathF.PI / 180f : Native.Rotation);
+            }
             return;
+        }
+        if (queryPlaced)
+        {
+            queryPlaced = false;
+            Native.SetTransformIgnoreContacts(ref queryFrom, queryFromAngle);
+            np = queryFrom;
         }
         var delta = pos - new Vector2(np.X, np.Y);
         if (IsDynamic && delta.LengthSquared() <= WalkLimit * WalkLimit)
         {
-            if (rot != lastRot) Native.Rotation = rot * MathF.PI / 180f;
+            if (rot != lastRot && RotationMatters()) Native.Rotation = rot * MathF.PI / 180f;
             var v = delta / dt + OwnVelocity;
             Native.LinearVelocity = new AVec(v.X, v.Y);
         }
@@ -334,6 +357,17 @@ internal sealed class PhysicsBodyLink
         }
         lastPos = pos;
         lastRot = rot;
+    }
+
+    bool queryPlaced;
+    AVec queryFrom;
+    float queryFromAngle;
+
+    bool RotationMatters()
+    {
+        if (!Native.FixedRotation) return true;
+        foreach (var c in Colliders) if (c is not CircleCollider || c.Offset != Vector2.Zero) return true;
+        return false;
     }
 
     /// <summary>The velocity game code gave the body; walking adds to it only for the step.</summary>

@@ -47,6 +47,10 @@ public static class GameScene
         rt.CreateObject("ParticleParent").Tag = "ParticleParent";
         rt.CreateObject("ParticleParentEXP").Tag = "ParticleParentEXP";
 
+        // Zombies (layer 1) pass through gun pickups and puddles (layer 2), and their touches with
+        // each other are not handed out: nothing reacts to them.
+        rt.Physics.SetLayersCollide(1, 2, false);
+        rt.Physics.SetLayersReport(1, 1, false);
         BuildArena(rt);
         var hud = parts.Hud = UiKit.Canvas(rt, "HudCanvas");
         var sticksDriver = rt.CreateObject("DesktopSticks").Add<DesktopSticks>();

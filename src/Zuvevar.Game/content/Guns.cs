@@ -55,6 +55,7 @@ public static class Guns
             look.Order = 24;
             var pickup = root.Add<BoxCollider>();
             pickup.IsTrigger = true;
+            pickup.Layer = 2;
             pickup.Size = new Vector2(MathF.Max(row.Length, 0.8f), 0.8f);
 
             var w = root.Add<Weapon>();

@@ -115,6 +115,7 @@ public static class ZombieKinds
         var c = root.Add<CircleCollider>();
         c.IsTrigger = true;
         c.Radius = 0.55f;
+        c.Layer = 2; // only the player reacts to a puddle
         var sludge = root.Add<Sludge>();
         sludge.ExtendOnStart = true;
         sludge.StartSize = 0.3f;
@@ -129,7 +130,9 @@ public static class ZombieKinds
         root.Transform.LocalScale = new Vector2(0.225f, 0.225f);
         var rigid = root.Add<Body>();
         rigid.Mass = 50;
-        root.Add<CircleCollider>().Radius = BodyRadius;
+        var col = root.Add<CircleCollider>();
+        col.Radius = BodyRadius;
+        col.Layer = 1;
 
         var hands = root.AddChild("HandManager");
         var hand = rt.Pictures.Get(CharacterArt.ZombieHand);
