@@ -158,7 +158,7 @@ public static class Hud
         popUps.Get<UiRect>()!.Stretch();
         zm.ScoreIncParent = popUps;
         zm.XpIncParent = popUps;
-        zm.ScoreIncSpawn = Anchors("ScoreAnchor", UiKit.TopRight, [new(-260, -170), new(-380, -200), new(-200, -220), new(-320, -250)]);
+        zm.ScoreIncSpawn = Anchors("ScoreAnchor", UiKit.TopRight, [new(-250, -200), new(-400, -225), new(-190, -250), new(-340, -275)]);
         zm.XpIncSpawn = Anchors("XpAnchor", UiKit.TopLeft, [new(360, -190), new(470, -215), new(300, -235)]);
         zm.ScoreIncrementDisplay = PopUp("ScorePopUp", 40, true, true, null);
         zm.XpIncrementDisplay = PopUp("XpPopUp", 32, false, true, null);
