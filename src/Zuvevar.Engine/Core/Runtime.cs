@@ -254,6 +254,7 @@ public sealed class Runtime : IDisposable
             // A hidden behaviour starts when it is first seen.
             if (!b.GetsCalls) continue;
             b.started = true;
+            callListStale = true;
             try { b.CallStart(); }
             catch (Exception e) { Fail(b, "start", e); }
         }
@@ -360,9 +361,14 @@ public sealed class Runtime : IDisposable
         AfterStep?.Invoke();
     }
 
-    // Behaviours created during a pass wait for the next one (after their start).
+    // Behaviours created during a pass wait for the next one (after their start). The list only
+    // changes when one starts or is dropped, so it is rebuilt only then.
+    bool callListStale = true;
+
     void SnapshotActive()
     {
+        if (!callListStale) return;
+        callListStale = false;
         callList.Clear();
         foreach (var b in behaviours) if (b.started) callList.Add(b);
     }
@@ -373,6 +379,7 @@ public sealed class Runtime : IDisposable
         anyRemoved = false;
         objects.RemoveAll(static o => o.IsRemoved);
         behaviours.RemoveAll(static b => b.removed);
+        callListStale = true;
         routines.RemoveAll(static r => r.IsDone);
     }
 

@@ -24,26 +24,26 @@ public sealed class Body : Component
     public BodyKind Kind
     {
         get => kind;
-        set { kind = value; Link?.ApplyBodySettings(); }
+        set { if (kind == value) return; kind = value; Link?.ApplyBodySettings(); }
     }
 
     public float Mass
     {
         get => mass;
-        set { mass = value; Link?.ApplyBodySettings(); }
+        set { if (mass == value) return; mass = value; Link?.ApplyBodySettings(); }
     }
 
     public float LinearDamping
     {
         get => damping;
-        set { damping = value; Link?.ApplyBodySettings(); }
+        set { if (damping == value) return; damping = value; Link?.ApplyBodySettings(); }
     }
 
     /// <summary>Top-down characters turn by their own code, not by collisions.</summary>
     public bool FixedRotation
     {
         get => fixedRotation;
-        set { fixedRotation = value; Link?.ApplyBodySettings(); }
+        set { if (fixedRotation == value) return; fixedRotation = value; Link?.ApplyBodySettings(); }
     }
 
     /// <summary>The body's own drift; walking by transform is added on top for one step only.</summary>
