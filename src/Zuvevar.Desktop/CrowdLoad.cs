@@ -13,7 +13,6 @@ namespace Zuvevar.Desktop;
 /// </summary>
 internal sealed class CrowdLoad
 {
-    const float RingInner = 6f, RingOuter = 22f, WallMargin = 1f;
     /// <summary>Far beyond any run: the countdown to the next wave never runs out.</summary>
     const float EndlessIntermission = 1e7f;
 
@@ -75,17 +74,5 @@ internal sealed class CrowdLoad
         Active = true;
     }
 
-    Vector2 RingPoint(Vector2 centre)
-    {
-        var limit = GameScene.ArenaHalfSize - WallMargin;
-        var p = centre;
-        for (var tries = 0; tries < 32; tries++)
-        {
-            var r = MathF.Sqrt(RingInner * RingInner + rng.NextSingle() * (RingOuter * RingOuter - RingInner * RingInner));
-            var (s, c) = MathF.SinCos(rng.NextSingle() * MathF.Tau);
-            p = centre + new Vector2(r * c, r * s);
-            if (MathF.Abs(p.X) <= limit && MathF.Abs(p.Y) <= limit) return p;
-        }
-        return Vector2.Clamp(p, new Vector2(-limit), new Vector2(limit));
-    }
+    Vector2 RingPoint(Vector2 centre) => CrowdRing.Point(rng, centre);
 }

@@ -6,25 +6,11 @@ namespace Zuvevar.Bench;
 /// <summary>Where the arena crowd is put: uniformly over a ring round the player, inside the walls.</summary>
 public static class ArenaLayout
 {
-    public const float RingInner = 6f, RingOuter = 22f;
+    public const float RingInner = CrowdRing.Inner, RingOuter = CrowdRing.Outer;
     public const int Seed = 20240917;
-    /// <summary>Spawns stay this far inside the walls.</summary>
-    const float WallMargin = 1f;
 
-    /// <summary>A point of the ring round <paramref name="centre"/>, uniform by area, redrawn until it lies inside the arena.</summary>
-    public static Vector2 RingPoint(Random rng, Vector2 centre)
-    {
-        var limit = GameScene.ArenaHalfSize - WallMargin;
-        var p = centre;
-        for (var tries = 0; tries < 32; tries++)
-        {
-            var r = MathF.Sqrt(RingInner * RingInner + rng.NextSingle() * (RingOuter * RingOuter - RingInner * RingInner));
-            var (s, c) = MathF.SinCos(rng.NextSingle() * MathF.Tau);
-            p = centre + new Vector2(r * c, r * s);
-            if (MathF.Abs(p.X) <= limit && MathF.Abs(p.Y) <= limit) return p;
-        }
-        return Vector2.Clamp(p, new Vector2(-limit), new Vector2(limit));
-    }
+    /// <summary>A point of the ring round <paramref name="centre"/>, uniform by area, inside the arena.</summary>
+    public static Vector2 RingPoint(Random rng, Vector2 centre) => CrowdRing.Point(rng, centre);
 
     /// <summary>The first spawn positions of a case: the same for the game and the bare world.</summary>
     public static Vector2[] StartPositions(int n, Vector2 centre)
