@@ -164,8 +164,11 @@ public sealed class Runtime : IDisposable
     void RemoveTree(SceneObject obj)
     {
         if (obj.IsRemoved) return;
-        // Children first go through the same path so tags and lists are cleaned for all.
-        foreach (var child in obj.Transform.children.ToArray()) RemoveTree(child.Object);
+        // Children first go through the same path so tags and lists are cleaned for all. Walked from
+        // the end without a copy; a removal call that re-parents a child only shortens the list.
+        var kids = obj.Transform.children;
+        for (var i = kids.Count - 1; i >= 0; i--)
+            if (i < kids.Count) RemoveTree(kids[i].Object);
         RemoveTag(obj, obj.Tag);
         obj.MarkRemoved();
         if (obj.PhysicsLink != null) { Physics.Unlink(obj.PhysicsLink); obj.PhysicsLink = null; }
