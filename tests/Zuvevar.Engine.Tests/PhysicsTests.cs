@@ -163,4 +163,88 @@ public class PhysicsTests
         Assert.True(Vector2.Distance(a.Transform.Position, b.Transform.Position) > 0.95f); // still pushed apart
         Assert.Equal(new Vector2(0, 0.2f), ghost.Transform.Position);                     // went through both
     }
+
+    [Fact]
+    public void A_removed_objects_body_is_reused_clean_and_its_old_handles_reach_nothing()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var (old, _) = Make(h, journal, "old", new Vector2(5, 5), BodyKind.Dynamic, trigger: true, radius: 2f);
+        var oldBody = old.Get<Body>()!;
+        var oldCollider = old.Get<CircleCollider>()!;
+        oldBody.Mass = 500;
+        oldBody.Velocity = new Vector2(3, 0);
+        oldCollider.Layer = 3;
+        h.Steps(2);
+        h.Rt.Remove(old);
+        h.Steps(1);
+
+        // The next spawn takes the same body: it must come out still, solid, layer 0, its own size and mass.
+        var (ball, _) = Make(h, journal, "ball", new Vector2(-3, 0), BodyKind.Dynamic, trigger: false);
+        var native = ball.PhysicsLink!.Native;
+        Assert.Equal(0f, native.LinearVelocity.Length());
+        Assert.Equal(1f, native.Mass, 3);
+        var fixture = Assert.Single(native.FixtureList);
+        Assert.False(fixture.IsSensor);
+        Assert.Equal(0.5f, fixture.Shape.Radius, 4);
+        Assert.Equal((uint)1, (uint)fixture.CollisionCategories);
+
+        // Handles kept from the removed object change nothing now.
+        oldBody.Velocity = new Vector2(0, 9);
+        oldBody.Mass = 40;
+        oldCollider.Radius = 7;
+        h.Steps(3);
+        Assert.Equal(new Vector2(-3, 0), ball.Transform.Position);
+        Assert.Equal(1f, native.Mass, 3);
+        Assert.Equal(0.5f, fixture.Shape.Radius, 4);
+
+        var (wall, _) = Make(h, journal, "wall", Vector2.Zero, null, trigger: false);
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Static, wall.PhysicsLink!.Native.BodyType);
+        ball.Transform.Position = new Vector2(-0.6f, 0);
+        h.Steps(10);
+        Assert.Contains("wall.contact-begin:ball", journal);
+        Assert.Equal(Vector2.Zero, wall.Transform.Position);
+        Assert.True(ball.Transform.Position.X <= -0.95f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void An_area_switched_off_and_carried_elsewhere_comes_back_on_where_it_is_now()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var (area, _) = Make(h, journal, "area", Vector2.Zero, null, trigger: true);
+        var (walker, _) = Make(h, journal, "walker", new Vector2(10, 0), BodyKind.Dynamic, trigger: false);
+        var collider = area.Get<CircleCollider>()!;
+        collider.Enabled = false;
+        h.Steps(1);
+        area.Transform.Position = new Vector2(10, 0.2f); // carried while off, like a held gun
+        h.Steps(3);
+        Assert.DoesNotContain(journal, j => j.Contains("trigger"));
+
+        collider.Enabled = true;
+        h.Steps(1);
+        Assert.Contains("walker.trigger-begin:area", journal);
+        Assert.Equal(new Vector2(10, 0.2f), area.Transform.Position);
+    }
+
+    [Fact]
+    public void A_growing_body_keeps_its_fixture_and_mass_and_pushes_with_its_new_size()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var (big, _) = Make(h, journal, "big", Vector2.Zero, BodyKind.Dynamic, trigger: false);
+        var (other, _) = Make(h, journal, "other", new Vector2(1.6f, 0), BodyKind.Dynamic, trigger: false);
+        big.Get<Body>()!.Mass = 500;
+        h.Steps(2);
+        var fixture = big.PhysicsLink!.Native.FixtureList[0];
+        Assert.DoesNotContain(journal, j => j.Contains("contact-begin"));
+
+        big.Transform.LocalScale = new Vector2(3, 3); // radius 0.5 → 1.5: now overlapping
+        h.Steps(10);
+        Assert.Same(fixture, big.PhysicsLink!.Native.FixtureList[0]);
+        Assert.Equal(1.5f, fixture.Shape.Radius, 4);
+        Assert.Equal(500f, big.PhysicsLink!.Native.Mass, 2);
+        Assert.Contains("big.contact-begin:other", journal);
+        Assert.True(other.Transform.Position.X > 1.9f, $"other at {other.Transform.Position}");
+    }
 }

@@ -367,6 +367,31 @@ public class SilentSoundDeviceTests
     }
 
     [Fact]
+    public void A_long_silent_game_keeps_only_recent_events_and_reused_voices_start_fresh()
+    {
+        var (d, clip) = WithClip(0.1f);
+        int last = 0;
+        for (int i = 0; i < SilentSoundDevice.EventLimit * 3; i++)
+        {
+            last = d.Play(clip, 0.5f, loop: false);
+            d.Update(0.2f); // each one finishes before the next, so its voice is reused
+        }
+        Assert.True(d.Events.Count <= SilentSoundDevice.EventLimit);
+        Assert.Equal(new SoundEvent(SilentSoundDevice.OpPlay, clip, last, 0.5f, false), d.Events[^1]);
+
+        // A reused voice must not carry the old one's pause or position.
+        int looped = d.Play(clip, 1f, loop: true);
+        d.Pause(looped);
+        d.Stop(looped);
+        int fresh = d.Play(clip, 1f, loop: false);
+        Assert.True(d.IsPlaying(fresh));
+        d.Update(0.05f);
+        Assert.True(d.IsPlaying(fresh));
+        d.Update(0.06f);
+        Assert.False(d.IsPlaying(fresh));
+    }
+
+    [Fact]
     public void Loop_plays_until_stopped()
     {
         var (d, clip) = WithClip(0.5f);

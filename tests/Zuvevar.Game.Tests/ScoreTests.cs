@@ -151,7 +151,7 @@ public class ScoreTests
     }
 
     [Fact]
-    public void A_pop_up_shows_its_value_in_its_colour_fades_over_a_second_and_is_removed()
+    public void A_pop_up_shows_its_value_in_its_colour_fades_over_a_second_and_waits_hidden_for_the_next()
     {
         using var b = new Board();
         b.ZM.IncreaseScore(12.5f);
@@ -164,10 +164,27 @@ public class ScoreTests
         Assert.Equal(label.Color, popUp.SelfColor);
 
         b.H.Frames(3, 0.25f);
-        Assert.False(popUp.Object.IsRemoved); // exactly used up, not yet below zero
+        Assert.True(popUp.Object.Visible); // exactly used up, not yet below zero
         Assert.Equal(0f, label.Color.A);
         b.H.Frame(0.25f);
-        Assert.True(popUp.Object.IsRemoved);
+        Assert.False(popUp.Object.Visible);
+
+        // Two more: the finished one comes back whole and on top, a second is made beside it.
+        b.ZM.IncreaseScore(3f);
+        b.ZM.IncreaseScore(4f);
+        var all = b.PopUps();
+        Assert.Equal(2, all.Count);
+        Assert.Contains(popUp, all);
+        Assert.All(all, p => Assert.True(p.Object.Visible));
+        Assert.Equal(3f, popUp.ScoreValue);
+        Assert.Equal(1f, popUp.fs);
+        b.H.Frame(0.25f);
+        Assert.Equal("+3", label.Text);
+        Assert.Equal(0.75f, label.Color.A, 3);
+        var want = b.Anchors[b.ZM.ScoreIncSP].CanvasPivot;
+        var newer = all.Single(p => p != popUp).Object.Get<UiRect>()!.CanvasPivot;
+        Assert.True(Vector2.Distance(want, newer) < 0.01f, $"pop-up at {newer}, anchor at {want}");
+        Assert.Same(all.Single(p => p != popUp).Transform, b.Parent.Transform.GetChild(b.Parent.Transform.ChildCount - 1));
     }
 
     [Fact]

@@ -344,7 +344,7 @@ public static class ArenaBench
                               $"{(r.AllocMet ? "met" : "MISSED"),7}");
         }
         Console.WriteLine("  steps>0 = measured steps that allocated at all; max/step = the most one step allocated; gen0 = collections during steps.");
-        Console.WriteLine("  upkeep = the untimed work before each step (respawning the dead, tidying removals), not counted against the step.");
+        Console.WriteLine("  upkeep = the untimed work before each step (respawning the dead; on the step side the frame between steps), not counted against the step.");
         Console.WriteLine("  kills and shots are per step of the step side; every kill is replaced by a fresh spawn in the upkeep.");
         foreach (var r in results)
             if (r.Gun != null) Console.WriteLine($"  {Label(r.Play)} N={r.N}: gun {r.Gun}");

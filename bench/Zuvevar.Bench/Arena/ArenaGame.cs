@@ -162,6 +162,9 @@ public sealed class ArenaGame : IArenaSide, IDisposable
     {
         prepares++;
         HoldIntermission();
+        // The step side never runs a frame of its own: the frame between two steps (pop-ups fading,
+        // removals tidied, heads-up display) runs here, untimed, as it would in play.
+        if (drive == Drive.Step) rt.Tick(StepTime, runSteps: false);
         // The headless sound device keeps a record of every call for tests; the game's own sound
         // work stays in the step, but the record is not the game's and would grow without end.
         if (rt.Sound is SilentSoundDevice silent) silent.Events.Clear();
@@ -188,8 +191,6 @@ public sealed class ArenaGame : IArenaSide, IDisposable
     void Fight()
     {
         var player = parts.Player;
-        // The step side never runs a frame, so removals of killed zombies are tidied here, untimed.
-        if (drive == Drive.Step && Alive < target) rt.Tick(0f);
 
         // Sweep the aim slowly round: the crowd is on every side.
         var a = prepares * StepTime * MathF.Tau / 8f;

@@ -12,18 +12,31 @@ public abstract class Behaviour : Component
 {
     internal readonly List<Routine> routines = new();
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> listensCache = new();
+    [Flags]
+    internal enum Calls { None = 0, Step = 1, Frame = 2, Contacts = 4 }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Calls> overridesCache = new();
+
+    /// <summary>Which per-step, per-frame and contact calls this kind of behaviour overrides. The
+    /// runtime calls only those: most behaviours of a big crowd have nothing to do every step.</summary>
+    internal Calls Overrides => overridesCache.GetOrAdd(GetType(), static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        bool Overrides(string name, Type[] args)
+        {
+            var m = t.GetMethod(name, flags, args);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        }
+        var calls = Calls.None;
+        if (Overrides("OnStep", [])) calls |= Calls.Step;
+        if (Overrides("OnFrame", [])) calls |= Calls.Frame;
+        foreach (var name in (ReadOnlySpan<string>)["OnTriggerBegin", "OnTriggerStay", "OnTriggerEnd", "OnContactBegin", "OnContactStay", "OnContactEnd"])
+            if (Overrides(name, [typeof(Collider)])) { calls |= Calls.Contacts; break; }
+        return calls;
+    });
 
     /// <summary>Does this kind of behaviour override any contact call? Objects with none are skipped when contacts are handed out.</summary>
-    internal bool ListensForContacts => listensCache.GetOrAdd(GetType(), static t =>
-    {
-        foreach (var name in (ReadOnlySpan<string>)["OnTriggerBegin", "OnTriggerStay", "OnTriggerEnd", "OnContactBegin", "OnContactStay", "OnContactEnd"])
-        {
-            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(Collider)]);
-            if (m != null && m.DeclaringType != typeof(Behaviour)) return true;
-        }
-        return false;
-    });
+    internal bool ListensForContacts => (Overrides & Calls.Contacts) != 0;
     internal bool created, started, removed;
     bool enabled = true;
 

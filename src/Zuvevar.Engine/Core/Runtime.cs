@@ -31,7 +31,8 @@ public sealed class Runtime : IDisposable
     readonly List<Routine> routines = new();
     readonly List<(SceneObject obj, double due)> delayedRemovals = new();
     readonly Dictionary<string, List<SceneObject>> byTag = new();
-    readonly List<Behaviour> callList = new();
+    // The started behaviours that take step and frame calls, in creation order.
+    readonly List<Behaviour> stepList = new(), frameList = new();
     long nextSerial;
     int buildDepth;
     bool anyRemoved;
@@ -221,7 +222,8 @@ public sealed class Runtime : IDisposable
         AddTag(o, o.Tag);
     }
 
-    internal void VisibilityChanged(SceneObject o, bool visible) => Physics.MarkDirty();
+    // Only objects in the physics world need their bodies and fixtures switched.
+    internal void VisibilityChanged(SceneObject o, bool visible) { if (o.PhysicsLink != null) Physics.MarkDirty(); }
 
     // ---------------------------------------------------------------- behaviours
 
@@ -279,7 +281,11 @@ public sealed class Runtime : IDisposable
 
     /// <summary>One frame: input, the physics steps that fell due, frame calls, routines, removals,
     /// a requested scene change. Drawing is the host's, afterwards.</summary>
-    public void Tick(float realDelta)
+    public void Tick(float realDelta) => Tick(realDelta, runSteps: true);
+
+    /// <summary>A frame; without <paramref name="runSteps"/> its fixed steps are left out (benchmarks
+    /// that time the steps on their own still want the frame work between them).</summary>
+    public void Tick(float realDelta, bool runSteps)
     {
         Time.BeginFrame(realDelta);
         Labels.Clear();
@@ -289,7 +295,7 @@ public sealed class Runtime : IDisposable
         Ui.ProcessInput();
 
         // 2. fixed steps
-        if (Time.Scale > 0)
+        if (runSteps && Time.Scale > 0)
         {
             stepBank += Time.Delta;
             var steps = 0;
@@ -305,7 +311,7 @@ public sealed class Runtime : IDisposable
         // 3. frame calls, then routines
         RunStarts();
         SnapshotActive();
-        foreach (var b in callList)
+        foreach (var b in frameList)
         {
             if (!b.GetsCalls) continue;
             try { b.CallFrame(); }
@@ -352,7 +358,7 @@ public sealed class Runtime : IDisposable
     {
         RunStarts();
         SnapshotActive();
-        foreach (var b in callList)
+        foreach (var b in stepList)
         {
             if (!b.GetsCalls) continue;
             try { b.CallStep(); }
@@ -372,8 +378,15 @@ public sealed class Runtime : IDisposable
     {
         if (!callListStale) return;
         callListStale = false;
-        callList.Clear();
-        foreach (var b in behaviours) if (b.started) callList.Add(b);
+        stepList.Clear();
+        frameList.Clear();
+        foreach (var b in behaviours)
+        {
+            if (!b.started) continue;
+            var calls = b.Overrides;
+            if ((calls & Behaviour.Calls.Step) != 0) stepList.Add(b);
+            if ((calls & Behaviour.Calls.Frame) != 0) frameList.Add(b);
+        }
     }
 
     void Compact()

@@ -89,6 +89,14 @@ public sealed class Transform
         Object.ParentChanged();
     }
 
+    /// <summary>Moves this transform last among its parent's children, so it is drawn over its siblings.</summary>
+    public void MoveToFront()
+    {
+        if (parent == null || parent.children[^1] == this) return;
+        parent.children.Remove(this);
+        parent.children.Add(this);
+    }
+
     public Transform? Find(string childName)
     {
         foreach (var c in children) if (c.Object.Name == childName) return c;

@@ -54,7 +54,13 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>Text drawn in the world at its object's place.</summary>
 public sealed class WorldText : Component
 {
-    public string Text = "";
+    TextStore text;
+
+    public string Text { get => text.Get(); set => text.Set(value); }
+    /// <summary>The text without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => text.Chars;
+    /// <summary>Sets the text from characters; a text that changes every step makes no garbage.</summary>
+    public void SetText(ReadOnlySpan<char> value) => text.Set(value);
     public Color Color = Color.White;
     /// <summary>Letter height in world units.</summary>
     public float Size = 0.5f;

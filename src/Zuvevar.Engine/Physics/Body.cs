@@ -49,11 +49,16 @@ public sealed class Body : Component
     /// <summary>The body's own drift; walking by transform is added on top for one step only.</summary>
     public Vector2 Velocity
     {
-        get { var v = Link.Native.LinearVelocity; return new(v.X, v.Y); }
+        get
+        {
+            if (Link.Unlinked) return Link.OwnVelocity;
+            var v = Link.Native.LinearVelocity;
+            return new(v.X, v.Y);
+        }
         set
         {
             Link.OwnVelocity = value;
-            Link.Native.LinearVelocity = new AVec(value.X, value.Y);
+            if (!Link.Unlinked) Link.Native.LinearVelocity = new AVec(value.X, value.Y);
         }
     }
 

@@ -55,7 +55,11 @@ public abstract class Collider : Component
     /// <summary>Switched on, on a visible object that is still in the scene.</summary>
     public bool IsLive => enabled && !Object.IsRemoved && Object.VisibleInTree;
 
-    internal abstract Shape MakeShape(Vector2 scale);
+    /// <summary>A fixture of this shape at the object's world scale, off any body.</summary>
+    internal abstract Fixture MakeFixture(PhysicsWorld world, Vector2 scale);
+
+    /// <summary>Fits the fixture to a new scale in place, if the shape allows it.</summary>
+    internal virtual bool Rescale(Vector2 scale) => false;
 
     protected void Rebuild()
     {
@@ -83,11 +87,18 @@ public sealed class CircleCollider : Collider
         set { if (radius != value) { radius = value; Rebuild(); } }
     }
 
-    internal override Shape MakeShape(Vector2 scale)
+    internal override Fixture MakeFixture(PhysicsWorld world, Vector2 scale)
+        => world.TakeCircle(ScaledRadius(scale), Offset * scale);
+
+    float ScaledRadius(Vector2 scale) => MathF.Max(radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 0.001f);
+
+    // A zombie's size follows its health: a hit must not cost a new fixture.
+    internal override bool Rescale(Vector2 scale)
     {
-        var s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        var r = MathF.Max(radius * s, 0.001f);
-        return new CircleShape(r, 1f) { Position = new AVec(Offset.X * scale.X, Offset.Y * scale.Y) };
+        if (Fixture?.Shape is not CircleShape shape) return false;
+        shape.Radius = ScaledRadius(scale);
+        shape.Position = new AVec(Offset.X * scale.X, Offset.Y * scale.Y);
+        return true;
     }
 }
 
@@ -101,12 +112,12 @@ public sealed class BoxCollider : Collider
         set { if (size != value) { size = value; Rebuild(); } }
     }
 
-    internal override Shape MakeShape(Vector2 scale)
+    internal override Fixture MakeFixture(PhysicsWorld world, Vector2 scale)
     {
         var hx = MathF.Max(MathF.Abs(size.X * scale.X) / 2f, 0.001f);
         var hy = MathF.Max(MathF.Abs(size.Y * scale.Y) / 2f, 0.001f);
         var verts = PolygonTools.CreateRectangle(hx, hy, new AVec(Offset.X * scale.X, Offset.Y * scale.Y), 0f);
-        return new PolygonShape(verts, 1f);
+        return new Fixture(new PolygonShape(verts, 1f));
     }
 }
 

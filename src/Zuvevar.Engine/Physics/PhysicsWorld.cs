@@ -4,14 +4,16 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using Contact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 
 namespace Zuvevar.Engine;
 
 /// <summary>
 /// The runtime's 2D physics, top-down with no gravity. Game code moves objects by writing their
 /// transforms; before each world step moved transforms are handed to their bodies, after it
-/// dynamic bodies are copied back, so crowds push each other apart by mass. Contacts are read
-/// from the world's touching pairs after each step and compared with the previous step.
+/// dynamic bodies are copied back, so crowds push each other apart by mass. Touches are tracked
+/// from the world's begin and end events and, after each step, compared with the previous step.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -24,6 +26,13 @@ public sealed class PhysicsWorld
     // Contact bookkeeping, reused every step so steady play allocates nothing.
     List<ContactPair> current = new(), previous = new();
     HashSet<long> currentKeys = new(), previousKeys = new();
+
+    // Bodies and circle fixtures are made in blocks and reused. Made one at a time amid the many
+    // objects of each spawn, a crowd's physics data ends up spread thin over memory, and the solver,
+    // which walks all of it every step, spends its time on cache misses.
+    const int ReserveBlock = 64;
+    readonly Stack<ABody> spareBodies = new();
+    readonly Stack<Fixture> spareCircles = new();
 
     // Ray query state, kept in fields so the callback delegate is made once.
     readonly RayCastReportFixtureDelegate rayCallback;
@@ -45,6 +54,8 @@ public sealed class PhysicsWorld
     {
         this.runtime = runtime;
         Native = new AWorld(AVec.Zero);
+        Native.ContactManager.BeginContact = TouchBegan;
+        Native.ContactManager.EndContact = TouchEnded;
         for (var i = 0; i < 32; i++) layerMasks[i] = reportMasks[i] = uint.MaxValue;
         rayCallback = RayReport;
     }
@@ -75,7 +86,7 @@ public sealed class PhysicsWorld
     internal PhysicsBodyLink LinkFor(SceneObject obj)
     {
         if (obj.PhysicsLink != null) return obj.PhysicsLink;
-        var native = Native.CreateBody(ToA(obj.Transform.Position), Rad(obj.Transform.Rotation), BodyType.Static);
+        var native = TakeBody(obj.Transform.Position, obj.Transform.Rotation);
         var link = new PhysicsBodyLink(this, obj, native);
         obj.PhysicsLink = link;
         links.Add(link);
@@ -86,7 +97,65 @@ public sealed class PhysicsWorld
     internal void Unlink(PhysicsBodyLink link)
     {
         links.Remove(link);
-        Native.Remove(link.Native);
+        link.Unlinked = true;
+        var b = link.Native;
+        for (var i = b.FixtureList.Count - 1; i >= 0; i--)
+        {
+            var f = b.FixtureList[i];
+            b.Remove(f);
+            ReleaseFixture(f);
+        }
+        // Back to a plain static body before it waits for its next owner.
+        b.BodyType = BodyType.Dynamic;
+        b.LinearVelocity = AVec.Zero;
+        b.AngularVelocity = 0f;
+        b.BodyType = BodyType.Static;
+        b.FixedRotation = false;
+        b.LinearDamping = 0f;
+        b.AngularDamping = 0f;
+        b.IgnoreGravity = false;
+        b.Tag = null;
+        Native.Remove(b);
+        spareBodies.Push(b);
+    }
+
+    ABody TakeBody(Vector2 position, float rotation)
+    {
+        if (spareBodies.Count == 0) FillReserve(bodies: true);
+        var b = spareBodies.Pop();
+        Native.Add(b);
+        if (!b.Enabled) b.Enabled = true;
+        var p = ToA(position);
+        b.SetTransformIgnoreContacts(ref p, Rad(rotation));
+        return b;
+    }
+
+    /// <summary>A circle fixture of the given radius and centre, off any body.</summary>
+    internal Fixture TakeCircle(float radius, Vector2 centre)
+    {
+        if (spareCircles.Count == 0) FillReserve(bodies: false);
+        var f = spareCircles.Pop();
+        var shape = (CircleShape)f.Shape;
+        shape.Radius = radius;
+        shape.Position = ToA(centre);
+        return f;
+    }
+
+    /// <summary>Takes back a fixture that is on no body; circles wait for reuse.</summary>
+    internal void ReleaseFixture(Fixture f)
+    {
+        f.Tag = null;
+        if (f.Shape is CircleShape) spareCircles.Push(f);
+    }
+
+    void FillReserve(bool bodies)
+    {
+        // Each body next to a circle, the shape a crowd member most often has.
+        for (var i = 0; i < ReserveBlock; i++)
+        {
+            if (bodies) spareBodies.Push(new ABody());
+            spareCircles.Push(new Fixture(new CircleShape(0.5f, 1f)));
+        }
     }
 
     /// <summary>Hands transforms to bodies, steps the world, copies dynamic bodies back.</summary>
@@ -103,21 +172,41 @@ public sealed class PhysicsWorld
         CollectContacts();
     }
 
+    // The touching pairs behaviours hear about, kept up to date from the world's begin and end
+    // events, so a step never walks the thousands of unreported contacts inside a crowd. Which
+    // layers report is decided when a touch begins.
+    readonly Dictionary<long, ContactPair> touching = new();
+
+    bool TouchBegan(Contact c)
+    {
+        var fa = c.FixtureA;
+        var fb = c.FixtureB;
+        var catA = (uint)fa.CollisionCategories;
+        if (catA == 0 || (reportMasks[System.Numerics.BitOperations.TrailingZeroCount(catA)] & (uint)fb.CollisionCategories) == 0) return true;
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b || a.Object == b.Object) return true;
+        var key = PairKey(a, b);
+        touching[key] = new ContactPair(a, b, key);
+        return true;
+    }
+
+    void TouchEnded(Contact c)
+    {
+        if (c.FixtureA.Tag is Collider a && c.FixtureB.Tag is Collider b) touching.Remove(PairKey(a, b));
+    }
+
+    static long PairKey(Collider a, Collider b)
+        => a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
     void CollectContacts()
     {
         (current, previous) = (previous, current);
         (currentKeys, previousKeys) = (previousKeys, currentKeys);
         current.Clear();
         currentKeys.Clear();
-        var head = Native.ContactList;
-        for (var c = head.Next; c != head; c = c.Next)
+        foreach (var p in touching.Values)
         {
-            if (!c.IsTouching || !c.Enabled) continue;
-            if (c.FixtureA.Tag is not Collider a || c.FixtureB.Tag is not Collider b) continue;
-            if (a.Object == b.Object) continue;
-            if ((reportMasks[a.Layer] & (1u << b.Layer)) == 0) continue;
-            var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-            if (currentKeys.Add(key)) current.Add(new ContactPair(a, b, key));
+            current.Add(p);
+            currentKeys.Add(p.Key);
         }
     }
 
@@ -164,11 +253,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Is the collider touching another right now (as of the last step)?</summary>
-    public bool IsTouching(Collider a, Collider b)
-    {
-        var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        return currentKeys.Contains(key);
-    }
+    public bool IsTouching(Collider a, Collider b) => currentKeys.Contains(PairKey(a, b));
 
     /// <summary>
     /// The nearest solid collider along a ray, skipping trigger areas and hidden or switched-off
@@ -237,15 +322,19 @@ internal sealed class PhysicsBodyLink
     }
 
     public SceneObject Object { get; }
+    /// <summary>The world's body while linked; after <see cref="Unlinked"/> it may serve another object.</summary>
     public ABody Native { get; }
     public Body? Body;
+    /// <summary>The object left the world; its body went back to the reserve and must not be touched.</summary>
+    public bool Unlinked;
     public readonly List<Collider> Colliders = new();
 
     bool IsDynamic => Body != null && Body.Kind == BodyKind.Dynamic;
 
     internal void ApplyBodySettings()
     {
-        if (Body == null) return;
+        rotationMatters = -1;
+        if (Body == null || Unlinked) return;
         Native.BodyType = Engine.Body.Native(Body.Kind);
         Native.FixedRotation = Body.FixedRotation;
         Native.LinearDamping = Body.LinearDamping;
@@ -255,9 +344,11 @@ internal sealed class PhysicsBodyLink
 
     internal void RebuildFixture(Collider c)
     {
-        if (c.Fixture != null && c.InWorld) Native.Remove(c.Fixture);
-        c.InWorld = false;
-        var f = new Fixture(c.MakeShape(Object.Transform.Scale)) { Tag = c };
+        if (Unlinked) return;
+        rotationMatters = -1;
+        DropFixture(c);
+        var f = c.MakeFixture(world, Object.Transform.Scale);
+        f.Tag = c;
         c.Fixture = f;
         if (c.IsLive)
         {
@@ -282,9 +373,19 @@ internal sealed class PhysicsBodyLink
 
     internal void DetachCollider(Collider c)
     {
-        if (c.Fixture != null && c.InWorld) Native.Remove(c.Fixture);
-        c.InWorld = false;
+        if (!Unlinked) DropFixture(c);
         Colliders.Remove(c);
+        rotationMatters = -1;
+    }
+
+    void DropFixture(Collider c)
+    {
+        var f = c.Fixture;
+        if (f == null) return;
+        if (c.InWorld) Native.Remove(f);
+        c.InWorld = false;
+        c.Fixture = null;
+        world.ReleaseFixture(f);
     }
 
     /// <summary>Switches fixtures and the body on or off to match visibility and collider flags.</summary>
@@ -320,8 +421,18 @@ internal sealed class PhysicsBodyLink
         if (scale != lastScale)
         {
             lastScale = scale;
-            foreach (var c in Colliders) RebuildFixture(c);
+            var resized = false;
+            foreach (var c in Colliders)
+            {
+                if (c.Rescale(scale)) resized = true;
+                else RebuildFixture(c);
+            }
+            // The body's mass is ours, not the shapes'; the new outline reaches the broad phase with this step.
+            if (resized) ApplyBodySettings();
         }
+        // A body with nothing on it in the world (a held gun's pickup area is off) need not follow:
+        // it is placed again when a fixture comes back on.
+        if (Native.FixtureList.Count == 0 && !IsDynamic) return;
         var pos = t.Position;
         var rot = t.Rotation;
         if (pos == lastPos && rot == lastRot) return;
@@ -363,11 +474,18 @@ internal sealed class PhysicsBodyLink
     AVec queryFrom;
     float queryFromAngle;
 
+    // Worked out again only after the shapes or body settings change: asked every step for every walker.
+    int rotationMatters = -1;
+
     bool RotationMatters()
     {
-        if (!Native.FixedRotation) return true;
-        foreach (var c in Colliders) if (c is not CircleCollider || c.Offset != Vector2.Zero) return true;
-        return false;
+        if (rotationMatters < 0)
+        {
+            var matters = !Native.FixedRotation;
+            foreach (var c in Colliders) if (c is not CircleCollider || c.Offset != Vector2.Zero) matters = true;
+            rotationMatters = matters ? 1 : 0;
+        }
+        return rotationMatters == 1;
     }
 
     /// <summary>The velocity game code gave the body; walking adds to it only for the step.</summary>

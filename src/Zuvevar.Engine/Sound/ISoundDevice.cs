@@ -44,9 +44,9 @@ public sealed class SilentSoundDevice : ISoundDevice
 
     sealed class Voice
     {
-        public required int Clip;
-        public required float Length;
-        public required bool Loop;
+        public int Clip;
+        public float Length;
+        public bool Loop;
         public float Volume;
         public float Position;
         public bool Paused;
@@ -55,9 +55,20 @@ public sealed class SilentSoundDevice : ISoundDevice
     readonly List<float> clipLengths = [];
     readonly Dictionary<int, Voice> voices = [];
     readonly List<int> finished = [];
+    readonly Stack<Voice> spare = new();
     int nextVoice = 1;
 
-    public List<SoundEvent> Events { get; } = [];
+    /// <summary>How many events <see cref="Events"/> keeps; older ones are dropped so a long silent game does not grow.</summary>
+    public const int EventLimit = 1024;
+
+    /// <summary>What was asked of the device, oldest first (at most the last <see cref="EventLimit"/>).</summary>
+    public List<SoundEvent> Events { get; } = new(EventLimit);
+
+    void Record(SoundEvent e)
+    {
+        if (Events.Count == EventLimit) Events.RemoveRange(0, EventLimit / 2);
+        Events.Add(e);
+    }
 
     public bool IsReady => true;
 
@@ -69,7 +80,7 @@ public sealed class SilentSoundDevice : ISoundDevice
         ArgumentNullException.ThrowIfNull(clip);
         clipLengths.Add(clip.Length);
         int handle = clipLengths.Count;
-        Events.Add(new(OpLoad, handle, 0, 0, false));
+        Record(new(OpLoad, handle, 0, 0, false));
         return handle;
     }
 
@@ -78,37 +89,45 @@ public sealed class SilentSoundDevice : ISoundDevice
         if (clipHandle < 1 || clipHandle > clipLengths.Count)
             throw new ArgumentOutOfRangeException(nameof(clipHandle), clipHandle, "No clip was loaded with this handle.");
         int id = nextVoice++;
-        var v = new Voice { Clip = clipHandle, Length = clipLengths[clipHandle - 1], Loop = loop, Volume = ClampVolume(volume) };
+        // Voices are reused: a fight plays several sounds a step.
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Clip = clipHandle;
+        v.Length = clipLengths[clipHandle - 1];
+        v.Loop = loop;
+        v.Volume = ClampVolume(volume);
+        v.Position = 0f;
+        v.Paused = false;
         voices[id] = v;
-        Events.Add(new(OpPlay, clipHandle, id, v.Volume, loop));
+        Record(new(OpPlay, clipHandle, id, v.Volume, loop));
         return id;
     }
 
     public void Stop(int voice)
     {
         if (!voices.Remove(voice, out var v)) return;
-        Events.Add(new(OpStop, v.Clip, voice, v.Volume, v.Loop));
+        Record(new(OpStop, v.Clip, voice, v.Volume, v.Loop));
+        spare.Push(v);
     }
 
     public void Pause(int voice)
     {
         if (!voices.TryGetValue(voice, out var v) || v.Paused) return;
         v.Paused = true;
-        Events.Add(new(OpPause, v.Clip, voice, v.Volume, v.Loop));
+        Record(new(OpPause, v.Clip, voice, v.Volume, v.Loop));
     }
 
     public void Resume(int voice)
     {
         if (!voices.TryGetValue(voice, out var v) || !v.Paused) return;
         v.Paused = false;
-        Events.Add(new(OpResume, v.Clip, voice, v.Volume, v.Loop));
+        Record(new(OpResume, v.Clip, voice, v.Volume, v.Loop));
     }
 
     public void SetVolume(int voice, float volume)
     {
         if (!voices.TryGetValue(voice, out var v)) return;
         v.Volume = ClampVolume(volume);
-        Events.Add(new(OpVolume, v.Clip, voice, v.Volume, v.Loop));
+        Record(new(OpVolume, v.Clip, voice, v.Volume, v.Loop));
     }
 
     public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && !v.Paused;
@@ -125,7 +144,8 @@ public sealed class SilentSoundDevice : ISoundDevice
             v.Position += unscaledDelta;
             if (v.Position >= v.Length) finished.Add(id);
         }
-        foreach (int id in finished) voices.Remove(id);
+        foreach (int id in finished)
+            if (voices.Remove(id, out var v)) spare.Push(v);
         finished.Clear();
     }
 

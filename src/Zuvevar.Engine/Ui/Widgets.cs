@@ -24,7 +24,13 @@ public sealed class UiImage : Component
 /// <summary>Text inside its rectangle.</summary>
 public sealed class UiText : Component
 {
-    public string Text = "";
+    TextStore text;
+
+    public string Text { get => text.Get(); set => text.Set(value); }
+    /// <summary>The text without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => text.Chars;
+    /// <summary>Sets the text from characters; a text that changes every step makes no garbage.</summary>
+    public void SetText(ReadOnlySpan<char> value) => text.Set(value);
     public float FontSize = 36;
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;

@@ -46,12 +46,12 @@ internal ref struct TextLine
 
     public readonly void WriteTo(UiText? widget)
     {
-        if (widget != null && !widget.Text.AsSpan().SequenceEqual(Text)) widget.Text = new string(Text);
+        widget?.SetText(Text);
     }
 
     public readonly void WriteTo(WorldText? label)
     {
-        if (label != null && !label.Text.AsSpan().SequenceEqual(Text)) label.Text = new string(Text);
+        label?.SetText(Text);
     }
 
     // Only an oversized text (a very long gun name) leaves the stack buffer.

@@ -186,12 +186,14 @@ public sealed class Enemy : Behaviour
         var dir = length > 0f ? to / length : Vector2.Zero;
         var angle = WrapAngle(MathF.Atan2(dir.Y, dir.X) * 57.29578f);
         targetRotation = AboutZ(angle);
+        Vector2 right;
 
         if (IsGiant)
         {
             var maxTurn = dt * 250f / (hp / 350f + 1f);
             var turned = TurnToward(Transform.Rotation, angle, maxTurn);
             Transform.Rotation = turned;
+            right = Transform.Right;
             double current = AboutZ(turned).Z;
             double target = targetRotation.Z;
             if (target - 0.0138888888888889 < current && target + 0.0138888888888889 > current)
@@ -206,11 +208,13 @@ public sealed class Enemy : Behaviour
         else
         {
             Transform.Rotation = angle;
+            // Facing straight at the player: its right axis is the direction itself.
+            right = length > 0f ? dir : Vector2.UnitX;
         }
 
         // A zombie placed without a director moves at its own speed.
         var global = ZM != null ? ZM.GlobalSpeed : 1f;
-        Transform.Position = position + Transform.Right * speed * dt * global;
+        Transform.Position = position + right * speed * dt * global;
     }
 
     // A jumper alternates hops at full speed with rests; its speed is set every step, so

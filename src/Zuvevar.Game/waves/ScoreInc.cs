@@ -24,6 +24,23 @@ public sealed class ScoreInc : Behaviour
     /// <summary>Green channel of the colour.</summary>
     public float IsGreen;
 
+    /// <summary>Where the spawner keeps finished pop-ups for reuse; without one a finished pop-up is removed.</summary>
+    internal Stack<ScoreInc>? Pool;
+
+    // Hits show the same few numbers over and over: each text is made once.
+    [ThreadStatic] static Dictionary<float, string>? valueTexts;
+
+    static string ValueText(float value)
+    {
+        var texts = valueTexts ??= new Dictionary<float, string>();
+        if (!texts.TryGetValue(value, out var text))
+        {
+            if (texts.Count >= 512) texts.Clear();
+            texts[value] = text = "+" + NumberText.General(value);
+        }
+        return text;
+    }
+
     UiText? uiLabel;
     WorldText? worldLabel;
     float shownValue = float.NaN;
@@ -46,7 +63,7 @@ public sealed class ScoreInc : Behaviour
             if (!ScoreValue.Equals(shownValue))
             {
                 shownValue = ScoreValue;
-                valueText = "+" + NumberText.General(ScoreValue);
+                valueText = ValueText(ScoreValue);
             }
             text = valueText;
         }
@@ -62,6 +79,21 @@ public sealed class ScoreInc : Behaviour
             worldLabel.Text = text;
             worldLabel.Color = SelfColor;
         }
-        if (fs < 0f) Remove(Object);
+        if (fs < 0f) Finish();
+    }
+
+    void Finish()
+    {
+        if (Pool == null) { Remove(Object); return; }
+        Object.Visible = false;
+        Pool.Push(this);
+    }
+
+    /// <summary>Brings a finished pop-up back at full opacity, drawn over the others.</summary>
+    internal void Reuse()
+    {
+        fs = 1f;
+        Transform.MoveToFront();
+        Object.Visible = true;
     }
 }

@@ -162,10 +162,6 @@ public sealed class ZombieManager : Behaviour
     float[] shownSpecCount = [];
     string?[] shownSpecName = [];
     string[] specText = [];
-    float shownScore = float.NaN;
-    string scoreText = "";
-    float shownHighScore = float.NaN;
-    string highScoreText = "";
 
     protected override void OnStart()
     {
@@ -292,12 +288,39 @@ public sealed class ZombieManager : Behaviour
         var anchor = anchors[sp];
         if (template == null || anchor == null || anchor.Object.IsRemoved) return null;
         var under = parent != null && !parent.IsRemoved ? parent.Transform : null;
-        var o = Spawn(template, anchor.Position, 0f, under);
+        if (!popUpPools.TryGetValue(template, out var pool)) popUpPools[template] = pool = new Stack<ScoreInc>();
+        ScoreInc? popUp = null;
+        while (pool.Count > 0)
+        {
+            var spare = pool.Pop();
+            if (spare.Object.IsRemoved || spare.Transform.Parent != under) continue;
+            popUp = spare;
+            break;
+        }
+        SceneObject o;
+        if (popUp != null)
+        {
+            o = popUp.Object;
+            o.Transform.Position = anchor.Position;
+            o.Transform.Rotation = 0f;
+            popUp.Reuse();
+        }
+        else
+        {
+            o = Spawn(template, anchor.Position, 0f, under);
+            popUp = o.Get<ScoreInc>();
+            // Only a pop-up whose root carries the behaviour can be hidden and reused whole.
+            if (popUp != null) popUp.Pool = pool;
+            else popUp = o.GetInChildren<ScoreInc>(includeHidden: true);
+        }
         var rect = o.Get<UiRect>();
         var anchorRect = anchor.Object.Get<UiRect>();
         if (rect != null && anchorRect != null) PlaceOnCanvas(rect, anchorRect.CanvasPivot);
-        return o.Get<ScoreInc>() ?? o.GetInChildren<ScoreInc>(includeHidden: true);
+        return popUp;
     }
+
+    // Pop-ups come and go several times a second in a fight; finished ones wait hidden for reuse.
+    readonly Dictionary<Template, Stack<ScoreInc>> popUpPools = new();
 
     // The pivot moves linearly with the anchored position (the parents' scales are the slope),
     // so two probes give the position that puts it on the canvas point.
@@ -598,25 +621,18 @@ public sealed class ZombieManager : Behaviour
             if (NewHighscore != null) NewHighscore.Object.Visible = true;
         }
 
+        // Written in place: the score changes with every hit.
         if (Score != null)
         {
-            var shown = NumberText.Round(TotalScore);
-            if (!shown.Equals(shownScore))
-            {
-                shownScore = shown;
-                scoreText = NumberText.General(shown);
-            }
-            Score.Text = scoreText;
+            var line = new TextLine(stackalloc char[32]);
+            line.AddGeneral(NumberText.Round(TotalScore));
+            line.WriteTo(Score);
         }
         if (HighScore != null)
         {
-            var shown = NumberText.Round(TotalHighScore);
-            if (!shown.Equals(shownHighScore))
-            {
-                shownHighScore = shown;
-                highScoreText = NumberText.General(shown);
-            }
-            HighScore.Text = highScoreText;
+            var line = new TextLine(stackalloc char[32]);
+            line.AddGeneral(NumberText.Round(TotalHighScore));
+            line.WriteTo(HighScore);
         }
     }
 

@@ -1,0 +1,41 @@
+namespace Zuvevar.Engine;
+
+/// <summary>
+/// The text of a label. It can be set from characters, which are copied into a buffer the label
+/// keeps, so a number that changes every step (a score, a countdown) makes no string; one is made
+/// only if someone asks for <see cref="Get"/>.
+/// </summary>
+internal struct TextStore
+{
+    string text;
+    char[]? chars;
+    int count;
+    bool inChars; // the characters are newer than the string
+
+    public string Get()
+    {
+        if (inChars)
+        {
+            text = new string(chars!, 0, count);
+            inChars = false;
+        }
+        return text ?? "";
+    }
+
+    public ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, count) : (text ?? "").AsSpan();
+
+    public void Set(string? value)
+    {
+        text = value ?? "";
+        inChars = false;
+    }
+
+    public void Set(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        if (chars == null || chars.Length < value.Length) chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(chars);
+        count = value.Length;
+        inChars = true;
+    }
+}
