@@ -45,6 +45,7 @@ public class PhysicsTests
         h.Steps(1);
         Assert.Contains($"zone.{kind}-stay:mover", journal);
         Assert.Contains($"mover.{kind}-stay:zone", journal);
+        if (trigger) Assert.Equal(new Vector2(-0.6f, 0), mover.Transform.Position); // an area never pushes
 
         journal.Clear();
         mover.Transform.Position = new Vector2(-5, 0);

@@ -56,6 +56,7 @@ public sealed class PhysicsWorld
         Native = new AWorld(AVec.Zero);
         Native.ContactManager.BeginContact = TouchBegan;
         Native.ContactManager.EndContact = TouchEnded;
+        Native.ContactManager.PreSolve = KeepTriggersFromPushing;
         for (var i = 0; i < 32; i++) layerMasks[i] = reportMasks[i] = uint.MaxValue;
         rayCallback = RayReport;
     }
@@ -177,6 +178,18 @@ public sealed class PhysicsWorld
     // layers report is decided when a touch begins.
     readonly Dictionary<long, ContactPair> touching = new();
 
+    // Trigger areas are not the library's sensors: its overlap test for a sensor pair allocates on
+    // every step the pair is near, and a fight keeps many such pairs (pickups, flame boxes). They
+    // are ordinary fixtures whose contacts are switched off before each solve, marked by a
+    // restitution no solid fixture has; a contact takes the larger of its two fixtures' values,
+    // so the mark is read off the contact itself.
+    internal const float TriggerMark = 2f;
+
+    static void KeepTriggersFromPushing(Contact c, ref nkast.Aether.Physics2D.Collision.Manifold old)
+    {
+        if (c.Restitution > 1f) c.Enabled = false;
+    }
+
     bool TouchBegan(Contact c)
     {
         var fa = c.FixtureA;
@@ -283,7 +296,7 @@ public sealed class PhysicsWorld
 
     float RayReport(Fixture f, AVec point, AVec normal, float fraction)
     {
-        if (f.IsSensor || f.Tag is not Collider c) return -1f;
+        if (f.Tag is not Collider c || c.IsTrigger) return -1f;
         if ((rayMask & (1u << c.Layer)) == 0) return -1f;
         if (fraction < rayBestFraction || rayBest == null)
         {
@@ -363,9 +376,9 @@ internal sealed class PhysicsBodyLink
     {
         var f = c.Fixture!;
         Native.Add(f);
-        f.IsSensor = c.IsTrigger;
+        f.IsSensor = false; // trigger areas are solid fixtures whose contacts never push (see KeepTriggersFromPushing)
         f.Friction = 0f;
-        f.Restitution = 0f;
+        f.Restitution = c.IsTrigger ? PhysicsWorld.TriggerMark : 0f;
         f.CollisionCategories = (Category)(1u << c.Layer);
         f.CollidesWith = (Category)world.MaskFor(c.Layer);
         c.InWorld = true;
