@@ -89,6 +89,8 @@ public sealed class Runtime : IDisposable
     public readonly List<Sprite> Sprites = new();
     public readonly List<WorldText> WorldTexts = new();
     public readonly List<ParticleEffect> Particles = new();
+    /// <summary>The effects that are emitting or still show particles, in the order they woke up.</summary>
+    public readonly List<ParticleEffect> LiveParticles = new();
     public readonly List<PointLight> Lights = new();
     public readonly List<Animator> Animators = new();
 
@@ -225,6 +227,36 @@ public sealed class Runtime : IDisposable
     // Only objects in the physics world need their bodies and fixtures switched.
     internal void VisibilityChanged(SceneObject o, bool visible) { if (o.PhysicsLink != null) Physics.MarkDirty(); }
 
+    // ---------------------------------------------------------------- particles
+
+    readonly Dictionary<int, Stack<ParticleEffect.Particle[]>> particleBuffers = new();
+
+    internal void WakeParticles(ParticleEffect fx)
+    {
+        fx.liveIndex = LiveParticles.Count;
+        LiveParticles.Add(fx);
+    }
+
+    internal void SleepParticles(ParticleEffect fx)
+    {
+        var i = fx.liveIndex;
+        LiveParticles.RemoveAt(i);
+        for (var k = i; k < LiveParticles.Count; k++) LiveParticles[k].liveIndex = k;
+        fx.liveIndex = -1;
+    }
+
+    internal ParticleEffect.Particle[] RentParticles(int size)
+    {
+        if (particleBuffers.TryGetValue(size, out var spare) && spare.Count > 0) return spare.Pop();
+        return new ParticleEffect.Particle[size];
+    }
+
+    internal void ReturnParticles(ParticleEffect.Particle[] buffer)
+    {
+        if (!particleBuffers.TryGetValue(buffer.Length, out var spare)) particleBuffers[buffer.Length] = spare = new();
+        spare.Push(buffer);
+    }
+
     // ---------------------------------------------------------------- behaviours
 
     internal void Register(Behaviour b)
@@ -324,7 +356,12 @@ public sealed class Runtime : IDisposable
 
         // Looks advance with the frame: animations, then particles.
         for (var i = 0; i < Animators.Count; i++) if (Animators[i].Object.VisibleInTree) Animators[i].Advance(Time.Delta);
-        for (var i = 0; i < Particles.Count; i++) Particles[i].Simulate(Time.Delta);
+        for (var i = 0; i < LiveParticles.Count;)
+        {
+            var fx = LiveParticles[i];
+            fx.Simulate(Time.Delta);
+            if (fx.liveIndex == i) i++; // else it went to sleep and the next one moved up
+        }
         Ui.AfterFrame();
 
         // 4. removals that fell due, then a scene change

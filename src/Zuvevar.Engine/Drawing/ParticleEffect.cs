@@ -16,8 +16,13 @@ public sealed class ParticleEffect : Component
         public Color Color;
     }
 
-    Particle[] particles = new Particle[64];
+    // A buffer is borrowed from the runtime only while there is something to show: a crowd carries
+    // thousands of idle effects (blood, sparks, fire), and each holding its own would spread the
+    // crowd thin over memory.
+    static readonly Particle[] None = [];
+    Particle[] particles = None;
     int count;
+    internal int liveIndex = -1;
     float emitBank, playTime;
 
     // tuning
@@ -57,12 +62,30 @@ public sealed class ParticleEffect : Component
 
     bool autoPlayed;
 
-    protected internal override void Attached() => Runtime.Particles.Add(this);
+    protected internal override void Attached()
+    {
+        Runtime.Particles.Add(this);
+        // Live for its first frame, when an effect that plays on start begins.
+        Runtime.WakeParticles(this);
+    }
 
-    protected internal override void Detached() => Runtime.Particles.Remove(this);
+    protected internal override void Detached()
+    {
+        Runtime.Particles.Remove(this);
+        Sleep();
+    }
+
+    void Sleep()
+    {
+        if (liveIndex >= 0) Runtime.SleepParticles(this);
+        count = 0;
+        if (particles.Length > 0) Runtime.ReturnParticles(particles);
+        particles = None;
+    }
 
     public void Play()
     {
+        if (liveIndex < 0) Runtime.WakeParticles(this);
         IsPlaying = true;
         playTime = 0;
         emitBank = 0;
@@ -75,14 +98,15 @@ public sealed class ParticleEffect : Component
 
     public void Emit(int n)
     {
-        if (!Object.VisibleInTree) return;
+        if (!Object.VisibleInTree || n <= 0) return;
+        if (liveIndex < 0) Runtime.WakeParticles(this);
         var rng = Runtime.Random;
         var origin = Transform.Position;
         var baseAngle = Transform.Rotation + Angle;
         for (var i = 0; i < n; i++)
         {
             if (count >= MaxParticles) return;
-            if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, particles.Length * 2));
+            if (count == particles.Length) Grow();
             var a = (baseAngle + rng.Range(-Spread / 2f, Spread / 2f)) * MathF.PI / 180f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             ref var p = ref particles[count++];
@@ -99,6 +123,15 @@ public sealed class ParticleEffect : Component
         }
     }
 
+    void Grow()
+    {
+        var bigger = Runtime.RentParticles(particles.Length == 0 ? Math.Min(MaxParticles, 64) : Math.Min(MaxParticles, particles.Length * 2));
+        particles.AsSpan(0, count).CopyTo(bigger);
+        if (particles.Length > 0) Runtime.ReturnParticles(particles);
+        particles = bigger;
+    }
+
+    /// <summary>Advances the effect; one that has stopped with nothing left to show leaves the live list.</summary>
     internal void Simulate(float dt)
     {
         // Set up after attaching, so the first frame is the earliest it can start.
@@ -131,6 +164,7 @@ public sealed class ParticleEffect : Component
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
         }
+        if (!IsPlaying && count == 0 && (autoPlayed || !PlayOnStart)) Sleep();
     }
 
     /// <summary>Colour and size of a live particle now.</summary>

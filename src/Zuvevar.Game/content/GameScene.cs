@@ -10,6 +10,8 @@ public static class GameScene
 
     /// <summary>Half the width and height of the walled arena, in world units.</summary>
     public const float ArenaHalfSize = 24f;
+    /// <summary>Longest solid piece of an outer wall.</summary>
+    const float WallPiece = 4f;
 
     /// <summary>Everything a scene builder wires together, kept for the smoke pilot, tests and benchmarks.</summary>
     public sealed class Parts
@@ -176,10 +178,20 @@ public static class GameScene
         foreach (var (pos, size) in sides)
         {
             var w = arena.AddChild("Wall", pos);
-            w.Add<BoxCollider>().Size = size;
             // Drawn as a row of blocks so the stone keeps its proportions.
             var along = size.X > size.Y;
             var count = (int)MathF.Round(along ? size.X : size.Y);
+            // Solid in short pieces: one box as long as the arena would sit in the physics search
+            // tree beside the crowd and make every crowd query look at it.
+            var length = along ? size.X : size.Y;
+            var pieces = (int)MathF.Ceiling(length / WallPiece);
+            for (var i = 0; i < pieces; i++)
+            {
+                var piece = length / pieces;
+                var offset = -length / 2f + (i + 0.5f) * piece;
+                var part = w.AddChild("WallPart", along ? new Vector2(offset, 0) : new Vector2(0, offset));
+                part.Add<BoxCollider>().Size = along ? new Vector2(piece, size.Y) : new Vector2(size.X, piece);
+            }
             for (var i = 0; i < count; i++)
             {
                 var offset = (i - (count - 1) / 2f) * thick;
