@@ -248,4 +248,33 @@ public class PhysicsTests
         Assert.Contains("big.contact-begin:other", journal);
         Assert.True(other.Transform.Position.X > 1.9f, $"other at {other.Transform.Position}");
     }
+
+    [Fact]
+    public void A_collider_on_a_child_follows_its_parent_and_a_re_parenting()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var (area, _) = Make(h, journal, "area", Vector2.Zero, null, trigger: true);
+        var (walker, _) = Make(h, journal, "walker", new Vector2(5, 0), BodyKind.Dynamic, trigger: false);
+        SceneObject holder = null!, other = null!;
+        h.Rt.Build(() => { holder = h.Rt.CreateObject("holder"); other = h.Rt.CreateObject("other"); });
+        other.Transform.Position = new Vector2(-5, 0);
+        area.Transform.SetParent(holder.Transform);
+        h.Steps(2);
+        Assert.DoesNotContain(journal, j => j.Contains("trigger-begin"));
+
+        holder.Transform.Position = new Vector2(5, 0.3f); // only the parent moves
+        h.Steps(1);
+        Assert.Contains("walker.trigger-begin:area", journal);
+
+        walker.Transform.Position = new Vector2(-5, 0.3f);
+        area.Transform.SetParent(other.Transform, keepWorld: false); // now at the other holder, where the walker went
+        h.Steps(1);
+        Assert.Equal(new Vector2(-5, 0), area.Transform.Position);
+        Assert.True(h.Rt.Physics.IsTouching(walker.Get<CircleCollider>()!, area.Get<CircleCollider>()!));
+
+        area.Transform.SetParent(holder.Transform, keepWorld: false); // back at (5, 0.3), away from the walker
+        h.Steps(1);
+        Assert.False(h.Rt.Physics.IsTouching(walker.Get<CircleCollider>()!, area.Get<CircleCollider>()!));
+    }
 }

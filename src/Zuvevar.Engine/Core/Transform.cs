@@ -23,10 +23,16 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
 
-    public Vector2 LocalPosition { get => localPosition; set => localPosition = value; }
+    /// <summary>Counts changes to this transform's own values; with <see cref="Reparentings"/> it tells a
+    /// reader that nothing in a chain of parents moved without working out any matrix.</summary>
+    internal int Changes;
+    /// <summary>Counts every change of parent anywhere.</summary>
+    internal static int Reparentings;
+
+    public Vector2 LocalPosition { get => localPosition; set { localPosition = value; Changes++; } }
     /// <summary>Degrees about z.</summary>
-    public float LocalRotation { get => localRotation; set => localRotation = value; }
-    public Vector2 LocalScale { get => localScale; set => localScale = value; }
+    public float LocalRotation { get => localRotation; set { localRotation = value; Changes++; } }
+    public Vector2 LocalScale { get => localScale; set { localScale = value; Changes++; } }
 
     public Matrix3x2 LocalMatrix =>
         Matrix3x2.CreateScale(localScale) * Matrix3x2.CreateRotation(localRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(localPosition);
@@ -38,6 +44,7 @@ public sealed class Transform
         get => parent == null ? localPosition : Vector2.Transform(localPosition, parent.WorldMatrix);
         set
         {
+            Changes++;
             if (parent == null) { localPosition = value; return; }
             Matrix3x2.Invert(parent.WorldMatrix, out var inv);
             localPosition = Vector2.Transform(value, inv);
@@ -48,7 +55,7 @@ public sealed class Transform
     public float Rotation
     {
         get => parent == null ? localRotation : parent.Rotation + localRotation;
-        set => localRotation = parent == null ? value : value - parent.Rotation;
+        set { localRotation = parent == null ? value : value - parent.Rotation; Changes++; }
     }
 
     /// <summary>World scale, ignoring any skew a rotated non-uniform parent would add.</summary>
@@ -78,12 +85,15 @@ public sealed class Transform
         var pos = Position; var rot = Rotation; var scale = Scale;
         parent?.children.Remove(this);
         parent = newParent;
+        Changes++;
+        Reparentings++;
         newParent?.children.Add(this);
         if (keepWorld)
         {
             Position = pos;
             Rotation = rot;
             var ps = newParent?.Scale ?? Vector2.One;
+            Changes++;
             localScale = new Vector2(ps.X == 0 ? scale.X : scale.X / ps.X, ps.Y == 0 ? scale.Y : scale.Y / ps.Y);
         }
         Object.ParentChanged();
@@ -95,6 +105,15 @@ public sealed class Transform
         if (parent == null || parent.children[^1] == this) return;
         parent.children.Remove(this);
         parent.children.Add(this);
+    }
+
+    /// <summary>The changes of this transform and all its parents together: equal twice, with no
+    /// re-parenting in between, means its world place, turn and scale are unchanged.</summary>
+    internal long ChainChanges()
+    {
+        long sum = 0;
+        for (var t = this; t != null; t = t.parent) sum += t.Changes;
+        return sum;
     }
 
     public Transform? Find(string childName)

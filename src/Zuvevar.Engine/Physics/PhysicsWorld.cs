@@ -430,6 +430,9 @@ internal sealed class PhysicsBodyLink
     {
         if (!live) return;
         var t = Object.Transform;
+        // Walls and pickups never move: skip them without working out where they are.
+        var chain = t.ChainChanges();
+        if (chain == lastChain && Transform.Reparentings == lastReparentings && !queryPlaced) return;
         var scale = t.Scale;
         if (scale != lastScale)
         {
@@ -448,7 +451,11 @@ internal sealed class PhysicsBodyLink
         if (Native.FixtureList.Count == 0 && !IsDynamic) return;
         var pos = t.Position;
         var rot = t.Rotation;
-        if (pos == lastPos && rot == lastRot) return;
+        if (pos == lastPos && rot == lastRot)
+        {
+            if (dt > 0 && !queryPlaced) { lastChain = chain; lastReparentings = Transform.Reparentings; }
+            return;
+        }
         var np = Native.Position;
         if (dt <= 0)
         {
@@ -481,8 +488,12 @@ internal sealed class PhysicsBodyLink
         }
         lastPos = pos;
         lastRot = rot;
+        lastChain = chain;
+        lastReparentings = Transform.Reparentings;
     }
 
+    long lastChain = -1;
+    int lastReparentings;
     bool queryPlaced;
     AVec queryFrom;
     float queryFromAngle;
