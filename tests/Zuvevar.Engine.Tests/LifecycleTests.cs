@@ -64,6 +64,15 @@ public class LifecycleTests
         Assert.Equal(10, journal.Count(j => j == "a.frame"));
         Assert.Equal(0f, h.Rt.Time.Delta);
         Assert.True(h.Rt.Time.UnscaledDelta > 0);
+
+        // A frame that leaves its steps out runs its frame calls with real time and banks nothing.
+        h.Rt.Time.Scale = 1;
+        journal.Clear();
+        h.Rt.Tick(0.05f, runSteps: false);
+        Assert.Equal(["a.frame"], journal);
+        Assert.Equal(0.05f, h.Rt.Time.Delta, 5);
+        h.Frame(0.02f);
+        Assert.Single(journal, j => j == "a.step");
     }
 
     [Fact]
