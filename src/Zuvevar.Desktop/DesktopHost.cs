@@ -164,6 +164,7 @@ internal sealed class DesktopHost
             line["crowdDrawMsMedian"] = crowdStats.Percentile(crowdStats.DrawMs, 0.5);
             line["crowdDrawMsP99"] = crowdStats.Percentile(crowdStats.DrawMs, 0.99);
             line["crowdPresentMsMedian"] = crowdStats.Percentile(crowdStats.PresentMs, 0.5);
+            line["crowdWaitMsMedian"] = crowdStats.Percentile(crowdStats.WaitMs, 0.5);
             line["crowdStepsPerFrame"] = crowdStats.Frames == 0 ? 0 : Math.Round((double)crowdStats.Steps / crowdStats.Frames, 2);
         }
         if (pilot != null)
@@ -180,6 +181,12 @@ internal sealed class DesktopHost
         return Program.ExitNoDisplay;
     }
 
+    /// <summary>
+    /// The frame loop. Each frame draws the game as the last tick left it, then starts the next
+    /// tick on the tick thread and presents: presenting only hands the drawn batches to the
+    /// driver and swaps, so the two overlap and a frame costs about draw + max(present, tick).
+    /// The tick uses the input polled this frame and the length of the frame before.
+    /// </summary>
     void RunLoop(Runtime rt, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd,
         WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log)
     {
@@ -188,15 +195,28 @@ internal sealed class DesktopHost
         var last = start;
         var first = true;
         var crowdFrame = false; // the frame that just ended had the crowd out
+        var tick = new FrameTick(rt, scripted, pilot, crowd);
+        using var thread = new TickThread(tick.Run);
         while (!Raylib.WindowShouldClose())
         {
             var now = Stopwatch.GetTimestamp();
             var dt = (now - last) / (double)Stopwatch.Frequency;
             last = now;
-            // The interval since the last loop start is that whole frame: tick, draw and present.
+            // The interval since the last loop start is that whole frame: waiting for the tick, draw and present.
             if (!first) stats?.FrameMs.Add(dt * 1000.0);
             if (crowdFrame) crowdStats?.FrameMs.Add(dt * 1000.0);
             first = false;
+
+            // Nothing below may read or change the game before the tick started last frame is over.
+            thread.Finish();
+            var waitMs = Ms(Stopwatch.GetTimestamp() - now);
+            // The tick this frame's picture comes from, timed on its own thread. Its figures are
+            // taken now: once the next tick starts, it writes them.
+            var ticked = tick.Ran;
+            var tickMs = ticked ? tick.Ms : 0.0;
+            var steps = ticked ? tick.Steps : 0;
+            var crowdOut = ticked && tick.CrowdOut;
+            tick.Ran = false;
 
             ApplyFrameRate(rt);
             var size = RenderSize();
@@ -205,40 +225,77 @@ internal sealed class DesktopHost
                 live.Poll();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             }
-            else if (scripted != null)
-            {
-                scripted.ScreenSize = size;
-                pilot?.Drive(rt, scripted);
-                crowd?.Frame(rt);
-            }
 
-            var stepsBefore = rt.Time.StepCount;
-            rt.Tick((float)dt); // the engine clamps long frames
-            scripted?.EndFrame();
-            var ticked = Stopwatch.GetTimestamp();
-
+            var drawing = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             world.Draw((int)size.X, (int)size.Y);
             ui.Draw((int)size.X, (int)size.Y);
             var done = now - start >= smokeTicks;
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
-            var workMs = (Stopwatch.GetTimestamp() - now) * 1000.0 / Stopwatch.Frequency;
-            stats?.WorkMs.Add(workMs);
+            var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);
+            stats?.WorkMs.Add(tickMs + drawMs);
+
+            if (!done)
+            {
+                tick.Dt = (float)dt; // the engine clamps long frames
+                tick.ScreenSize = size;
+                thread.Start();
+            }
             var presenting = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            var presentMs = Ms(Stopwatch.GetTimestamp() - presenting);
+
             if (stats != null) stats.Frames++;
-            crowdFrame = crowd?.Active == true && crowdStats != null;
+            crowdFrame = crowdOut && crowdStats != null;
             if (crowdFrame)
             {
-                var tickMs = (ticked - now) * 1000.0 / Stopwatch.Frequency;
-                crowdStats!.WorkMs.Add(workMs);
+                crowdStats!.WorkMs.Add(tickMs + drawMs);
                 crowdStats.TickMs.Add(tickMs);
-                crowdStats.DrawMs.Add(workMs - tickMs);
-                crowdStats.PresentMs.Add((Stopwatch.GetTimestamp() - presenting) * 1000.0 / Stopwatch.Frequency);
-                crowdStats.Steps += rt.Time.StepCount - stepsBefore;
+                crowdStats.DrawMs.Add(drawMs);
+                crowdStats.PresentMs.Add(presentMs);
+                crowdStats.WaitMs.Add(waitMs);
+                crowdStats.Steps += steps;
                 crowdStats.Frames++;
             }
             if (done) break;
+        }
+        // The window may close with a tick under way; it ends before the game is read or disposed.
+        thread.Finish();
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// One tick of the game with what belongs to it: the smoke run's scripted pilot and crowd drive
+    /// it, and its time and fixed steps are counted. Runs on the tick thread; the main thread sets
+    /// its inputs and reads its results only between a finish and the next start.
+    /// </summary>
+    sealed class FrameTick(Runtime rt, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd)
+    {
+        public float Dt;
+        public Vector2 ScreenSize;
+        public bool Ran;
+        public double Ms;
+        public long Steps;
+        /// <summary>The crowd was out when this tick ended: the frame drawn from it is a crowd frame.</summary>
+        public bool CrowdOut;
+
+        public void Run()
+        {
+            var begin = Stopwatch.GetTimestamp();
+            if (scripted != null)
+            {
+                scripted.ScreenSize = ScreenSize;
+                pilot?.Drive(rt, scripted);
+                crowd?.Frame(rt);
+            }
+            var stepsBefore = rt.Time.StepCount;
+            rt.Tick(Dt);
+            scripted?.EndFrame();
+            Steps = rt.Time.StepCount - stepsBefore;
+            CrowdOut = crowd?.Active == true;
+            Ms = DesktopHost.Ms(Stopwatch.GetTimestamp() - begin);
+            Ran = true;
         }
     }
 
@@ -256,12 +313,14 @@ internal sealed class DesktopHost
     sealed class FrameStats(int capacity)
     {
         public readonly List<double> FrameMs = new(capacity);
-        /// <summary>Tick and draw only, without waiting for the frame rate cap or the present.</summary>
+        /// <summary>Tick and draw only, without waiting for the frame rate cap or the present (the tick overlaps the present).</summary>
         public readonly List<double> WorkMs = new(capacity);
-        /// <summary>Crowd frames only: the tick (with the pilot and the crowd's upkeep), and the drawing after it.</summary>
-        public readonly List<double> TickMs = new(), DrawMs = new();
+        /// <summary>Crowd frames only: the tick the frame's picture came from (timed on the tick thread, with the pilot and the crowd's upkeep), and the drawing.</summary>
+        public readonly List<double> TickMs = new(capacity), DrawMs = new(capacity);
         /// <summary>Crowd frames only: ending the frame (the batch flushed and the picture presented, then any wait for the frame-rate cap).</summary>
-        public readonly List<double> PresentMs = new();
+        public readonly List<double> PresentMs = new(capacity);
+        /// <summary>Crowd frames only: how long the frame waited for the tick that ran under the last present.</summary>
+        public readonly List<double> WaitMs = new(capacity);
         public long Steps;
         public int Frames;
 

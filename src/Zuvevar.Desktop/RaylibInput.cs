@@ -5,10 +5,15 @@ using Zuvevar.Engine;
 namespace Zuvevar.Desktop;
 
 /// <summary>
-/// Keyboard, mouse and the first gamepad, read from the window each frame. The pointer is the
+/// Keyboard, mouse and the first gamepad, read from the window once a frame. The pointer is the
 /// left mouse button. Stick y axes are turned so up is positive; a small dead zone keeps a
 /// resting stick from drifting.
 /// </summary>
+/// <remarks>
+/// Everything the game asks is answered from what <see cref="Poll"/> copied, never from the
+/// library: the tick runs on its own thread while the main thread presents, and presenting is
+/// where the library takes in new device events.
+/// </remarks>
 internal sealed class RaylibInput : IInput
 {
     public const float StickDeadZone = 0.15f;
@@ -23,10 +28,28 @@ internal sealed class RaylibInput : IInput
     Vector2 screenSize;
     bool padConnected;
     float leftX, leftY, rightX, rightY, leftTrigger, rightTrigger;
+    readonly bool[] keyDown = new bool[KeyMap.Length], keyPressed = new bool[KeyMap.Length];
+    readonly bool[] padDown = new bool[ButtonMap.Length], padPressed = new bool[ButtonMap.Length];
+    Vector2 pointer;
+    bool pointerDown, pointerPressed, pointerReleased, secondaryDown;
+    float wheel;
 
-    /// <summary>Reads what only arrives as a queue (typed characters) and what is asked often (size, sticks).</summary>
+    /// <summary>Copies this frame's devices: call on the main thread, while no tick is running.</summary>
     public void Poll()
     {
+        for (var k = 0; k < KeyMap.Length; k++)
+        {
+            var code = KeyMap[k];
+            keyDown[k] = code != KeyboardKey.Null && Raylib.IsKeyDown(code);
+            keyPressed[k] = code != KeyboardKey.Null && Raylib.IsKeyPressed(code);
+        }
+        pointer = Raylib.GetMousePosition();
+        pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        pointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        pointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        secondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        wheel = Raylib.GetMouseWheelMove();
+
         typedCount = 0;
         for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
@@ -51,6 +74,11 @@ internal sealed class RaylibInput : IInput
             rightTrigger = Trigger(GamepadAxis.RightTrigger, GamepadButton.RightTrigger2);
         }
         else leftX = leftY = rightX = rightY = leftTrigger = rightTrigger = 0;
+        for (var b = 0; b < ButtonMap.Length; b++)
+        {
+            padDown[b] = padConnected && Raylib.IsGamepadButtonDown(Pad, ButtonMap[b]);
+            padPressed[b] = padConnected && Raylib.IsGamepadButtonPressed(Pad, ButtonMap[b]);
+        }
     }
 
     void Push(char c)
@@ -83,16 +111,16 @@ internal sealed class RaylibInput : IInput
         return v < TriggerDeadZone ? 0f : MathF.Min(1f, v);
     }
 
-    public bool IsDown(Key key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyDown(k);
-    public bool WasPressed(Key key) => Map(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
+    public bool IsDown(Key key) => (uint)key < (uint)keyDown.Length && keyDown[(int)key];
+    public bool WasPressed(Key key) => (uint)key < (uint)keyPressed.Length && keyPressed[(int)key];
     public ReadOnlySpan<char> TypedText => typed.AsSpan(0, typedCount);
 
-    public Vector2 PointerPosition => Raylib.GetMousePosition();
-    public bool PointerDown => Raylib.IsMouseButtonDown(MouseButton.Left);
-    public bool PointerPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
-    public bool PointerReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
-    public bool SecondaryDown => Raylib.IsMouseButtonDown(MouseButton.Right);
-    public float Wheel => Raylib.GetMouseWheelMove();
+    public Vector2 PointerPosition => pointer;
+    public bool PointerDown => pointerDown;
+    public bool PointerPressed => pointerPressed;
+    public bool PointerReleased => pointerReleased;
+    public bool SecondaryDown => secondaryDown;
+    public float Wheel => wheel;
 
     public bool PadConnected => padConnected;
 
@@ -107,12 +135,10 @@ internal sealed class RaylibInput : IInput
         _ => 0f,
     };
 
-    public bool PadDown(PadButton button) => padConnected && Raylib.IsGamepadButtonDown(Pad, ButtonMap[(int)button]);
-    public bool PadPressed(PadButton button) => padConnected && Raylib.IsGamepadButtonPressed(Pad, ButtonMap[(int)button]);
+    public bool PadDown(PadButton button) => (uint)button < (uint)padDown.Length && padDown[(int)button];
+    public bool PadPressed(PadButton button) => (uint)button < (uint)padPressed.Length && padPressed[(int)button];
 
     public Vector2 ScreenSize => screenSize;
-
-    static KeyboardKey Map(Key key) => (uint)key < (uint)KeyMap.Length ? KeyMap[(int)key] : KeyboardKey.Null;
 
     /// <summary>Every game key onto the device's code; a key left out stays Null and is never down.</summary>
     static KeyboardKey[] BuildKeyMap()

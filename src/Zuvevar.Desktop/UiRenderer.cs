@@ -268,14 +268,14 @@ internal sealed class UiRenderer
 
     void DrawText(in UiNode n, UiText t, float scale)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
+        if (t.Chars.IsEmpty) return;
         var px = t.FontSize * scale;
         if (px < 1f) return;
         var alpha = t.Color.A * n.Alpha;
         if (alpha <= 0.001f) return;
         var box = ToScreen(n.Area, scale);
         var shadow = t.Shadow ? Gfx.ToRl(Color.Black, ShadowAlpha * alpha) : default;
-        DrawBlock(fonts.ForCanvasSize(t.FontSize), t.Text, box, px, t.Align, t.VAlign, t.Wrap, Gfx.ToRl(t.Color, n.Alpha), t.Shadow, shadow);
+        DrawBlock(fonts.ForCanvasSize(t.FontSize), t.Chars, box, px, t.Align, t.VAlign, t.Wrap, Gfx.ToRl(t.Color, n.Alpha), t.Shadow, shadow);
     }
 
     void DrawLabels()
@@ -291,9 +291,9 @@ internal sealed class UiRenderer
     }
 
     /// <summary>Lines of text laid into a screen box: wrapped to its width if asked, aligned both ways.</summary>
-    static void DrawBlock(GameFont font, string s, Rectangle box, float px, TextAlign align, VerticalAlign valign, bool wrap, RColor color, bool withShadow, RColor shadow)
+    // Drawn from the label's characters: a text set from characters (a score) never becomes a string.
+    static void DrawBlock(GameFont font, ReadOnlySpan<char> text, Rectangle box, float px, TextAlign align, VerticalAlign valign, bool wrap, RColor color, bool withShadow, RColor shadow)
     {
-        var text = s.AsSpan();
         var maxWidth = wrap ? MathF.Max(1f, box.Width) : 0f;
         var lineGap = px * GameFont.LineSpacing;
 

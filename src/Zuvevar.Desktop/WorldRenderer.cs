@@ -3,6 +3,7 @@ using Raylib_cs;
 using Zuvevar.Engine;
 using Color = Zuvevar.Engine.Color;
 using RColor = Raylib_cs.Color;
+using Transform = Zuvevar.Engine.Transform;
 
 namespace Zuvevar.Desktop;
 
@@ -24,6 +25,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     readonly Shader silhouette;
     readonly bool hasSilhouette;
     ulong[] keys = new ulong[256];
+    PlacedQuad[] quads = new PlacedQuad[256];
     ulong[] textKeys = new ulong[64];
     // Per picture (by id): the part of its atlas region that can show anything, in picture pixels.
     readonly AtlasRect[] visible;
@@ -146,12 +148,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     void DrawSortedPass()
     {
         var n = 0;
+        var placed = 0;
         var sprites = rt.Sprites;
         for (var i = 0; i < sprites.Count; i++)
         {
             var s = sprites[i];
-            if (!s.Enabled || s.Picture == null || !s.Object.VisibleInTree || s.Opacity <= 0f && s.GetFloat("Glow") <= 0f) continue;
-            Add(ref keys, ref n, Key(s.Order, KindSprite, i));
+            if (!s.Enabled || s.Picture == null || !s.Object.VisibleInTree) continue;
+            // Placed and culled here, in the one pass over every sprite: with a crowd most are off
+            // screen, and those then cost neither a sort slot nor a second visit.
+            if (placed == quads.Length) Array.Resize(ref quads, quads.Length * 2);
+            if (!Place(s, ref quads[placed])) continue;
+            Add(ref keys, ref n, Key(s.Order, KindSprite, placed++));
         }
         var effects = rt.Particles;
         for (var i = 0; i < effects.Count; i++)
@@ -166,7 +173,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             var key = keys[k];
             var index = (int)(key & 0x0FFFFFFF);
-            if ((int)((key >> 28) & 0xF) == KindSprite) DrawSprite(sprites[index]);
+            if ((int)((key >> 28) & 0xF) == KindSprite) DrawQuad(in quads[index]);
             else DrawParticles(effects[index]);
         }
     }
@@ -184,15 +191,28 @@ internal sealed unsafe class WorldRenderer : IDisposable
     bool Culled(Vector2 p, float radius) =>
         p.X + radius < viewLeft || p.X - radius > viewRight || p.Y + radius < viewBottom || p.Y - radius > viewTop;
 
-    void DrawSprite(Sprite s)
+    /// <summary>A sprite on screen this frame: where its picture goes, in the flipped world, and how it is coloured.</summary>
+    struct PlacedQuad
     {
+        public Rectangle Src, Dest;
+        public Vector2 Origin;
+        public float Rotation;
+        public RColor Tint;
+        public float Glow;
+        public bool Fill;
+    }
+
+    /// <summary>Works out where a sprite's picture goes; false when it shows nothing or lies outside the view.</summary>
+    bool Place(Sprite s, ref PlacedQuad q)
+    {
+        var glow = Math.Clamp(s.GetFloat("Glow"), 0f, 1f);
+        if (s.Opacity <= 0f && glow <= 0f) return false;
         var pic = s.Picture!;
-        var t = s.Transform;
-        var size = s.DrawSize * t.Scale;
+        InWorld(s.Transform, s.Offset, out var pos, out var worldRotation, out var worldScale);
+        var size = s.DrawSize * worldScale;
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
-        if (w <= 0f || h <= 0f) return;
-        var pos = s.Offset == Vector2.Zero ? t.Position : t.TransformPoint(s.Offset);
-        if (Culled(pos, MathF.Sqrt(w * w + h * h))) return;
+        if (w <= 0f || h <= 0f) return false;
+        if (Culled(pos, MathF.Sqrt(w * w + h * h))) return false;
 
         // A mirrored picture keeps its pivot on the same feature.
         var flipX = s.FlipX ^ (size.X < 0f);
@@ -212,18 +232,54 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (flipY) src.Height = -src.Height;
 
         var p = Gfx.Flip(pos);
-        var dest = new Rectangle(p.X, p.Y, part.W * ux, part.H * uy);
-        var origin = new Vector2(pivotX * w - left, pivotY * h - top);
-        var rotation = Gfx.FlipAngle(t.Rotation);
-        if (s.Opacity > 0f) Raylib.DrawTexturePro(atlas.Texture, src, dest, origin, rotation, Gfx.ToRl(s.Tint, s.Opacity));
-
-        var glow = Math.Clamp(s.GetFloat("Glow"), 0f, 1f);
-        if (glow <= 0f) return;
+        q.Src = src;
+        q.Dest = new Rectangle(p.X, p.Y, part.W * ux, part.H * uy);
+        q.Origin = new Vector2(pivotX * w - left, pivotY * h - top);
+        q.Rotation = Gfx.FlipAngle(worldRotation);
+        q.Fill = s.Opacity > 0f;
+        q.Tint = Gfx.ToRl(s.Tint, s.Opacity);
         var strength = glow * Math.Clamp(s.Opacity, 0f, 1f);
-        if (strength <= 0f) strength = glow;
+        q.Glow = strength > 0f ? strength : glow;
+        return true;
+    }
+
+    /// <summary>
+    /// Where a point of an object's own space lands in the world, with the object's world rotation
+    /// and scale: the same values as the transform's own world properties, found in one walk up
+    /// the parents instead of one per property (a crowd's hands sit three levels deep).
+    /// </summary>
+    internal static void InWorld(Transform t, Vector2 local, out Vector2 position, out float rotation, out Vector2 scale)
+    {
+        var p = local;
+        rotation = 0f;
+        scale = Vector2.One;
+        for (var x = t; x != null; x = x.Parent)
+        {
+            var r = x.LocalRotation;
+            var ls = x.LocalScale;
+            if (p != Vector2.Zero)
+            {
+                p *= ls;
+                if (r != 0f)
+                {
+                    var (sin, cos) = MathF.SinCos(r * (MathF.PI / 180f));
+                    p = new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
+                }
+            }
+            p += x.LocalPosition;
+            rotation += r;
+            scale *= ls;
+        }
+        position = p;
+    }
+
+    void DrawQuad(in PlacedQuad q)
+    {
+        if (q.Fill) Raylib.DrawTexturePro(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, q.Tint);
+        if (q.Glow <= 0f) return;
         if (hasSilhouette) Raylib.BeginShaderMode(silhouette);
         Raylib.BeginBlendMode(BlendMode.Additive);
-        Raylib.DrawTexturePro(atlas.Texture, src, dest, origin, rotation, Gfx.ToRl(Color.White, strength));
+        Raylib.DrawTexturePro(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, Gfx.ToRl(Color.White, q.Glow));
         Raylib.EndBlendMode();
         if (hasSilhouette) Raylib.EndShaderMode();
     }
@@ -254,7 +310,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (var i = 0; i < texts.Count; i++)
         {
             var wt = texts[i];
-            if (string.IsNullOrEmpty(wt.Text) || !wt.Object.VisibleInTree || wt.Color.A <= 0f) continue;
+            if (wt.Chars.IsEmpty || !wt.Object.VisibleInTree || wt.Color.A <= 0f) continue;
             Add(ref textKeys, ref n, Key(wt.Order, 0, i));
         }
         Array.Sort(textKeys, 0, n);
@@ -268,7 +324,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (size <= 0f) return;
         var pos = t.Position;
         var font = fonts.Bold;
-        var text = wt.Text.AsSpan();
+        var text = wt.Chars;
         var lineGap = size * GameFont.LineSpacing;
 
         // Count lines first so the block is centred on the object.

@@ -6,26 +6,36 @@ namespace Zuvevar.Game;
 /// <summary>
 /// Top-down characters, all facing +x (right). Zombie bodies are drawn in light greys with dark
 /// outlines because the game tints them by health; what tells the kinds apart is the silhouette
-/// and the untinted details drawn on top (clothes, the bombie's charges, the sludge's drips).
+/// and the details on top (clothes, the bombie's charges, the sludge's drips). Each kind (each
+/// basic look) is one picture with its details and eyes painted in, so a zombie is one quad
+/// besides its hands: with thousands on screen the quad count is what the frame pays for.
+/// The tint then falls on the details too, so they are painted divided by the tint the kind
+/// usually wears and come out near their own colours under it.
 /// </summary>
 public static class CharacterArt
 {
     public const string PlayerBody = "player-body";
     public const string PlayerHands = "player-hands";
     public const string ZombieHand = "zombie-hand";
-    public const string BasicBody = "zombie-basic";
+    /// <summary>A basic zombie in one of its looks (0 .. <see cref="BasicLooks"/> - 1).</summary>
+    public const string BasicPrefix = "zombie-basic-";
     public const string GiantBody = "zombie-giant";
     public const string SpeedyBody = "zombie-speedy";
     public const string JumperBody = "zombie-jumper";
     public const string BombieBody = "zombie-bombie";
     public const string SludgeBody = "zombie-sludge";
-    public const string ShirtPrefix = "zombie-shirt-";
-    public const string BombieCharges = "zombie-bombie-charges";
-    public const string SludgeDrips = "zombie-sludge-drips";
     public const string SludgePuddle = "sludge-puddle";
-    public const string Eyes = "zombie-eyes";
 
     public const int BodyPixels = 192;
+
+    /// <summary>What a small basic zombie of each look is tinted with; its shirt is painted against it.</summary>
+    public static readonly Color[] BasicTints = [new(0.45f, 0.62f, 0.32f), new(0.52f, 0.6f, 0.4f), new(0.38f, 0.55f, 0.36f)];
+    public static int BasicLooks => BasicTints.Length;
+    public static string BasicBody(int look) => BasicPrefix + look;
+
+    // Above 50 health the rules tint by health: these are a fresh bombie's (90) and sludger's (70).
+    static readonly Color BombieTint = new(0.33f, 0.54f, 0.08f);
+    static readonly Color SludgeTint = new(0.31f, 0.56f, 0.08f);
 
     static readonly Color Outline = Color.FromHex("#101410");
     static readonly Color Skin = Color.FromHex("#E4E8E0");
@@ -34,7 +44,7 @@ public static class CharacterArt
 
     public static void Register(PictureBook book)
     {
-        if (book.TryGet(BasicBody, out _)) return;
+        if (book.TryGet(BasicBody(0), out _)) return;
         const int P = BodyPixels;
         book.Add(PlayerBody, 128, 128, DrawPlayer);
         book.Add(PlayerHands, 64, 64, c =>
@@ -43,28 +53,57 @@ public static class CharacterArt
             c.FillCircle(32, 32, 10, Color.FromHex("#D9A77A"));
         });
         book.Add(ZombieHand, 64, 64, DrawZombieHand);
-        book.Add(BasicBody, P, P, c => DrawBody(c, shoulders: 0.36f, depth: 0.22f, head: 0.17f, hunch: 0.04f));
-        book.Add(GiantBody, P, P, DrawGiant);
-        book.Add(SpeedyBody, P, P, DrawSpeedy);
-        book.Add(JumperBody, P, P, DrawJumper);
-        book.Add(BombieBody, P, P, c => DrawBody(c, shoulders: 0.34f, depth: 0.33f, head: 0.15f, hunch: 0.0f));
-        book.Add(SludgeBody, P, P, DrawSludgeBody);
-        ReadOnlySpan<string> shirts = ["#5B3A8C", "#3E6E9E", "#8C5A2E"];
-        for (var i = 0; i < shirts.Length; i++)
+        ReadOnlySpan<string> shirts = ["#5B3A8C", "#3E6E9E", "#8C5A2E"]; // one per look
+        for (var i = 0; i < BasicLooks; i++)
         {
-            var colour = Color.FromHex(shirts[i]);
-            book.Add(ShirtPrefix + i, P, P, c => DrawShirt(c, colour));
+            var tint = BasicTints[i];
+            var shirt = Untinted(Color.FromHex(shirts[i]), tint);
+            book.Add(BasicBody(i), P, P, c =>
+            {
+                DrawBody(c, shoulders: 0.36f, depth: 0.22f, head: 0.17f, hunch: 0.04f);
+                DrawShirt(c, shirt);
+                DrawEyes(c);
+            });
         }
-        book.Add(BombieCharges, P, P, DrawCharges);
-        book.Add(SludgeDrips, P, P, DrawDrips);
-        book.Add(SludgePuddle, 128, 128, DrawPuddle);
-        book.Add(Eyes, P, P, c =>
+        book.Add(GiantBody, P, P, c => { DrawGiant(c); DrawEyes(c); });
+        book.Add(SpeedyBody, P, P, c => { DrawSpeedy(c); DrawEyes(c); });
+        book.Add(JumperBody, P, P, c => { DrawJumper(c); DrawEyes(c); });
+        book.Add(BombieBody, P, P, c =>
         {
-            // Two small glowing eyes on the head, looking forward.
-            var cx = P * 0.5f + P * 0.1f;
-            c.FillCircle(cx + P * 0.05f, P * 0.5f - P * 0.055f, P * 0.022f, Color.FromHex("#FFE36B"));
-            c.FillCircle(cx + P * 0.05f, P * 0.5f + P * 0.055f, P * 0.022f, Color.FromHex("#FFE36B"));
+            DrawBody(c, shoulders: 0.34f, depth: 0.33f, head: 0.15f, hunch: 0.0f);
+            DrawCharges(c, BombieTint);
+            DrawEyes(c);
         });
+        book.Add(SludgeBody, P, P, c => { DrawSludgeBody(c); DrawDrips(c, SludgeTint); DrawEyes(c); });
+        book.Add(SludgePuddle, 128, 128, DrawPuddle);
+    }
+
+    /// <summary>
+    /// The colour to paint so that <paramref name="tint"/> times it gives <paramref name="wanted"/>.
+    /// Where the tint keeps a channel too low for that, the wanted colour is darkened as a whole
+    /// until it fits: its hue is what tells it apart, more than its brightness.
+    /// </summary>
+    public static Color Untinted(Color wanted, Color tint)
+    {
+        // A channel the tint wipes out comes out black whatever is painted: it sets no limit.
+        static float Ratio(float w, float t) => w <= 0f || t <= 0f ? 0f : w / t;
+        var over = MathF.Max(1f, MathF.Max(Ratio(wanted.R, tint.R), MathF.Max(Ratio(wanted.G, tint.G), Ratio(wanted.B, tint.B))));
+        static float Channel(float w, float t, float over) => t <= 0f ? 0f : Math.Clamp(w / over / t, 0f, 1f);
+        return new Color(Channel(wanted.R, tint.R, over), Channel(wanted.G, tint.G, over), Channel(wanted.B, tint.B, over), wanted.A);
+    }
+
+    /// <summary>
+    /// Two dark eyes on the head, looking forward. Dark because the tint only ever darkens: a
+    /// bright colour would end up the skin's own.
+    /// </summary>
+    static void DrawEyes(PixelCanvas c)
+    {
+        float s = c.Width, x = s * 0.65f;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            c.FillCircle(x, s * 0.5f + side * s * 0.055f, s * 0.03f, Outline);
+            c.FillCircle(x + s * 0.006f, s * 0.5f + side * s * 0.055f, s * 0.012f, SkinLight);
+        }
     }
 
     /// <summary>Shoulders seen from above with the head a little forward.</summary>
@@ -156,25 +195,28 @@ public static class CharacterArt
         c.Line(cx - s * 0.2f, cy - s * 0.05f, cx - s * 0.08f, cy + s * 0.02f, 3, dark);
     }
 
-    static void DrawCharges(PixelCanvas c)
+    static void DrawCharges(PixelCanvas c, Color tint)
     {
         // Red charges strapped round the bloated body, and a lit fuse.
         float s = c.Width, cx = s / 2, cy = s / 2;
-        c.FillRect(cx - s * 0.28f, cy - s * 0.05f, s * 0.3f, s * 0.1f, Color.FromHex("#3A2A1A"));
+        c.FillRect(cx - s * 0.28f, cy - s * 0.05f, s * 0.3f, s * 0.1f, Untinted(Color.FromHex("#3A2A1A"), tint));
+        var charge = Untinted(Color.FromHex("#D23A2A"), tint);
         for (var i = -2; i <= 2; i++)
         {
             var y = cy + i * s * 0.11f;
             c.FillRoundedRect(cx - s * 0.22f, y - s * 0.04f, s * 0.16f, s * 0.08f, 4, Outline);
-            c.FillRoundedRect(cx - s * 0.21f, y - s * 0.032f, s * 0.14f, s * 0.064f, 3, Color.FromHex("#D23A2A"));
+            c.FillRoundedRect(cx - s * 0.21f, y - s * 0.032f, s * 0.14f, s * 0.064f, 3, charge);
         }
         c.Line(cx - s * 0.22f, cy, cx - s * 0.36f, cy - s * 0.12f, 3, Outline);
-        c.FillCircleRadial(cx - s * 0.36f, cy - s * 0.12f, s * 0.07f, Color.FromHex("#FFF2A0"), Color.FromHex("#FF8A00").WithAlpha(0));
+        // A glow wants brightness more than hue, and white is the brightest the tint leaves.
+        c.FillCircleRadial(cx - s * 0.36f, cy - s * 0.12f, s * 0.07f, Color.White, Color.White.WithAlpha(0));
     }
 
-    static void DrawDrips(PixelCanvas c)
+    static void DrawDrips(PixelCanvas c, Color tint)
     {
         float s = c.Width, cx = s / 2, cy = s / 2;
-        var slime = Color.FromHex("#8BD14ACC");
+        // Under the sludger's yellow-green tint no slime can be lighter than the skin, so it is a purer green instead.
+        var slime = Untinted(Color.FromHex("#2E9E0ACC"), tint);
         var rng = new System.Random(5);
         for (var i = 0; i < 9; i++)
         {

@@ -15,19 +15,17 @@ public static class ZombieKinds
     /// <summary>One special kind: its template and the numbers the wave director schedules it by.</summary>
     public sealed record Special(string Name, Template Template, float StartCount, float WavesTilSpawn, bool IncrementSpawn, float WarpScore);
 
-    static readonly Color[] BasicColours = [new(0.45f, 0.62f, 0.32f), new(0.52f, 0.6f, 0.4f), new(0.38f, 0.55f, 0.36f)];
-
     public static Template[] Basics(Runtime rt)
     {
-        var t = new Template[BasicColours.Length];
+        var t = new Template[CharacterArt.BasicLooks];
         for (var i = 0; i < t.Length; i++)
         {
             var look = i;
-            t[i] = new Template("Zombie", root => Build(rt, root, CharacterArt.BasicBody, CharacterArt.ShirtPrefix + look, e =>
+            t[i] = new Template("Zombie", root => Build(rt, root, CharacterArt.BasicBody(look), e =>
             {
                 e.hp = 40;
                 e.StartMoveSpeed = 2.6f;
-                e.MiniZombieDefaultColor = BasicColours[look];
+                e.MiniZombieDefaultColor = CharacterArt.BasicTints[look];
             }));
         }
         return t;
@@ -40,7 +38,7 @@ public static class ZombieKinds
         var bomb = Bomb(rt);
         return
         [
-            new("Sprinter", new Template("Sprinter", root => Build(rt, root, CharacterArt.SpeedyBody, null, e =>
+            new("Sprinter", new Template("Sprinter", root => Build(rt, root, CharacterArt.SpeedyBody, e =>
             {
                 e.IsSpeedy = true;
                 e.hp = 25;
@@ -48,7 +46,7 @@ public static class ZombieKinds
                 e.MiniZombieDefaultColor = new Color(0.86f, 0.5f, 0.32f);
                 e.Object.Transform.LocalScale = new Vector2(0.22f, 0.22f);
             }, special: true)), 0, 2, false, 25),
-            new("Jumper", new Template("Jumper", root => Build(rt, root, CharacterArt.JumperBody, null, e =>
+            new("Jumper", new Template("Jumper", root => Build(rt, root, CharacterArt.JumperBody, e =>
             {
                 e.IsJumper = true;
                 e.hp = 45;
@@ -57,7 +55,7 @@ public static class ZombieKinds
                 e.JumpCooldown = 0.9f;
                 e.MiniZombieDefaultColor = new Color(0.6f, 0.45f, 0.72f);
             }, special: true)), 0, 3, false, 45),
-            new("Bombie", new Template("Bombie", root => Build(rt, root, CharacterArt.BombieBody, CharacterArt.BombieCharges, e =>
+            new("Bombie", new Template("Bombie", root => Build(rt, root, CharacterArt.BombieBody, e =>
             {
                 e.IsBombie = true;
                 e.Bomb = bomb;
@@ -66,7 +64,7 @@ public static class ZombieKinds
                 e.StartMoveSpeed = 2.2f;
                 e.slowestSpeed = 2.2f;
             }, special: true)), 0, 4, false, 90),
-            new("Sludger", new Template("Sludger", root => Build(rt, root, CharacterArt.SludgeBody, CharacterArt.SludgeDrips, e =>
+            new("Sludger", new Template("Sludger", root => Build(rt, root, CharacterArt.SludgeBody, e =>
             {
                 e.hp = 70;
                 e.StartMoveSpeed = 2f;
@@ -74,7 +72,7 @@ public static class ZombieKinds
                 e.Sludge = puddle;
                 e.SludgeInterval = 0.7f;
             }, special: true)), 0, 5, false, 70),
-            new("Giant", new Template("Giant", root => Build(rt, root, CharacterArt.GiantBody, null, e =>
+            new("Giant", new Template("Giant", root => Build(rt, root, CharacterArt.GiantBody, e =>
             {
                 e.IsGiant = true;
                 e.attackSound = Sounds.GiantRoar;
@@ -124,7 +122,8 @@ public static class ZombieKinds
         sludge.NormalSizeTime = 4f;
     });
 
-    static void Build(Runtime rt, SceneObject root, string body, string? overlay, Action<Enemy> tune, bool special = false)
+    /// <summary>A zombie: its body picture (details and eyes painted in) over two hands, its collider and its rules.</summary>
+    static void Build(Runtime rt, SceneObject root, string body, Action<Enemy> tune, bool special = false)
     {
         root.Tag = special ? "Special" : "Enemy";
         root.Transform.LocalScale = new Vector2(0.225f, 0.225f);
@@ -152,8 +151,6 @@ public static class ZombieKinds
         bodySprite.Picture = rt.Pictures.Get(body);
         bodySprite.Size = new Vector2(BodyUnits, BodyUnits);
         bodySprite.Order = 10;
-        if (overlay != null) AddLayer(rt, root, overlay, 11);
-        AddLayer(rt, root, CharacterArt.Eyes, 12);
 
         var e = root.Add<Enemy>();
         e.Body = bodySprite;
@@ -171,14 +168,5 @@ public static class ZombieKinds
         e.ShatFX.Object.Add<BloodSpurtScript>().TimeTilDelete = 1.5f;
         e.FireFX = Effects.Fire(rt, root);
         tune(e);
-    }
-
-    static void AddLayer(Runtime rt, SceneObject root, string picture, int order)
-    {
-        var o = root.AddChild("Layer");
-        var s = o.Add<Sprite>();
-        s.Picture = rt.Pictures.Get(picture);
-        s.Size = new Vector2(BodyUnits, BodyUnits);
-        s.Order = order;
     }
 }
