@@ -22,11 +22,12 @@ public static class ArenaBench
     {
         public readonly IArenaSide Arena = arena;
         public readonly Samples Times = new(capacity);
-        public long Calls, Steps, ThreadBytes, AllBytes, UpkeepBytes, StepsAllocating, MaxStepBytes;
+        public long Calls, Steps, ThreadBytes, AllBytes, UpkeepBytes, StepsAllocating, MaxStepBytes, LibraryBytes;
         public int Collections;
         public double BytesPerStep => Steps == 0 ? double.NaN : (double)ThreadBytes / Steps;
         public double AllBytesPerStep => Steps == 0 ? double.NaN : (double)AllBytes / Steps;
         public double UpkeepBytesPerStep => Calls == 0 ? double.NaN : (double)UpkeepBytes / Calls;
+        public double LibraryBytesPerStep => Steps == 0 ? double.NaN : (double)LibraryBytes / Steps;
     }
 
     sealed record Plan(int[] Sizes, ArenaPlay[] Plays, int Steps, int LeastWarmup, double WarmupSeconds, int Rounds, int Gun);
@@ -101,6 +102,10 @@ public static class ArenaBench
         public double MeanRatio => Game.Times.MeanMicros / Bare.Times.MeanMicros;
         public bool TimeMet => Ratio <= RatioTarget;
         public bool AllocMet => Game.ThreadBytes == 0 && Game.AllBytes == 0;
+        // The physics library's own pools grow to the busiest moment of a changing crowd; the bare
+        // world does the same. Every step byte from inside it is told apart from ours.
+        public bool AllInLibrary => !AllocMet && Game.ThreadBytes == Game.LibraryBytes;
+        public string AllocVerdict => AllocMet ? "met" : AllInLibrary ? "MISSED(lib)" : "MISSED";
         public bool FrameOneStep => Frame.Steps == Frame.Calls;
 
         public Dictionary<string, object?> ToJson() => new()
@@ -130,6 +135,7 @@ public static class ArenaBench
             ["step_gen0_collections"] = Game.Collections,
             ["time_target_met"] = TimeMet,
             ["alloc_target_met"] = AllocMet,
+            ["step_library_bytes_per_step"] = R(Game.LibraryBytesPerStep),
             ["zombies_alive"] = Facts.Alive,
             ["kills_per_step"] = R(Facts.KillsPerStep),
             ["shots_per_step"] = R(Facts.ShotsPerStep),
@@ -269,9 +275,11 @@ public static class ArenaBench
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             arena.Prepare();
             var a1 = GC.GetAllocatedBytesForCurrentThread();
+            var lib0 = (arena as ArenaGame)?.Runtime.Physics.LibraryBytes ?? 0;
             var t0 = Stopwatch.GetTimestamp();
             arena.Step();
             var t1 = Stopwatch.GetTimestamp();
+            side.LibraryBytes += ((arena as ArenaGame)?.Runtime.Physics.LibraryBytes ?? 0) - lib0;
             var a2 = GC.GetAllocatedBytesForCurrentThread();
             side.Times.Add(t1 - t0);
             stepsDone += arena.StepsPerCall;
@@ -335,17 +343,18 @@ public static class ArenaBench
     {
         Console.WriteLine("bytes allocated per physics step; target 0 B/step for step (this thread and all threads)");
         Console.WriteLine($"{"play",-6} {"N",5} | {"bare",7} | {"step",9} {"all thr",9} {"steps>0",8} {"max/step",9} {"gen0",5} | {"frame",9} | {"upkeep",9} | " +
-                          $"{"kills",6} {"shots",6} | {"alloc",7}");
+                          $"{"kills",6} {"shots",6} | {"of lib",7} | {"alloc",11}");
         foreach (var r in results)
         {
             Console.WriteLine($"{Label(r.Play),-6} {r.N,5} | {Report.F(r.Bare.BytesPerStep),7} | {Report.F(r.Game.BytesPerStep),9} {Report.F(r.Game.AllBytesPerStep),9} " +
                               $"{r.Game.StepsAllocating,8} {r.Game.MaxStepBytes,9} {r.Game.Collections,5} | {Report.F(r.Frame.BytesPerStep),9} | " +
                               $"{Report.F(r.Game.UpkeepBytesPerStep),9} | {Report.F(r.Facts.KillsPerStep, 2),6} {Report.F(r.Facts.ShotsPerStep, 2),6} | " +
-                              $"{(r.AllocMet ? "met" : "MISSED"),7}");
+                              $"{Report.F(r.Game.LibraryBytesPerStep),7} | {r.AllocVerdict,11}");
         }
         Console.WriteLine("  steps>0 = measured steps that allocated at all; max/step = the most one step allocated; gen0 = collections during steps.");
         Console.WriteLine("  upkeep = the untimed work before each step (respawning the dead; on the step side the frame between steps), not counted against the step.");
         Console.WriteLine("  kills and shots are per step of the step side; every kill is replaced by a fresh spawn in the upkeep.");
+        Console.WriteLine("  of lib = the part of the step's bytes allocated inside the physics library's world step; MISSED(lib) = all of them were.");
         foreach (var r in results)
             if (r.Gun != null) Console.WriteLine($"  {Label(r.Play)} N={r.N}: gun {r.Gun}");
     }

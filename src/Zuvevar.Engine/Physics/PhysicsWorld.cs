@@ -23,9 +23,11 @@ public sealed class PhysicsWorld
     readonly uint[] reportMasks = new uint[32];
     bool dirty;
 
-    // Contact bookkeeping, reused every step so steady play allocates nothing.
-    List<ContactPair> current = new(), previous = new();
-    HashSet<long> currentKeys = new(), previousKeys = new();
+    // Contact bookkeeping, reused every step so steady play allocates nothing; sized for a crowd
+    // round the player from the start, so a busy moment does not grow them mid-fight.
+    const int TouchCapacity = 256;
+    List<ContactPair> current = new(TouchCapacity), previous = new(TouchCapacity);
+    HashSet<long> currentKeys = new(TouchCapacity), previousKeys = new(TouchCapacity);
 
     // Bodies and circle fixtures are made in blocks and reused. Made one at a time amid the many
     // objects of each spawn, a crowd's physics data ends up spread thin over memory, and the solver,
@@ -168,15 +170,21 @@ public sealed class PhysicsWorld
             foreach (var l in links) l.RefreshLive();
         }
         foreach (var l in links) l.PushTransform(dt);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Native.Step(dt);
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         foreach (var l in links) l.PullTransform();
         CollectContacts();
     }
 
+    /// <summary>Bytes the physics library allocated inside world steps (its contact pool and
+    /// buffers grow to a crowd's busiest moment), so benchmarks can tell them from ours.</summary>
+    public long LibraryBytes { get; private set; }
+
     // The touching pairs behaviours hear about, kept up to date from the world's begin and end
     // events, so a step never walks the thousands of unreported contacts inside a crowd. Which
     // layers report is decided when a touch begins.
-    readonly Dictionary<long, ContactPair> touching = new();
+    readonly Dictionary<long, ContactPair> touching = new(TouchCapacity);
 
     // Trigger areas are not the library's sensors: its overlap test for a sensor pair allocates on
     // every step the pair is near, and a fight keeps many such pairs (pickups, flame boxes). They
