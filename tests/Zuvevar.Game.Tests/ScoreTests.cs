@@ -188,6 +188,28 @@ public class ScoreTests
     }
 
     [Fact]
+    public void Spare_pop_ups_wait_hidden_and_the_next_pop_ups_are_those_spares()
+    {
+        using var b = new Board(setup: x => x.ZM.PrepareSparePopUps(2));
+        var spares = b.PopUps();
+        Assert.Equal(6, spares.Count); // two of each kind
+        Assert.All(spares, p => Assert.False(p.Object.Visible));
+
+        b.ZM.IncreaseScore(5f);
+        b.ZM.IncreaseScore(6f);
+        b.ZM.IncreaseXp(2f);
+        b.ZM.LevelUpMsg();
+        var now = b.PopUps();
+        Assert.Equal(6, now.Count); // nothing new was made
+        Assert.Equal(4, now.Count(p => p.Object.Visible));
+        Assert.Equal([5f, 6f], now.Where(p => p.Object.Visible && p.IsYellow == 1f).Select(p => p.ScoreValue).Order());
+        Assert.Single(now, p => p.Object.Visible && p.IsMessage);
+
+        b.ZM.IncreaseScore(7f); // the spares of that kind are used up: a new one is made
+        Assert.Equal(7, b.PopUps().Count);
+    }
+
+    [Fact]
     public void Experience_pop_ups_only_show_and_the_level_up_shows_its_own_message()
     {
         using var b = new Board();

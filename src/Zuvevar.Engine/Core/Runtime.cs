@@ -29,7 +29,8 @@ public sealed class Runtime : IDisposable
     readonly List<Behaviour> toCreate = new();
     readonly List<Behaviour> toStart = new();
     readonly List<Routine> routines = new();
-    readonly List<(SceneObject obj, double due)> delayedRemovals = new();
+    // Sized for a fight's worth of effects and dropped guns waiting to go, so it does not grow mid-fight.
+    readonly List<(SceneObject obj, double due)> delayedRemovals = new(256);
     readonly Dictionary<string, List<SceneObject>> byTag = new();
     // The started behaviours that take step and frame calls, in creation order.
     readonly List<Behaviour> stepList = new(), frameList = new();
@@ -243,6 +244,13 @@ public sealed class Runtime : IDisposable
         LiveParticles.RemoveAt(i);
         for (var k = i; k < LiveParticles.Count; k++) LiveParticles[k].liveIndex = k;
         fx.liveIndex = -1;
+    }
+
+    /// <summary>Makes particle buffers of a size ready up front, so the first busy fight borrows
+    /// rather than makes them.</summary>
+    public void PrepareParticleBuffers(int count, int size = 64)
+    {
+        for (var i = 0; i < count; i++) ReturnParticles(new ParticleEffect.Particle[size]);
     }
 
     internal ParticleEffect.Particle[] RentParticles(int size)

@@ -99,6 +99,9 @@ public sealed class Transform
         Object.ParentChanged();
     }
 
+    /// <summary>Makes room for this many children, for a holder that fills and empties all game long.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>Moves this transform last among its parent's children, so it is drawn over its siblings.</summary>
     public void MoveToFront()
     {

@@ -46,7 +46,11 @@ public static class GameScene
         var enemyAudio = Shared("EnemyAudio", "EnemyAudioSource");
         var impactAudio = Shared("ImpactAudio", "ImpactSoundGen");
         var blastAudio = Shared("ExplosionAudio", "EXPAudio");
-        rt.CreateObject("ParticleParent").Tag = "ParticleParent";
+        var effects = rt.CreateObject("ParticleParent");
+        effects.Tag = "ParticleParent";
+        // Blood and shatter bursts wait here after their zombie is gone: room for a busy fight up front.
+        effects.Transform.ReserveChildren(256);
+        rt.PrepareParticleBuffers(32);
         rt.CreateObject("ParticleParentEXP").Tag = "ParticleParentEXP";
 
         // Zombies (layer 1) pass through gun pickups and puddles (layer 2), and their touches with
@@ -124,6 +128,8 @@ public static class GameScene
         Hud.Main(rt, hud, p, parts.Director);
         Hud.Pointers(rt, p);
         Hud.PopUps(rt, hud, parts.Director);
+        // Pop-ups waiting hidden from the start, so the first busy fight makes none.
+        parts.Director.PrepareSparePopUps(12);
         Hud.DiamondBanner(rt, hud, parts.Director);
         Hud.DeadZoneAlert(hud, p);
 

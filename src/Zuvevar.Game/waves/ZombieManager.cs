@@ -322,6 +322,30 @@ public sealed class ZombieManager : Behaviour
     // Pop-ups come and go several times a second in a fight; finished ones wait hidden for reuse.
     readonly Dictionary<Template, Stack<ScoreInc>> popUpPools = new();
 
+    /// <summary>Makes <paramref name="count"/> hidden pop-ups of each kind ready for reuse, so a fight never has to make one.</summary>
+    public void PrepareSparePopUps(int count)
+    {
+        PrepareSpares(ScoreIncrementDisplay, ScoreIncParent, count);
+        PrepareSpares(XpIncrementDisplay, XpIncParent, count);
+        PrepareSpares(LevelUpIncrementDisplay, XpIncParent, count);
+    }
+
+    void PrepareSpares(Template? template, SceneObject? parent, int count)
+    {
+        if (template == null) return;
+        if (!popUpPools.TryGetValue(template, out var pool)) popUpPools[template] = pool = new Stack<ScoreInc>(count);
+        var under = parent != null && !parent.IsRemoved ? parent.Transform : null;
+        for (var i = 0; i < count; i++)
+        {
+            var o = Spawn(template, Vector2.Zero, 0f, under);
+            var popUp = o.Get<ScoreInc>();
+            if (popUp == null) { Remove(o); return; } // not a kind that can be reused
+            popUp.Pool = pool;
+            o.Visible = false;
+            pool.Push(popUp);
+        }
+    }
+
     // The pivot moves linearly with the anchored position (the parents' scales are the slope),
     // so two probes give the position that puts it on the canvas point.
     static void PlaceOnCanvas(UiRect rect, Vector2 canvasPoint)
