@@ -69,6 +69,6 @@ public sealed class HideWhileEmpty : Behaviour
 
     protected override void OnFrame()
     {
-        if (Watched != null && Caption != null) Caption.Visible = Watched.Text.Length > 0;
+        if (Watched != null && Caption != null) Caption.Visible = !Watched.Chars.IsEmpty;
     }
 }

@@ -497,7 +497,7 @@ public sealed class Player : Behaviour
     {
         if (WeaponInfoBG == null) return;
         // The gun line as written by the previous step.
-        var length = WeaponInfoDisplayer?.Text.Length ?? 0;
+        var length = WeaponInfoDisplayer?.Chars.Length ?? 0;
         if (length > 0)
         {
             WeaponInfoBG.Object.Visible = true;
@@ -719,7 +719,7 @@ public sealed class Player : Behaviour
             return;
         }
 
-        if (WeaponInfoDisplayer != null && WeaponInfoDisplayer.Text.Length != 0) WeaponInfoDisplayer.Text = "";
+        if (WeaponInfoDisplayer != null && !WeaponInfoDisplayer.Chars.IsEmpty) WeaponInfoDisplayer.Text = "";
         gos.Clear();
         Runtime.FindAllWithTag("Weapon", gos);
         if (gos.Count == 0)
