@@ -3,7 +3,6 @@ using Raylib_cs;
 using Zuvevar.Engine;
 using Color = Zuvevar.Engine.Color;
 using RColor = Raylib_cs.Color;
-using Transform = Zuvevar.Engine.Transform;
 
 namespace Zuvevar.Desktop;
 
@@ -208,7 +207,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var glow = Math.Clamp(s.GetFloat("Glow"), 0f, 1f);
         if (s.Opacity <= 0f && glow <= 0f) return false;
         var pic = s.Picture!;
-        InWorld(s.Transform, s.Offset, out var pos, out var worldRotation, out var worldScale);
+        s.Transform.WorldPose(s.Offset, out var pos, out var worldRotation, out var worldScale);
         var size = s.DrawSize * worldScale;
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
         if (w <= 0f || h <= 0f) return false;
@@ -241,36 +240,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var strength = glow * Math.Clamp(s.Opacity, 0f, 1f);
         q.Glow = strength > 0f ? strength : glow;
         return true;
-    }
-
-    /// <summary>
-    /// Where a point of an object's own space lands in the world, with the object's world rotation
-    /// and scale: the same values as the transform's own world properties, found in one walk up
-    /// the parents instead of one per property (a crowd's hands sit three levels deep).
-    /// </summary>
-    internal static void InWorld(Transform t, Vector2 local, out Vector2 position, out float rotation, out Vector2 scale)
-    {
-        var p = local;
-        rotation = 0f;
-        scale = Vector2.One;
-        for (var x = t; x != null; x = x.Parent)
-        {
-            var r = x.LocalRotation;
-            var ls = x.LocalScale;
-            if (p != Vector2.Zero)
-            {
-                p *= ls;
-                if (r != 0f)
-                {
-                    var (sin, cos) = MathF.SinCos(r * (MathF.PI / 180f));
-                    p = new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
-                }
-            }
-            p += x.LocalPosition;
-            rotation += r;
-            scale *= ls;
-        }
-        position = p;
     }
 
     void DrawQuad(in PlacedQuad q)

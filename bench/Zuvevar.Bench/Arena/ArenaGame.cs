@@ -165,9 +165,6 @@ public sealed class ArenaGame : IArenaSide, IDisposable
         // The step side never runs a frame of its own: the frame between two steps (pop-ups fading,
         // removals tidied, heads-up display) runs here, untimed, as it would in play.
         if (drive == Drive.Step) rt.Tick(StepTime, runSteps: false);
-        // The headless sound device keeps a record of every call for tests; the game's own sound
-        // work stays in the step, but the record is not the game's and would grow without end.
-        if (rt.Sound is SilentSoundDevice silent) silent.Events.Clear();
         var player = parts.Player;
         // Bites are let through the rules but never land, so the player never dies and the crowd keeps chasing.
         player.II = 1e6f;

@@ -22,16 +22,16 @@ public abstract class Behaviour : Component
     internal Calls Overrides => overridesCache.GetOrAdd(GetType(), static t =>
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-        bool Overrides(string name, Type[] args)
+        bool Declares(string name, Type[] args)
         {
             var m = t.GetMethod(name, flags, args);
             return m != null && m.DeclaringType != typeof(Behaviour);
         }
         var calls = Calls.None;
-        if (Overrides("OnStep", [])) calls |= Calls.Step;
-        if (Overrides("OnFrame", [])) calls |= Calls.Frame;
+        if (Declares("OnStep", [])) calls |= Calls.Step;
+        if (Declares("OnFrame", [])) calls |= Calls.Frame;
         foreach (var name in (ReadOnlySpan<string>)["OnTriggerBegin", "OnTriggerStay", "OnTriggerEnd", "OnContactBegin", "OnContactStay", "OnContactEnd"])
-            if (Overrides(name, [typeof(Collider)])) { calls |= Calls.Contacts; break; }
+            if (Declares(name, [typeof(Collider)])) { calls |= Calls.Contacts; break; }
         return calls;
     });
 

@@ -66,6 +66,36 @@ public sealed class Transform
     /// <summary>The object's local +x axis in the world.</summary>
     public Vector2 Right => Rotate(Vector2.UnitX, Rotation);
 
+    /// <summary>
+    /// Where a point of an object's own space lands in the world, with the object's world rotation
+    /// and scale: the same values as the transform's own world properties, found in one walk up
+    /// the parents instead of one per property (a crowd's hands sit three levels deep).
+    /// </summary>
+    public void WorldPose(Vector2 local, out Vector2 position, out float rotation, out Vector2 scale)
+    {
+        var p = local;
+        rotation = 0f;
+        scale = Vector2.One;
+        for (var x = this; x != null; x = x.parent)
+        {
+            var r = x.localRotation;
+            var ls = x.localScale;
+            if (p != Vector2.Zero)
+            {
+                p *= ls;
+                if (r != 0f)
+                {
+                    var (sin, cos) = MathF.SinCos(r * (MathF.PI / 180f));
+                    p = new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
+                }
+            }
+            p += x.localPosition;
+            rotation += r;
+            scale *= ls;
+        }
+        position = p;
+    }
+
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
 
     public Vector2 InverseTransformPoint(Vector2 world)

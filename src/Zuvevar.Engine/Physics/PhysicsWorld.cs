@@ -461,7 +461,7 @@ internal sealed class PhysicsBodyLink
         var rot = t.Rotation;
         if (pos == lastPos && rot == lastRot)
         {
-            if (dt > 0 && !queryPlaced) { lastChain = chain; lastReparentings = Transform.Reparentings; }
+            if (dt > 0 && !queryPlaced) Settled(chain);
             return;
         }
         var np = Native.Position;
@@ -496,6 +496,12 @@ internal sealed class PhysicsBodyLink
         }
         lastPos = pos;
         lastRot = rot;
+        Settled(chain);
+    }
+
+    // The body is where its transform chain says, as of these changes.
+    void Settled(long chain)
+    {
         lastChain = chain;
         lastReparentings = Transform.Reparentings;
     }

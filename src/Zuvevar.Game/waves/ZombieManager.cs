@@ -288,7 +288,7 @@ public sealed class ZombieManager : Behaviour
         var anchor = anchors[sp];
         if (template == null || anchor == null || anchor.Object.IsRemoved) return null;
         var under = parent != null && !parent.IsRemoved ? parent.Transform : null;
-        if (!popUpPools.TryGetValue(template, out var pool)) popUpPools[template] = pool = new Stack<ScoreInc>();
+        var pool = PoolFor(template);
         ScoreInc? popUp = null;
         while (pool.Count > 0)
         {
@@ -322,6 +322,12 @@ public sealed class ZombieManager : Behaviour
     // Pop-ups come and go several times a second in a fight; finished ones wait hidden for reuse.
     readonly Dictionary<Template, Stack<ScoreInc>> popUpPools = new();
 
+    Stack<ScoreInc> PoolFor(Template template)
+    {
+        if (!popUpPools.TryGetValue(template, out var pool)) popUpPools[template] = pool = new Stack<ScoreInc>();
+        return pool;
+    }
+
     /// <summary>Makes <paramref name="count"/> hidden pop-ups of each kind ready for reuse, so a fight never has to make one.</summary>
     public void PrepareSparePopUps(int count)
     {
@@ -333,7 +339,7 @@ public sealed class ZombieManager : Behaviour
     void PrepareSpares(Template? template, SceneObject? parent, int count)
     {
         if (template == null) return;
-        if (!popUpPools.TryGetValue(template, out var pool)) popUpPools[template] = pool = new Stack<ScoreInc>(count);
+        var pool = PoolFor(template);
         var under = parent != null && !parent.IsRemoved ? parent.Transform : null;
         for (var i = 0; i < count; i++)
         {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Zuvevar.Engine;
 
-namespace Zuvevar.Desktop.Tests;
+namespace Zuvevar.Engine.Tests;
 
-public sealed class WorldPlacementTests : IDisposable
+public sealed class WorldPoseTests : IDisposable
 {
     readonly Runtime rt = new(new RuntimeOptions { Seed = 1 });
 
@@ -35,7 +35,7 @@ public sealed class WorldPlacementTests : IDisposable
             parent = t;
         }
 
-        WorldRenderer.InWorld(t, local, out var position, out var rotation, out var worldScale);
+        t.WorldPose(local, out var position, out var rotation, out var worldScale);
 
         var expected = local == Vector2.Zero ? t.Position : t.TransformPoint(local);
         Assert.Equal(expected.X, position.X, 4);
