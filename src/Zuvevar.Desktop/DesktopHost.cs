@@ -76,6 +76,7 @@ internal sealed class DesktopHost
             if (options.IsSmoke) input = scripted = new ScriptedInput { ScreenSize = RenderSize() };
             else
             {
+                ClickEvents.Install(log);
                 live = new RaylibInput();
                 live.Poll();
                 input = live;
