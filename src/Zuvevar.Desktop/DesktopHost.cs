@@ -210,6 +210,7 @@ internal sealed class DesktopHost
 
             // Nothing below may read or change the game before the tick started last frame is over.
             thread.Finish();
+            if (rt.QuitRequested) break; // the menu's quit, confirmed
             var waitMs = Ms(Stopwatch.GetTimestamp() - now);
             // The tick this frame's picture comes from, timed on its own thread. Its figures are
             // taken now: once the next tick starts, it writes them.

@@ -41,12 +41,13 @@ public static class MenuScene
         UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 70), new Vector2(1400, 80), 46, Palette.Bone);
 
         SceneSwapOnClick? changer = null;
-        UiKit.Button(ui, "PlayButton", "PLAY", UiKit.Center, new Vector2(0, -120), new Vector2(460, 130), () => changer?.SwapScene(GameScene.Name), fontSize: 64);
+        var play = UiKit.Button(ui, "PlayButton", "PLAY", UiKit.Center, new Vector2(0, -120), new Vector2(460, 130), () => changer?.SwapScene(GameScene.Name), fontSize: 64);
 
         UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 30, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
 
-        AddPrompter(rt, ui);
+        QuitConfirm.Build(rt, ui, play);
+        AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder));
 
         var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
         music.Clip = Sounds.MenuMusic;
@@ -55,6 +56,9 @@ public static class MenuScene
         music.Play();
         changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
     }
+
+    /// <summary>The message line's canvas: over every screen, under the fade cover (100).</summary>
+    public const int PromptSortOrder = 90;
 
     /// <summary>The screen's message line, top centre.</summary>
     public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui)

@@ -17,10 +17,12 @@ public sealed class DesktopKeys : Behaviour
     protected override void OnFrame()
     {
         var input = Input;
-        if (Pause != null && (input.WasPressed(Key.Escape) || input.PadPressed(PadButton.Start)))
+        // A key the open screen already used (Esc closing the pause screen) does nothing more here.
+        var focus = Runtime.Ui.Navigation;
+        if (Pause != null && (input.WasPressed(Key.Escape) && !focus.Took(Key.Escape) || input.PadPressed(PadButton.Start)))
             Pause.PauseOrPlay(false);
         var paused = Pause != null && Pause.GameIsPaused;
-        if (!paused && PlayerScript != null && !PlayerScript.IsDead && (input.WasPressed(Key.G) || input.PadPressed(PadButton.East)))
+        if (!paused && PlayerScript != null && !PlayerScript.IsDead && (input.WasPressed(Key.G) || input.PadPressed(PadButton.East) && !focus.Took(PadButton.East)))
             PlayerScript.DropItem(false);
     }
 }
