@@ -220,6 +220,30 @@ public class ScreenTests
     }
 
     [Fact]
+    public void From_the_start_of_a_run_the_gun_pointer_and_its_distance_show_on_the_guns_side()
+    {
+        foreach (var seed in new[] { 1, 7, 12 })
+        {
+            using var h = new GameHarness(seed: seed);
+            var p = StartRun(h).Player;
+            h.Frames(20); // standing still
+            var finder = p.ObjectFinder!;
+            Assert.True(finder.Visible);
+            var gun = h.Rt.FindAllWithTag("Weapon").MinBy(g => Vector2.Distance(g.Transform.Position, p.Transform.Position))!;
+            var toGun = Vector2.Normalize(gun.Transform.Position - p.Transform.Position);
+            var arrow = finder.Get<Sprite>()!;
+            arrow.Transform.WorldPose(arrow.Offset, out var arrowAt, out _, out _);
+            var label = p.ObjText!.Transform.Position;
+            foreach (var (what, at) in new[] { ("arrow", arrowAt), ("distance", label) })
+            {
+                var out_ = at - p.Transform.Position;
+                Assert.True(out_.Length() > 0.6f, $"seed {seed}: the {what} sits on the character");
+                Assert.True(Vector2.Dot(Vector2.Normalize(out_), toGun) > 0.95f, $"seed {seed}: the {what} at {out_} for a gun towards {toGun}");
+            }
+        }
+    }
+
+    [Fact]
     public void The_menu_plays_with_enter_and_quits_through_a_confirm()
     {
         using var h = new GameHarness();

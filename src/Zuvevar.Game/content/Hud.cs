@@ -11,6 +11,8 @@ namespace Zuvevar.Game;
 public static class Hud
 {
     static readonly Vector2 LeftMid = new(0f, 0.5f), RightMid = new(1f, 0.5f);
+    /// <summary>How far out from the character's centre the pointers' arrows are drawn (world units; the body is 0.55 across half).</summary>
+    public const float PointerReach = 0.95f;
 
     /// <summary>Screen overlays drawn under every HUD widget.</summary>
     public static void Overlays(Runtime rt, SceneObject hud, Player p)
@@ -108,7 +110,11 @@ public static class Hud
         return bar.Object;
     }
 
-    /// <summary>Pointers around the character to the nearest gun and the nearest special zombie.</summary>
+    /// <summary>
+    /// Pointers around the character to the nearest gun and the nearest special zombie. The pointer
+    /// object sits on the character and turns; its arrow and distance are drawn out ahead of the
+    /// body on the side of the target, so they read at a glance which way to go.
+    /// </summary>
     public static void Pointers(Runtime rt, Player p)
     {
         SceneObject Pointer(string name, Color colour, out WorldText label)
@@ -117,9 +123,10 @@ public static class Hud
             var s = o.Add<Sprite>();
             s.Picture = rt.Pictures.Get(UiArt.Pointer);
             s.Size = new Vector2(0.42f, 0.42f);
+            s.Offset = new Vector2(PointerReach, 0);
             s.Tint = colour;
             s.Order = 60;
-            var l = o.AddChild("Distance", new Vector2(-0.5f, 0));
+            var l = o.AddChild("Distance", new Vector2(PointerReach + 0.5f, 0));
             label = l.Add<WorldText>();
             label.Size = 0.32f;
             label.Color = colour;
