@@ -244,6 +244,22 @@ public class ScreenTests
     }
 
     [Fact]
+    public void A_shield_fades_its_bubble_in_on_the_character_and_out_again()
+    {
+        using var h = new GameHarness();
+        var p = StartRun(h).Player;
+        var bubble = p.ShieldPlayerGraphic[0];
+        static float Drawn(Sprite s) => s.Tint.A * s.Opacity;
+        Assert.Equal(0f, Drawn(bubble));
+        p.Shield = 50f;
+        h.Frames(60);
+        Assert.InRange(Drawn(bubble), 0.75f, 0.85f);
+        p.Shield = 0f;
+        h.Frames(60);
+        Assert.True(Drawn(bubble) <= 0.02f);
+    }
+
+    [Fact]
     public void The_menu_plays_with_enter_and_quits_through_a_confirm()
     {
         using var h = new GameHarness();

@@ -247,7 +247,8 @@ public static class GameScene
         bubble.Picture = rt.Pictures.Get(HudArt.ShieldBubble);
         bubble.Size = new Vector2(1.5f, 1.5f);
         bubble.Order = 26;
-        bubble.Opacity = 0;
+        // Hidden by its colour's alpha, which the shield display fades; the sprite's own opacity stays 1.
+        bubble.Tint = Palette.Diamond.WithAlpha(0f);
         var field = o.AddChild("ForceField");
         var fieldLook = field.Add<Sprite>();
         fieldLook.Picture = rt.Pictures.Get(HudArt.ShieldBubble);
