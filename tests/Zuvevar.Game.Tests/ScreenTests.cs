@@ -260,6 +260,26 @@ public class ScreenTests
     }
 
     [Fact]
+    public void The_intermission_takes_five_more_seconds_from_its_button_and_the_key_and_not_during_a_wave()
+    {
+        using var h = new GameHarness();
+        var zm = StartRun(h).Director;
+        Assert.True(h.Rt.FindByName("AddTime")!.VisibleInTree);
+        var before = zm.Intermission;
+        QuickClick(h, ScreenPointOf(h, "AddTime"));
+        Tap(h, DesktopKeys.AddTimeKey);
+        Assert.Equal(before + 10f - 0.04f, zm.Intermission, 3);
+
+        zm.Intermission = 0f;
+        h.Frames(5); // the wave starts: the panel and its button go
+        Assert.False(zm.IntermissionStarted);
+        Assert.False(h.Rt.FindByName("AddTime")!.VisibleInTree);
+        var during = zm.Intermission;
+        Tap(h, DesktopKeys.AddTimeKey);
+        Assert.Equal(during - 0.02f, zm.Intermission, 3);
+    }
+
+    [Fact]
     public void The_menu_plays_with_enter_and_quits_through_a_confirm()
     {
         using var h = new GameHarness();

@@ -385,6 +385,9 @@ public static class GameScene
             zm.ScoreOfSpecZombie[i] = k.WarpScore;
         }
         zm.SpecialInfBG = bg;
+        // More time to get ready: shown with the intermission panel; the key is DesktopKeys.AddTimeKey.
+        var more = UiKit.Button(bg.Object, "AddTime", "+5 s  [T]", UiKit.BottomRight, new Vector2(-20, 20), new Vector2(190, 64), zm.AddTime, Palette.ButtonMuted, 30);
+        more.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0);
 
         zm.WaveCounter = UiKit.Text(hud, "WaveCounter", "Wave 0", UiKit.TopLeft, new Vector2(40, -186), new Vector2(420, 50), 36, Palette.Bone, TextAlign.Left);
         zm.WaveCounter.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
