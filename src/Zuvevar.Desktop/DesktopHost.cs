@@ -152,6 +152,15 @@ internal sealed class DesktopHost
             ["warnings"] = log.WarningCount,
             ["audio"] = audio,
         };
+        if (RaylibSoundDevice.Mix is { } mix)
+        {
+            // The mixed output: what the plain sum would have clipped, and what left the limiter.
+            line["audioFrames"] = mix.Frames;
+            line["audioClippedBefore"] = mix.ClippedBefore;
+            line["audioClippedAfter"] = mix.ClippedAfter;
+            line["audioLimitedFrames"] = mix.LimitedFrames;
+            line["audioPeakBefore"] = Math.Round(mix.PeakBefore, 3);
+        }
         if (crowdStats != null)
         {
             // The same figures over the frames with the crowd out only.
