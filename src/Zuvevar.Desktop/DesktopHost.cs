@@ -39,6 +39,8 @@ internal sealed class DesktopHost
             return Program.ExitErrors;
         }
 
+        // A replaced save file's rename reaches the disk too, where the platform lets us ask.
+        if (PosixFolder.Supported) SafeFile.FolderSync = PosixFolder.Sync;
         using var log = new Log();
         log.OpenFile(Path.Combine(dataDir, "zuvevar.log"));
         log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}");

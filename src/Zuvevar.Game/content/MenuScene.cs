@@ -43,7 +43,7 @@ public static class MenuScene
         SceneSwapOnClick? changer = null;
         var play = UiKit.Button(ui, "PlayButton", "PLAY", UiKit.Center, new Vector2(0, -120), new Vector2(460, 130), () => changer?.SwapScene(GameScene.Name), fontSize: 64);
 
-        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s between waves  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 30, Palette.Ash);
+        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s between waves  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 26, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
 
         QuitConfirm.Build(rt, ui, play);
@@ -73,6 +73,7 @@ public static class MenuScene
         var prompter = rt.CreateObject("MsgPrompter").Add<MsgPrompter>();
         prompter.PromptText = text;
         prompter.cg = group;
+        prompter.Object.Add<SaveNotice>().Prompter = prompter;
         return prompter;
     }
 }
