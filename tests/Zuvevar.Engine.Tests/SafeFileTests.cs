@@ -6,11 +6,7 @@ public sealed class SafeFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("zuvevar-safefile-").FullName;
 
-    public void Dispose()
-    {
-        SafeFile.FolderSync = null;
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     string At(string name) => Path.Combine(dir, name);
 
@@ -46,12 +42,10 @@ public sealed class SafeFileTests : IDisposable
     {
         var path = At("prefs.json");
         var seen = new List<(string dir, string content)>();
-        SafeFile.FolderSync = d => seen.Add((d, File.ReadAllText(path)));
-        SafeFile.WriteAllBytes(path, "new"u8);
+        SafeFile.WriteAllBytes(path, "new"u8, d => seen.Add((d, File.ReadAllText(path))));
         Assert.Equal([(dir, "new")], seen);
 
-        SafeFile.FolderSync = _ => throw new IOException("sync failed");
-        Assert.Throws<IOException>(() => SafeFile.WriteAllBytes(path, "newer"u8));
+        Assert.Throws<IOException>(() => SafeFile.WriteAllBytes(path, "newer"u8, _ => throw new IOException("sync failed")));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 }

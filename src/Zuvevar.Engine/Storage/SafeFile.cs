@@ -12,10 +12,14 @@ public static class SafeFile
     /// Writes <paramref name="bytes"/> to <paramref name="path"/> so that a crash or power cut
     /// leaves either the old file or the new one, never a mix: the bytes go to a temporary file
     /// in the same directory (so the final rename stays on one volume), are flushed to disk,
-    /// and then replace the target in one rename. On failure the old file is untouched, the
-    /// temporary file is removed, and the exception propagates.
+    /// and then replace the target in one rename, after which the folder is synced where
+    /// <see cref="FolderSync"/> is set. On failure before the rename the old file is untouched,
+    /// the temporary file is removed, and the exception propagates; a failed folder sync
+    /// propagates too, with the new file already in place.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, FolderSync);
+
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? folderSync)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -29,7 +33,7 @@ public static class SafeFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, full, overwrite: true);
-            SyncFolder(dir);
+            folderSync?.Invoke(dir);
         }
         catch
         {
@@ -46,8 +50,6 @@ public static class SafeFile
     /// it may throw an IO error, which the write passes on.
     /// </summary>
     public static Action<string>? FolderSync;
-
-    static void SyncFolder(string dir) => FolderSync?.Invoke(dir);
 
     /// <summary>
     /// Removes the temporary files an interrupted write of <paramref name="path"/> left next to it
