@@ -133,10 +133,14 @@ public class ScreenTests
         var giveUp = ButtonNamed(h, "GiveUp");
         Assert.False(gold.Interactable);
         Assert.False(h.Rt.FindByName("ReviveAd")!.Visible);
-        static float Brightness(Color c) => (0.3f * c.R + 0.59f * c.G + 0.11f * c.B) * c.A;
-        var goldLook = gold.Shade(gold.Object.Get<UiImage>()!.Tint);
-        var giveUpLook = giveUp.Shade(giveUp.Object.Get<UiImage>()!.Tint);
-        Assert.True(Brightness(goldLook) < Brightness(giveUpLook), $"{goldLook} against {giveUpLook}");
+        // As drawn: the button's shade at its opacity in the layout.
+        var layout = h.Rt.Ui.Layout();
+        float Drawn(Button b)
+        {
+            var c = b.Shade(b.Object.Get<UiImage>()!.Tint);
+            return (0.3f * c.R + 0.59f * c.G + 0.11f * c.B) * c.A * layout.Single(n => n.Rect.Object == b.Object).Alpha;
+        }
+        Assert.True(Drawn(gold) < Drawn(giveUp), $"{Drawn(gold)} against {Drawn(giveUp)}");
 
         // The keys pass over it: Enter lands on the give-up button.
         Tap(h, Key.Enter);

@@ -105,6 +105,8 @@ public sealed class UiSystem
         if (!o.VisibleInTree) return;
         var group = o.Get<OpacityGroup>();
         if (group != null) { alpha *= Math.Clamp(group.Alpha, 0f, 1f); interactable &= group.Interactable; }
+        // A disabled button fades with everything on it (its label, its icon).
+        if (o.Get<Button>() is { Interactable: false } disabled) alpha *= Math.Clamp(disabled.DisabledTint.A, 0f, 1f);
         var area = r.CanvasRect;
         var index = nodes.Count;
         nodes.Add(new UiNode { Rect = r, Area = area, Alpha = alpha, Clip = clip, Rotation = r.Transform.Rotation, Interactable = interactable });
