@@ -65,7 +65,7 @@ public abstract class BoardContract(Stores stores, string kind) : IClassFixture<
             // The web server itself turns away a NUL in a path, before the board sees it, without a text.
             if (name != "%00") Assert.True(text.Length > 0, $"{name}/{score}: no reason given");
         }
-        Assert.Equal(HttpStatusCode.NotFound, (await t.GetRaw($"lb/{t.Private}/add//5")).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.GetRaw($"lb/{t.Private}/add//5")).status); // empty name
         Assert.Equal(HttpStatusCode.NotFound, (await t.GetRaw($"lb/{t.Private}/add/a/b/5")).status);
         Assert.Equal(HttpStatusCode.BadRequest, (await t.GetRaw($"lb/{t.Public}/pipe/0")).status);
         Assert.Equal(HttpStatusCode.BadRequest, (await t.GetRaw($"lb/{t.Private}/pipe-get/a%7cb")).status);
