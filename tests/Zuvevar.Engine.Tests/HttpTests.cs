@@ -174,4 +174,16 @@ public class HttpTests
         Assert.Contains("error:answer longer than 100000 bytes", a.Got);
         Assert.Contains("text:small", a.Got);
     }
+
+    [Fact]
+    public void The_path_goes_out_exactly_as_written()
+    {
+        using var server = new LoopbackServer(path => "got " + path);
+        using var h = new Harness();
+        Asker a = null!;
+        h.Rt.Build(() => a = h.Rt.CreateObject("asker").Add<Asker>());
+        a.StartRoutine(a.Ask(server.Url("/lb/x/add/../a%2fb+c/%2e%2e")));
+        RunUntil(h, () => a.Got.Count == 1, TimeSpan.FromSeconds(10));
+        Assert.Equal(["text:got /lb/x/add/../a%2fb+c/%2e%2e"], a.Got);
+    }
 }

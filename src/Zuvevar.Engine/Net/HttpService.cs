@@ -61,7 +61,9 @@ public sealed class HttpService : IDisposable
     public HttpWait Get(string url)
     {
         var wait = new HttpWait(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        // The path goes out exactly as written: no dot segments folded away, no escapes undone.
+        if (!Uri.TryCreate(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out var uri)
+            || !uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             wait.Error = "not a web address";
             wait.IsDone = true;
