@@ -42,12 +42,12 @@ public sealed class LiveBoard : IDisposable
         }
     }
 
-    /// <summary>Frames until no request is in flight.</summary>
+    /// <summary>Frames until no request has been in flight for a few frames running: an answer that
+    /// has arrived is handed over (and may start the next request) only at the next frame.</summary>
     public static void Settle(GameHarness h)
     {
-        h.Frame(0.02f);
-        RunUntil(h, () => h.Rt.Http.InFlight == 0);
-        h.Frame(0.02f);
+        var quiet = 0;
+        RunUntil(h, () => (quiet = h.Rt.Http.InFlight == 0 ? quiet + 1 : 0) >= 3);
     }
 
     public void Dispose()

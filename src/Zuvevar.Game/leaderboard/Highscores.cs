@@ -41,6 +41,8 @@ public sealed class Highscores : Behaviour
     public AdminKey? UserCheck;
 
     Routine? checking;
+    // Downloads are numbered so an answer that arrives after a newer one's is not shown over it.
+    int downloadsStarted, newestShown;
 
     protected override void OnCreate()
     {
@@ -86,6 +88,7 @@ public sealed class Highscores : Behaviour
 
     IEnumerator DownloadHighscoresFromDatabase()
     {
+        var mine = ++downloadsStarted;
         var w = Runtime.Http.Get(webURL + "lb/" + publicCode + "/pipe/50");
         yield return w;
         if (!w.Succeeded)
@@ -93,6 +96,8 @@ public sealed class Highscores : Behaviour
             Log.Warn("Error Downloading: " + w.Error);
             yield break;
         }
+        if (mine < newestShown) yield break;
+        newestShown = mine;
         FormatHighscores(w.Text);
         highscoreDisplay?.OnHighscoresDownloaded(highscoresList);
     }
