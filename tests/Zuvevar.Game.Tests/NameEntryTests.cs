@@ -84,6 +84,7 @@ public class NameEntryTests
         Assert.False(m.Panel.Visible);
         LiveBoard.Settle(h);
         Assert.Equal(0, board.Find("abcdefghijklmno")?.Score);
+        Assert.Equal("User ID: abcdefghijklmno", h.Rt.FindByName("UserId")!.Get<UiText>()!.Text);
 
         h.Load(MenuScene.Name);
         h.Frame(0.02f);

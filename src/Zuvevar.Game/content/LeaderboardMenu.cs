@@ -12,6 +12,7 @@ public static class LeaderboardMenu
 {
     public const int Rows = 50;
     const int RowsPerColumn = 25;
+    static readonly Color Opaque = Palette.PanelDark.WithAlpha(0.98f);
 
     public sealed record Parts(Highscores Client, DisplayHighscores Table, disable Panel, AdminKey Names, NameEntryField Field, Button OpenButton);
 
@@ -38,13 +39,15 @@ public static class LeaderboardMenu
 
     static disable BuildPanel(Runtime rt, SceneObject ui, DisplayHighscores table)
     {
-        var shade = UiKit.Image(ui, "LeaderboardPanel", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(0.6f));
+        // A canvas of its own so the panel covers the whole menu, whatever the menu's layout adds later.
+        var canvas = UiKit.Canvas(rt, "LeaderboardCanvas", sortOrder: 40);
+        var shade = UiKit.Image(canvas, "LeaderboardPanel", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(0.6f));
         shade.Object.Get<UiRect>()!.Stretch();
         shade.BlocksPointer = true;
         var panel = shade.Object.Add<disable>();
         panel.dh = table;
 
-        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1400, 1000), Palette.PanelDark, corner: 28);
+        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1400, 1000), Opaque, corner: 28);
         box.BlocksPointer = true;
         UiKit.Text(box.Object, "Title", "TOP 50 SURVIVORS", UiKit.Top, new Vector2(0, -70), new Vector2(1200, 90), 64, Palette.Blood);
 
@@ -53,8 +56,8 @@ public static class LeaderboardMenu
         {
             var column = i / RowsPerColumn;
             var row = i % RowsPerColumn;
-            var at = new Vector2(-640 + column * 660, 340 - row * 30);
-            var t = UiKit.Text(box.Object, "Row", "", UiKit.Center, at, new Vector2(620, 30), 26, i < 3 ? Palette.Gold : Palette.Bone, TextAlign.Left);
+            var at = new Vector2(-600 + column * 640, 330 - row * 28);
+            var t = UiKit.Text(box.Object, "Row", "", UiKit.Center, at, new Vector2(600, 28), 25, i < 3 ? Palette.Gold : Palette.Bone, TextAlign.Left);
             t.Object.Get<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
             t.Shadow = false;
             rows[i] = t;
@@ -91,7 +94,7 @@ public static class LeaderboardMenu
         shade.Object.Get<UiRect>()!.Stretch();
         shade.BlocksPointer = true;
 
-        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1100, 600), Palette.PanelDark, corner: 28);
+        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1100, 600), Opaque, corner: 28);
         box.BlocksPointer = true;
         UiKit.Text(box.Object, "Title", "CHOOSE YOUR NAME", UiKit.Top, new Vector2(0, -70), new Vector2(1000, 90), 64, Palette.Blood);
         UiKit.Text(box.Object, "Help", "Your scores go on the world leaderboard under this name. It must be free, 1 to 15 characters.",
