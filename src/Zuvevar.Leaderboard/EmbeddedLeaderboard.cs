@@ -50,7 +50,17 @@ public sealed class GameLeaderboard : IAsyncDisposable
     public static async Task<GameLeaderboard> OpenAsync(string dataDir, Action<LogLevel, string> sink)
     {
         var path = Path.Combine(dataDir, GameLeaderboardFile.FileName);
-        var file = GameLeaderboardFile.Read(path) ?? new GameLeaderboardFile();
+        GameLeaderboardFile? read;
+        try { read = GameLeaderboardFile.Read(path); }
+        catch (JsonException)
+        {
+            // Kept aside, not deleted: it may name a shared server the player wants back.
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(path, aside);
+            sink(LogLevel.Warning, $"{GameLeaderboardFile.FileName} could not be read; kept as {Path.GetFileName(aside)}, the game's own board starts with new codes");
+            read = null;
+        }
+        var file = read ?? new GameLeaderboardFile();
         if (file.Url.Length > 0)
         {
             if (!ServiceSettings.IsPrivateCode(file.PrivateCode) || !ServiceSettings.IsPublicCode(file.PublicCode))

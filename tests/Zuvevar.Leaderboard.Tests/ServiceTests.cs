@@ -90,6 +90,18 @@ public class ServiceTests : IClassFixture<Stores>
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
             Assert.True(File.Exists(Path.Combine(dir, GameLeaderboardFile.DatabaseName)));
+
+            // A damaged settings file is kept aside and the game's board starts all the same, scores intact.
+            File.WriteAllText(file, "{ not json");
+            var warnings = new List<string>();
+            await using (var fresh = await GameLeaderboard.OpenAsync(dir, (level, l) => { if (level == LogLevel.Warning) warnings.Add(l); }))
+            {
+                Assert.NotEqual(first, fresh.PrivateCode);
+                using var http = new HttpClient();
+                Assert.Equal("ann|5\n", await http.GetStringAsync(fresh.Url + $"lb/{fresh.PublicCode}/pipe/50"));
+            }
+            Assert.Single(Directory.GetFiles(dir, GameLeaderboardFile.FileName + ".damaged-*"));
+            Assert.Single(warnings, w => w.Contains("kept as"));
         }
         finally
         {

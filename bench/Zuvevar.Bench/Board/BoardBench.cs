@@ -18,8 +18,10 @@ public static class BoardBench
     public static int Run(BenchOptions o)
     {
         var seconds = o.Quick ? 1.5 : 5.0;
-        Console.WriteLine($"board: {Names} names, {seconds} s per case, .NET {Environment.Version}, {(Debugger.IsAttached ? "debugger" : "no debugger")}, "
-            + (typeof(BoardBench).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false).Length > 0 ? "Debug build?" : "Release"));
+        var unoptimised = typeof(LeaderboardService).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false)
+            .OfType<DebuggableAttribute>().Any(a => a.IsJITOptimizerDisabled);
+        Console.WriteLine($"board: {Names} names, {seconds} s per case, .NET {Environment.Version}, {(unoptimised ? "Debug build: measure a Release one" : "Release build")}, "
+            + $"{Environment.ProcessorCount} cores, load {LoadAverage()}");
         Console.WriteLine($"{"store",-7} {"request",-8} {"clients",7} {"req/s",9} {"p50 ms",8} {"p99 ms",8}");
         var dir = o.Dir ?? Directory.CreateTempSubdirectory("zuvevar-board-bench-").FullName;
         try
@@ -44,6 +46,14 @@ public static class BoardBench
             if (o.Dir == null) try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         return 0;
+    }
+
+    /// <summary>The machine's one-minute load, where the system tells it: other work skews the figures.</summary>
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     static string NameOf(int i) => "p" + i.ToString(CultureInfo.InvariantCulture);
