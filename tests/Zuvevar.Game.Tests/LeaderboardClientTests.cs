@@ -114,13 +114,22 @@ public class LeaderboardClientTests
     }
 
     [Fact]
-    public void The_game_scene_posts_through_its_own_client()
+    public void A_run_that_ends_posts_its_rounded_score_under_the_stored_name()
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        h.Rt.Prefs.SetString(PrefKeys.User, "runner");
+        h.Load(MenuScene.Name);
         h.Load(GameScene.Name);
-        Highscores.AddNewHighscore("runner", 4321);
+        h.Frames(3);
+        var parts = GameScene.Last!;
+        parts.Director.TotalScore = 4321.5f; // halves go to the even neighbour
+        parts.Player.Health = -10;
+        h.Frames(5);
+        parts.Player.CancelRevive();
+        h.Frames(10);
+        Assert.True(parts.Director.GameOver);
         LiveBoard.Settle(h);
-        Assert.Equal(4321, board.Find("runner")?.Score);
+        Assert.Equal(4322, board.Find("runner")?.Score);
     }
 }
