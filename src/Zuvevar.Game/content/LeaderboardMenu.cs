@@ -66,7 +66,8 @@ public static class LeaderboardMenu
 
         UiKit.Button(box.Object, "CloseButton", "CLOSE", UiKit.Bottom, new Vector2(0, 60), new Vector2(320, 80), panel._DisableObject, fontSize: 40);
         UiKit.Text(box.Object, "Hint", "Esc closes", UiKit.BottomRight, new Vector2(-40, 40), new Vector2(300, 40), 26, Palette.Ash, TextAlign.Right);
-        shade.Object.Add<CloseOnEscape>().Panel = panel;
+        // A screen for the keyboard and the gamepad: Esc (or East) closes it as its button does.
+        shade.Object.Add<FocusScreen>().Back = panel._DisableObject;
         shade.Object.Visible = false;
         return panel;
     }
@@ -127,6 +128,9 @@ public static class LeaderboardMenu
         names.VerifyingPrompt = verifying.Object;
         client.UserCheck = names;
 
+        // The topmost screen while it shows, so nothing of the menu under it takes the focus; it has
+        // no way back (a name must be chosen), and its field keeps the keyboard.
+        shade.Object.Add<FocusScreen>();
         var field = shade.Object.Add<NameEntryField>();
         field.Field = input;
         field.Key = names;
@@ -138,16 +142,5 @@ public static class LeaderboardMenu
     {
         foreach (var t in button.Transform.Children)
             if (t.Object.Get<UiText>() is { } label) { label.Color = color; label.Shadow = false; }
-    }
-}
-
-/// <summary>Esc closes the panel it sits on, as its close button does.</summary>
-public sealed class CloseOnEscape : Behaviour
-{
-    public disable? Panel;
-
-    protected override void OnFrame()
-    {
-        if (Panel != null && Input.WasPressed(Key.Escape)) Panel._DisableObject();
     }
 }
