@@ -56,7 +56,7 @@ public static class LeaderboardMenu
         {
             var column = i / RowsPerColumn;
             var row = i % RowsPerColumn;
-            var at = new Vector2(-600 + column * 640, 330 - row * 28);
+            var at = new Vector2(-600 + column * 640, 345 - row * 28);
             var t = UiKit.Text(box.Object, "Row", "", UiKit.Center, at, new Vector2(600, 28), 25, i < 3 ? Palette.Gold : Palette.Bone, TextAlign.Left);
             t.Object.Get<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
             t.Shadow = false;
@@ -64,7 +64,7 @@ public static class LeaderboardMenu
         }
         table.highscoreFields = rows;
 
-        UiKit.Button(box.Object, "CloseButton", "CLOSE", UiKit.Bottom, new Vector2(0, 60), new Vector2(320, 80), panel._DisableObject, fontSize: 40);
+        UiKit.Button(box.Object, "CloseButton", "CLOSE", UiKit.Bottom, new Vector2(0, 55), new Vector2(320, 80), panel._DisableObject, fontSize: 40);
         UiKit.Text(box.Object, "Hint", "Esc closes", UiKit.BottomRight, new Vector2(-40, 40), new Vector2(300, 40), 26, Palette.Ash, TextAlign.Right);
         // A screen for the keyboard and the gamepad: Esc (or East) closes it as its button does.
         shade.Object.Add<FocusScreen>().Back = panel._DisableObject;
