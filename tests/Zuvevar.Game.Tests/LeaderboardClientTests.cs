@@ -74,6 +74,50 @@ public class LeaderboardClientTests
     }
 
     [Fact]
+    public void A_top_list_answer_that_arrives_after_a_newer_one_is_not_shown_over_it()
+    {
+        // A board that is slow with its first answer: the older download's text lands last.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var served = 0;
+        var server = Task.Run(async () =>
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var client = await listener.AcceptTcpClientAsync();
+                var first = Interlocked.Increment(ref served) == 1;
+                _ = Task.Run(async () =>
+                {
+                    using var c = client;
+                    var s = c.GetStream();
+                    _ = await s.ReadAsync(new byte[4096]); // the request line is all we need
+                    if (first) await Task.Delay(400);
+                    var body = first ? "old|1\n" : "new|2\n";
+                    await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
+                });
+            }
+        });
+        try
+        {
+            using var h = new GameHarness();
+            LeaderboardSettings.Set($"http://127.0.0.1:{port}/", "p", "q");
+            var (client, table, rows) = Table(h, 1);
+            table.RefreshInterval = 1000f;
+            h.Frame(0.02f);                    // the table's own first download (slow)
+            LiveBoard.RunUntil(h, () => served == 1);
+            client.DownloadHighscores();       // a newer one, answered at once
+            LiveBoard.Settle(h);
+            Assert.Equal("1. new - 2", rows[0].Text);
+        }
+        finally
+        {
+            LeaderboardSettings.Set("", "", "");
+            listener.Stop();
+        }
+    }
+
+    [Fact]
     public void Each_refresh_replaces_the_running_loop()
     {
         using var board = new LiveBoard();
