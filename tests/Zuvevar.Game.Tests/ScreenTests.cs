@@ -287,6 +287,7 @@ public class ScreenTests
     public void The_menu_plays_with_enter_and_quits_through_a_confirm()
     {
         using var h = new GameHarness();
+        h.Rt.Prefs.SetString(PrefKeys.User, "ann"); // past the first start's name entry
         h.Load(MenuScene.Name);
         h.Frames(2);
         Assert.True(ButtonNamed(h, "PlayButton").IsFocused);
@@ -310,6 +311,7 @@ public class ScreenTests
     public void A_quick_click_on_play_starts_a_run()
     {
         using var h = new GameHarness();
+        h.Rt.Prefs.SetString(PrefKeys.User, "ann");
         h.Load(MenuScene.Name);
         h.Frames(2);
         QuickClick(h, ScreenPointOf(h, "PlayButton"));
@@ -317,6 +319,7 @@ public class ScreenTests
         Assert.Equal(GameScene.Name, h.Rt.Scenes.Current);
 
         using var k = new GameHarness();
+        k.Rt.Prefs.SetString(PrefKeys.User, "ann");
         k.Load(MenuScene.Name);
         k.Frames(2);
         Tap(k, Key.Enter);

@@ -47,6 +47,7 @@ public static class MenuScene
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
 
         QuitConfirm.Build(rt, ui, play);
+        LeaderboardMenu.Build(rt, ui);
         AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder));
 
         var music = rt.CreateObject("MenuMusic").Add<AudioSource>();

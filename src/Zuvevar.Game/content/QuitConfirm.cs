@@ -33,7 +33,7 @@ public static class QuitConfirm
         cover.Visible = false;
 
         void Open() => cover.Visible = true;
-        UiKit.Button(menu, "QuitButton", "QUIT", UiKit.Center, new Vector2(0, -270), new Vector2(300, 90), Open, Palette.ButtonMuted, 40);
+        UiKit.Button(menu, "QuitButton", "QUIT", UiKit.Center, new Vector2(0, -390), new Vector2(300, 90), Open, Palette.ButtonMuted, 40);
         var menuKeys = menu.Add<FocusScreen>();
         menuKeys.First = play;
         menuKeys.Back = Open;
