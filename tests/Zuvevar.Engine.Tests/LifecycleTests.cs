@@ -76,14 +76,28 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_long_frame_is_clamped()
+    public void A_long_frame_is_clamped_and_catches_up_a_few_steps_dropping_the_rest()
     {
         using var h = new Harness();
         var journal = new List<string>();
         h.Rt.Build(() => h.Rt.CreateObject("a").Add(new Recorder { Journal = journal, Id = "a" }));
         h.Frame(3f);
         Assert.Equal(h.Rt.Time.MaxFrameTime, h.Rt.Time.Delta);
+        // 0.1 s is five steps: three run, two are dropped and nothing is left banked.
+        Assert.Equal(3, journal.Count(j => j == "a.step"));
+        Assert.Equal(2, h.Rt.Time.DroppedSteps);
+        h.Frame(0.01f);
+        Assert.Equal(3, journal.Count(j => j == "a.step"));
+
+        // A frame a little behind keeps its part of a step; one that is on time drops nothing.
+        h.Rt.MaxStepsPerFrame = 2;
+        h.Frame(0.06f); // with the 0.01 banked above, 3.5 steps: two run, one dropped, half a step banked
         Assert.Equal(5, journal.Count(j => j == "a.step"));
+        Assert.Equal(3, h.Rt.Time.DroppedSteps);
+        h.Frame(0.012f);
+        Assert.Equal(6, journal.Count(j => j == "a.step"));
+        h.Steps(10);
+        Assert.Equal(3, h.Rt.Time.DroppedSteps);
     }
 
     [Fact]
