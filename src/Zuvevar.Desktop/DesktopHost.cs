@@ -46,10 +46,21 @@ internal sealed class DesktopHost
 
         if (!DisplayProbe.Available(out var problem))
             return NoDisplay(log, problem);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady())
+        // The settings are read before the window opens: multisampling is chosen with the window.
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
+        var asked = Multisampling.Asked(options.Multisampling, prefs.GetInt(PrefKeys.Multisampling), prefs.HasKey(PrefKeys.Multisampling));
+        var msaa = asked ?? true;
+        if (!OpenWindow(msaa))
             return NoDisplay(log, "the graphics library could not open its window");
+        if (asked == null && Multisampling.IsSoftware(RaylibLog.Renderer))
+        {
+            // Only a window tells which renderer it got; a software one is opened again without.
+            Raylib.CloseWindow();
+            msaa = false;
+            if (!OpenWindow(msaa))
+                return NoDisplay(log, "the graphics library could not open its window again");
+        }
+        log.Info($"renderer '{RaylibLog.Renderer ?? "unknown"}', multisampling {(msaa ? "on" : "off")}");
 
         var exit = Program.ExitOk;
         ISoundDevice? sound = null;
@@ -62,6 +73,7 @@ internal sealed class DesktopHost
         CrowdLoad? crowd = null;
         FrameStats? crowdStats = null;
         var zombies = 0;
+        long dropped = 0;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
@@ -82,11 +94,12 @@ internal sealed class DesktopHost
             }
 
             var seed = options.Seed ?? Environment.TickCount;
-            rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound });
+            rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound, Prefs = prefs });
             log.Info($"seed {seed}");
 
             var clock = Stopwatch.StartNew();
             GameContent.Install(rt);
+            SmoothShapes.Register(rt.Pictures);
             var packed = Atlas.Build(rt.Pictures);
             atlas = AtlasTexture.Upload(packed, rt.Pictures);
             Raylib.SetShapesTexture(atlas.Texture, atlas.White); // plain shapes share the atlas batch
@@ -114,6 +127,7 @@ internal sealed class DesktopHost
             RunLoop(rt, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log);
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
+            dropped = rt.Time.DroppedSteps;
         }
         catch (Exception e)
         {
@@ -130,7 +144,7 @@ internal sealed class DesktopHost
             Raylib.CloseWindow();
         }
 
-        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies);
+        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies, msaa, dropped);
         if (log.ErrorCount > 0 && options.IsSmoke) exit = Program.ExitErrors;
         log.Info($"Zuvevar closed (exit {exit})");
         return exit;
@@ -138,13 +152,17 @@ internal sealed class DesktopHost
 
     /// <summary>The smoke run's closing line: frame figures, the log's error count and the pilot's own fields.</summary>
     static void WriteFigures(TextWriter to, FrameStats? stats, Log log, bool audio, IReadOnlyDictionary<string, object>? pilot,
-        FrameStats? crowdStats, int zombies)
+        FrameStats? crowdStats, int zombies, bool msaa, long dropped)
     {
         var line = new Dictionary<string, object>
         {
             ["frames"] = stats?.Frames ?? 0,
             ["frameMsMedian"] = stats?.Percentile(stats.FrameMs, 0.5) ?? 0,
             ["frameMsP99"] = stats?.Percentile(stats.FrameMs, 0.99) ?? 0,
+            ["frameMsMax"] = stats?.Percentile(stats.FrameMs, 1.0) ?? 0,
+            ["droppedSteps"] = dropped,
+            ["multisampling"] = msaa,
+            ["renderer"] = RaylibLog.Renderer ?? "",
             ["workMsMedian"] = stats?.Percentile(stats.WorkMs, 0.5) ?? 0,
             ["workMsP99"] = stats?.Percentile(stats.WorkMs, 0.99) ?? 0,
             ["errors"] = log.ErrorCount,
@@ -158,6 +176,9 @@ internal sealed class DesktopHost
             line["crowdFrames"] = crowdStats.Frames;
             line["crowdFrameMsMedian"] = crowdStats.Percentile(crowdStats.FrameMs, 0.5);
             line["crowdFrameMsP99"] = crowdStats.Percentile(crowdStats.FrameMs, 0.99);
+            line["crowdFrameMsMax"] = crowdStats.Percentile(crowdStats.FrameMs, 1.0);
+            line["crowdTickMsMax"] = crowdStats.Percentile(crowdStats.TickMs, 1.0);
+            line["crowdDroppedSteps"] = crowdStats.Dropped;
             line["crowdWorkMsMedian"] = crowdStats.Percentile(crowdStats.WorkMs, 0.5);
             line["crowdWorkMsP99"] = crowdStats.Percentile(crowdStats.WorkMs, 0.99);
             line["crowdTickMsMedian"] = crowdStats.Percentile(crowdStats.TickMs, 0.5);
@@ -215,6 +236,7 @@ internal sealed class DesktopHost
             var ticked = tick.Ran;
             var tickMs = ticked ? tick.Ms : 0.0;
             var steps = ticked ? tick.Steps : 0;
+            var droppedNow = ticked ? tick.Dropped : 0;
             var crowdOut = ticked && tick.CrowdOut;
             tick.Ran = false;
 
@@ -255,6 +277,7 @@ internal sealed class DesktopHost
                 crowdStats.PresentMs.Add(presentMs);
                 crowdStats.WaitMs.Add(waitMs);
                 crowdStats.Steps += steps;
+                crowdStats.Dropped += droppedNow;
                 crowdStats.Frames++;
             }
             if (done) break;
@@ -276,7 +299,7 @@ internal sealed class DesktopHost
         public Vector2 ScreenSize;
         public bool Ran;
         public double Ms;
-        public long Steps;
+        public long Steps, Dropped;
         /// <summary>The crowd was out when this tick ended: the frame drawn from it is a crowd frame.</summary>
         public bool CrowdOut;
 
@@ -290,9 +313,11 @@ internal sealed class DesktopHost
                 crowd?.Frame(rt);
             }
             var stepsBefore = rt.Time.StepCount;
+            var droppedBefore = rt.Time.DroppedSteps;
             rt.Tick(Dt);
             scripted?.EndFrame();
             Steps = rt.Time.StepCount - stepsBefore;
+            Dropped = rt.Time.DroppedSteps - droppedBefore;
             CrowdOut = crowd?.Active == true;
             Ms = DesktopHost.Ms(Stopwatch.GetTimestamp() - begin);
             Ran = true;
@@ -301,10 +326,17 @@ internal sealed class DesktopHost
 
     void ApplyFrameRate(Runtime rt)
     {
-        var fps = rt.Time.TargetFrameRate;
+        var fps = options.Uncapped ? 0 : rt.Time.TargetFrameRate;
         if (fps == appliedFrameRate) return;
         Raylib.SetTargetFPS(Math.Max(0, fps));
         appliedFrameRate = fps;
+    }
+
+    bool OpenWindow(bool multisampling)
+    {
+        Raylib.SetConfigFlags(multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        return Raylib.IsWindowReady();
     }
 
     static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -321,7 +353,7 @@ internal sealed class DesktopHost
         public readonly List<double> PresentMs = new(capacity);
         /// <summary>Crowd frames only: how long the frame waited for the tick that ran under the last present.</summary>
         public readonly List<double> WaitMs = new(capacity);
-        public long Steps;
+        public long Steps, Dropped;
         public int Frames;
 
         public double Percentile(List<double> samples, double q)

@@ -11,6 +11,8 @@ public static class ZombieKinds
 {
     public const float BodyUnits = 4f;
     public const float BodyRadius = 1.6f;
+    /// <summary>A small zombie's scale, and the radius it has in the world at that scale.</summary>
+    public const float SmallScale = 0.225f, SmallRadius = BodyRadius * SmallScale;
 
     /// <summary>One special kind: its template and the numbers the wave director schedules it by.</summary>
     public sealed record Special(string Name, Template Template, float StartCount, float WavesTilSpawn, bool IncrementSpawn, float WarpScore);
