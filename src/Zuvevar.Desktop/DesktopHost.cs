@@ -49,14 +49,14 @@ internal sealed class DesktopHost
         // The settings are read before the window opens: multisampling is chosen with the window.
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
         var asked = Multisampling.Asked(options.Multisampling, prefs.GetInt(PrefKeys.Multisampling), prefs.HasKey(PrefKeys.Multisampling));
-        var msaa = asked ?? true;
+        var msaa = asked ?? false;
         if (!OpenWindow(msaa))
             return NoDisplay(log, "the graphics library could not open its window");
-        if (asked == null && Multisampling.IsSoftware(RaylibLog.Renderer))
+        if (asked == null && !Multisampling.IsSoftware(RaylibLog.Renderer))
         {
-            // Only a window tells which renderer it got; a software one is opened again without.
+            // Only a window tells which renderer it got; on a graphics card it is opened again with it.
             Raylib.CloseWindow();
-            msaa = false;
+            msaa = true;
             if (!OpenWindow(msaa))
                 return NoDisplay(log, "the graphics library could not open its window again");
         }

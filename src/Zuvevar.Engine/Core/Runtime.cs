@@ -401,8 +401,12 @@ public sealed class Runtime : IDisposable
         if (buildDepth == 0) FlushCreates();
     }
 
+    /// <summary>Inside a spawn or a build block.</summary>
+    internal bool Building => buildDepth > 0;
+
     void FlushCreates()
     {
+        Physics.MakePendingFixtures();
         // A created call may spawn more; those join the end of the same list.
         for (var i = 0; i < toCreate.Count; i++)
         {

@@ -94,6 +94,20 @@ public sealed class PhysicsWorld
 
     internal void MarkDirty() => dirty = true;
 
+    // While a template builds, its colliders are set up one property at a time (added, sized, put
+    // on a layer); each change would put a fixture into the broad phase and take it out again.
+    // Their fixtures are made once, when the build is over.
+    readonly List<PhysicsBodyLink> pendingFixtures = new();
+    internal bool Deferring => runtime.Building;
+
+    internal void Defer(PhysicsBodyLink link) => pendingFixtures.Add(link);
+
+    internal void MakePendingFixtures()
+    {
+        for (var i = 0; i < pendingFixtures.Count; i++) pendingFixtures[i].MakePendingFixtures();
+        pendingFixtures.Clear();
+    }
+
     internal PhysicsBodyLink LinkFor(SceneObject obj)
     {
         if (obj.PhysicsLink != null) return obj.PhysicsLink;
@@ -381,6 +395,7 @@ internal sealed class PhysicsBodyLink
         lastReparentings = 0;
         queryPlaced = false;
         rotationMatters = -1;
+        pending = false;
         native.Tag = this;
         native.SleepingAllowed = false;
     }
@@ -408,9 +423,29 @@ internal sealed class PhysicsBodyLink
         if (Body.Kind == BodyKind.Dynamic && Native.FixtureList.Count > 0) Native.Mass = MathF.Max(Body.Mass, 0.0001f);
     }
 
+    bool pending;
+
     internal void RebuildFixture(Collider c)
     {
         if (Unlinked) return;
+        if (world.Deferring)
+        {
+            if (!pending) { pending = true; world.Defer(this); }
+            return;
+        }
+        MakeFixture(c);
+    }
+
+    internal void MakePendingFixtures()
+    {
+        if (!pending) return;
+        pending = false;
+        if (Unlinked) return;
+        foreach (var c in Colliders) MakeFixture(c);
+    }
+
+    void MakeFixture(Collider c)
+    {
         rotationMatters = -1;
         DropFixture(c);
         var f = c.MakeFixture(world, Object.Transform.Scale);
