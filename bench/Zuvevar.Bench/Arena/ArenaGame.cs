@@ -140,6 +140,9 @@ public sealed class ArenaGame : IArenaSide, IDisposable
         zm.TotalZombiesAlive += 1f;
     }
 
+    /// <summary>Finished zombie trees waiting to be spawned into, over the director's basic templates.</summary>
+    public int SpareTrees => parts.Director.Zombie.Sum(Runtime.Spares);
+
     /// <summary>Spawns this many more zombies on the ring at once, counted as the director counts them.</summary>
     public void SpawnBurst(int count)
     {

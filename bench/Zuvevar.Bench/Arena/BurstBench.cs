@@ -141,7 +141,7 @@ public static class BurstBench
                           $"death (its frame over a steady one) {Report.F(perDeath, 2)} µs and {Report.F((double)(deathBytes - deathLibBytes) / (measuredRounds * 2 * Kill), 1)} B " +
                           $"(+{Report.F((double)deathLibBytes / (measuredRounds * 2 * Kill), 1)} B inside the physics library); " +
                           $"bare removal {Report.F(perRemoval, 2)} µs and {Report.F((double)removeBytes / (measuredRounds * Kill), 1)} B");
-        Console.WriteLine($"steady frames: {Report.F((double)steadyBytes / Math.Max(1, steadyFrames), 1)} B/frame; errors logged: {game.Log.ErrorCount - errors0}");
+        Console.WriteLine($"steady frames: {Report.F((double)steadyBytes / Math.Max(1, steadyFrames), 1)} B/frame; finished trees waiting at the end: {game.SpareTrees}; errors logged: {game.Log.ErrorCount - errors0}");
         if (o.Json)
             Report.Json(new Dictionary<string, object?>
             {

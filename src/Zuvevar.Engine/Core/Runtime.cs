@@ -141,7 +141,11 @@ public sealed class Runtime : IDisposable
         else
         {
             o = new SceneObject(this, name, nextSerial++);
-            building?.Members.Add(o);
+            if (building != null)
+            {
+                building.Members.Add(o);
+                o.PrepareForReuse();
+            }
         }
         if (building != null)
         {

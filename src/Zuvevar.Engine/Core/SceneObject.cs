@@ -130,6 +130,9 @@ public sealed class SceneObject
 
     internal void DropSpares() => spare?.Clear();
 
+    /// <summary>Made now, with the rest of a new tree, so building into it later makes nothing.</summary>
+    internal void PrepareForReuse() => spare ??= new List<Component>(4);
+
     public T Add<T>(T component) where T : Component
     {
         if (IsRemoved) throw new InvalidOperationException($"cannot add {typeof(T).Name} to removed object '{Name}'");

@@ -23,7 +23,8 @@ public static class ZombieKinds
         for (var i = 0; i < t.Length; i++)
         {
             var look = i;
-            t[i] = new Template("Zombie", root => Build(rt, root, CharacterArt.BasicBody(look), e =>
+            var body = CharacterArt.BasicBody(look); // named once: a spawn makes no string
+            t[i] = new Template("Zombie", root => Build(rt, root, body, e =>
             {
                 e.hp = 40;
                 e.StartMoveSpeed = 2.6f;
