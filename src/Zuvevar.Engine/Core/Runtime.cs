@@ -54,6 +54,14 @@ public sealed class Runtime : IDisposable
     /// the rest (counted in <see cref="Time.DroppedSteps"/>): the game slows down instead of spending
     /// ever longer frames catching up.</summary>
     public int MaxStepsPerFrame = 3;
+    /// <summary>While frames keep falling behind (a step costs more than a frame can give), catching
+    /// up would only make the next frame longer still: each frame runs at most this many steps until
+    /// <see cref="OverloadRecoveryFrames"/> frames in a row have dropped nothing.</summary>
+    public int OverloadedStepsPerFrame = 1;
+    public int OverloadRecoveryFrames = 50;
+    int framesSinceDrop = int.MaxValue;
+    /// <summary>Frames are falling behind: the game runs slower than real time to keep them short.</summary>
+    public bool Overloaded => framesSinceDrop < OverloadRecoveryFrames;
 
     /// <summary>Changed preferences reach the disk at most this often (and on every scene change and
     /// at shutdown), so a value written every frame does not rewrite the file every frame.</summary>
@@ -484,7 +492,8 @@ public sealed class Runtime : IDisposable
         {
             stepBank += Time.Delta;
             var steps = 0;
-            var most = Math.Max(1, MaxStepsPerFrame);
+            // Decided from frame times alone, so a run with the same frame times steps the same.
+            var most = Math.Max(1, Overloaded ? Math.Min(OverloadedStepsPerFrame, MaxStepsPerFrame) : MaxStepsPerFrame);
             while (stepBank >= Time.Step - 1e-7 && steps < most)
             {
                 stepBank -= Time.Step;
@@ -497,7 +506,9 @@ public sealed class Runtime : IDisposable
                 var behind = (long)((stepBank + 1e-7) / Time.Step);
                 Time.DroppedSteps += behind;
                 stepBank = Math.Max(0, stepBank - behind * (double)Time.Step);
+                framesSinceDrop = 0;
             }
+            else if (framesSinceDrop < int.MaxValue) framesSinceDrop++;
         }
 
         // 3. frame calls, then routines
