@@ -112,6 +112,9 @@ internal sealed class DesktopHost
 
             rt.Scenes.Load(GameContent.FirstScene);
             rt.Tick(0);
+            // A full blocking collection of the grown heap stalls a frame by 50 ms or more; in play the
+            // collector works beside the game instead (the steady game allocates next to nothing).
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
             SmokePilot? pilot = null;
             if (options.SmokeSeconds is { } secs)
@@ -161,6 +164,7 @@ internal sealed class DesktopHost
             ["frameMsP99"] = stats?.Percentile(stats.FrameMs, 0.99) ?? 0,
             ["frameMsMax"] = stats?.Percentile(stats.FrameMs, 1.0) ?? 0,
             ["droppedSteps"] = dropped,
+            ["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
             ["multisampling"] = msaa,
             ["renderer"] = RaylibLog.Renderer ?? "",
             ["workMsMedian"] = stats?.Percentile(stats.WorkMs, 0.5) ?? 0,
@@ -179,6 +183,7 @@ internal sealed class DesktopHost
             line["crowdFrameMsMax"] = crowdStats.Percentile(crowdStats.FrameMs, 1.0);
             line["crowdTickMsMax"] = crowdStats.Percentile(crowdStats.TickMs, 1.0);
             line["crowdDroppedSteps"] = crowdStats.Dropped;
+            line["crowdSlowest"] = crowdStats.Slowest(5);
             line["crowdWorkMsMedian"] = crowdStats.Percentile(crowdStats.WorkMs, 0.5);
             line["crowdWorkMsP99"] = crowdStats.Percentile(crowdStats.WorkMs, 0.99);
             line["crowdTickMsMedian"] = crowdStats.Percentile(crowdStats.TickMs, 0.5);
@@ -276,6 +281,7 @@ internal sealed class DesktopHost
                 crowdStats.DrawMs.Add(drawMs);
                 crowdStats.PresentMs.Add(presentMs);
                 crowdStats.WaitMs.Add(waitMs);
+                crowdStats.AtSeconds.Add(Ms(now - start) / 1000.0);
                 crowdStats.Steps += steps;
                 crowdStats.Dropped += droppedNow;
                 crowdStats.Frames++;
@@ -353,6 +359,20 @@ internal sealed class DesktopHost
         public readonly List<double> PresentMs = new(capacity);
         /// <summary>Crowd frames only: how long the frame waited for the tick that ran under the last present.</summary>
         public readonly List<double> WaitMs = new(capacity);
+        /// <summary>Crowd frames only: when the frame began, in seconds of the run.</summary>
+        public readonly List<double> AtSeconds = new(capacity);
+
+        /// <summary>The slowest frames with what they were made of, to tell a collection from a heavy step.</summary>
+        public object[] Slowest(int count)
+        {
+            var n = Math.Min(FrameMs.Count, TickMs.Count);
+            return Enumerable.Range(0, n).OrderByDescending(i => FrameMs[i]).Take(count)
+                .Select(i => (object)new Dictionary<string, double>
+                {
+                    ["at"] = Math.Round(AtSeconds[i], 2), ["frame"] = Math.Round(FrameMs[i], 1), ["tick"] = Math.Round(TickMs[i], 1),
+                    ["draw"] = Math.Round(DrawMs[i], 1), ["present"] = Math.Round(PresentMs[i], 1),
+                }).ToArray();
+        }
         public long Steps, Dropped;
         public int Frames;
 
