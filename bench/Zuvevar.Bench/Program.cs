@@ -14,6 +14,8 @@ public static class Program
         ("burst", "the game scene with N zombies: 200 spawned and 100 killed in one frame, cost per spawn and removal", BurstBench.Run),
         ("solver", "the arena's stand case at N=2000 for several solver iteration counts: cost and worst overlap", SolverBench.Run),
         ("save", "progress file: encode, crash-safe save and load", SaveBench.Run),
+        ("board", "leaderboard service on loopback: uploads and top-50 reads with 100,000 names, SQLite and Redis", BoardBench.Run),
+        ("board-crash", "standalone leaderboard on SQLite killed 200 times under uploads: nothing answered is lost", BoardCrashRun.Run),
     ];
 
     public static int Main(string[] args)

@@ -46,6 +46,7 @@ internal sealed class DesktopHost
 
         if (!DisplayProbe.Available(out var problem))
             return NoDisplay(log, problem);
+        using var leaderboard = new LeaderboardRun(LeaderboardHost.Start(dataDir, log));
         // The settings are read before the window opens: multisampling is chosen with the window.
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
         var asked = Multisampling.Asked(options.Multisampling, prefs.GetInt(PrefKeys.Multisampling), prefs.HasKey(PrefKeys.Multisampling));
