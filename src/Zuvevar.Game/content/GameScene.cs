@@ -10,6 +10,14 @@ public static class GameScene
 
     /// <summary>Half the width and height of the walled arena, in world units.</summary>
     public const float ArenaHalfSize = 24f;
+    /// <summary>
+    /// The most basic zombies the walled arena can hold at once: its floor packed as tightly as
+    /// circles go (a hexagonal packing covers 90.7 % of a plane) with small zombies. More would be
+    /// pressed into each other and into the walls, and the solver would spend ever longer pushing.
+    /// </summary>
+    public static int CrowdCapacity(float zombieRadius) =>
+        (int)(2f * ArenaHalfSize * 2f * ArenaHalfSize * 0.9069f / (MathF.PI * zombieRadius * zombieRadius));
+
     /// <summary>Longest solid piece of an outer wall.</summary>
     const float WallPiece = 4f;
 
@@ -355,6 +363,7 @@ public static class GameScene
 
         var zm = o.Add<ZombieManager>();
         zm.Zombie = ZombieKinds.Basics(rt);
+        zm.MaxCrowd = CrowdCapacity(ZombieKinds.SmallRadius);
         zm.SpawnPoints = spawn;
         zm.ZombiesSpawned = 8;
         zm.ZombieMultiplier = 1.2f;
