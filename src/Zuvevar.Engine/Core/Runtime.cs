@@ -16,6 +16,8 @@ public sealed class RuntimeOptions
     /// <summary>The advert service; none means adverts are never ready.</summary>
     public IAdService? Ads;
     public TimeSpan HttpTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>No web requests leave this runtime (a run played again must not post anything).</summary>
+    public bool Offline;
 }
 
 /// <summary>
@@ -75,6 +77,7 @@ public sealed class Runtime : IDisposable
         Log = options.Log ?? new Log { ToConsole = false };
         Time = new Time();
         Random = new GameRandom(options.Seed);
+        LooksRandom = new GameRandom(options.Seed ^ 0x5EED);
         Scenes = new Scenes(this);
         Input = options.Input ?? new NoInput();
         Sound = options.Sound ?? new SilentSoundDevice();
@@ -84,7 +87,7 @@ public sealed class Runtime : IDisposable
         Ui = new UiSystem(this);
         Lighting = new Lighting();
         Labels = new Labels();
-        Http = new HttpService(this, options.HttpTimeout);
+        Http = new HttpService(this, options.HttpTimeout) { Offline = options.Offline };
         Audio = new AudioMixer(this);
         Ads = options.Ads ?? new NoAds();
     }
@@ -93,6 +96,9 @@ public sealed class Runtime : IDisposable
     public Log Log { get; }
     public Time Time { get; }
     public GameRandom Random { get; }
+    /// <summary>For what only looks (particles, decorations): drawing from it never changes play, so
+    /// a look made richer or poorer leaves a recorded run as it was.</summary>
+    public GameRandom LooksRandom { get; }
     public Scenes Scenes { get; }
     public IInput Input { get; set; }
     public ISoundDevice Sound { get; }
@@ -565,6 +571,16 @@ public sealed class Runtime : IDisposable
             Prefs.Flush();
             lastPrefsWrite = Time.UnscaledElapsed;
         }
+    }
+
+    /// <summary>Starts the clocks again from zero (elapsed times, frame and step counts, the part of a
+    /// step banked): what follows plays the same whatever ran in this runtime before.</summary>
+    public void RestartClock()
+    {
+        Time.Restart();
+        stepBank = 0;
+        framesSinceDrop = int.MaxValue;
+        lastPrefsWrite = 0;
     }
 
     /// <summary>One physics step: behaviour steps in creation order, the world step, contacts.</summary>

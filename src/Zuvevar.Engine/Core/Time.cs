@@ -31,6 +31,13 @@ public sealed class Time
     /// runtime catches up in one frame: the game ran that much slower than real time.</summary>
     public long DroppedSteps { get; internal set; }
 
+    internal void Restart()
+    {
+        Elapsed = UnscaledElapsed = 0;
+        FrameCount = StepCount = DroppedSteps = 0;
+        Delta = UnscaledDelta = 0;
+    }
+
     internal void BeginFrame(float realDelta)
     {
         if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;

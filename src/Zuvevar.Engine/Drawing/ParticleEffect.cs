@@ -102,7 +102,7 @@ public sealed class ParticleEffect : Component
     {
         if (!Object.VisibleInTree || n <= 0) return;
         if (liveIndex < 0) Runtime.WakeParticles(this);
-        var rng = Runtime.Random;
+        var rng = Runtime.LooksRandom; // looks only: never the run's own random
         var origin = Transform.Position;
         var baseAngle = Transform.Rotation + Angle;
         for (var i = 0; i < n; i++)

@@ -57,10 +57,24 @@ public sealed class HttpService : IDisposable
     public int MaxAnswerBytes { get; set; } = 256 * 1024;
     public int InFlight => Volatile.Read(ref inFlight);
 
+    /// <summary>Set, every request ends at once with the error "offline" and nothing is sent.</summary>
+    public bool Offline { get; set; }
+
     /// <summary>Starts a GET; yield the result from a routine to wait for it without blocking frames.</summary>
-    public HttpWait Get(string url)
+    public HttpWait Get(string url) => Send(url, null);
+
+    /// <summary>Starts a POST of a binary body; waited on like a GET.</summary>
+    public HttpWait Post(string url, byte[] body) => Send(url, body ?? []);
+
+    HttpWait Send(string url, byte[]? body)
     {
         var wait = new HttpWait(url);
+        if (Offline)
+        {
+            wait.Error = "offline";
+            wait.IsDone = true;
+            return wait;
+        }
         // The path goes out exactly as written: no dot segments folded away, no escapes undone.
         if (!Uri.TryCreate(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out var uri)
             || !uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -70,11 +84,11 @@ public sealed class HttpService : IDisposable
             return wait;
         }
         Interlocked.Increment(ref inFlight);
-        _ = Run(wait, uri);
+        _ = Run(wait, uri, body);
         return wait;
     }
 
-    async Task Run(HttpWait wait, Uri uri)
+    async Task Run(HttpWait wait, Uri uri, byte[]? upload)
     {
         string text = "", error = "";
         var status = 0;
@@ -85,7 +99,9 @@ public sealed class HttpService : IDisposable
         var limit = MaxAnswerBytes;
         try
         {
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(upload == null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (upload != null) request.Content = new ByteArrayContent(upload);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             var body = await ReadLimited(response.Content, limit, cts.Token).ConfigureAwait(false);
             if (body == null) error = $"answer longer than {limit} bytes";

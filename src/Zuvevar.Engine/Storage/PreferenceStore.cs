@@ -103,6 +103,45 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>Every value, keys in ordinal order, as a compact record (a recorded run carries the
+    /// settings it was played with).</summary>
+    public void WriteSnapshot(BinaryWriter w)
+    {
+        var keys = values.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        w.Write(keys.Length);
+        foreach (var k in keys)
+        {
+            var e = values[k];
+            w.Write(k);
+            w.Write((byte)e.Kind);
+            if (e.Kind == Kind.String) w.Write(e.Text!); else w.Write(e.Bits);
+        }
+    }
+
+    /// <summary>Replaces every value with a snapshot's; a damaged snapshot throws
+    /// <see cref="InvalidDataException"/> and leaves the store as it was.</summary>
+    public void ReadSnapshot(BinaryReader r, int maxEntries = 4096)
+    {
+        var n = r.ReadInt32();
+        if (n < 0 || n > maxEntries) throw new InvalidDataException($"a settings snapshot of {n} entries");
+        var read = new Dictionary<string, Entry>(n, StringComparer.Ordinal);
+        for (var i = 0; i < n; i++)
+        {
+            var k = r.ReadString();
+            var kind = (Kind)r.ReadByte();
+            read[k] = kind switch
+            {
+                Kind.String => new Entry(kind, 0, r.ReadString()),
+                Kind.Int or Kind.Float => new Entry(kind, r.ReadInt32(), null),
+                _ => throw new InvalidDataException($"a setting of unknown kind {(byte)kind}"),
+            };
+        }
+        values.Clear();
+        foreach (var (k, e) in read) values[k] = e;
+        IsDirty = true;
+    }
+
     public void DeleteKey(string key)
     {
         if (values.Remove(key)) IsDirty = true;

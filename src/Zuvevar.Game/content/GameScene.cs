@@ -36,12 +36,13 @@ public static class GameScene
     }
 
     /// <summary>The last game scene built on each runtime.</summary>
-    public static Parts? Last { get; private set; }
+    public static Parts? Last { get; internal set; }
 
     public static void Build(Runtime rt)
     {
         var parts = new Parts();
         rt.CreateObject("GameControl").Add(new GameControl { level = 1 });
+        RunStart.Begin(rt); // the run's seed and clocks, before anything of it is built
         rt.CreateObject("Highscores").Add<Highscores>(); // the game-over upload goes through it
         parts.Perks = rt.CreateObject("PerkManager").Add<PerkManager>();
 

@@ -1,0 +1,54 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// A run the smoke pilot plays headless from the menu, recorded as the desktop game records:
+/// for the determinism tests and the replay benchmark. Frame times wander round 60 a second.
+/// </summary>
+public static class PilotRun
+{
+    public sealed record Recorded(ReplayFile Replay, List<ulong> Samples, int Errors);
+
+    /// <param name="seconds">Game time to play before leaving for the menu (sooner if the pilot dies).</param>
+    public static Recorded Record(double seconds, int seed, Log? log = null)
+    {
+        var errors = 0;
+        log ??= new Log { ToConsole = false };
+        log.Written += (level, _) => { if (level == LogLevel.Error) errors++; };
+        var devices = new ScriptedInput();
+        var saved = RunStatics.Take();
+        RunStatics.Empty.Put();
+        using var rt = new Runtime(new RuntimeOptions { Seed = seed, Log = log, Input = devices, Offline = true });
+        try
+        {
+            GameContent.Install(rt);
+            // A name already chosen: the name entry would ask a board, and this run has none.
+            rt.Prefs.SetString(PrefKeys.User, "Pilot");
+            var recorder = new ReplayRecorder(rt, null);
+            var samples = new List<ulong>();
+            rt.AfterStep += () => { if (recorder.Recording && rt.Time.StepCount % ReplayRecorder.HashEvery == 0) samples.Add(StateHash.Of(rt)); };
+            var pilot = new SmokePilot();
+            var wander = new Random(seed);
+            rt.Scenes.Load(MenuScene.Name);
+            var leaving = false;
+            // Enough frames for the menu and the run at the slowest frame rate the wander gives.
+            for (long frame = 0; frame < (long)(seconds * 70) + 3000 && recorder.LastRun == null; frame++)
+            {
+                pilot.Drive(rt, devices);
+                var dt = recorder.BeforeTick(devices, (float)(1 / 60.0 + (wander.NextDouble() - 0.5) * 0.004));
+                rt.Tick(dt);
+                devices.EndFrame();
+                if (!leaving && recorder.Recording && rt.Time.Elapsed >= seconds)
+                {
+                    rt.Scenes.Load(MenuScene.Name);
+                    leaving = true;
+                }
+                recorder.AfterTick();
+            }
+            return recorder.LastRun is { } run ? new Recorded(run, samples, errors)
+                : throw new InvalidOperationException("the pilot never finished a run");
+        }
+        finally { saved.Put(); }
+    }
+}

@@ -1,0 +1,124 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Zuvevar.Game;
+
+/// <summary>How a recorded run ended, as the game counted it when it was played.</summary>
+public readonly record struct RunResult(float Score, int Waves, int Kills, bool Died, long Frames, long Steps, ulong CheckHash);
+
+/// <summary>
+/// What a run starts from besides the player's frames: the build, the seed, the progress numbers
+/// and every setting (the bought guns and the stock keys are settings), the time scale, and
+/// whether adverts were on offer.
+/// </summary>
+public sealed class ReplayHeader
+{
+    public string Build = GameInfo.Version;
+    public int Seed;
+    public float TimeScale = 1f;
+    public bool HasAds;
+    /// <summary>The ten numbers of the save file, in its order.</summary>
+    public float[] Progress = new float[10];
+    /// <summary>The preference store as <see cref="Zuvevar.Engine.PreferenceStore.WriteSnapshot"/> wrote it.</summary>
+    public byte[] Settings = [];
+    /// <summary>The name the player plays under (empty before one is chosen).</summary>
+    public string Player = "";
+}
+
+/// <summary>
+/// A recorded run on disk: "ZVRP", a format number and the build in the clear (so another build is
+/// refused before anything is unpacked), then, compressed, the header, the result and the frames.
+/// </summary>
+public sealed class ReplayFile
+{
+    public const string Extension = ".zvreplay";
+    static readonly byte[] Magic = "ZVRP"u8.ToArray();
+    const byte Format = 1;
+    /// <summary>A file above this is refused unread (ten minutes take well under 200 KB).</summary>
+    public const int MaxFileBytes = 4 << 20;
+    /// <summary>Most bytes the frames may unpack to.</summary>
+    public const int MaxTapeBytes = 64 << 20;
+
+    public ReplayHeader Header = new();
+    public RunResult Result;
+    /// <summary>The frames as <see cref="Zuvevar.Engine.InputTapeWriter"/> wrote them.</summary>
+    public byte[] Tape = [];
+
+    public byte[] ToBytes()
+    {
+        var file = new MemoryStream();
+        file.Write(Magic);
+        file.WriteByte(Format);
+        var plain = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true);
+        plain.Write(Header.Build);
+        plain.Flush();
+        using (var packed = new BrotliStream(file, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var w = new BinaryWriter(packed, Encoding.UTF8))
+        {
+            var h = Header;
+            w.Write(h.Seed);
+            w.Write(h.TimeScale);
+            w.Write(h.HasAds);
+            w.Write(h.Player);
+            foreach (var v in h.Progress) w.Write(v);
+            w.Write(h.Settings.Length);
+            w.Write(h.Settings);
+            var r = Result;
+            w.Write(r.Score); w.Write(r.Waves); w.Write(r.Kills); w.Write(r.Died);
+            w.Write(r.Frames); w.Write(r.Steps); w.Write(r.CheckHash);
+            w.Write(Tape.Length);
+            w.Write(Tape);
+        }
+        return file.ToArray();
+    }
+
+    /// <summary>Reads a replay; anything damaged, oversized or of another format throws
+    /// <see cref="ReplayException"/> with what is wrong. The build is not checked here.</summary>
+    public static ReplayFile Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > MaxFileBytes) throw new ReplayException($"the replay is {bytes.Length} bytes, more than the {MaxFileBytes} allowed");
+        if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new ReplayException("not a replay file");
+        if (bytes[Magic.Length] != Format) throw new ReplayException($"a replay of format {bytes[Magic.Length]}, this build reads format {Format}");
+        var stream = new MemoryStream(bytes[(Magic.Length + 1)..].ToArray(), writable: false);
+        try
+        {
+            var f = new ReplayFile();
+            var plain = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+            f.Header.Build = plain.ReadString();
+            using var packed = new BrotliStream(stream, CompressionMode.Decompress);
+            using var r = new BinaryReader(packed, Encoding.UTF8);
+            var h = f.Header;
+            h.Seed = r.ReadInt32();
+            h.TimeScale = r.ReadSingle();
+            h.HasAds = r.ReadBoolean();
+            h.Player = r.ReadString();
+            for (var i = 0; i < h.Progress.Length; i++) h.Progress[i] = r.ReadSingle();
+            h.Settings = ReadBlock(r, 1 << 20, "settings");
+            f.Result = new RunResult(r.ReadSingle(), r.ReadInt32(), r.ReadInt32(), r.ReadBoolean(), r.ReadInt64(), r.ReadInt64(), r.ReadUInt64());
+            f.Tape = ReadBlock(r, MaxTapeBytes, "frames");
+            if (!float.IsFinite(h.TimeScale) || h.TimeScale < 0 || Array.Exists(h.Progress, v => !float.IsFinite(v)))
+                throw new ReplayException("the replay's header holds a number that is not finite");
+            return f;
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or InvalidDataException or FormatException or ArgumentException)
+        {
+            throw new ReplayException($"the replay is damaged ({e.Message})");
+        }
+    }
+
+    static byte[] ReadBlock(BinaryReader r, int max, string what)
+    {
+        var n = r.ReadInt32();
+        if (n < 0 || n > max) throw new ReplayException($"the replay's {what} claim {n} bytes");
+        var b = r.ReadBytes(n);
+        if (b.Length != n) throw new ReplayException($"the replay ends inside its {what}");
+        return b;
+    }
+
+    /// <summary>Null when this build can play the replay, else why not, in words for the player.</summary>
+    public string? BuildProblem() => Header.Build == GameInfo.Version ? null
+        : $"this replay was recorded by build {Header.Build} and cannot be played by build {GameInfo.Version}";
+}
+
+/// <summary>A replay that cannot be read or played; the message says why.</summary>
+public sealed class ReplayException(string message) : Exception(message);

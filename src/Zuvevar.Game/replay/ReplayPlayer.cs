@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>How far a re-play of outside input may go before it is given up.</summary>
+public sealed record ReplayLimits
+{
+    /// <summary>Two hours of frames at 240 a second.</summary>
+    public long MaxFrames { get; init; } = 2L * 3600 * 240;
+    /// <summary>Two hours of game time.</summary>
+    public long MaxSteps { get; init; } = 2L * 3600 * 50;
+    public TimeSpan TimeOut { get; init; } = TimeSpan.FromMinutes(2);
+
+    public static readonly ReplayLimits Default = new();
+}
+
+/// <summary>
+/// A recorded run played again in a runtime of its own, frame by frame: the same seed, settings
+/// and progress to start from, then each frame's devices, time and advert answers. The game's
+/// process-wide references are its own during its frames and given back after each.
+/// </summary>
+public sealed class ReplayPlayer : IDisposable
+{
+    readonly InputTapeReader reader;
+    readonly InputSnapshot input = new();
+    readonly List<FrameEvent> events = new();
+    readonly RecordedAds? ads;
+    RunStatics mine;
+    int micros;
+
+    /// <param name="pictures">A picture book to share (a watcher draws with the host's atlas).</param>
+    public ReplayPlayer(ReplayFile file, Log? log = null, PictureBook? pictures = null)
+    {
+        if (file.BuildProblem() is { } problem) throw new ReplayException(problem);
+        File = file;
+        reader = new InputTapeReader(new MemoryStream(file.Tape, writable: false));
+        var h = file.Header;
+        if (h.HasAds) ads = new RecordedAds();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = h.Seed, Offline = true, Log = log, Input = input, Pictures = pictures, Ads = ads,
+        });
+        GameContent.Install(Runtime);
+        Runtime.AfterStep += Sample;
+        lock (RunStatics.Gate)
+        {
+            var outer = RunStatics.Take();
+            RunStatics.Empty.Put();
+            try
+            {
+                using (var settings = new BinaryReader(new MemoryStream(h.Settings, writable: false)))
+                    Runtime.Prefs.ReadSnapshot(settings);
+                // The control a game keeps across scenes, holding the run's starting progress.
+                Runtime.CreateObject("GameControl").Add(RunStart.Control(h));
+                RunStart.Of(Runtime).Forced = h;
+                Runtime.Scenes.Load(GameScene.Name);
+                Runtime.Tick(0);
+            }
+            catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
+            {
+                throw new ReplayException($"the replay's settings are damaged ({e.Message})");
+            }
+            finally
+            {
+                mine = RunStatics.Take();
+                outer.Put();
+            }
+        }
+    }
+
+    public ReplayFile File { get; }
+    public Runtime Runtime { get; }
+    /// <summary>Recorded frames played so far.</summary>
+    public long Frame { get; private set; }
+    /// <summary>Recorded time played so far, in seconds (what the frames' times add up to).</summary>
+    public double Played { get; private set; }
+    public bool Ended { get; private set; }
+    /// <summary>The running check of sampled whole-state hashes, as the recorder made it.</summary>
+    public ulong Check { get; private set; }
+    /// <summary>Every sampled hash, when set before playing (tests compare runs step by step).</summary>
+    public List<ulong>? Samples;
+    /// <summary>The game's parts while a frame is played (null outside).</summary>
+    public GameScene.Parts? Parts => mine.Last;
+
+    /// <summary>Plays one recorded frame; false once the recording is over.</summary>
+    public bool Step()
+    {
+        if (Ended) return false;
+        lock (RunStatics.Gate)
+        {
+            var outer = RunStatics.Take();
+            mine.Put();
+            try
+            {
+                if (!reader.Read(input, out micros, events))
+                {
+                    Ended = true;
+                    return false;
+                }
+                ads?.BeginFrame(events);
+                var dt = micros / 1_000_000f;
+                Runtime.Tick(dt);
+                Frame++;
+                Played += dt;
+                return true;
+            }
+            catch (InvalidDataException e)
+            {
+                throw new ReplayException($"the replay's frames are damaged ({e.Message})");
+            }
+            finally
+            {
+                mine = RunStatics.Take();
+                outer.Put();
+            }
+        }
+    }
+
+    void Sample()
+    {
+        if (Runtime.Time.StepCount % ReplayRecorder.HashEvery != 0) return;
+        var h = StateHash.Of(Runtime);
+        Check = StateHash.Chain(Check, h);
+        Samples?.Add(h);
+    }
+
+    /// <summary>How the re-played run stands now.</summary>
+    public RunResult Result => Replays.ResultOf(Runtime, mine.Last, Frame, Check);
+
+    /// <summary>Played again, an advert answer was asked for that the recording does not hold.</summary>
+    public bool WentAstray => ads?.WentAstray == true;
+
+    public void Dispose() => Runtime.Dispose();
+}
+
+public static class Replays
+{
+    public static RunResult ResultOf(Runtime rt, GameScene.Parts? parts, long frames, ulong check) => parts == null
+        ? new RunResult(0, 0, 0, false, frames, rt.Time.StepCount, check)
+        : new RunResult(parts.Director.TotalScore, parts.Director.wave, (int)parts.Player.KillCount, parts.Player.IsDead,
+            frames, rt.Time.StepCount, check);
+
+    /// <summary>
+    /// Plays a replay to its end as fast as the machine allows and gives what it scored. Throws
+    /// <see cref="ReplayException"/> when the replay is of another build, damaged, or goes past the limits.
+    /// </summary>
+    public static RunResult Check(ReplayFile file, ReplayLimits? limits = null, Log? log = null)
+    {
+        limits ??= ReplayLimits.Default;
+        if (file.Result.Frames > limits.MaxFrames) throw new ReplayException($"the replay holds {file.Result.Frames} frames, more than the {limits.MaxFrames} allowed");
+        var clock = Stopwatch.StartNew();
+        using var player = new ReplayPlayer(file, log ?? new Log { ToConsole = false });
+        while (player.Step())
+        {
+            if (player.Frame > limits.MaxFrames) throw new ReplayException($"the replay runs past {limits.MaxFrames} frames");
+            if (player.Runtime.Time.StepCount > limits.MaxSteps) throw new ReplayException($"the replay runs past {limits.MaxSteps} steps of play");
+            if ((player.Frame & 255) == 0 && clock.Elapsed > limits.TimeOut)
+                throw new ReplayException($"the replay took longer than {limits.TimeOut.TotalSeconds:0} s to play");
+        }
+        if (player.WentAstray) throw new ReplayException("the replay does not play the same way in this build (an advert answer is missing)");
+        return player.Result;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// The start of a run in the game scene, for one runtime: a fresh seed and fresh clocks, and the
+/// header that says what the run starts from. A run played again starts from its recorded header
+/// instead, so both begin alike whatever ran before them.
+/// </summary>
+public sealed class RunStart
+{
+    static readonly ConditionalWeakTable<Runtime, RunStart> all = new();
+
+    /// <summary>Set by a re-play: the next run starts from this header.</summary>
+    public ReplayHeader? Forced;
+    /// <summary>The header of the run now being played (null before the first).</summary>
+    public ReplayHeader? Current { get; private set; }
+    /// <summary>Runs started on this runtime so far.</summary>
+    public int Runs { get; private set; }
+    /// <summary>The replay file of the last run recorded on this runtime, once written.</summary>
+    public string? LastReplay;
+    /// <summary>The death screen asked to watch <see cref="LastReplay"/>; the host takes it.</summary>
+    public bool WatchAsked;
+
+    public static RunStart Of(Runtime rt) => all.GetValue(rt, static _ => new RunStart());
+
+    /// <summary>Called by the game scene's builder before anything of the run is built.</summary>
+    public static void Begin(Runtime rt)
+    {
+        var s = Of(rt);
+        var h = s.Forced;
+        s.Forced = null;
+        if (h == null)
+        {
+            h = new ReplayHeader
+            {
+                Seed = rt.Random.Range(int.MinValue, int.MaxValue),
+                TimeScale = rt.Time.Scale,
+                HasAds = rt.Ads is not NoAds,
+                Player = rt.Prefs.GetString(PrefKeys.User),
+                Progress = Progress(GameControl.control),
+                Settings = Settings(rt.Prefs),
+            };
+        }
+        rt.Random.Reseed(h.Seed);
+        rt.LooksRandom.Reseed(unchecked(h.Seed * 31 + 7));
+        rt.Time.Scale = h.TimeScale;
+        rt.RestartClock();
+        s.Current = h;
+        s.Runs++;
+    }
+
+    static float[] Progress(GameControl? c) => c == null ? new float[10] :
+        [c.experience, c.level, c.currency, c.gold, c.diamond, c.score, c.highscore, c.prestiges, c.upgradeMax, c.bestWave];
+
+    /// <summary>A control holding a header's progress numbers.</summary>
+    public static GameControl Control(ReplayHeader h)
+    {
+        var p = h.Progress;
+        return new GameControl
+        {
+            experience = p[0], level = p[1], currency = p[2], gold = p[3], diamond = p[4],
+            score = p[5], highscore = p[6], prestiges = p[7], upgradeMax = p[8], bestWave = p[9],
+        };
+    }
+
+    static byte[] Settings(PreferenceStore prefs)
+    {
+        var m = new MemoryStream();
+        using (var w = new BinaryWriter(m, Encoding.UTF8, leaveOpen: true)) prefs.WriteSnapshot(w);
+        return m.ToArray();
+    }
+}
+
+/// <summary>
+/// The game's process-wide references (the rules reach some objects through statics). A run
+/// played again beside a live game takes them for its frames and gives them back afterwards.
+/// </summary>
+public readonly record struct RunStatics(GameControl? Control, PerkManager? Perks, GameScene.Parts? Last, Highscores? Board)
+{
+    /// <summary>Held by whoever runs a tick of a runtime while another one may run in the process.</summary>
+    public static readonly object Gate = new();
+
+    public static RunStatics Take() => new(GameControl.control, PerkManager.mainPM, GameScene.Last, Highscores.instance);
+
+    public static readonly RunStatics Empty = new(null, null, null, null);
+
+    public void Put()
+    {
+        GameControl.control = Control;
+        PerkManager.mainPM = Perks;
+        GameScene.Last = Last;
+        Highscores.instance = Board;
+    }
+}
