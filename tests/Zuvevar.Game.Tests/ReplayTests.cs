@@ -35,3 +35,80 @@ public class ReplayTests
         Assert.Equal(run.Replay.Result, again.Result);
     }
 }
+
+public class ReplayFileTests
+{
+    static readonly byte[] Good = PilotRun.Record(3, seed: 2).Replay.ToBytes();
+
+    public static TheoryData<string, byte[]> Damaged()
+    {
+        var cut = Good[..(Good.Length / 2)];
+        var flipped = (byte[])Good.Clone();
+        flipped[^10] ^= 0x5A;
+        var otherFormat = (byte[])Good.Clone();
+        otherFormat[4] = 9;
+        return new()
+        {
+            { "not a replay file", "hello"u8.ToArray() },
+            { "not a replay file", [] },
+            { "format 9", otherFormat },
+            { "damaged", cut },
+            { "damaged", flipped },
+            { "more than", new byte[ReplayFile.MaxFileBytes + 1] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_bad_replay_is_refused_with_what_is_wrong(string why, byte[] bytes)
+    {
+        var e = Assert.Throws<ReplayException>(() =>
+        {
+            // Some damage only shows once the frames are played.
+            using var p = new ReplayPlayer(ReplayFile.Parse(bytes));
+            while (p.Step()) { }
+        });
+        Assert.Contains(why, e.Message);
+    }
+
+    [Fact]
+    public void A_replay_from_another_build_is_refused_by_name()
+    {
+        var f = ReplayFile.Parse(Good);
+        f.Header.Build = "0.0-old";
+        var again = ReplayFile.Parse(f.ToBytes());
+        var e = Assert.Throws<ReplayException>(() => Replays.Check(again));
+        Assert.Contains("recorded by build 0.0-old", e.Message);
+    }
+
+    [Fact]
+    public void A_replay_past_its_limits_is_given_up()
+    {
+        var e = Assert.Throws<ReplayException>(() => Replays.Check(ReplayFile.Parse(Good), new ReplayLimits { MaxSteps = 20 }));
+        Assert.Contains("steps", e.Message);
+    }
+
+    [Fact]
+    public void The_folder_keeps_the_last_twenty_runs_and_every_personal_best()
+    {
+        var dir = Directory.CreateTempSubdirectory("zuvevar-replays-").FullName;
+        try
+        {
+            var keeper = new ReplayKeeper(dir, new Log { ToConsole = false });
+            var run = ReplayFile.Parse(Good);
+            var kept = new List<string>();
+            for (var i = 0; i < 30; i++)
+            {
+                // Runs 3 and 7 beat the best the player had when they started.
+                run.Header.Progress[6] = i is 3 or 7 ? -1 : float.MaxValue;
+                run.Result = run.Result with { Score = i + 1 };
+                kept.Add(keeper.Keep(run)!);
+            }
+            var left = keeper.All();
+            Assert.Equal(22, left.Length);
+            Assert.Equal(kept[10..].Append(kept[3]).Append(kept[7]).Order(StringComparer.Ordinal), left);
+            Assert.Equal(30, ReplayFile.Parse(File.ReadAllBytes(kept[^1])).Result.Score);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

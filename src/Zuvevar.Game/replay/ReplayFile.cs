@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Zuvevar.Game;
@@ -34,6 +35,7 @@ public sealed class ReplayFile
     public const string Extension = ".zvreplay";
     static readonly byte[] Magic = "ZVRP"u8.ToArray();
     const byte Format = 1;
+    const int SumBytes = 32;
     /// <summary>A file above this is refused unread (ten minutes take well under 200 KB).</summary>
     public const int MaxFileBytes = 4 << 20;
     /// <summary>Most bytes the frames may unpack to.</summary>
@@ -69,6 +71,8 @@ public sealed class ReplayFile
             w.Write(Tape.Length);
             w.Write(Tape);
         }
+        // A checksum last: a damaged file is told from a different run.
+        file.Write(SHA256.HashData(file.GetBuffer().AsSpan(0, (int)file.Length)));
         return file.ToArray();
     }
 
@@ -79,7 +83,9 @@ public sealed class ReplayFile
         if (bytes.Length > MaxFileBytes) throw new ReplayException($"the replay is {bytes.Length} bytes, more than the {MaxFileBytes} allowed");
         if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new ReplayException("not a replay file");
         if (bytes[Magic.Length] != Format) throw new ReplayException($"a replay of format {bytes[Magic.Length]}, this build reads format {Format}");
-        var stream = new MemoryStream(bytes[(Magic.Length + 1)..].ToArray(), writable: false);
+        if (bytes.Length < Magic.Length + 1 + SumBytes || !SHA256.HashData(bytes[..^SumBytes]).AsSpan().SequenceEqual(bytes[^SumBytes..]))
+            throw new ReplayException("the replay is damaged (its checksum does not match)");
+        var stream = new MemoryStream(bytes[(Magic.Length + 1)..^SumBytes].ToArray(), writable: false);
         try
         {
             var f = new ReplayFile();
