@@ -24,6 +24,11 @@ public sealed record HostOptions
     /// <summary>Draw as fast as the machine can, whatever the frame-rate setting (for measuring frame times).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Watch this replay file instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Re-play this replay file headless and print what it scored.</summary>
+    public string? VerifyPath { get; init; }
+
     public bool IsSmoke => SmokeSeconds != null;
 }
 
@@ -58,6 +63,10 @@ public static class CommandLine
           --multisampling on|off  smooth edges by multisampling, for this run (default: the
                               stored setting; without one, on unless the renderer is software)
           --uncapped          draw as fast as the machine can, whatever the frame-rate setting
+          --replay FILE       watch a recorded run (Space pause, 1/2/4 speed, K the last
+                              10 s before death, Esc leave)
+          --verify FILE       play a recorded run again without a window, as fast as the
+                              machine allows, and print one JSON line: score, waves, kills
           --help              show this text
         """;
 
@@ -110,7 +119,7 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies" or "--multisampling"))
+            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies" or "--multisampling" or "--replay" or "--verify"))
                 return ParseResult.Fail($"unknown option '{name}'");
 
             string value;
@@ -154,6 +163,10 @@ public static class CommandLine
                     if (value is not ("on" or "off")) return ParseResult.Fail($"--multisampling wants on or off, not '{value}'");
                     o = o with { Multisampling = value == "on" };
                     break;
+                case "--replay" or "--verify":
+                    if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail($"{name} needs a replay file");
+                    o = name == "--replay" ? o with { ReplayPath = value } : o with { VerifyPath = value };
+                    break;
                 case "--screenshot":
                     if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--screenshot needs a file path");
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -168,6 +181,10 @@ public static class CommandLine
             return ParseResult.Fail("--smoke-wave only works with --smoke");
         if (o.SmokeZombies != null && o.SmokeSeconds == null)
             return ParseResult.Fail("--smoke-zombies only works with --smoke");
+        if ((o.ReplayPath != null || o.VerifyPath != null) && o.SmokeSeconds != null)
+            return ParseResult.Fail("--replay and --verify do not go with --smoke");
+        if (o.ReplayPath != null && o.VerifyPath != null)
+            return ParseResult.Fail("--replay and --verify do not go together");
         return ParseResult.Ok(o);
     }
 

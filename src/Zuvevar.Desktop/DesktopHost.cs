@@ -100,6 +100,8 @@ internal sealed class DesktopHost
             var seed = options.Seed ?? Environment.TickCount;
             rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound, Prefs = prefs });
             log.Info($"seed {seed}");
+            // From here the game reads the devices through the recorder's snapshot of each frame.
+            var recorder = new ReplayRecorder(rt, ReplayKeeper.In(dataDir, log));
 
             var clock = Stopwatch.StartNew();
             GameContent.Install(rt);
@@ -131,7 +133,18 @@ internal sealed class DesktopHost
                     crowdStats = new FrameStats((int)Math.Min(secs * 240, 1 << 22));
                 }
             }
-            RunLoop(rt, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log);
+            ReplayViewer? watching = null;
+            if (options.ReplayPath is { } replay)
+            {
+                try { watching = new ReplayViewer(ReplayModes.Read(replay), log, rt.Pictures); }
+                catch (ReplayException e)
+                {
+                    log.Warn($"replay refused: {e.Message}");
+                    Console.Error.WriteLine($"Zuvevar: {e.Message}");
+                    return exit = Program.ExitErrors;
+                }
+            }
+            RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, atlas, fonts, watching);
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
             dropped = rt.Time.DroppedSteps;
@@ -226,15 +239,20 @@ internal sealed class DesktopHost
     /// driver and swaps, so the two overlap and a frame costs about draw + max(present, tick).
     /// The tick uses the input polled this frame and the length of the frame before.
     /// </summary>
-    void RunLoop(Runtime rt, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd,
-        WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log)
+    void RunLoop(Runtime rt, ReplayRecorder recorder, IInput devices, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd,
+        WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log, AtlasTexture atlas, Fonts fonts, ReplayViewer? watching)
     {
+        // A replay being watched draws through renderers of its own runtime.
+        var onlyWatching = watching != null;
+        WorldRenderer? watchWorld = null;
+        UiRenderer? watchUi = null;
+        var watchedRestarts = -1;
         var smokeTicks = options.SmokeSeconds is { } secs ? (long)(secs * Stopwatch.Frequency) : long.MaxValue;
         var start = Stopwatch.GetTimestamp();
         var last = start;
         var first = true;
         var crowdFrame = false; // the frame that just ended had the crowd out
-        var tick = new FrameTick(rt, scripted, pilot, crowd);
+        var tick = new FrameTick(rt, recorder, devices, scripted, pilot, crowd);
         using var thread = new TickThread(tick.Run);
         while (!Raylib.WindowShouldClose())
         {
@@ -249,6 +267,26 @@ internal sealed class DesktopHost
             // Nothing below may read or change the game before the tick started last frame is over.
             thread.Finish();
             if (rt.QuitRequested) break; // the menu's quit, confirmed
+            if (watching == null && RunStart.Of(rt).TakeWatch() is { } asked)
+            {
+                try { watching = ReplayViewer.Open(asked, log, rt.Pictures); }
+                catch (ReplayException e) { log.Warn($"replay refused: {e.Message}"); }
+            }
+            if (watching is { Closed: true })
+            {
+                watching.Dispose();
+                watchWorld?.Dispose();
+                (watching, watchWorld, watchUi, watchedRestarts) = (null, null, null, -1);
+                if (onlyWatching) break;
+            }
+            if (watching != null && watching.Restarts != watchedRestarts)
+            {
+                watchWorld?.Dispose();
+                watchWorld = new WorldRenderer(watching.Runtime, atlas, fonts, log);
+                watchUi = new UiRenderer(watching.Runtime, atlas, fonts);
+                watchedRestarts = watching.Restarts;
+            }
+            tick.Viewer = watching;
             var waitMs = Ms(Stopwatch.GetTimestamp() - now);
             // The tick this frame's picture comes from, timed on its own thread. Its figures are
             // taken now: once the next tick starts, it writes them.
@@ -269,8 +307,8 @@ internal sealed class DesktopHost
 
             var drawing = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            world.Draw((int)size.X, (int)size.Y);
-            ui.Draw((int)size.X, (int)size.Y);
+            (watchWorld ?? world).Draw((int)size.X, (int)size.Y);
+            (watchUi ?? ui).Draw((int)size.X, (int)size.Y);
             var done = now - start >= smokeTicks;
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
             var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);
@@ -304,6 +342,8 @@ internal sealed class DesktopHost
         }
         // The window may close with a tick under way; it ends before the game is read or disposed.
         thread.Finish();
+        watching?.Dispose();
+        watchWorld?.Dispose();
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -313,9 +353,11 @@ internal sealed class DesktopHost
     /// it, and its time and fixed steps are counted. Runs on the tick thread; the main thread sets
     /// its inputs and reads its results only between a finish and the next start.
     /// </summary>
-    sealed class FrameTick(Runtime rt, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd)
+    sealed class FrameTick(Runtime rt, ReplayRecorder recorder, IInput devices, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd)
     {
         public float Dt;
+        /// <summary>A replay being watched: it takes the frames, and the game waits.</summary>
+        public ReplayViewer? Viewer;
         public Vector2 ScreenSize;
         public bool Ran;
         public double Ms;
@@ -326,16 +368,31 @@ internal sealed class DesktopHost
         public void Run()
         {
             var begin = Stopwatch.GetTimestamp();
-            if (scripted != null)
+            if (Viewer != null)
             {
-                scripted.ScreenSize = ScreenSize;
-                pilot?.Drive(rt, scripted);
-                crowd?.Frame(rt);
+                Viewer.Frame(Dt, devices);
+                scripted?.EndFrame();
+                Ms = DesktopHost.Ms(Stopwatch.GetTimestamp() - begin);
+                Ran = true;
+                return;
             }
-            var stepsBefore = rt.Time.StepCount;
-            var droppedBefore = rt.Time.DroppedSteps;
-            rt.Tick(Dt);
-            scripted?.EndFrame();
+            // The statics the game's rules reach are this game's while it ticks, even with a
+            // replay being checked beside it (the leaderboard the game runs does that).
+            long stepsBefore, droppedBefore;
+            lock (RunStatics.Gate)
+            {
+                if (scripted != null)
+                {
+                    scripted.ScreenSize = ScreenSize;
+                    pilot?.Drive(rt, scripted);
+                    crowd?.Frame(rt);
+                }
+                stepsBefore = rt.Time.StepCount;
+                droppedBefore = rt.Time.DroppedSteps;
+                rt.Tick(recorder.BeforeTick(devices, Dt));
+                scripted?.EndFrame();
+                recorder.AfterTick();
+            }
             Steps = rt.Time.StepCount - stepsBefore;
             Dropped = rt.Time.DroppedSteps - droppedBefore;
             CrowdOut = crowd?.Active == true;

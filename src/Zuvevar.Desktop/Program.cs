@@ -22,6 +22,7 @@ internal static class Program
             Console.Error.WriteLine("Run with --help to see the options.");
             return ExitUsage;
         }
+        if (parsed.Options!.VerifyPath is { } replay) return ReplayModes.Verify(replay, Console.Out, Console.Error);
         return new DesktopHost(parsed.Options!).Run();
     }
 }

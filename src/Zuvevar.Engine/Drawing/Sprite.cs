@@ -123,5 +123,5 @@ public sealed class Labels
     public void Draw(float x, float y, float w, float h, string text, float fontSize, Color color, TextAlign align = TextAlign.Left)
         => entries.Add(new Entry { X = x, Y = y, W = w, H = h, Text = text, FontSize = fontSize, Color = color, Align = align });
 
-    internal void Clear() => entries.Clear();
+    public void Clear() => entries.Clear();
 }

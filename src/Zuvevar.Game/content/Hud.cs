@@ -256,6 +256,10 @@ public static class Hud
         var wait = death.Object.Add<LiveWhenShown>();
         wait.Group = p.DeathScreen;
         wait.Button = back;
+        var watch = UiKit.Button(death.Object, "WatchReplay", "WATCH REPLAY", UiKit.Center, new Vector2(0, -370), new Vector2(480, 100), () => RunStart.AskToWatch(rt), Palette.ButtonMuted, 40);
+        var watchWait = death.Object.Add<LiveWhenShown>();
+        watchWait.Group = p.DeathScreen;
+        watchWait.Button = watch;
         var deathKeys = death.Object.Add<FocusScreen>();
         deathKeys.First = back;
         deathKeys.Back = back.Click;

@@ -26,6 +26,22 @@ public sealed class RunStart
 
     public static RunStart Of(Runtime rt) => all.GetValue(rt, static _ => new RunStart());
 
+    /// <summary>The death screen's "Watch replay": asks the host to show the run just recorded.</summary>
+    public static void AskToWatch(Runtime rt)
+    {
+        var s = Of(rt);
+        if (s.LastReplay != null) s.WatchAsked = true;
+        else rt.FindByName("MsgPrompter")?.Get<MsgPrompter>()?.Prompt("This run was not recorded");
+    }
+
+    /// <summary>The host takes the request to watch (once).</summary>
+    public string? TakeWatch()
+    {
+        if (!WatchAsked) return null;
+        WatchAsked = false;
+        return LastReplay;
+    }
+
     /// <summary>Called by the game scene's builder before anything of the run is built.</summary>
     public static void Begin(Runtime rt)
     {
