@@ -145,6 +145,7 @@ internal sealed class DesktopHost
                 }
             }
             RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, atlas, fonts, watching);
+            lock (RunStatics.Gate) recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
             dropped = rt.Time.DroppedSteps;

@@ -16,4 +16,10 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<Entry?> FindAsync(string name, CancellationToken ct = default);
     /// <summary>How many names are on the board.</summary>
     Task<long> CountAsync(CancellationToken ct = default);
+    /// <summary>Marks the name's best as checked by a re-played run, when it is that score; false
+    /// (and nothing changed) when the name is not on the board or its best is another score. A better
+    /// score arriving later is not checked until its own run is.</summary>
+    Task<bool> MarkVerifiedAsync(string name, int score, CancellationToken ct = default);
+    /// <summary>Of the best <paramref name="count"/> entries, those whose best is checked, best first.</summary>
+    Task<IReadOnlyList<Entry>> TopVerifiedAsync(int count, CancellationToken ct = default);
 }

@@ -101,6 +101,7 @@ public sealed class LeaderboardService : IAsyncDisposable
 
     static async Task<Answer> Answer(HttpContext ctx, Board board, ILogger log)
     {
+        if (Split(RawTarget(ctx)) is { } extra && ReplayRoutes.Handles(extra[3])) return await Extra(ctx, board, log, extra).ConfigureAwait(false);
         if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)) return new(405, "only GET");
         if (Split(RawTarget(ctx)) is not { } parts) return new(404, "no such request");
         var route = Array.Find(Routes.Table, r => r.Name == parts[3]);
@@ -118,6 +119,23 @@ public sealed class LeaderboardService : IAsyncDisposable
         catch (Exception e) when (e is not OperationCanceledException)
         {
             log.LogError(e, "the store failed on {Request}", route.Name);
+            return new(503, "the board is not available");
+        }
+    }
+
+    /// <summary>The requests for checked scores, decoded as the protocol's are (see <see cref="ReplayRoutes"/>).</summary>
+    static async Task<Answer> Extra(HttpContext ctx, Board board, ILogger log, string[] parts)
+    {
+        var args = new string[parts.Length - 4];
+        for (var i = 0; i < args.Length; i++)
+            if (!EntryRules.TryFormDecode(parts[4 + i], out args[i])) return Leaderboard.Answer.Bad("an argument is not form-escaped UTF-8");
+        try
+        {
+            return await ReplayRoutes.Answer(ctx, board, parts[3], Access(parts[2], board), args).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "the store failed on {Request}", parts[3]);
             return new(503, "the board is not available");
         }
     }

@@ -28,9 +28,18 @@ public sealed class RedisStore : ILeaderboardStore
         return 1
         """;
 
+    // Marks the best only while it is the score the run re-played to.
+    const string VerifyScript = """
+        local member = redis.call('HGET', KEYS[2], ARGV[1])
+        if not member then return 0 end
+        if -tonumber(redis.call('ZSCORE', KEYS[1], member)) ~= tonumber(ARGV[2]) then return 0 end
+        redis.call('HSET', KEYS[3], ARGV[1], ARGV[2])
+        return 1
+        """;
+
     readonly ConnectionMultiplexer redis;
     readonly bool ownsConnection;
-    readonly RedisKey ranking, members, sequence;
+    readonly RedisKey ranking, members, sequence, verified;
 
     /// <param name="configuration">A StackExchange.Redis configuration string (hosts, password, TLS).</param>
     /// <param name="prefix">Names the board; boards with other prefixes share the server untouched.</param>
@@ -44,6 +53,7 @@ public sealed class RedisStore : ILeaderboardStore
         ranking = $"{{{prefix}}}:ranking";
         members = $"{{{prefix}}}:members";
         sequence = $"{{{prefix}}}:seq";
+        verified = $"{{{prefix}}}:verified";
     }
 
     IDatabase Db => redis.GetDatabase();
@@ -68,6 +78,25 @@ public sealed class RedisStore : ILeaderboardStore
         if (member.IsNull) return null;
         var score = await Db.SortedSetScoreAsync(ranking, member).ConfigureAwait(false);
         return score is { } s ? new Entry(name, (int)-s) : null;
+    }
+
+    public async Task<bool> MarkVerifiedAsync(string name, int score, CancellationToken ct = default)
+    {
+        var r = await Db.ScriptEvaluateAsync(VerifyScript, [ranking, members, verified], [name, score]).ConfigureAwait(false);
+        return (long)r == 1;
+    }
+
+    public async Task<IReadOnlyList<Entry>> TopVerifiedAsync(int count, CancellationToken ct = default)
+    {
+        var top = await TopAsync(count, ct).ConfigureAwait(false);
+        if (top.Count == 0) return [];
+        var names = new RedisValue[top.Count];
+        for (var i = 0; i < top.Count; i++) names[i] = top[i].Name;
+        var checkedScores = await Db.HashGetAsync(verified, names).ConfigureAwait(false);
+        var list = new List<Entry>();
+        for (var i = 0; i < top.Count; i++)
+            if (checkedScores[i].TryParse(out long v) && v == top[i].Score) list.Add(top[i]);
+        return list;
     }
 
     public async Task<long> CountAsync(CancellationToken ct = default) => await Db.HashLengthAsync(members).ConfigureAwait(false);

@@ -42,6 +42,45 @@ public sealed class SqliteStore : ILeaderboardStore
         using var c = Open();
         Exec(c, "PRAGMA journal_mode=WAL;");
         Exec(c, Schema);
+        AddVerifiedColumn(c);
+    }
+
+    // Boards made before replays were checked get the column; NULL is "not checked".
+    static void AddVerifiedColumn(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'verified';";
+        if ((long)cmd.ExecuteScalar()! == 0) Exec(c, "ALTER TABLE scores ADD COLUMN verified INTEGER;");
+    }
+
+    public async Task<bool> MarkVerifiedAsync(string name, int score, CancellationToken ct = default)
+    {
+        await writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var c = Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE scores SET verified = $score WHERE name = $name AND score = $score;";
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$score", score);
+            return cmd.ExecuteNonQuery() > 0;
+        }
+        finally { writeGate.Release(); }
+    }
+
+    public Task<IReadOnlyList<Entry>> TopVerifiedAsync(int count, CancellationToken ct = default)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT name, score FROM (SELECT name, score, seq, verified FROM scores ORDER BY score DESC, seq ASC LIMIT $n)
+            WHERE verified = score ORDER BY score DESC, seq ASC;
+            """;
+        cmd.Parameters.AddWithValue("$n", count);
+        var list = new List<Entry>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(new Entry(r.GetString(0), r.GetInt32(1)));
+        return Task.FromResult<IReadOnlyList<Entry>>(list);
     }
 
     string Synchronous { get; }

@@ -34,6 +34,28 @@ public abstract class BoardContract(Stores stores, string kind) : IClassFixture<
         Assert.Equal(5, await t.Store.CountAsync());
     });
 
+    protected Task Verifying() => With(async t =>
+    {
+        var run = Zuvevar.Game.PilotRun.Record(40, seed: 1).Replay;
+        var score = Zuvevar.Game.NumberText.RoundToInt(run.Result.Score);
+        Assert.True(score > 0);
+        await t.Add("Pilot", score.ToString());
+        await t.Add("ann", (score + 5).ToString());
+
+        Assert.Equal((HttpStatusCode.OK, $"OK verified {score}"), await t.PostReplay("Pilot", run.ToBytes()));
+        Assert.Equal($"Pilot|{score}\n", await t.TopVerified());
+        // The protocol's own answers are as they were.
+        Assert.Equal($"ann|{score + 5}\nPilot|{score}\n", await t.Top());
+
+        // A better score has no replay yet: the entry is no longer verified, and the old run is refused.
+        await t.Add("Pilot", (score + 100).ToString());
+        Assert.Equal("", await t.TopVerified());
+        var (status, text) = await t.PostReplay("Pilot", run.ToBytes());
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Assert.Contains($"the replay scores {score}, the board holds {score + 100}", text);
+        Assert.Equal("", await t.TopVerified());
+    });
+
     protected Task Decoding() => With(async t =>
     {
         var cases = new (string raw, string name)[]
@@ -118,6 +140,7 @@ public abstract class BoardContract(Stores stores, string kind) : IClassFixture<
 
 public sealed class SqliteBoardTests(Stores stores) : BoardContract(stores, "sqlite")
 {
+    [Fact] public Task A_replay_that_plays_to_the_best_score_marks_it_verified_until_a_better_one_comes() => Verifying();
     [Fact] public Task Each_name_keeps_its_best_score_and_ties_keep_the_earlier_one_first() => Ranking();
     [Fact] public Task Names_are_form_decoded_exactly_once() => Decoding();
     [Fact] public Task A_bad_name_or_score_gets_a_clear_4xx_and_writes_nothing() => BadInput();
@@ -127,6 +150,7 @@ public sealed class SqliteBoardTests(Stores stores) : BoardContract(stores, "sql
 
 public sealed class RedisBoardTests(Stores stores) : BoardContract(stores, "redis")
 {
+    [RedisFact] public Task A_replay_that_plays_to_the_best_score_marks_it_verified_until_a_better_one_comes() => Verifying();
     [RedisFact] public Task Each_name_keeps_its_best_score_and_ties_keep_the_earlier_one_first() => Ranking();
     [RedisFact] public Task Names_are_form_decoded_exactly_once() => Decoding();
     [RedisFact] public Task A_bad_name_or_score_gets_a_clear_4xx_and_writes_nothing() => BadInput();

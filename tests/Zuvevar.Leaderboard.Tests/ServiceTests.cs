@@ -15,6 +15,8 @@ public class ServiceTests : IClassFixture<Stores>
         public Task<IReadOnlyList<Entry>> TopAsync(int count, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
         public Task<Entry?> FindAsync(string name, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
         public Task<long> CountAsync(CancellationToken ct) => Task.FromResult(0L);
+        public Task<bool> MarkVerifiedAsync(string name, int score, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
+        public Task<IReadOnlyList<Entry>> TopVerifiedAsync(int count, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
@@ -108,5 +110,58 @@ public class ServiceTests : IClassFixture<Stores>
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dir, true);
         }
+    }
+}
+
+public class ReplayRouteTests : IClassFixture<Stores>
+{
+    readonly Stores stores;
+    public ReplayRouteTests(Stores stores) => this.stores = stores;
+
+    static readonly Zuvevar.Game.ReplayFile Run = Zuvevar.Game.PilotRun.Record(5, seed: 4).Replay;
+
+    public static TheoryData<string, string, HttpStatusCode, string> Refused()
+    {
+        var foreign = Zuvevar.Game.ReplayFile.Parse(Run.ToBytes());
+        foreign.Header.Build = "0.0-old";
+        var good = Convert.ToBase64String(Run.ToBytes());
+        return new()
+        {
+            { "garbage", Convert.ToBase64String("not a replay"u8.ToArray()), HttpStatusCode.BadRequest, "not a replay file" },
+            { "cut short", Convert.ToBase64String(Run.ToBytes()[..100]), HttpStatusCode.BadRequest, "damaged" },
+            { "oversized", Convert.ToBase64String(new byte[Zuvevar.Game.ReplayFile.MaxFileBytes + 1]), HttpStatusCode.RequestEntityTooLarge, "at most" },
+            { "another build", Convert.ToBase64String(foreign.ToBytes()), HttpStatusCode.Conflict, "recorded by build 0.0-old" },
+            { "another name", good, HttpStatusCode.Conflict, "another name" },
+            { "public code", good, HttpStatusCode.Forbidden, "wrong code" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_replay_that_cannot_be_trusted_is_refused_clearly_and_changes_nothing(string what, string body64, HttpStatusCode status, string why)
+    {
+        await using var t = await TestService.StartAsync(stores.Make("sqlite"));
+        var score = Zuvevar.Game.NumberText.RoundToInt(Run.Result.Score).ToString();
+        await t.Add("Pilot", score);
+        await t.Add("bob", score);
+        var path = what switch
+        {
+            "another name" => $"lb/{t.Private}/replay/bob",
+            "public code" => $"lb/{t.Public}/replay/Pilot",
+            _ => $"lb/{t.Private}/replay/Pilot",
+        };
+        var (got, text) = await t.PostRaw(path, Convert.FromBase64String(body64));
+        Assert.Equal(status, got);
+        Assert.Contains(why, text);
+        Assert.Equal("", await t.TopVerified());
+        Assert.Equal($"Pilot|{score}\nbob|{score}\n", await t.Top());
+    }
+
+    [Fact]
+    public async Task The_replay_route_takes_only_a_post()
+    {
+        await using var t = await TestService.StartAsync(stores.Make("sqlite"));
+        var (status, _) = await t.GetRaw($"lb/{t.Private}/replay/Pilot");
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, status);
     }
 }

@@ -40,6 +40,19 @@ public sealed class TestService : IAsyncDisposable
         return (r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
+    public async Task<(HttpStatusCode status, string text)> PostRaw(string rawPath, byte[] body)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Post, new Uri(Url(rawPath), new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }))
+        {
+            Content = new ByteArrayContent(body),
+        };
+        using var r = await Http.SendAsync(req);
+        return (r.StatusCode, await r.Content.ReadAsStringAsync());
+    }
+
+    public Task<(HttpStatusCode status, string text)> PostReplay(string rawName, byte[] replay) => PostRaw($"lb/{Private}/replay/{rawName}", replay);
+    public async Task<string> TopVerified(int n = 50) => (await GetRaw($"lb/{Public}/pipe-verified/{n}")).text;
+
     public Task<(HttpStatusCode status, string text)> Add(string rawName, string score) => GetRaw($"lb/{Private}/add/{rawName}/{score}");
     public async Task<string> Top(int n = 50) => (await GetRaw($"lb/{Public}/pipe/{n}")).text;
 

@@ -17,9 +17,10 @@ public static class PilotRun
         log ??= new Log { ToConsole = false };
         log.Written += (level, _) => { if (level == LogLevel.Error) errors++; };
         var devices = new ScriptedInput();
-        var saved = RunStatics.Take();
-        RunStatics.Empty.Put();
+        // Its own references to the game's statics, as any runtime beside another has.
+        var scope = new RunStatics.Scope();
         using var rt = new Runtime(new RuntimeOptions { Seed = seed, Log = log, Input = devices, Offline = true });
+        scope.Enter();
         try
         {
             GameContent.Install(rt);
@@ -35,6 +36,8 @@ public static class PilotRun
             // Enough frames for the menu and the run at the slowest frame rate the wander gives.
             for (long frame = 0; frame < (long)(seconds * 70) + 3000 && recorder.LastRun == null; frame++)
             {
+                scope.Exit();
+                scope.Enter();
                 pilot.Drive(rt, devices);
                 var dt = recorder.BeforeTick(devices, (float)(1 / 60.0 + (wander.NextDouble() - 0.5) * 0.004));
                 rt.Tick(dt);
@@ -49,6 +52,6 @@ public static class PilotRun
             return recorder.LastRun is { } run ? new Recorded(run, samples, errors)
                 : throw new InvalidOperationException("the pilot never finished a run");
         }
-        finally { saved.Put(); }
+        finally { scope.Exit(); }
     }
 }

@@ -26,7 +26,7 @@ public sealed class ReplayPlayer : IDisposable
     readonly InputSnapshot input = new();
     readonly List<FrameEvent> events = new();
     readonly RecordedAds? ads;
-    RunStatics mine;
+    readonly RunStatics.Scope scope = new();
     int micros;
 
     /// <param name="pictures">A picture book to share (a watcher draws with the host's atlas).</param>
@@ -43,10 +43,8 @@ public sealed class ReplayPlayer : IDisposable
         });
         GameContent.Install(Runtime);
         Runtime.AfterStep += Sample;
-        lock (RunStatics.Gate)
+        scope.Enter();
         {
-            var outer = RunStatics.Take();
-            RunStatics.Empty.Put();
             try
             {
                 using (var settings = new BinaryReader(new MemoryStream(h.Settings, writable: false)))
@@ -61,11 +59,7 @@ public sealed class ReplayPlayer : IDisposable
             {
                 throw new ReplayException($"the replay's settings are damaged ({e.Message})");
             }
-            finally
-            {
-                mine = RunStatics.Take();
-                outer.Put();
-            }
+            finally { scope.Exit(); }
         }
     }
 
@@ -81,16 +75,14 @@ public sealed class ReplayPlayer : IDisposable
     /// <summary>Every sampled hash, when set before playing (tests compare runs step by step).</summary>
     public List<ulong>? Samples;
     /// <summary>The game's parts while a frame is played (null outside).</summary>
-    public GameScene.Parts? Parts => mine.Last;
+    public GameScene.Parts? Parts => scope.Mine.Last;
 
     /// <summary>Plays one recorded frame; false once the recording is over.</summary>
     public bool Step()
     {
         if (Ended) return false;
-        lock (RunStatics.Gate)
+        scope.Enter();
         {
-            var outer = RunStatics.Take();
-            mine.Put();
             try
             {
                 if (!reader.Read(input, out micros, events))
@@ -109,11 +101,7 @@ public sealed class ReplayPlayer : IDisposable
             {
                 throw new ReplayException($"the replay's frames are damaged ({e.Message})");
             }
-            finally
-            {
-                mine = RunStatics.Take();
-                outer.Put();
-            }
+            finally { scope.Exit(); }
         }
     }
 
@@ -126,7 +114,7 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>How the re-played run stands now.</summary>
-    public RunResult Result => Replays.ResultOf(Runtime, mine.Last, Frame, Check);
+    public RunResult Result => Replays.ResultOf(Runtime, scope.Mine.Last, Frame, Check);
 
     /// <summary>Played again, an advert answer was asked for that the recording does not hold.</summary>
     public bool WentAstray => ads?.WentAstray == true;

@@ -72,6 +72,12 @@ public sealed class ReplayRecorder
         }
     }
 
+    /// <summary>The game is closing: a run under way is kept as it stands.</summary>
+    public void Close()
+    {
+        if (writer != null) Finish(GameScene.Last);
+    }
+
     void Begin(ReplayHeader h)
     {
         header = h;

@@ -117,6 +117,7 @@ public sealed class ReplayViewer : IDisposable
         jumpTo = target;
         owed = 0;
         Paused = false;
+        Speed = 1; // the last seconds are watched as they happened
     }
 
     void PlayAhead(double target)

@@ -103,6 +103,29 @@ public readonly record struct RunStatics(GameControl? Control, PerkManager? Perk
 
     public static readonly RunStatics Empty = new(null, null, null, null);
 
+    /// <summary>Around each frame of a runtime that is not the process's own game: takes the gate,
+    /// puts this runtime's references in, and afterwards keeps them and gives the others back.</summary>
+    public sealed class Scope
+    {
+        RunStatics mine = Empty, outer;
+
+        public RunStatics Mine => mine;
+
+        public void Enter()
+        {
+            Monitor.Enter(Gate);
+            outer = Take();
+            mine.Put();
+        }
+
+        public void Exit()
+        {
+            mine = Take();
+            outer.Put();
+            Monitor.Exit(Gate);
+        }
+    }
+
     public void Put()
     {
         GameControl.control = Control;
