@@ -25,6 +25,8 @@ public static class GameScene
         /// <summary>The gun spawner (null until guns are placed in the scene).</summary>
         public WeaponManager? Weapons;
         public CameraShake Shake = null!;
+        /// <summary>The melee weapon, which also holds the gadgets.</summary>
+        public MeleeWeapon? Melee;
     }
 
     /// <summary>The last game scene built on each runtime.</summary>
@@ -70,6 +72,7 @@ public static class GameScene
         var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
+        ArsenalScene.Build(rt, parts, hud);
         MenuScene.AddPrompter(rt, hud);
 
         // The fade cover sits over everything, on its own canvas.
