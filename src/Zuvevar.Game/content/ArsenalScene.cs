@@ -198,8 +198,8 @@ public static class ArsenalScene
         m.ShieldBonus = Arsenal.ShieldBonus;
         m.ShieldSound = ArsenalSounds.ShieldUp;
 
-        // Above the aim stick: the icon (tap to use), its stock and cooldown, and the switch button.
-        var panel = UiKit.Node(hud, "GadgetPanel", UiKit.BottomRight, new Vector2(-70, 430), new Vector2(330, 200));
+        // Beside the aim stick, over the drop button: the icon (tap to use), its stock and cooldown, and the switch button.
+        var panel = UiKit.Node(hud, "GadgetPanel", UiKit.BottomRight, new Vector2(-420, 180), new Vector2(330, 200));
         panel.Get<UiRect>()!.Pivot = new Vector2(1, 0);
         var icon = UiKit.Image(panel, "GadgetIcon", new Vector2(0, 1), new Vector2(0, 0), new Vector2(150, 150), Color.White, m.GSkins[0]);
         icon.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);

@@ -6,7 +6,8 @@ namespace Zuvevar.Game;
 /// <summary>
 /// Plays the game for the scripted smoke run: presses Play on the menu through the real pointer
 /// path, then circles the arena keeping away from the nearest zombie while holding the mouse on
-/// it. Its summary goes into the run's closing line.
+/// it. It fights with the melee weapon until a swing lands, throws a grenade at the first zombie in
+/// range and then tries the other gadgets now and then. Its summary goes into the run's closing line.
 /// </summary>
 public sealed class SmokePilot
 {
@@ -14,6 +15,13 @@ public sealed class SmokePilot
     double started = -1;
     bool pressedPlay;
     int framesInGame;
+    double gameStarted = -1, lastGadget = -1;
+    readonly List<Key> releaseNext = new();
+
+    /// <summary>Gadgets the pilot brings to a run whose stock is empty, so it has something to throw.</summary>
+    public int GadgetStock = 3;
+    /// <summary>Seconds the pilot waits for a melee swing to land before it fetches a gun anyway.</summary>
+    public double MeleeFirstFor = 45;
 
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
     public int StartWave;
@@ -32,6 +40,8 @@ public sealed class SmokePilot
                 GameControl.control.bestWave = MathF.Max(GameControl.control.bestWave, StartWave);
                 rt.Prefs.SetInt(PrefKeys.WarpOnSpawn, 1);
             }
+            for (var n = 0; n < Catalogue.Gadgets.Length; n++)
+                if (rt.Prefs.GetInt(PrefKeys.Gadget(n)) <= 0) rt.Prefs.SetInt(PrefKeys.Gadget(n), GadgetStock);
             var at = rt.Ui.CanvasToScreen(play.CanvasRect.Center);
             if (!input.PointerDown) input.PointerPress(at);
             else { input.PointerLift(); pressedPlay = true; }
@@ -47,11 +57,30 @@ public sealed class SmokePilot
 
     void Fight(Runtime rt, ScriptedInput input, GameScene.Parts parts)
     {
+        foreach (var k in releaseNext) input.Release(k);
+        releaseNext.Clear();
+        if (gameStarted < 0) gameStarted = rt.Time.UnscaledElapsed;
+        var inGame = rt.Time.UnscaledElapsed - gameStarted;
         var me = parts.Player.Transform.Position;
         var target = Nearest(rt, me);
-        var gun = parts.Player.WeaponScript == null ? NearestOf(rt, "Weapon", me) : null;
+        var melee = parts.Melee;
+        var meleeFirst = melee != null && melee.MeleeHits == 0 && inGame < MeleeFirstFor;
+        // Guns are walked over and taken on the way; until a swing lands, they are dropped again.
+        if (meleeFirst && parts.Player.WeaponScript != null) Tap(input, Key.G);
+        var gun = parts.Player.WeaponScript == null && !meleeFirst ? NearestOf(rt, "Weapon", me) : null;
+        if (melee != null && target is { } near) Gadgets(rt, input, melee, Vector2.Distance(near, me));
         Vector2 walk;
-        if (gun is { } g && (target is not { } threat || Vector2.Distance(threat, me) > 3f))
+        if (meleeFirst && target is { } prey)
+        {
+            // Empty-handed on purpose: close in and swing.
+            var to = prey - me;
+            var d = to.Length();
+            walk = d > 1.2f ? to / d : -to / MathF.Max(d, 0.01f) * 0.3f;
+            var screen = parts.Camera.WorldToScreen(prey, input.ScreenSize.X, input.ScreenSize.Y);
+            if (d < 3f) { input.PointerMove(screen); if (!input.PointerDown) input.PointerPress(screen); }
+            else if (input.PointerDown) input.PointerLift();
+        }
+        else if (gun is { } g && (target is not { } threat || Vector2.Distance(threat, me) > 3f))
         {
             // Empty-handed: fetch the nearest gun first.
             walk = g - me;
@@ -80,6 +109,32 @@ public sealed class SmokePilot
         Hold(input, Key.A, walk.X < -0.35f);
         Hold(input, Key.W, walk.Y > 0.35f);
         Hold(input, Key.S, walk.Y < -0.35f);
+    }
+
+    // The first grenade goes at the first zombie in range; later the pilot switches to the next
+    // gadget and uses it every so often, so every kind gets a turn. The aim is already on the zombie.
+    void Gadgets(Runtime rt, ScriptedInput input, MeleeWeapon melee, float distance)
+    {
+        var now = rt.Time.UnscaledElapsed;
+        if (!input.PointerDown || distance > 8f || distance < 2.5f) return;
+        if (melee.GadgetsUsed == 0)
+        {
+            if (melee.SelectedGadget() != 0) return;
+            Tap(input, Key.F);
+            lastGadget = now;
+            return;
+        }
+        if (now - lastGadget < 8) return;
+        lastGadget = now;
+        // Uses the selected gadget, then selects the next one for next time.
+        Tap(input, Key.F);
+        Tap(input, Key.Q);
+    }
+
+    void Tap(ScriptedInput input, Key key)
+    {
+        input.Press(key);
+        releaseNext.Add(key);
     }
 
     static void Hold(ScriptedInput input, Key key, bool down)
@@ -130,6 +185,9 @@ public sealed class SmokePilot
             d["level"] = GameControl.control?.level ?? 0;
             d["died"] = parts.Player.IsDead;
             d["gun"] = parts.Player.WeaponScript?.Get<Weapon>()?.WeaponName ?? "";
+            d["meleeKills"] = parts.Player.MeleeKillCount;
+            d["meleeHits"] = parts.Melee?.MeleeHits ?? 0;
+            d["gadgetsUsed"] = parts.Melee?.GadgetsUsed ?? 0;
         }
         return d;
     }
