@@ -57,8 +57,8 @@ public static class Arsenal
     ];
 
     // ---- explosives ----
-    /// <summary>Grenade: thrown about six units, a short fuse after it stops, a wide stunning blast.</summary>
-    public const float GrenadeThrowTime = 1.1f, GrenadeThrowSpeed = 10f, GrenadeSpin = 60f, GrenadeFuse = 0.35f,
+    /// <summary>Grenade: thrown about five units, a short fuse after it stops, a wide stunning blast.</summary>
+    public const float GrenadeThrowTime = 1.1f, GrenadeThrowSpeed = 8f, GrenadeSpin = 60f, GrenadeFuse = 0.35f,
         GrenadeDamage = 120f, GrenadeRadius = 2.8f;
     /// <summary>Claymore: laid at the feet, armed after a second, blows up under the first zombie to touch it.</summary>
     public const float ClaymoreArming = 1f, ClaymoreFuse = 0.15f, ClaymoreDamage = 160f, ClaymoreRadius = 2.4f;

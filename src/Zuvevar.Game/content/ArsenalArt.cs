@@ -208,7 +208,7 @@ public static class ArsenalArt
         book.Add(Flash, 128, 128, c =>
         {
             c.Clear(Color.Clear);
-            c.FillCircleRadial(64, 64, 64, Color.FromHex("#FFF6D0FF"), Color.FromHex("#FFB34700"));
+            c.FillCircleRadial(64, 64, 64, Color.FromHex("#FFF2C0F0"), Color.FromHex("#FF8A2000"));
         });
     }
 

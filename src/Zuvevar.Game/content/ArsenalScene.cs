@@ -248,7 +248,7 @@ public static class ArsenalScene
         scorch.Order = -70;
         var flash = root.AddChild("Flash").Add<Sprite>();
         flash.Picture = rt.Pictures.Get(ArsenalArt.Flash);
-        flash.Size = new Vector2(radius * 2.6f, radius * 2.6f);
+        flash.Size = new Vector2(radius * 1.3f, radius * 1.3f);
         flash.Order = 46;
         var fade = root.Add<BlastFade>();
         fade.Scorch = scorch;

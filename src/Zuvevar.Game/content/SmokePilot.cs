@@ -16,12 +16,16 @@ public sealed class SmokePilot
     bool pressedPlay;
     int framesInGame;
     double gameStarted = -1, lastGadget = -1;
+    Vector2? throwAt;
+    int aimFrames;
     readonly List<Key> releaseNext = new();
 
     /// <summary>Gadgets the pilot brings to a run whose stock is empty, so it has something to throw.</summary>
     public int GadgetStock = 3;
     /// <summary>Seconds the pilot waits for a melee swing to land before it fetches a gun anyway.</summary>
     public double MeleeFirstFor = 45;
+    /// <summary>Seconds between the pilot's later gadget uses.</summary>
+    public double GadgetEvery = 5;
 
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
     public int StartWave;
@@ -68,7 +72,6 @@ public sealed class SmokePilot
         // Guns are walked over and taken on the way; until a swing lands, they are dropped again.
         if (meleeFirst && parts.Player.WeaponScript != null) Tap(input, Key.G);
         var gun = parts.Player.WeaponScript == null && !meleeFirst ? NearestOf(rt, "Weapon", me) : null;
-        if (melee != null && target is { } near) Gadgets(rt, input, melee, Vector2.Distance(near, me));
         Vector2 walk;
         if (meleeFirst && target is { } prey)
         {
@@ -105,30 +108,62 @@ public sealed class SmokePilot
         // Stay well inside the walls: the further out, the harder the pull back to the middle.
         var outward = me.Length() / (GameScene.ArenaHalfSize * 0.5f);
         if (outward > 0.5f) walk -= Vector2.Normalize(me) * outward * outward * 1.5f;
+        if (melee != null) Gadgets(rt, input, parts, melee, me);
         Hold(input, Key.D, walk.X > 0.35f);
         Hold(input, Key.A, walk.X < -0.35f);
         Hold(input, Key.W, walk.Y > 0.35f);
         Hold(input, Key.S, walk.Y < -0.35f);
     }
 
-    // The first grenade goes at the first zombie in range; later the pilot switches to the next
-    // gadget and uses it every so often, so every kind gets a turn. The aim is already on the zombie.
-    void Gadgets(Runtime rt, ScriptedInput input, MeleeWeapon melee, float distance)
+    // Every few seconds the pilot uses the selected gadget and then selects the next, so every kind
+    // gets a turn; the first is always a grenade. A grenade slides about five units, so the pilot
+    // first turns to a zombie about that far off and throws a few frames later, once it faces it.
+    void Gadgets(Runtime rt, ScriptedInput input, GameScene.Parts parts, MeleeWeapon melee, Vector2 me)
     {
-        var now = rt.Time.UnscaledElapsed;
-        if (!input.PointerDown || distance > 8f || distance < 2.5f) return;
-        if (melee.GadgetsUsed == 0)
+        if (throwAt is { } at)
         {
-            if (melee.SelectedGadget() != 0) return;
-            Tap(input, Key.F);
-            lastGadget = now;
+            input.PointerMove(parts.Camera.WorldToScreen(at, input.ScreenSize.X, input.ScreenSize.Y));
+            if (!input.PointerDown) input.PointerPress(input.PointerPosition);
+            if (--aimFrames > 0) return;
+            throwAt = null;
+            Use(rt, input, melee);
             return;
         }
-        if (now - lastGadget < 8) return;
-        lastGadget = now;
+        var now = rt.Time.UnscaledElapsed;
+        if (melee.GadgetsUsed > 0 && now - lastGadget < GadgetEvery) return;
+        if (melee.GadgetsUsed == 0 && melee.SelectedGadget() != 0) return;
+        if (melee.SelectedGadget() == 0)
+        {
+            if (Ringed(rt, me, 4f, 6f) is not { } target) return;
+            throwAt = target;
+            aimFrames = 4;
+            return;
+        }
+        if (!input.PointerDown || Nearest(rt, me) is not { } z || Vector2.Distance(z, me) > 8f) return;
+        Use(rt, input, melee);
+    }
+
+    void Use(Runtime rt, ScriptedInput input, MeleeWeapon melee)
+    {
+        rt.Log.Info("pilot: gadget " + melee.SelectedGadget().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        lastGadget = rt.Time.UnscaledElapsed;
         // Uses the selected gadget, then selects the next one for next time.
         Tap(input, Key.F);
         Tap(input, Key.Q);
+    }
+
+    /// <summary>A zombie between two distances, if any.</summary>
+    Vector2? Ringed(Runtime rt, Vector2 from, float near, float far)
+    {
+        found.Clear();
+        rt.FindAllWithTag("Enemy", found);
+        rt.FindAllWithTag("Special", found);
+        foreach (var o in found)
+        {
+            var d = Vector2.Distance(o.Transform.Position, from);
+            if (d >= near && d <= far) return o.Transform.Position;
+        }
+        return null;
     }
 
     void Tap(ScriptedInput input, Key key)
