@@ -120,4 +120,18 @@ public class ExplosionTests
         Assert.Equal(500f - Arsenal.RocketDamage, z.hp);
         Assert.Equal(500f, behind.hp);
     }
+
+    [Fact]
+    public void A_rocket_that_meets_nothing_is_gone_ten_seconds_after_it_was_fired()
+    {
+        using var a = new ArenaRig();
+        Face(a, new Vector2(0, 1), 1f);
+        var r = a.H.Rt.Spawn(Of(a, Rocket), a.Player.Transform.Position).Get<Explosion>()!;
+        r.WallLayers = 0;       // walls out of sight: it flies on
+        a.Frames(495);
+        Assert.False(r.Object.IsRemoved);
+        Assert.False(r.Explode);
+        a.Frames(10);
+        Assert.True(r.Object.IsRemoved);
+    }
 }

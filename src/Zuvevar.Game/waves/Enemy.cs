@@ -490,9 +490,7 @@ public sealed class Enemy : Behaviour
     {
         var melee = other.Get<MeleeWeapon>();
         if (melee == null) return;
-        var perks = PerkManager.mainPM?.ActivePerk;
-        var bash = perks != null && perks.Length > 0 && perks[0];
-        if (hp > MeleeWeapon.StrongHealth && !bash) return;
+        if (hp > MeleeWeapon.StrongHealth && !MeleeWeapon.BoostedBash()) return;
         CreditScore(MathF.Min(hp, melee.DamageDealt));
         melee.PlayMeleeSound();
         hp -= melee.DamageDealt;

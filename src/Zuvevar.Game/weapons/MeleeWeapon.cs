@@ -412,7 +412,8 @@ public sealed class MeleeWeapon : Behaviour
         if (GadgetIcon.Picture != GSkins[g]) GadgetIcon.Picture = GSkins[g];
     }
 
-    static bool BoostedBash()
+    /// <summary>Perk 0: while it is on, no zombie is too strong for the melee weapon.</summary>
+    public static bool BoostedBash()
     {
         var perks = PerkManager.mainPM?.ActivePerk;
         return perks != null && perks.Length > 0 && perks[0];
