@@ -14,6 +14,7 @@ public sealed class SmokePilot
     readonly List<SceneObject> found = new();
     double started = -1;
     bool pressedPlay;
+    readonly SmokeNameEntry names = new();
     int framesInGame;
     double gameStarted = -1, lastGadget = -1;
     Vector2? throwAt;
@@ -37,6 +38,7 @@ public sealed class SmokePilot
 
         if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0)
         {
+            if (names.Drive(rt, input)) return;
             var play = rt.FindByName("PlayButton")?.Get<UiRect>();
             if (play == null) return;
             if (StartWave > 1 && GameControl.control != null)
