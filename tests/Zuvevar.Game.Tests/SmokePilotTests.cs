@@ -6,6 +6,7 @@ public class SmokePilotTests
     public void The_scripted_run_swings_the_melee_weapon_and_throws_a_grenade_and_reports_both()
     {
         using var h = new GameHarness(seed: 3);
+        h.Rt.Prefs.SetString(PrefKeys.User, "Pilot");   // a name is chosen: straight to Play
         h.Load(MenuScene.Name);
         var pilot = new SmokePilot();
         var grenadeStock = -1;
