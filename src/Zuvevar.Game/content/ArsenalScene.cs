@@ -15,7 +15,6 @@ public static class ArsenalScene
 
     public static MeleeWeapon Build(Runtime rt, GameScene.Parts parts, SceneObject hud)
     {
-        ArsenalArt.Register(rt.Pictures);
         var p = parts.Player;
         var m = BuildMelee(rt, p);
         BuildGear(rt, p, m);
