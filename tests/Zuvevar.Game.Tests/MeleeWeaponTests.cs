@@ -85,6 +85,18 @@ public class MeleeWeaponTests
         Assert.Equal(30f, a.Parts.Director.TotalScore);   // overkill scores only the health left
     }
 
+    [Fact]
+    public void A_swing_sweeps_in_from_the_side_and_leaves_what_is_behind_alone()
+    {
+        using var a = new ArenaRig();
+        var side = a.Zombie(new Vector2(0.45f, 0.85f), 30f);    // well off the aim, inside the arc
+        var behind = a.Zombie(new Vector2(-1.2f, 0f), 30f);
+        a.Aim(true);
+        a.Frames(10);
+        Assert.True(side.Object.IsRemoved);
+        Assert.Equal(30f, behind.hp);
+    }
+
     [Theory]
     [InlineData(200f, false, 160f, false)]   // exactly 200 is not strong
     [InlineData(250f, false, 250f, true)]    // strong: no damage, a bounce

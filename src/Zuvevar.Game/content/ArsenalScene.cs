@@ -73,6 +73,7 @@ public static class ArsenalScene
         m.Volume = 0.8f;
         m.HitCool = 1f;
         m.SwingSound = Sounds.MeleeSwing;
+        m.SwingArc = 75f;
 
         var rows = Arsenal.Melee;
         var n = Catalogue.MeleeWeapons.Length;

@@ -81,6 +81,11 @@ public sealed class MeleeWeapon : Behaviour
     public SoundClip[]?[] SoundsPerWeapon = [];
     /// <summary>Played when the hit box comes on: the swing.</summary>
     public SoundClip? SwingSound;
+    /// <summary>
+    /// Degrees the anchor is wound back when the hit box comes on, so the weapon (and its hit box)
+    /// sweeps through an arc into the aim at the weapon's swing speed. 0 = no wind-up.
+    /// </summary>
+    public float SwingArc;
 
     // ---- gadgets ----
     /// <summary>Highest gadget index: the selection steps through 0 .. this.</summary>
@@ -274,7 +279,10 @@ public sealed class MeleeWeapon : Behaviour
         var live = P != null && P.Pos >= 1f && P.WeaponScript == null;
         if (BoxCol.Enabled == live) return;
         BoxCol.Enabled = live;
-        if (live) Weapon_Sound_Generator?.PlayOnce(SwingSound, Volume * 0.6f);
+        if (!live) return;
+        Weapon_Sound_Generator?.PlayOnce(SwingSound, Volume * 0.6f);
+        // Wound back from the aim itself, so quick presses do not wind it round and round.
+        if (MPivot != null && P?.WeaponPivot is { } hand && SwingArc != 0f) MPivot.Rotation = hand.Rotation + SwingArc;
     }
 
     void FollowAnchor()
