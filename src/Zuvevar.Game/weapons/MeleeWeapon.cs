@@ -120,7 +120,6 @@ public sealed class MeleeWeapon : Behaviour
     public int GadgetsUsed;
     public int MeleeHits;
 
-    int equippedWeapon;
     string[] stockKeys = [];
     readonly HashSet<string> reportedKeys = new();
 
@@ -151,7 +150,7 @@ public sealed class MeleeWeapon : Behaviour
 
     void EquipMeleeWeapon()
     {
-        var w = equippedWeapon = StoredIndex(PrefKeys.EquippedWeapon, Math.Max(Skins.Length, MeleeNames.Length));
+        var w = StoredIndex(PrefKeys.EquippedWeapon, Math.Max(Skins.Length, MeleeNames.Length));
         DamageDealt = BonusOf(MeleeNames, w, MeleeBonus) * At(DamageScale, w, 1f);
         if (Look != null && w < Skins.Length)
         {
