@@ -172,6 +172,28 @@ public class MeleeWeaponTests
         Assert.Null(Outline(strong));
     }
 
+    [Fact]
+    public void A_zombie_built_again_from_a_finished_one_has_its_outline_again()
+    {
+        using var a = new ArenaRig();
+        var template = a.Parts.Director.Zombie[0];
+        var first = a.Zombie(InReach, 30f);
+        a.Frames(2);
+        Assert.Null(first.Object.Transform.Find("MeleeOutline"));   // weak, no gun: its outline went
+        a.Aim(true);
+        a.Frames(20);
+        Assert.True(first.Object.IsRemoved);
+        a.Aim(false);
+        a.Frames(100);      // its blood and death burst play out after it
+        Assert.True(Runtime.Spares(template) > 0);      // the next spawn is built into a finished tree
+
+        var again = a.H.Rt.Spawn(template, new Vector2(-8, 8)).Get<Enemy>()!;
+        var outline = again.Object.Transform.Find("MeleeOutline")?.Object;
+        Assert.NotNull(outline);
+        Assert.Equal("MeleeOutline", outline!.Tag);
+        Assert.Equal(0f, outline.Get<Sprite>()!.Opacity);
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 0, 100f)]
     [InlineData(2, 3, 1, 4, 100f + 10f + 26f)]      // accessory 2 at level 1, helmet 3 at level 4
