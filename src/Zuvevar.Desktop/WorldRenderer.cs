@@ -369,8 +369,7 @@ internal sealed unsafe class DarknessLayer : IDisposable
         for (var y = 0; y < GradientSize; y++)
         for (var x = 0; x < GradientSize; x++)
         {
-            var d = MathF.Min(1f, MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c);
-            var a = 1f - d * d * (3f - 2f * d);
+            var a = PointLight.Falloff(MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c);
             var i = (y * GradientSize + x) * 4;
             px[i] = px[i + 1] = px[i + 2] = 255;
             px[i + 3] = (byte)(a * 255f + 0.5f);
@@ -389,13 +388,7 @@ internal sealed unsafe class DarknessLayer : IDisposable
     }
 
     /// <summary>How dark the night is and its tint, from the ambient light: white means none.</summary>
-    public static Color DarkColour(Color ambient)
-    {
-        var bright = Math.Clamp(MathF.Max(ambient.R, MathF.Max(ambient.G, ambient.B)), 0f, 1f);
-        var strength = 1f - bright;
-        // The dark keeps the ambient's hue at the ambient's own (low) brightness.
-        return new Color(ambient.R * bright, ambient.G * bright, ambient.B * bright, strength);
-    }
+    public static Color DarkColour(Color ambient) => Lighting.DarknessOf(ambient);
 
     public void Draw(Runtime rt, Camera2D camera, int w, int h)
     {

@@ -25,6 +25,9 @@ public static class GameScene
         /// <summary>The gun spawner (null until guns are placed in the scene).</summary>
         public WeaponManager? Weapons;
         public CameraShake Shake = null!;
+        public PlayAd Ads = null!;
+        public CrateManager Crates = null!;
+        public DeadzoneManager DeadZone = null!;
     }
 
     /// <summary>The last game scene built on each runtime.</summary>
@@ -71,6 +74,7 @@ public static class GameScene
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
         MenuScene.AddPrompter(rt, hud);
+        ArenaEvents.Build(rt, parts, hud);
 
         // The fade cover sits over everything, on its own canvas.
         var cover = UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100);

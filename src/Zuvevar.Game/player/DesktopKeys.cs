@@ -17,6 +17,8 @@ public sealed class DesktopKeys : Behaviour
     protected override void OnFrame()
     {
         var input = Input;
+        // The advert card takes the keys while it is up.
+        if (Runtime.Ads.IsShowing) return;
         if (Pause != null && (input.WasPressed(Key.Escape) || input.PadPressed(PadButton.Start)))
             Pause.PauseOrPlay(false);
         var paused = Pause != null && Pause.GameIsPaused;
