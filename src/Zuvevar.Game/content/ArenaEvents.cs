@@ -243,7 +243,7 @@ public static class ArenaEvents
             var k = (int)(t * 10f);
             grect.OffsetMin = new Vector2(((k * 37) % 11 - 5) * 14f, ((k * 53) % 7 - 3) * 10f);
             grect.OffsetMax = grect.OffsetMin;
-            glitch.Tint = Color.White.WithAlpha(k % 4 == 3 ? 0.15f : 0.75f);
+            glitch.Tint = Color.White.WithAlpha(k % 4 == 3 ? 0.05f : 0.3f);
         }));
         dm.GlitchAnim = ganim;
         glitch.Object.Add<ShowWhilePlaying>().Anim = ganim;

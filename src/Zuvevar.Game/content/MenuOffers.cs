@@ -35,20 +35,6 @@ public static class MenuOffers
         UiKit.Text(offer.Object, "Hint", "diamonds or gold for one advert", UiKit.Top, new Vector2(0, -100), new Vector2(400, 40), 26, Palette.Bone);
         parts.RewardButton = UiKit.Button(offer.Object, "RewardAdButton", "WATCH  (R)", UiKit.Bottom, new Vector2(0, 60), new Vector2(340, 84), () => ads.ShowRewardedAd(), fontSize: 36);
 
-        // The reward choice, over everything but the fade, until a reward is chosen.
-        var screen = UiKit.Image(ui, "RewardScreen", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(0.75f));
-        screen.Object.Get<UiRect>()!.Stretch();
-        screen.BlocksPointer = true;
-        UiKit.Text(screen.Object, "Title", "CHOOSE YOUR REWARD", UiKit.Center, new Vector2(0, 260), new Vector2(1400, 120), 96, Palette.Bone);
-        var gem = rt.Pictures.Get(HudArt.Gem);
-        var coin = rt.Pictures.Get(HudArt.Coin);
-        parts.Diamond = Choice(screen.Object, "ChooseDiamond", new Vector2(-300, 0), gem, "+" + NumberText.General(ads.RewardedAdRevenue) + " DIAMOND", Palette.Diamond, () => ads.ChooseReward("Diamond"));
-        parts.Gems = Choice(screen.Object, "ChooseGold", new Vector2(300, 0), coin, "+" + NumberText.General(ads.RewardedAdRevenueGems) + " GOLD", Palette.Gold, () => ads.ChooseReward("Gems"));
-        UiKit.Text(screen.Object, "Keys", "Left / Right to pick  ·  Enter to take", UiKit.Center, new Vector2(0, -300), new Vector2(1200, 50), 30, Palette.Ash);
-        screen.Object.Visible = false;
-        ads.RewardScreen = screen.Object;
-        parts.RewardScreen = screen.Object;
-
         // The warp offer, right of the way in: a tab that slides its panel open.
         var warpRoot = UiKit.Node(ui, "WarpOffer", UiKit.Center, new Vector2(620, -120), new Vector2(420, 250));
         var panel = UiKit.Image(warpRoot, "WarpPanel", UiKit.Center, Vector2.Zero, new Vector2(420, 250), Palette.PanelDark, corner: 26);
@@ -75,9 +61,23 @@ public static class MenuOffers
         anim.UnscaledTime = true;
         warp.anim = anim;
         warp.MenuOpened = true;
-        parts.WarpTab = UiKit.Button(warpRoot, "WarpTab", "WARP  ▾", UiKit.Top, new Vector2(0, 40), new Vector2(220, 56), warp.OpenMenu, Palette.ButtonMuted, 30);
+        parts.WarpTab = UiKit.Button(warpRoot, "WarpTab", "WARP", UiKit.Top, new Vector2(0, 40), new Vector2(220, 56), warp.OpenMenu, Palette.ButtonMuted, 30);
         ads.WarpM = warp;
         parts.Warp = warp;
+
+        // The reward choice, over the menu and its offers (made last, so drawn on top), until a reward is chosen.
+        var screen = UiKit.Image(ui, "RewardScreen", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(0.75f));
+        screen.Object.Get<UiRect>()!.Stretch();
+        screen.BlocksPointer = true;
+        UiKit.Text(screen.Object, "Title", "CHOOSE YOUR REWARD", UiKit.Center, new Vector2(0, 260), new Vector2(1400, 120), 96, Palette.Bone);
+        var gem = rt.Pictures.Get(HudArt.Gem);
+        var coin = rt.Pictures.Get(HudArt.Coin);
+        parts.Diamond = Choice(screen.Object, "ChooseDiamond", new Vector2(-300, 0), gem, "+" + NumberText.General(ads.RewardedAdRevenue) + " DIAMOND", Palette.Diamond, () => ads.ChooseReward("Diamond"));
+        parts.Gems = Choice(screen.Object, "ChooseGold", new Vector2(300, 0), coin, "+" + NumberText.General(ads.RewardedAdRevenueGems) + " GOLD", Palette.Gold, () => ads.ChooseReward("Gems"));
+        UiKit.Text(screen.Object, "Keys", "Left / Right to pick  ·  Enter to take", UiKit.Center, new Vector2(0, -300), new Vector2(1200, 50), 30, Palette.Ash);
+        screen.Object.Visible = false;
+        ads.RewardScreen = screen.Object;
+        parts.RewardScreen = screen.Object;
 
         var keys = rt.CreateObject("MenuOfferKeys").Add<MenuOfferKeys>();
         keys.Offers = parts;
@@ -103,6 +103,7 @@ public sealed class MenuOfferKeys : Behaviour
     public MenuOffers.Parts? Offers;
     /// <summary>The reward highlighted on the choice screen: false diamonds, true gold.</summary>
     public bool PickGold;
+    static readonly Color Dimmed = new(0.55f, 0.55f, 0.55f);
 
     protected override void OnFrame()
     {
@@ -113,8 +114,9 @@ public sealed class MenuOfferKeys : Behaviour
         {
             if (input.WasPressed(Key.Left) || input.WasPressed(Key.A) || input.PadPressed(PadButton.DpadLeft)) PickGold = false;
             if (input.WasPressed(Key.Right) || input.WasPressed(Key.D) || input.PadPressed(PadButton.DpadRight)) PickGold = true;
-            o.Diamond.NormalTint = PickGold ? Color.White : Palette.Gold;
-            o.Gems.NormalTint = PickGold ? Palette.Gold : Color.White;
+            // The highlighted choice at full strength, the other dimmed.
+            o.Diamond.NormalTint = PickGold ? Dimmed : Color.White;
+            o.Gems.NormalTint = PickGold ? Color.White : Dimmed;
             if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.PadPressed(PadButton.South))
                 (PickGold ? o.Gems : o.Diamond).Click();
             return;

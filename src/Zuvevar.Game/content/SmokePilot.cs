@@ -24,7 +24,7 @@ public sealed class SmokePilot
     public bool Night;
     /// <summary>The staged event is on screen: the run may end now.</summary>
     public bool Finished { get; private set; }
-    double stagedAt = -1;
+    double stagedAt = -1, advertSeenAt = -1;
 
     public void Drive(Runtime rt, ScriptedInput input)
     {
@@ -34,6 +34,13 @@ public sealed class SmokePilot
         if (Stage == "reward" && rt.Scenes.Current == MenuScene.Name)
         {
             StageReward(rt, input, t);
+            return;
+        }
+        if (Stage == "advert" && rt.Ads.IsShowing)
+        {
+            // Seen on screen for a moment before the run ends on it.
+            if (advertSeenAt < 0) advertSeenAt = t;
+            if (t - advertSeenAt > 1.2) Finished = true;
             return;
         }
         if (AnswerAdvert(rt, input)) return;
