@@ -72,10 +72,13 @@ public sealed class PerkManager : Behaviour
     }
 
     /// <summary>A crate was collected: draws one perk and applies it.</summary>
-    public void ActivateRandomPerk()
+    public void ActivateRandomPerk() => Activate(Random.Range(0, ActivePerk.Length));
+
+    /// <summary>Makes <paramref name="i"/> the drawn perk and applies it.</summary>
+    public void Activate(int i)
     {
-        RandomlySelectedPerk = Random.Range(0, ActivePerk.Length);
-        var i = RandomlySelectedPerk;
+        if (i < 0 || i >= ActivePerk.Length) return;
+        RandomlySelectedPerk = i;
         ActivePerk[i] = true;
         Taken.Add(i);
 
