@@ -347,6 +347,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 internal sealed unsafe class DarknessLayer : IDisposable
 {
     const int GradientSize = 256;
+    /// <summary>The layer is this many times smaller than the screen on each side.</summary>
+    const int LayerDivisor = 2;
     // Radial falloff of a cone, as (fraction of range, fraction of intensity).
     static readonly (float r, float a)[] ConeRings = [(0f, 1f), (0.35f, 0.85f), (0.7f, 0.45f), (1f, 0f)];
 
@@ -392,18 +394,25 @@ internal sealed unsafe class DarknessLayer : IDisposable
 
     public void Draw(Runtime rt, Camera2D camera, int w, int h)
     {
-        if (w != width || h != height || target.Id == 0)
+        // The darkness is soft everywhere, so it is drawn at a quarter of the pixels and stretched
+        // smoothly over the screen: a full-size layer costs its fill twice on every night frame.
+        int lw = Math.Max(1, w / LayerDivisor), lh = Math.Max(1, h / LayerDivisor);
+        if (lw != width || lh != height || target.Id == 0)
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
-            width = w;
-            height = h;
+            target = Raylib.LoadRenderTexture(lw, lh);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            width = lw;
+            height = lh;
         }
+        var small = camera;
+        small.Offset = new Vector2(lw / 2f, lh / 2f);
+        small.Zoom = camera.Zoom * lh / h;
 
         var dark = DarkColour(rt.Lighting.Ambient);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Gfx.Premultiplied(dark.WithAlpha(1f), dark.A));
-        Raylib.BeginMode2D(camera);
+        Raylib.BeginMode2D(small);
         Rlgl.SetBlendFactors(Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.Custom);
         var lights = rt.Lights;
@@ -422,7 +431,7 @@ internal sealed unsafe class DarknessLayer : IDisposable
 
         // The layer holds premultiplied colour; render textures are stored upside down.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
             new RColor(255, 255, 255, 255));
         Raylib.EndBlendMode();
     }

@@ -28,6 +28,10 @@ public class CommandLineTests
         { ["--smoke", "20", "--smoke-wave", "6"], new HostOptions { SmokeSeconds = 20, SmokeWave = 6 } },
         { ["--smoke-zombies=2000", "--smoke", "20"], new HostOptions { SmokeSeconds = 20, SmokeZombies = 2000 } },
         { ["--smoke", "5", "--smoke-zombies", "20000"], new HostOptions { SmokeSeconds = 5, SmokeZombies = 20000 } },
+        { ["--ads", "not-ready"], new HostOptions { Ads = Zuvevar.Game.HouseAdMode.NotReady } },
+        { ["--ads=fail"], new HostOptions { Ads = Zuvevar.Game.HouseAdMode.Fails } },
+        { ["--ads", "no-result"], new HostOptions { Ads = Zuvevar.Game.HouseAdMode.NoResult } },
+        { ["--smoke", "9", "--smoke-stage", "crate", "--smoke-night"], new HostOptions { SmokeSeconds = 9, SmokeStage = "crate", SmokeNight = true } },
         {
             ["--smoke", "6", "--screenshot", "/tmp/out/shot.png", "--data-dir", "/tmp/d", "--seed", "1", "--size", "1280x720"],
             new HostOptions { SmokeSeconds = 6, ScreenshotPath = "/tmp/out/shot.png", DataDir = "/tmp/d", Seed = 1, Width = 1280, Height = 720 }
@@ -87,6 +91,12 @@ public class CommandLineTests
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "20001")]
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "lots")]
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies")]
+    [InlineData("--ads", "--ads", "sometimes")]
+    [InlineData("--ads", "--ads")]
+    [InlineData("--smoke-stage", "--smoke", "5", "--smoke-stage", "party")]
+    [InlineData("--smoke-stage", "--smoke-stage", "crate")]
+    [InlineData("--smoke-night", "--smoke-night")]
+    [InlineData("--smoke-night", "--smoke", "5", "--smoke-night=yes")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);
