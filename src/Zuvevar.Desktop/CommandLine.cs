@@ -58,7 +58,7 @@ public static class CommandLine
           --smoke-zombies N   with --smoke: keep N zombies round the player in the game
                               scene (no waves, the player cannot die), to measure drawing
           --smoke-stage NAME  with --smoke: play one arena event and end on it: night,
-                              deadzone, crate, advert or reward
+                              deadzone, crate, perk, advert or reward
           --smoke-night       with --smoke: keep the arena dark (the night's darkness layer)
           --ads MODE          house adverts: ready (default), not-ready, fail, or no-result
                               (a shown video never reports, so play resumes after a time-out)

@@ -181,6 +181,24 @@ public class AdvertTests
     }
 
     [Fact]
+    public void The_warp_tab_folds_the_panel_away_and_back_even_while_time_stands_still()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h, new RecordingAds(), 6f);
+        var panel = m.WarpButton.Object.Transform.Parent!.Object.Get<OpacityGroup>()!;
+        h.Rt.Time.Scale = 0f;
+        m.WarpTab.Click();
+        h.Frames(20);
+        Assert.False(m.Warp.MenuOpened);
+        Assert.Equal(0f, panel.Alpha);
+        Assert.False(panel.Interactable);
+        m.WarpTab.Click();
+        h.Frames(20);
+        Assert.Equal(1f, panel.Alpha);
+        Assert.True(panel.Interactable);
+    }
+
+    [Fact]
     public void A_warp_video_watched_to_the_end_starts_the_next_run_at_the_best_wave()
     {
         using var h = new GameHarness();

@@ -68,8 +68,8 @@ public static class ArenaEvents
         pm.PerkDescriptionHolder.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
         pm.PerkDescriptionHolder.Wrap = true;
         var anim = panel.Object.Add<Animator>();
-        anim.AddState(new AnimationState("UpSlide", 0.4f, false, (_, t) => Slide(rect, group, -260, 150, Ease(t))));
-        anim.AddState(new AnimationState("DownSlide", 0.4f, false, (_, t) => Slide(rect, group, -260, 150, 1 - Ease(t))));
+        anim.AddState(new AnimationState("UpSlide", 0.4f, false, (_, t) => Slide(rect, group, -260, 300, Ease(t))));
+        anim.AddState(new AnimationState("DownSlide", 0.4f, false, (_, t) => Slide(rect, group, -260, 300, 1 - Ease(t))));
         pm.DisplayPerkAnim = anim;
 
         // The badge of the active perk, under the level read-out.
@@ -91,7 +91,8 @@ public static class ArenaEvents
         cm.ZM = parts.Director;
         cm.PMFillIn = parts.Perks;
         cm.LootCrateDropSpot = rt.CreateObject("LootCrateDropSpot").Transform;
-        cm.LootCrateDropSpot.Position = new Vector2(0f, 3f);
+        // Below the middle, clear of the intermission panel at the top of the screen.
+        cm.LootCrateDropSpot.Position = new Vector2(0f, -3f);
         cm.TimeOfferActivated = 7f;
 
         // The offer: a panel on the right with the button and the shrinking time bar.

@@ -53,10 +53,18 @@ public static class MenuOffers
         UiKit.Text(locked.Object, "Text", "Reach wave " + NumberText.General(WarpManage.UnlockWave) + " to unlock", UiKit.Center, Vector2.Zero, new Vector2(400, 60), 34, Palette.Ash);
         warp.LockOverlay = locked.Object;
         // The tab opens and closes the panel (flag "Main"); it starts open.
+        // Closed, the panel folds up under its tab and takes no presses.
         var prect = panel.Object.Get<UiRect>()!;
+        var pgroup = panel.Object.Add<OpacityGroup>();
+        void Fold(float open)
+        {
+            prect.AnchoredPosition = new Vector2(0, (1 - open) * 60);
+            pgroup.Alpha = open;
+            pgroup.Interactable = pgroup.BlocksPointer = open > 0.5f;
+        }
         var anim = panel.Object.Add<Animator>();
-        anim.AddState(new AnimationState("Open", 0.3f, false, (_, t) => prect.AnchoredPosition = new Vector2(0, -(1 - t) * 150)));
-        anim.AddState(new AnimationState("Close", 0.3f, false, (_, t) => prect.AnchoredPosition = new Vector2(0, -t * 150)));
+        anim.AddState(new AnimationState("Open", 0.3f, false, (_, t) => Fold(t)));
+        anim.AddState(new AnimationState("Close", 0.3f, false, (_, t) => Fold(1 - t)));
         anim.OnFlag("Main", true, "Open").OnFlag("Main", false, "Close");
         anim.UnscaledTime = true;
         warp.anim = anim;
@@ -90,6 +98,8 @@ public static class MenuOffers
         var b = UiKit.Button(parent, name, "", UiKit.Center, at, new Vector2(460, 360), pick, Palette.PanelDark, 40);
         UiKit.Image(b.Object, "Icon", UiKit.Center, new Vector2(0, 50), new Vector2(170, 170), Color.White, picture);
         UiKit.Text(b.Object, "Amount", label, UiKit.Center, new Vector2(0, -110), new Vector2(440, 70), 50, color);
+        // Under the card while it is the one Enter takes.
+        UiKit.Image(b.Object, "Picked", UiKit.Bottom, new Vector2(0, -24), new Vector2(420, 12), color, corner: 6).Object.Visible = false;
         return b;
     }
 }
@@ -105,6 +115,12 @@ public sealed class MenuOfferKeys : Behaviour
     public bool PickGold;
     static readonly Color Dimmed = new(0.55f, 0.55f, 0.55f);
 
+    static void Mark(Button choice, bool picked)
+    {
+        var bar = choice.Transform.Find("Picked");
+        if (bar != null) bar.Object.Visible = picked;
+    }
+
     protected override void OnFrame()
     {
         var o = Offers;
@@ -117,13 +133,15 @@ public sealed class MenuOfferKeys : Behaviour
             // The highlighted choice at full strength, the other dimmed.
             o.Diamond.NormalTint = PickGold ? Dimmed : Color.White;
             o.Gems.NormalTint = PickGold ? Color.White : Dimmed;
+            Mark(o.Diamond, !PickGold);
+            Mark(o.Gems, PickGold);
             if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.PadPressed(PadButton.South))
                 (PickGold ? o.Gems : o.Diamond).Click();
             return;
         }
         if (input.WasPressed(Key.R) || input.PadPressed(PadButton.North)) o.RewardButton.Click();
         // The lock overlay covers the warp button for the pointer; the key respects it too.
-        if ((input.WasPressed(Key.W) || input.PadPressed(PadButton.West)) && o.Warp.LockOverlay is { VisibleInTree: false })
+        if ((input.WasPressed(Key.W) || input.PadPressed(PadButton.West)) && o.Warp.MenuOpened && o.Warp.LockOverlay is { VisibleInTree: false })
             o.WarpButton.Click();
     }
 }

@@ -18,7 +18,7 @@ public sealed class SmokePilot
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
     public int StartWave;
     /// <summary>Arena events the pilot can stage and end the run on (for screenshots).</summary>
-    public static readonly string[] Stages = ["night", "deadzone", "crate", "advert", "reward"];
+    public static readonly string[] Stages = ["night", "deadzone", "crate", "perk", "advert", "reward"];
     public string? Stage;
     /// <summary>Keep the arena dark for the whole run.</summary>
     public bool Night;
@@ -141,6 +141,15 @@ public sealed class SmokePilot
                 // Take the offer but leave the crate lying, so it is seen falling.
                 if (parts.Crates.toa > 0f && !parts.Crates.RequestedAd) input.Press(Key.Enter); else input.Release(Key.Enter);
                 return true;
+            case "perk":
+                // The whole crate path: offer, advert watched, crate walked into, perk shown.
+                if (stagedAt < 0 && t > 2)
+                {
+                    parts.Crates.EnableCratePopup();
+                    stagedAt = t;
+                }
+                if (parts.Perks.PerkActive && parts.Perks.DisplayPerkInfoTime < 4.5f) Finished = true;
+                return false;
             case "advert":
                 if (stagedAt < 0 && t > 3)
                 {
