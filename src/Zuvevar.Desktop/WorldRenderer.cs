@@ -131,11 +131,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Zoom = screenH / (2f * ortho),
         };
 
+        var night = NeedsDarkness(rt.Lighting.Ambient);
+        if (night) darkness.Draw(rt, camera, screenW, screenH);
+
         Raylib.BeginMode2D(camera);
         DrawSortedPass();
         Raylib.EndMode2D();
 
-        if (NeedsDarkness(rt.Lighting.Ambient)) darkness.Draw(rt, camera, screenW, screenH);
+        if (night) darkness.Composite(screenW, screenH);
 
         Raylib.BeginMode2D(camera);
         DrawTexts();
@@ -392,6 +395,8 @@ internal sealed unsafe class DarknessLayer : IDisposable
     /// <summary>How dark the night is and its tint, from the ambient light: white means none.</summary>
     public static Color DarkColour(Color ambient) => Lighting.DarknessOf(ambient);
 
+    /// <summary>Draws the layer into its texture. Called before the world is drawn: switching to
+    /// the texture later would make the driver finish the world's drawing there and then.</summary>
     public void Draw(Runtime rt, Camera2D camera, int w, int h)
     {
         // The darkness is soft everywhere, so it is drawn at a quarter of the pixels and stretched
@@ -428,10 +433,14 @@ internal sealed unsafe class DarknessLayer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+    }
 
+    /// <summary>Lays the layer made by <see cref="Draw"/> over the screen.</summary>
+    public void Composite(int w, int h)
+    {
         // The layer holds premultiplied colour; render textures are stored upside down.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, lw, -lh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
             new RColor(255, 255, 255, 255));
         Raylib.EndBlendMode();
     }
