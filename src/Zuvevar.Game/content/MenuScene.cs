@@ -46,6 +46,7 @@ public static class MenuScene
         UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 30, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
 
+        LeaderboardMenu.Build(rt, ui);
         AddPrompter(rt, ui);
 
         var music = rt.CreateObject("MenuMusic").Add<AudioSource>();

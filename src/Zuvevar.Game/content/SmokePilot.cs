@@ -13,6 +13,7 @@ public sealed class SmokePilot
     readonly List<SceneObject> found = new();
     double started = -1;
     bool pressedPlay;
+    readonly SmokeNameEntry names = new();
     int framesInGame;
 
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
@@ -47,6 +48,7 @@ public sealed class SmokePilot
 
         if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0)
         {
+            if (names.Drive(rt, input)) return;
             var play = rt.FindByName("PlayButton")?.Get<UiRect>();
             if (play == null) return;
             if (Stage == "night" && StartWave < 2) StartWave = 2; // even waves are fought by night
