@@ -168,6 +168,42 @@ public class AdvertTests
         Assert.Equal(gold + 6f, saved.gold);
     }
 
+    [Fact]
+    public void The_reward_choice_is_made_with_the_keys_too()
+    {
+        using var h = new GameHarness();
+        h.Rt.Prefs.SetString(PrefKeys.User, "Tester"); // no name entry over the menu
+        var ads = new RecordingAds();
+        var m = Menu(h, ads, 0f);
+        var (gold, diamond) = (GameControl.control!.gold, GameControl.control.diamond);
+        h.Input.Press(Key.R);
+        h.Frame(0.02f);
+        h.Input.Release(Key.R);
+        ads.End(AdResult.Finished);
+        h.Frame(0.02f);
+        Assert.True(m.RewardScreen.Visible);
+        h.Input.Press(Key.Right);
+        h.Frame(0.02f);
+        h.Input.Release(Key.Right);
+        h.Input.Press(Key.Enter);
+        h.Frame(0.02f);
+        Assert.False(m.RewardScreen.Visible);
+        Assert.Equal((gold + 6f, diamond), (GameControl.control.gold, GameControl.control.diamond));
+    }
+
+    [Fact]
+    public void Typing_an_r_into_the_name_entry_asks_for_no_advert()
+    {
+        using var h = new GameHarness();
+        var ads = new RecordingAds();
+        Menu(h, ads, 0f); // no name stored: the name entry is up
+        Assert.NotNull(h.Rt.Ui.Navigation.Screen);
+        h.Input.Press(Key.R);
+        h.Input.Type("r");
+        h.Frame(0.02f);
+        Assert.Empty(ads.Pending);
+    }
+
     [Theory]
     [InlineData(4f, true, "")]
     [InlineData(5f, false, "5")]

@@ -100,6 +100,8 @@ public sealed class HouseAdCard : Behaviour
             End(AdResult.Finished);
             return;
         }
+        // The card is a focus screen: Enter, Space and South press its focused button, Esc and East
+        // take its way back. Both close it; these are here for a card the focus has not reached yet.
         var input = Input;
         if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.Escape)
             || input.PadPressed(PadButton.South) || input.PadPressed(PadButton.East))
@@ -172,6 +174,9 @@ public sealed class HouseAdCard : Behaviour
         card.Countdown = countdown;
         card.CountdownText = count;
         card.CloseLabel = button.Object.GetInChildren<UiText>();
+        var screen = back.Object.Add<FocusScreen>();
+        screen.First = button;
+        screen.Back = card.Close;
         card.OnResult = onResult;
         // Time stops at once, so the rest of the tick that asked for the advert plays no more steps.
         card.heldScale = rt.Time.Scale;

@@ -329,8 +329,29 @@ public sealed class CrateOfferKeys : Behaviour
     protected override void OnFrame()
     {
         if (Crates == null || Crates.toa <= 0f || Runtime.Ads.IsShowing || Time.Scale == 0f) return;
+        var panel = Crates.CrateAdObject?.Object;
+        if (panel == null || !OfferKeys.Free(Runtime, panel)) return;
         var input = Input;
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.PadPressed(PadButton.South))
+        var nav = Runtime.Ui.Navigation;
+        // A press the focus used (closing an advert card, say) is not a second press here.
+        if (input.WasPressed(Key.Enter) && !nav.Took(Key.Enter) || input.WasPressed(Key.Space) && !nav.Took(Key.Space)
+            || input.PadPressed(PadButton.South) && !nav.Took(PadButton.South))
             Crates.RequestLootAd();
+    }
+}
+
+/// <summary>When the offers' own keys may act.</summary>
+public static class OfferKeys
+{
+    /// <summary>No text field has the keyboard, and no focus screen is open over <paramref name="offer"/>
+    /// (one that holds it, such as a whole menu, leaves it free).</summary>
+    public static bool Free(Runtime rt, SceneObject offer)
+    {
+        if (rt.Ui.Focused != null) return false;
+        var screen = rt.Ui.Navigation.Screen;
+        if (screen == null) return true;
+        for (var t = offer.Transform; t != null; t = t.Parent)
+            if (t.Object == screen.Object) return true;
+        return false;
     }
 }

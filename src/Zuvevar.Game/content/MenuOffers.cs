@@ -82,7 +82,9 @@ public static class MenuOffers
         var coin = rt.Pictures.Get(HudArt.Coin);
         parts.Diamond = Choice(screen.Object, "ChooseDiamond", new Vector2(-300, 0), gem, "+" + NumberText.General(ads.RewardedAdRevenue) + " DIAMOND", Palette.Diamond, () => ads.ChooseReward("Diamond"));
         parts.Gems = Choice(screen.Object, "ChooseGold", new Vector2(300, 0), coin, "+" + NumberText.General(ads.RewardedAdRevenueGems) + " GOLD", Palette.Gold, () => ads.ChooseReward("Gems"));
-        UiKit.Text(screen.Object, "Keys", "Left / Right to pick  ·  Enter to take", UiKit.Center, new Vector2(0, -300), new Vector2(1200, 50), 30, Palette.Ash);
+        UiKit.Text(screen.Object, "Keys", "Left / Right to pick  ·  Enter to take", UiKit.Center, new Vector2(0, -360), new Vector2(1200, 50), 30, Palette.Ash);
+        // A focus screen with no way back: a reward must be chosen. Arrows move between the two, Enter takes one.
+        screen.Object.Add<FocusScreen>().First = parts.Diamond;
         screen.Object.Visible = false;
         ads.RewardScreen = screen.Object;
         parts.RewardScreen = screen.Object;
@@ -98,47 +100,25 @@ public static class MenuOffers
         var b = UiKit.Button(parent, name, "", UiKit.Center, at, new Vector2(460, 360), pick, Palette.PanelDark, 40);
         UiKit.Image(b.Object, "Icon", UiKit.Center, new Vector2(0, 50), new Vector2(170, 170), Color.White, picture);
         UiKit.Text(b.Object, "Amount", label, UiKit.Center, new Vector2(0, -110), new Vector2(440, 70), 50, color);
-        // Under the card while it is the one Enter takes.
-        UiKit.Image(b.Object, "Picked", UiKit.Bottom, new Vector2(0, -24), new Vector2(420, 12), color, corner: 6).Object.Visible = false;
         return b;
     }
 }
 
 /// <summary>
 /// Keys for the menu's offers: R (or the gamepad's North button) asks for the reward video, W (West)
-/// for the warp; on the reward choice Left/Right pick and Enter, Space or South take it.
+/// for the warp.
 /// </summary>
 public sealed class MenuOfferKeys : Behaviour
 {
     public MenuOffers.Parts? Offers;
-    /// <summary>The reward highlighted on the choice screen: false diamonds, true gold.</summary>
-    public bool PickGold;
-    static readonly Color Dimmed = new(0.55f, 0.55f, 0.55f);
-
-    static void Mark(Button choice, bool picked)
-    {
-        var bar = choice.Transform.Find("Picked");
-        if (bar != null) bar.Object.Visible = picked;
-    }
 
     protected override void OnFrame()
     {
         var o = Offers;
         if (o == null || Runtime.Ads.IsShowing) return;
         var input = Input;
-        if (o.RewardScreen.VisibleInTree)
-        {
-            if (input.WasPressed(Key.Left) || input.WasPressed(Key.A) || input.PadPressed(PadButton.DpadLeft)) PickGold = false;
-            if (input.WasPressed(Key.Right) || input.WasPressed(Key.D) || input.PadPressed(PadButton.DpadRight)) PickGold = true;
-            // The highlighted choice at full strength, the other dimmed.
-            o.Diamond.NormalTint = PickGold ? Dimmed : Color.White;
-            o.Gems.NormalTint = PickGold ? Color.White : Dimmed;
-            Mark(o.Diamond, !PickGold);
-            Mark(o.Gems, PickGold);
-            if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.PadPressed(PadButton.South))
-                (PickGold ? o.Gems : o.Diamond).Click();
-            return;
-        }
+        // Not while a name is typed or another screen (the reward choice, the name entry) is over the offers.
+        if (o.RewardScreen.VisibleInTree || !OfferKeys.Free(Runtime, o.RewardButton.Object)) return;
         if (input.WasPressed(Key.R) || input.PadPressed(PadButton.North)) o.RewardButton.Click();
         // The lock overlay covers the warp button for the pointer; the key respects it too.
         if ((input.WasPressed(Key.W) || input.PadPressed(PadButton.West)) && o.Warp.MenuOpened && o.Warp.LockOverlay is { VisibleInTree: false })

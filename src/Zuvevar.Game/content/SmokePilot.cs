@@ -167,6 +167,8 @@ public sealed class SmokePilot
     {
         var offers = MenuOffers.Last;
         if (offers == null) return;
+        if (t <= 1.0) return;
+        if (names.Drive(rt, input)) return; // a first start asks for a name before anything else
         if (offers.RewardScreen.VisibleInTree)
         {
             if (stagedAt < 0) stagedAt = t;
@@ -174,7 +176,7 @@ public sealed class SmokePilot
             return;
         }
         if (rt.Ads.IsShowing) return;
-        if (t > 1.0) { if (input.IsDown(Key.R)) input.Release(Key.R); else input.Press(Key.R); }
+        if (input.IsDown(Key.R)) input.Release(Key.R); else input.Press(Key.R);
     }
 
     void Fight(Runtime rt, ScriptedInput input, GameScene.Parts parts)

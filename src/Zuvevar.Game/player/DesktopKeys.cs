@@ -17,8 +17,9 @@ public sealed class DesktopKeys : Behaviour
     protected override void OnFrame()
     {
         var input = Input;
-        // The advert card takes the keys while it is up.
-        if (Runtime.Ads.IsShowing) return;
+        // The advert card takes the keys while it is up, and the press that closes it.
+        var nav = Runtime.Ui.Navigation;
+        if (Runtime.Ads.IsShowing || nav.Took(Key.Escape) || nav.Took(PadButton.East)) return;
         if (Pause != null && (input.WasPressed(Key.Escape) || input.PadPressed(PadButton.Start)))
             Pause.PauseOrPlay(false);
         var paused = Pause != null && Pause.GameIsPaused;
