@@ -30,14 +30,14 @@ public static class MenuOffers
         parts.Ads = ads;
 
         // The reward offer, left of the way in.
-        var offer = UiKit.Image(ui, "RewardOffer", UiKit.Center, new Vector2(-620, -120), new Vector2(420, 250), Palette.PanelDark, corner: 26);
-        UiKit.Text(offer.Object, "Title", "FREE REWARD", UiKit.Top, new Vector2(0, -50), new Vector2(400, 60), 46, Palette.Gold);
+        var offer = UiKit.Image(ui, "RewardOffer", UiKit.Center, new Vector2(-620, -120), new Vector2(420, 300), Palette.PanelDark, corner: 26);
+        UiKit.Text(offer.Object, "Title", "FREE REWARD", UiKit.Top, new Vector2(0, -45), new Vector2(400, 60), 46, Palette.Gold);
         UiKit.Text(offer.Object, "Hint", "diamonds or gold for one advert", UiKit.Top, new Vector2(0, -100), new Vector2(400, 40), 26, Palette.Bone);
         parts.RewardButton = UiKit.Button(offer.Object, "RewardAdButton", "WATCH  (R)", UiKit.Bottom, new Vector2(0, 60), new Vector2(340, 84), () => ads.ShowRewardedAd(), fontSize: 36);
 
         // The warp offer, right of the way in: a tab that slides its panel open.
-        var warpRoot = UiKit.Node(ui, "WarpOffer", UiKit.Center, new Vector2(620, -120), new Vector2(420, 250));
-        var panel = UiKit.Image(warpRoot, "WarpPanel", UiKit.Center, Vector2.Zero, new Vector2(420, 250), Palette.PanelDark, corner: 26);
+        var warpRoot = UiKit.Node(ui, "WarpOffer", UiKit.Center, new Vector2(620, -120), new Vector2(420, 300));
+        var panel = UiKit.Image(warpRoot, "WarpPanel", UiKit.Center, Vector2.Zero, new Vector2(420, 300), Palette.PanelDark, corner: 26);
         UiKit.Text(panel.Object, "Title", "WARP", UiKit.Top, new Vector2(0, -46), new Vector2(400, 60), 46, Palette.Diamond);
         UiKit.Text(panel.Object, "Hint", "start the next run at wave", UiKit.Top, new Vector2(-30, -100), new Vector2(340, 40), 26, Palette.Bone);
         var num = UiKit.Text(panel.Object, "WaveWarpNum", "", UiKit.Top, new Vector2(170, -100), new Vector2(80, 40), 34, Palette.Gold);
