@@ -25,6 +25,10 @@ public sealed record HostOptions
     public bool SmokeNight { get; init; }
     /// <summary>How the house adverts answer.</summary>
     public Zuvevar.Game.HouseAdMode Ads { get; init; } = Zuvevar.Game.HouseAdMode.Ready;
+    /// <summary>Multisampling asked for on the command line (null: the stored setting, or the renderer's default).</summary>
+    public bool? Multisampling { get; init; }
+    /// <summary>Draw as fast as the machine can, whatever the frame-rate setting (for measuring frame times).</summary>
+    public bool Uncapped { get; init; }
 
     public bool IsSmoke => SmokeSeconds != null;
 }
@@ -62,13 +66,18 @@ public static class CommandLine
           --smoke-night       with --smoke: keep the arena dark (the night's darkness layer)
           --ads MODE          house adverts: ready (default), not-ready, fail, or no-result
                               (a shown video never reports, so play resumes after a time-out)
+          --multisampling on|off  smooth edges by multisampling, for this run (default: the
+                              stored setting; without one, on unless the renderer is software)
+          --uncapped          draw as fast as the machine can, whatever the frame-rate setting
           --help              show this text
         """;
 
     /// <summary>The platform's per-user data folder for the game, e.g. ~/.local/share/Zuvevar.</summary>
     public static string DefaultDataDir()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // Without DoNotVerify a folder that does not exist yet (a fresh XDG_DATA_HOME, a new
+        // account without ~/.local/share) comes back empty and the data would land beside the program.
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
         return Path.Combine(root, "Zuvevar");
     }
@@ -112,8 +121,15 @@ public static class CommandLine
                 continue;
             }
 
+            if (name == "--uncapped")
+            {
+                if (inline != null) return ParseResult.Fail("--uncapped takes no value");
+                o = o with { Uncapped = true };
+                continue;
+            }
+
             if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies"
-                or "--smoke-stage" or "--ads"))
+                or "--smoke-stage" or "--ads" or "--multisampling"))
                 return ParseResult.Fail($"unknown option '{name}'");
 
             string value;
@@ -169,6 +185,10 @@ public static class CommandLine
                         default: return ParseResult.Fail($"--ads wants ready, not-ready, fail or no-result, not '{value}'");
                     }
                     o = o with { Ads = mode };
+                    break;
+                case "--multisampling":
+                    if (value is not ("on" or "off")) return ParseResult.Fail($"--multisampling wants on or off, not '{value}'");
+                    o = o with { Multisampling = value == "on" };
                     break;
                 case "--screenshot":
                     if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--screenshot needs a file path");

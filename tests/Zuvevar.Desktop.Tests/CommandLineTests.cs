@@ -32,6 +32,8 @@ public class CommandLineTests
         { ["--ads=fail"], new HostOptions { Ads = Zuvevar.Game.HouseAdMode.Fails } },
         { ["--ads", "no-result"], new HostOptions { Ads = Zuvevar.Game.HouseAdMode.NoResult } },
         { ["--smoke", "9", "--smoke-stage", "crate", "--smoke-night"], new HostOptions { SmokeSeconds = 9, SmokeStage = "crate", SmokeNight = true } },
+        { ["--multisampling", "off", "--uncapped"], new HostOptions { Multisampling = false, Uncapped = true } },
+        { ["--multisampling=on"], new HostOptions { Multisampling = true } },
         {
             ["--smoke", "6", "--screenshot", "/tmp/out/shot.png", "--data-dir", "/tmp/d", "--seed", "1", "--size", "1280x720"],
             new HostOptions { SmokeSeconds = 6, ScreenshotPath = "/tmp/out/shot.png", DataDir = "/tmp/d", Seed = 1, Width = 1280, Height = 720 }
@@ -97,6 +99,9 @@ public class CommandLineTests
     [InlineData("--smoke-stage", "--smoke-stage", "crate")]
     [InlineData("--smoke-night", "--smoke-night")]
     [InlineData("--smoke-night", "--smoke", "5", "--smoke-night=yes")]
+    [InlineData("--multisampling", "--multisampling", "4")]
+    [InlineData("--multisampling", "--multisampling")]
+    [InlineData("--uncapped", "--uncapped=1")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);

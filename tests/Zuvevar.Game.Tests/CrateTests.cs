@@ -97,13 +97,16 @@ public class CrateTests
         s.Cm.CompleteAd();
         var crate = s.Crate!;
         var root = s.Cm.recentlySpawned!;
+        // Drawn large while it falls, but only its ground size can be touched.
+        s.P.Player.Transform.Position = root.Transform.Position + new Vector2(2f, 0f);
         var landed = 0;
         for (var i = 0; i < 100 && !crate.IsGrounded; i++) { s.H.Frame(0.02f); if (crate.IsGrounded) landed++; }
         Assert.Equal(1, landed);
         Assert.Equal(crate.MinScale, crate.scale);
         s.H.Frame(0.02f); // the drawn scale follows on the next frame
-        Assert.Equal(new Vector2(crate.MinScale, crate.MinScale), crate.Transform.LocalScale);
+        Assert.Equal(new Vector2(crate.MinScale, crate.MinScale), crate.Look!.LocalScale);
         Assert.True(crate.blink!.IsAlive);
+        Assert.False(crate.RewardGiven);
 
         // The player steps onto the crate: a perk, and the crate fades out and goes.
         s.P.Player.Transform.Position = root.Transform.Position;

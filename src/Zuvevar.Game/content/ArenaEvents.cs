@@ -146,7 +146,8 @@ public static class ArenaEvents
             fx.Order = 30;
 
             var box = root.AddChild("Crate");
-            var look = box.Add<Sprite>();
+            var lookObject = box.AddChild("Look");
+            var look = lookObject.Add<Sprite>();
             look.Picture = crate;
             look.Size = new Vector2(1.1f, 1.1f);
             look.Order = 18;
@@ -158,11 +159,12 @@ public static class ArenaEvents
             lc.scale = 5f;
             lc.MinScale = 1f;
             lc.CrateColor = look;
+            lc.Look = lookObject.Transform;
             lc.blink = fx;
             lc.CrateParent = root;
             lc.LandSound = landAudio;
             lc.LandClip = Sounds.CrateLand;
-            box.Transform.LocalScale = new Vector2(lc.scale, lc.scale);
+            lookObject.Transform.LocalScale = new Vector2(lc.scale, lc.scale);
         });
         parts.Crates = cm;
         return cm;

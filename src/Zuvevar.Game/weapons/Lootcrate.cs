@@ -16,6 +16,9 @@ public sealed class Lootcrate : Behaviour
     /// <summary>Opacity of the crate.</summary>
     public float pos;
     public Sprite? CrateColor;
+    /// <summary>What the scale is drawn on; empty: the crate itself. A separate look keeps the
+    /// crate's touch area at its ground size while the picture falls from high up.</summary>
+    public Transform? Look;
     /// <summary>Scale per second; grows by 6 per second while falling.</summary>
     public float FallSpeed = 6f;
     public bool IsGrounded;
@@ -40,7 +43,7 @@ public sealed class Lootcrate : Behaviour
         }
         else if (pos < 1f) pos += 3f * dt;
 
-        Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
+        (Look ?? Transform).LocalScale = new System.Numerics.Vector2(scale, scale);
 
         if (!IsGrounded)
         {
