@@ -100,7 +100,9 @@ internal sealed class DesktopHost
             var seed = options.Seed ?? Environment.TickCount;
             rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound, Prefs = prefs });
             log.Info($"seed {seed}");
-            // From here the game reads the devices through the recorder's snapshot of each frame.
+            rt.Ads = new HouseAds(rt, options.Ads);
+            // From here the game reads the devices through the recorder's snapshot of each frame,
+            // and its advert answers through the recorder too.
             var recorder = new ReplayRecorder(rt, ReplayKeeper.In(dataDir, log));
 
             var clock = Stopwatch.StartNew();
@@ -125,7 +127,7 @@ internal sealed class DesktopHost
             SmokePilot? pilot = null;
             if (options.SmokeSeconds is { } secs)
             {
-                pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0 };
+                pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0, Stage = options.SmokeStage, Night = options.SmokeNight };
                 stats = new FrameStats((int)Math.Min(secs * 240, 1 << 22)); // room for a fast machine's frames
                 if (options.SmokeZombies is { } n)
                 {
@@ -310,7 +312,7 @@ internal sealed class DesktopHost
             Raylib.BeginDrawing();
             (watchWorld ?? world).Draw((int)size.X, (int)size.Y);
             (watchUi ?? ui).Draw((int)size.X, (int)size.Y);
-            var done = now - start >= smokeTicks;
+            var done = now - start >= smokeTicks || pilot?.Finished == true;
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
             var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);
             stats?.WorkMs.Add(tickMs + drawMs);

@@ -24,6 +24,8 @@ public static class PilotRun
         try
         {
             GameContent.Install(rt);
+            // The desktop's own adverts, as a player meets them.
+            rt.Ads = new HouseAds(rt);
             // A name already chosen: the name entry would ask a board, and this run has none.
             rt.Prefs.SetString(PrefKeys.User, "Pilot");
             var recorder = new ReplayRecorder(rt, null);

@@ -11,7 +11,7 @@ namespace Zuvevar.Game;
 public sealed class RecordedAds : IAdService
 {
     // Event kinds on the tape.
-    public const byte ReadyAnswer = 1, ShownAtOnce = 2, ShownLater = 3;
+    public const byte ReadyAnswer = 1, ShownAtOnce = 2, ShownLater = 3, ShowingAnswer = 4;
 
     readonly IAdService? live;
     readonly List<Action<AdResult>?> waiting = new();
@@ -26,6 +26,9 @@ public sealed class RecordedAds : IAdService
     public RecordedAds(IAdService live) => this.live = live;
     /// <summary>Gives back recorded answers only.</summary>
     public RecordedAds() { }
+
+    /// <summary>The live service recorded (null when played again).</summary>
+    public IAdService? Inner => live;
 
     /// <summary>Played again, an answer was asked for that the recording does not hold: the run went another way.</summary>
     public bool WentAstray { get; private set; }
@@ -77,6 +80,22 @@ public sealed class RecordedAds : IAdService
         var ready = live.IsReady(placement);
         events.Add(new FrameEvent(ReadyAnswer, ready ? 1 : 0));
         return ready;
+    }
+
+    public bool IsShowing
+    {
+        get
+        {
+            if (live == null)
+            {
+                if (answers.TryPeek(out var e) && e.Kind == ShowingAnswer) return answers.Dequeue().Value != 0;
+                WentAstray = true;
+                return false;
+            }
+            var showing = live.IsShowing;
+            events.Add(new FrameEvent(ShowingAnswer, showing ? 1 : 0));
+            return showing;
+        }
     }
 
     public void Show() => live?.Show();

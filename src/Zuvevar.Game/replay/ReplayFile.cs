@@ -10,14 +10,17 @@ public readonly record struct RunResult(float Score, int Waves, int Kills, bool 
 /// <summary>
 /// What a run starts from besides the player's frames: the build, the seed, the progress numbers
 /// and every setting (the bought guns and the stock keys are settings), the time scale, and
-/// whether adverts were on offer.
+/// the advert service.
 /// </summary>
 public sealed class ReplayHeader
 {
     public string Build = GameInfo.Version;
     public int Seed;
     public float TimeScale = 1f;
-    public bool HasAds;
+    /// <summary>The advert service the run had: "none", "house:" and its mode (the house advert
+    /// is part of the run and answers the same again), or "recorded" (an outside service, whose
+    /// answers are on the tape).</summary>
+    public string Ads = "none";
     /// <summary>The ten numbers of the save file, in its order.</summary>
     public float[] Progress = new float[10];
     /// <summary>The preference store as <see cref="Zuvevar.Engine.PreferenceStore.WriteSnapshot"/> wrote it.</summary>
@@ -60,7 +63,7 @@ public sealed class ReplayFile
             var h = Header;
             w.Write(h.Seed);
             w.Write(h.TimeScale);
-            w.Write(h.HasAds);
+            w.Write(h.Ads);
             w.Write(h.Player);
             foreach (var v in h.Progress) w.Write(v);
             w.Write(h.Settings.Length);
@@ -96,7 +99,7 @@ public sealed class ReplayFile
             var h = f.Header;
             h.Seed = r.ReadInt32();
             h.TimeScale = r.ReadSingle();
-            h.HasAds = r.ReadBoolean();
+            h.Ads = r.ReadString();
             h.Player = r.ReadString();
             for (var i = 0; i < h.Progress.Length; i++) h.Progress[i] = r.ReadSingle();
             h.Settings = ReadBlock(r, 1 << 20, "settings");

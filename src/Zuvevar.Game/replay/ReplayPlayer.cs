@@ -36,11 +36,9 @@ public sealed class ReplayPlayer : IDisposable
         File = file;
         reader = new InputTapeReader(new MemoryStream(file.Tape, writable: false));
         var h = file.Header;
-        if (h.HasAds) ads = new RecordedAds();
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Seed = h.Seed, Offline = true, Log = log, Input = input, Pictures = pictures, Ads = ads,
-        });
+        Runtime = new Runtime(new RuntimeOptions { Seed = h.Seed, Offline = true, Log = log, Input = input, Pictures = pictures });
+        Runtime.Ads = RunStart.AdsFor(h.Ads, Runtime) ?? throw new ReplayException($"the replay's advert service '{h.Ads}' is not known to this build");
+        ads = Runtime.Ads as RecordedAds;
         GameContent.Install(Runtime);
         Runtime.AfterStep += Sample;
         scope.Enter();

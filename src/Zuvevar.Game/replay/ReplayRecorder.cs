@@ -29,8 +29,9 @@ public sealed class ReplayRecorder
     {
         this.rt = rt;
         this.keeper = keeper;
-        // Adverts are recorded only where there are any: with none, every answer is "no".
-        if (rt.Ads is not NoAds) rt.Ads = ads = new RecordedAds(rt.Ads);
+        // Only an outside advert service's answers go on the tape: with none every answer is "no",
+        // and the house advert is part of the run, answering the same when it is played again.
+        if (rt.Ads is not (NoAds or HouseAds)) rt.Ads = ads = new RecordedAds(rt.Ads);
         rt.Input = Input;
         rt.AfterStep += Sample;
     }

@@ -52,9 +52,11 @@ public sealed class RunStart
         {
             h = new ReplayHeader
             {
-                Seed = rt.Random.Range(int.MinValue, int.MaxValue),
+                // The runtime's own seed while nothing has been drawn from it (a fixed --seed gives
+                // that run), else a fresh one from it.
+                Seed = rt.Random.Draws == 0 ? rt.Random.Seed : rt.Random.Range(int.MinValue, int.MaxValue),
                 TimeScale = rt.Time.Scale,
-                HasAds = rt.Ads is not NoAds,
+                Ads = AdsKind(rt.Ads),
                 Player = rt.Prefs.GetString(PrefKeys.User),
                 Progress = Progress(GameControl.control),
                 Settings = Settings(rt.Prefs),
@@ -66,6 +68,24 @@ public sealed class RunStart
         rt.RestartClock();
         s.Current = h;
         s.Runs++;
+    }
+
+    public static string AdsKind(IAdService ads) => ads switch
+    {
+        NoAds => "none",
+        HouseAds house => "house:" + house.Mode,
+        RecordedAds r when r.Inner is HouseAds house => "house:" + house.Mode,
+        _ => "recorded",
+    };
+
+    /// <summary>The advert service a run played again gets, or null when the kind is not known.</summary>
+    public static IAdService? AdsFor(string kind, Runtime rt)
+    {
+        if (kind == "none") return new NoAds();
+        if (kind == "recorded") return new RecordedAds();
+        if (kind.StartsWith("house:", StringComparison.Ordinal) && Enum.TryParse<HouseAdMode>(kind["house:".Length..], out var mode))
+            return new HouseAds(rt, mode);
+        return null;
     }
 
     static float[] Progress(GameControl? c) => c == null ? new float[10] :
