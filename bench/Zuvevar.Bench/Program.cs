@@ -16,6 +16,7 @@ public static class Program
         ("save", "progress file: encode, crash-safe save and load", SaveBench.Run),
         ("mix", "the mixed sound of a scripted fight: samples past full scale before and after the limiter", MixBench.Run),
         ("board", "leaderboard service on loopback: uploads and top-50 reads with 100,000 names, SQLite and Redis", BoardBench.Run),
+        ("replay", "a ten-minute pilot run recorded: the replay's size and the time to check it headless", ReplayBench.Run),
         ("board-crash", "standalone leaderboard on SQLite killed 200 times under uploads: nothing answered is lost", BoardCrashRun.Run),
     ];
 

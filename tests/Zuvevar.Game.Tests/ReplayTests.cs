@@ -8,7 +8,7 @@ public class ReplayTests
     public void A_recorded_three_minute_run_plays_again_the_same_way_in_a_new_runtime()
     {
         // A seed the pilot lives through three minutes with.
-        var run = PilotRun.Record(180, seed: 1);
+        var run = PilotRun.Record(180, seed: 9);
         Assert.Equal(0, run.Errors);
         var file = ReplayFile.Parse(run.Replay.ToBytes());
         Assert.False(file.Result.Died);
