@@ -112,3 +112,19 @@ public class ReplayFileTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class VerifiedMarksTests
+{
+    [Fact]
+    public void The_top_list_marks_the_entries_whose_best_a_replay_checked()
+    {
+        using var board = new LiveBoard();
+        board.Seed(("ann", 900), ("bob", 500), ("cat", 300));
+        Assert.True(board.Verify("bob", 500));
+        using var h = new GameHarness();
+        h.Load(MenuScene.Name);
+        var table = h.Rt.FindByName("Leaderboard")!.Get<DisplayHighscores>()!;
+        LiveBoard.RunUntil(h, () => table.highscoreFields[1].Text.EndsWith(VerifiedMarks.Mark, StringComparison.Ordinal));
+        Assert.Equal(["1. ann - 900", "2. bob - 500" + VerifiedMarks.Mark, "3. cat - 300"], table.highscoreFields[..3].Select(r => r.Text));
+    }
+}

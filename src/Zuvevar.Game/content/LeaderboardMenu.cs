@@ -23,6 +23,7 @@ public static class LeaderboardMenu
         var board = rt.CreateObject("Leaderboard");
         var table = board.Add<DisplayHighscores>();
         var client = board.Add<Highscores>();
+        board.Add<VerifiedMarks>();
 
         var panel = BuildPanel(rt, ui, table);
         var open = UiKit.Button(ui, "LeaderboardButton", "LEADERBOARD", UiKit.Center, new Vector2(0, -270), new Vector2(460, 100), panel._EnableObject,

@@ -78,6 +78,8 @@ public sealed class Highscores : Behaviour
         if (w.Succeeded)
         {
             Log.Info("Upload Successful");
+            // The run behind the score goes too, for the board to play again and mark verified.
+            StartRoutine(ReplayUpload.Send(this, username, score));
             DownloadHighscores();
         }
         else Log.Warn("Error uploading: " + w.Error);

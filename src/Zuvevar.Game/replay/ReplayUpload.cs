@@ -1,0 +1,35 @@
+using System.Collections;
+using System.Globalization;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// After a score is on the board, the replay of the run that made it is sent to the board's replay
+/// request, which plays it again and marks the entry verified when it scores the same.
+/// </summary>
+public static class ReplayUpload
+{
+    public static IEnumerator Send(Highscores client, string username, int score)
+    {
+        var rt = client.Runtime;
+        var path = RunStart.Of(rt).LastReplay;
+        if (path == null) yield break;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            // Only the run that made this score: an older replay would be refused anyway.
+            if (NumberText.RoundToInt(ReplayFile.Parse(bytes).Result.Score) != score) yield break;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayException)
+        {
+            rt.Log.Warn("Replay not sent: " + e.Message);
+            yield break;
+        }
+        var w = rt.Http.Post(client.webURL + "lb/" + client.privateCode + "/replay/" + FormEscape.Escape(username), bytes);
+        yield return w;
+        if (w.Succeeded) rt.Log.Info("Replay checked: " + w.Text);
+        else rt.Log.Warn("Replay not verified: " + (w.Error.Length > 0 ? w.Error : w.Status.ToString(CultureInfo.InvariantCulture)));
+    }
+}
