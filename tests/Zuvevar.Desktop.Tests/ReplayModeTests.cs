@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text.Json;
+using Zuvevar.Game;
+
+namespace Zuvevar.Desktop.Tests;
+
+/// <summary>Replays between processes: recorded in one, checked by the real executable's --verify in another.</summary>
+public sealed class ReplayModeTests : IDisposable
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+    readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("zuvevar-replay-");
+
+    public void Dispose()
+    {
+        try { temp.Delete(recursive: true); } catch (IOException) { }
+    }
+
+    JsonElement Verify(string path, out GameProcess.Result r)
+    {
+        r = GameProcess.Run("dotnet", [GameProcess.LocateGame(), "--verify", path], Timeout);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{GameProcess.Tail(r.Stderr)}");
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        return JsonDocument.Parse(lines[0]).RootElement.Clone();
+    }
+
+    [Fact]
+    public void A_three_minute_run_recorded_here_hashes_the_same_at_every_50th_step_in_another_process()
+    {
+        var run = PilotRun.Record(180, seed: 9).Replay;
+        var path = Path.Combine(temp.FullName, "run" + ReplayFile.Extension);
+        File.WriteAllBytes(path, run.ToBytes());
+
+        var line = Verify(path, out _);
+        // The check folds the whole-state hash of every 50th step: one number for the whole run.
+        Assert.Equal(run.Result.CheckHash.ToString("x16", CultureInfo.InvariantCulture), line.GetProperty("check").GetString());
+        Assert.True(line.GetProperty("sameAsRecorded").GetBoolean());
+        Assert.Equal(run.Result.Score, line.GetProperty("score").GetSingle());
+        Assert.Equal(run.Result.Waves, line.GetProperty("waves").GetInt32());
+        Assert.Equal(run.Result.Kills, line.GetProperty("kills").GetInt32());
+        Assert.Equal(9000, line.GetProperty("steps").GetInt64(), tolerance: 2);
+    }
+
+    [Fact]
+    public void A_run_played_in_the_window_is_kept_and_checks_the_same()
+    {
+        var data = Path.Combine(temp.FullName, "data");
+        var (file, prefix) = GameProcess.ScreenWrapper();
+        var r = GameProcess.Run(file, prefix.Concat([GameProcess.LocateGame(), "--smoke", "8", "--data-dir", data, "--seed", "3", "--size", "1280x720"]), Timeout);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{GameProcess.Tail(r.Stderr)}");
+        var kept = Directory.GetFiles(Path.Combine(data, ReplayKeeper.FolderName));
+        var replay = Assert.Single(kept);
+
+        var line = Verify(replay, out _);
+        Assert.True(line.GetProperty("sameAsRecorded").GetBoolean(), line.ToString());
+        Assert.True(line.GetProperty("steps").GetInt64() > 100);
+    }
+
+    [Theory]
+    [InlineData("garbage", "not a replay file")]
+    [InlineData("missing", "there is no replay file")]
+    [InlineData("foreign", "recorded by build 0.0-old")]
+    public void A_replay_it_cannot_play_is_told_in_words_with_exit_code_1(string kind, string why)
+    {
+        var path = Path.Combine(temp.FullName, kind + ReplayFile.Extension);
+        if (kind == "garbage") File.WriteAllText(path, "hello");
+        if (kind == "foreign")
+        {
+            var f = PilotRun.Record(2, seed: 1).Replay;
+            f.Header.Build = "0.0-old";
+            File.WriteAllBytes(path, f.ToBytes());
+        }
+        var r = GameProcess.Run("dotnet", [GameProcess.LocateGame(), "--verify", path], Timeout);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("", r.Stdout);
+        Assert.Contains(why, r.Stderr);
+    }
+}
