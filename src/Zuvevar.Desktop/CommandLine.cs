@@ -19,6 +19,12 @@ public sealed record HostOptions
     public int? SmokeWave { get; init; }
     /// <summary>With --smoke: once in the game scene, keep this many zombies round the player (a draw load).</summary>
     public int? SmokeZombies { get; init; }
+    /// <summary>With --smoke: buy (or equip) this catalogue item in the shop before the run.</summary>
+    public string? SmokeBuy { get; init; }
+    /// <summary>With --smoke: set the three currencies to this and save before anything else.</summary>
+    public float? SmokeWallet { get; init; }
+    /// <summary>With --smoke: open this menu screen ("menu", "shop", "upgrades") and stay on it.</summary>
+    public string? SmokeScreen { get; init; }
 
     public bool IsSmoke => SmokeSeconds != null;
 }
@@ -51,6 +57,13 @@ public static class CommandLine
           --smoke-wave N      with --smoke: start the scripted run at wave N (a warp)
           --smoke-zombies N   with --smoke: keep N zombies round the player in the game
                               scene (no waves, the player cannot die), to measure drawing
+          --smoke-buy NAME    with --smoke: open the shop, buy (or equip) the item NAME,
+                              then start the run; stderr gets "smoke: bought NAME"
+                              as soon as the purchase has returned
+          --smoke-wallet N    with --smoke: set currency, gold and diamonds to N and
+                              save first (a seeded save)
+          --smoke-screen S    with --smoke: open the menu screen S (menu, shop or
+                              upgrades) and stay there, for screenshots
           --help              show this text
         """;
 
@@ -95,7 +108,8 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies"))
+            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies"
+                    or "--smoke-buy" or "--smoke-wallet" or "--smoke-screen"))
                 return ParseResult.Fail($"unknown option '{name}'");
 
             string value;
@@ -135,6 +149,20 @@ public static class CommandLine
                         return ParseResult.Fail($"--smoke-zombies wants a number of zombies 1..{MaxSmokeZombies}, not '{value}'");
                     o = o with { SmokeZombies = zombies };
                     break;
+                case "--smoke-buy":
+                    if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--smoke-buy needs an item name");
+                    o = o with { SmokeBuy = value };
+                    break;
+                case "--smoke-wallet":
+                    if (!float.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var wallet) || wallet > 1e9f)
+                        return ParseResult.Fail($"--smoke-wallet wants a whole number 0..1000000000, not '{value}'");
+                    o = o with { SmokeWallet = wallet };
+                    break;
+                case "--smoke-screen":
+                    if (value is not ("menu" or "shop" or "upgrades"))
+                        return ParseResult.Fail($"--smoke-screen wants menu, shop or upgrades, not '{value}'");
+                    o = o with { SmokeScreen = value };
+                    break;
                 case "--screenshot":
                     if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--screenshot needs a file path");
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -149,6 +177,8 @@ public static class CommandLine
             return ParseResult.Fail("--smoke-wave only works with --smoke");
         if (o.SmokeZombies != null && o.SmokeSeconds == null)
             return ParseResult.Fail("--smoke-zombies only works with --smoke");
+        if ((o.SmokeBuy != null || o.SmokeWallet != null || o.SmokeScreen != null) && o.SmokeSeconds == null)
+            return ParseResult.Fail("--smoke-buy, --smoke-wallet and --smoke-screen only work with --smoke");
         return ParseResult.Ok(o);
     }
 

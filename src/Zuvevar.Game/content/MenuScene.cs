@@ -3,10 +3,21 @@ using Zuvevar.Engine;
 
 namespace Zuvevar.Game;
 
-/// <summary>The menu scene: saved progress, the title, and the way into a run.</summary>
+/// <summary>
+/// The menu scene: saved progress, the title, the entries (play, shop, settings, leaderboard,
+/// tutorial), the currency read-outs, the player's level and best score, and the shop.
+/// Made for the 1920 × 1080 canvas; a window of another shape only adds room at the sides or
+/// top and bottom, so nothing leaves the screen from 800 × 600 up to 4K.
+/// </summary>
 public static class MenuScene
 {
     public const string Name = "Menu";
+
+    /// <summary>What the last built menu holds, for the smoke pilot and tests.</summary>
+    public sealed record Parts(Shop Shop, ShopScreen.Parts ShopScreen, Currency Currency, ShopTally Tally,
+        Button Play, Button ShopButton, SceneObject Entries, SceneObject OfferSlot, MsgPrompter Prompter);
+
+    public static Parts? Last { get; private set; }
 
     public static void Build(Runtime rt)
     {
@@ -17,6 +28,46 @@ public static class MenuScene
         camObj.Add<Camera>().Background = Palette.Night;
 
         var ui = UiKit.Canvas(rt, "MenuCanvas");
+        Backdrop(rt, ui);
+        Title(ui);
+
+        SceneSwapOnClick? changer = null;
+        var entries = UiKit.Node(ui, "Entries", UiKit.Center, new Vector2(0, -150), new Vector2(520, 560));
+        var play = UiKit.Button(entries, "PlayButton", "PLAY", UiKit.Top, Vector2.Zero, new Vector2(520, 140), () => changer?.SwapScene(GameScene.Name), fontSize: 72);
+        var shopButton = UiKit.Button(entries, "ShopButton", "SHOP", UiKit.Top, new Vector2(0, -165), new Vector2(460, 100), () => { }, Palette.ButtonMuted, 52);
+        // Panels other issues bring: each entry says so honestly until then.
+        var coming = ComingPanel(rt);
+        ComingEntry(entries, "SettingsButton", "SETTINGS", -285, coming, "Settings");
+        ComingEntry(entries, "LeaderboardButton", "LEADERBOARD", -380, coming, "The leaderboard");
+        ComingEntry(entries, "TutorialButton", "TUTORIAL", -475, coming, "The tutorial");
+
+        // Room on the right for the reward and warp offers.
+        var offerSlot = UiKit.Node(ui, "OfferSlot", new Vector2(1, 0.5f), new Vector2(-60, -60), new Vector2(520, 640));
+
+        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 32, Palette.Ash);
+        UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 30, Palette.Ash, TextAlign.Right);
+
+        // The shop and everything drawn over it.
+        var shopCanvas = UiKit.Canvas(rt, "ShopCanvas", sortOrder: 10);
+        var topCanvas = UiKit.Canvas(rt, "TopCanvas", sortOrder: 20);
+        var prompter = AddPrompter(rt, topCanvas);
+        var shop = ShopScreen.Build(rt, shopCanvas, prompter);
+        shopButton.OnClick = shop.Shop.OpenCloseShop;
+        var tally = Tally(rt, shopButton.Object, shop);
+        var currency = TopBar(rt, topCanvas);
+
+        var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
+        music.Clip = Sounds.MenuMusic;
+        music.Loop = true;
+        music.Volume = 0; // the scene changer fades it in with the picture
+        music.Play();
+        changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
+
+        Last = new Parts(shop.Shop, shop, currency, tally, play, shopButton, entries, offerSlot, prompter);
+    }
+
+    static void Backdrop(Runtime rt, SceneObject ui)
+    {
         var bg = UiKit.Image(ui, "Backdrop", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.White, rt.Pictures.Get(Art.Ground));
         bg.Object.Get<UiRect>()!.Stretch();
         bg.Tint = new Color(0.55f, 0.6f, 0.55f);
@@ -33,34 +84,85 @@ public static class MenuScene
             img.Object.Transform.LocalRotation = tilt;
         }
         var splat = rt.Pictures.Get(Art.Splat);
-        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(-330, 250), new Vector2(220, 220), Color.White.WithAlpha(0.8f), splat);
-        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(360, 170), new Vector2(150, 150), Color.White.WithAlpha(0.7f), splat);
-
-        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 214), new Vector2(1400, 260), 230, Color.Black.WithAlpha(0.6f));
-        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 220), new Vector2(1400, 260), 230, Palette.Blood);
-        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 70), new Vector2(1400, 80), 46, Palette.Bone);
-
-        SceneSwapOnClick? changer = null;
-        UiKit.Button(ui, "PlayButton", "PLAY", UiKit.Center, new Vector2(0, -120), new Vector2(460, 130), () => changer?.SwapScene(GameScene.Name), fontSize: 64);
-
-        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 30, Palette.Ash);
-        UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
-
-        AddPrompter(rt, ui);
-
-        var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
-        music.Clip = Sounds.MenuMusic;
-        music.Loop = true;
-        music.Volume = 0; // the scene changer fades it in with the picture
-        music.Play();
-        changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
+        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(-330, 300), new Vector2(220, 220), Color.White.WithAlpha(0.8f), splat);
+        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(360, 220), new Vector2(150, 150), Color.White.WithAlpha(0.7f), splat);
     }
 
-    /// <summary>The screen's message line, top centre.</summary>
+    static void Title(SceneObject ui)
+    {
+        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 284), new Vector2(1400, 220), 200, Color.Black.WithAlpha(0.6f));
+        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 290), new Vector2(1400, 220), 200, Palette.Blood);
+        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 160), new Vector2(1400, 70), 46, Palette.Bone);
+    }
+
+    /// <summary>The three currency read-outs along the top left; the level and best score at the top right.</summary>
+    static Currency TopBar(Runtime rt, SceneObject ui)
+    {
+        var pics = rt.Pictures;
+        var currency = rt.CreateObject("Currency").Add<Currency>();
+        currency.lerpSpeed = 0.12f;
+        currency.CurrencyDisplay = Pill(ui, "CurrencyDisplay", new Vector2(30, -30), pics.Get(ShopArt.Coin), Palette.Bone);
+        currency.SpecialCurrencyDisplay = Pill(ui, "SpecialCurrencyDisplay", new Vector2(380, -30), pics.Get(ShopArt.GoldBar), Palette.Gold);
+        currency.DiamondCurrencyDisplay = Pill(ui, "DiamondCurrencyDisplay", new Vector2(730, -30), pics.Get(ShopArt.Diamond), Palette.Diamond);
+
+        var stats = UiKit.Image(ui, "PlayerStats", UiKit.TopRight, new Vector2(-30, -24), new Vector2(420, 110), Palette.PanelDark, corner: 20);
+        var level = UiKit.Text(stats.Object, "Level", "", UiKit.TopLeft, new Vector2(24, -4), new Vector2(380, 54), 44, Palette.Bone, TextAlign.Left);
+        var best = UiKit.Text(stats.Object, "BestScore", "", UiKit.TopLeft, new Vector2(24, -56), new Vector2(380, 48), 38, Palette.Ash, TextAlign.Left);
+        var shows = stats.Object.Add<PlayerStatsLine>();
+        shows.Level = level;
+        shows.Best = best;
+        return currency;
+    }
+
+    static UiText Pill(SceneObject ui, string name, Vector2 at, Picture icon, Color color)
+    {
+        var pill = UiKit.Image(ui, name + "Pill", UiKit.TopLeft, at, new Vector2(330, 84), Palette.PanelDark, corner: 42);
+        UiKit.Image(pill.Object, "Icon", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 60), Color.White, icon);
+        return UiKit.Text(pill.Object, name, "0", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(215, 70), 48, color, TextAlign.Left);
+    }
+
+    static ShopTally Tally(Runtime rt, SceneObject shopButton, ShopScreen.Parts shop)
+    {
+        var badge = UiKit.Image(shopButton, "TallyBadge", UiKit.TopRight, new Vector2(18, 18), new Vector2(64, 64), Palette.Diamond, corner: 32);
+        var count = UiKit.Text(badge.Object, "Count", "", UiKit.Center, Vector2.Zero, Vector2.Zero, 40, Palette.Ink);
+        count.Shadow = false;
+        count.Object.Get<UiRect>()!.Stretch();
+        badge.Object.Visible = false;
+        var tally = rt.CreateObject("ShopTally").Add<ShopTally>();
+        tally.box = badge.Object;
+        tally.t = count;
+        tally.s = shop.Shop;
+        tally.si = shop.Tiles;
+        return tally;
+    }
+
+    static void ComingEntry(SceneObject entries, string name, string label, float y, ComingSoon coming, string what)
+    {
+        UiKit.Button(entries, name, label, UiKit.Top, new Vector2(0, y), new Vector2(420, 80), () => coming.Open(what), Palette.ButtonMuted, 40);
+    }
+
+    /// <summary>One panel for the entries whose screens are not in the game yet.</summary>
+    static ComingSoon ComingPanel(Runtime rt)
+    {
+        var canvas = UiKit.Canvas(rt, "ComingCanvas", sortOrder: 15);
+        var dim = UiKit.Image(canvas, "ComingDim", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(0.7f));
+        dim.Object.Get<UiRect>()!.Stretch();
+        dim.BlocksPointer = true;
+        var panel = UiKit.Image(dim.Object, "ComingPanel", UiKit.Center, Vector2.Zero, new Vector2(900, 420), Palette.PanelDark, corner: 28);
+        var text = UiKit.Text(panel.Object, "ComingText", "", UiKit.Top, new Vector2(0, -50), new Vector2(820, 200), 46, Palette.Bone);
+        text.Wrap = true;
+        var coming = dim.Object.Add<ComingSoon>();
+        coming.Text = text;
+        coming.Back = UiKit.Button(panel.Object, "ComingBack", "BACK", UiKit.Bottom, new Vector2(0, 40), new Vector2(320, 110), coming.Close, Palette.Button, 50);
+        dim.Object.Visible = false;
+        return coming;
+    }
+
+    /// <summary>The screen's message line.</summary>
     public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui)
     {
-        var panel = UiKit.Image(ui, "Prompt", UiKit.Top, new Vector2(0, -40), new Vector2(1200, 90), Palette.PanelDark, corner: 20);
-        panel.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        // Bottom centre: clear of the title, the entries and the shop's header.
+        var panel = UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 110), new Vector2(1300, 90), Palette.PanelDark, corner: 20);
         var group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
         group.BlocksPointer = false;
@@ -70,5 +172,42 @@ public static class MenuScene
         prompter.PromptText = text;
         prompter.cg = group;
         return prompter;
+    }
+}
+
+/// <summary>The honest stand-in for a screen that is not in the game yet.</summary>
+public sealed class ComingSoon : Behaviour
+{
+    public UiText? Text;
+    public Button? Back;
+
+    public bool IsOpen => Object.Visible;
+
+    public void Open(string what)
+    {
+        if (Text != null) Text.Text = what + " is coming in a later update.";
+        Object.Visible = true;
+    }
+
+    public void Close() => Object.Visible = false;
+}
+
+/// <summary>The player's level and best score in the menu.</summary>
+public sealed class PlayerStatsLine : Behaviour
+{
+    public UiText? Level, Best;
+    readonly char[] buf = new char[64];
+
+    protected override void OnFrame()
+    {
+        var c = GameControl.control;
+        if (c == null) return;
+        if (Level != null) Level.Text = "LEVEL " + NumberText.General(c.level);
+        if (Best != null)
+        {
+            "BEST ".CopyTo(buf);
+            var n = NumberText.FixedWhole(c.highscore, buf.AsSpan(5));
+            Best.SetText(buf.AsSpan(0, 5 + n));
+        }
     }
 }

@@ -18,10 +18,19 @@ public sealed class SmokePilot
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
     public int StartWave;
 
+    /// <summary>Shopping before the run, or a menu screen to stay on; null goes straight to Play.</summary>
+    public ShopPilot? Shop;
+
     public void Drive(Runtime rt, ScriptedInput input)
     {
         if (started < 0) started = rt.Time.UnscaledElapsed;
         var t = rt.Time.UnscaledElapsed - started;
+
+        if (Shop is { Done: false })
+        {
+            Shop.Drive(rt, input, t);
+            return;
+        }
 
         if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0)
         {
@@ -121,6 +130,18 @@ public sealed class SmokePilot
             ["scene"] = rt.Scenes.Current,
             ["framesInGame"] = framesInGame,
         };
+        if (GameControl.control is { } c)
+        {
+            d["currency"] = c.currency;
+            d["gold"] = c.gold;
+            d["diamond"] = c.diamond;
+        }
+        if (Shop != null)
+        {
+            d["shop"] = Shop.Outcome;
+            var weapon = rt.Prefs.GetInt(PrefKeys.EquippedWeapon);
+            d["equippedWeapon"] = (uint)weapon < (uint)Catalogue.MeleeWeapons.Length ? Catalogue.MeleeWeapons[weapon].Name : "";
+        }
         if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
         {
             d["wave"] = parts.Director.wave;
