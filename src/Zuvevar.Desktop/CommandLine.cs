@@ -19,7 +19,7 @@ public sealed record HostOptions
     public int? SmokeWave { get; init; }
     /// <summary>With --smoke: once in the game scene, keep this many zombies round the player (a draw load).</summary>
     public int? SmokeZombies { get; init; }
-    /// <summary>With --smoke: buy (or equip) this catalogue item in the shop before the run.</summary>
+    /// <summary>With --smoke: buy (or equip) these catalogue items (comma-separated) in the shop before the run.</summary>
     public string? SmokeBuy { get; init; }
     /// <summary>With --smoke: set the three currencies to this and save before anything else.</summary>
     public float? SmokeWallet { get; init; }
@@ -57,9 +57,10 @@ public static class CommandLine
           --smoke-wave N      with --smoke: start the scripted run at wave N (a warp)
           --smoke-zombies N   with --smoke: keep N zombies round the player in the game
                               scene (no waves, the player cannot die), to measure drawing
-          --smoke-buy NAME    with --smoke: open the shop, buy (or equip) the item NAME,
-                              then start the run; stderr gets "smoke: bought NAME"
-                              as soon as the purchase has returned
+          --smoke-buy NAMES   with --smoke: open the shop, buy (or equip) the items
+                              NAMES (comma-separated) in turn, then start the run;
+                              stderr gets "smoke: bought NAME" as soon as each
+                              purchase has returned
           --smoke-wallet N    with --smoke: set currency, gold and diamonds to N and
                               save first (a seeded save)
           --smoke-screen S    with --smoke: open the menu screen S (menu, shop or

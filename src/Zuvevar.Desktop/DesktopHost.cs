@@ -179,7 +179,7 @@ internal sealed class DesktopHost
         var pid = Environment.ProcessId;
         return new ShopPilot
         {
-            Buy = o.SmokeBuy, Wallet = o.SmokeWallet, Screen = o.SmokeScreen,
+            Buy = o.SmokeBuy?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) ?? [], Wallet = o.SmokeWallet, Screen = o.SmokeScreen,
             // Straight to stderr, flushed: a test may kill the game the moment it reads this.
             Report = line => { Console.Error.WriteLine($"{line} (pid {pid})"); Console.Error.Flush(); },
         };

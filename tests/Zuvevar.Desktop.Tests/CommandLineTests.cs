@@ -29,6 +29,10 @@ public class CommandLineTests
         { ["--smoke-zombies=2000", "--smoke", "20"], new HostOptions { SmokeSeconds = 20, SmokeZombies = 2000 } },
         { ["--smoke", "5", "--smoke-zombies", "20000"], new HostOptions { SmokeSeconds = 5, SmokeZombies = 20000 } },
         {
+            ["--smoke", "8", "--smoke-buy", "Cap, Machete", "--smoke-wallet", "5000", "--smoke-screen", "upgrades"],
+            new HostOptions { SmokeSeconds = 8, SmokeBuy = "Cap, Machete", SmokeWallet = 5000, SmokeScreen = "upgrades" }
+        },
+        {
             ["--smoke", "6", "--screenshot", "/tmp/out/shot.png", "--data-dir", "/tmp/d", "--seed", "1", "--size", "1280x720"],
             new HostOptions { SmokeSeconds = 6, ScreenshotPath = "/tmp/out/shot.png", DataDir = "/tmp/d", Seed = 1, Width = 1280, Height = 720 }
         },
@@ -87,6 +91,10 @@ public class CommandLineTests
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "20001")]
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "lots")]
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies")]
+    [InlineData("--smoke-buy", "--smoke-buy", "Cap")]
+    [InlineData("--smoke-wallet", "--smoke", "5", "--smoke-wallet", "-3")]
+    [InlineData("--smoke-wallet", "--smoke", "5", "--smoke-wallet", "2000000000")]
+    [InlineData("--smoke-screen", "--smoke", "5", "--smoke-screen", "garage")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);

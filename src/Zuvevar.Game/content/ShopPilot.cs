@@ -10,8 +10,8 @@ namespace Zuvevar.Game;
 /// </summary>
 public sealed class ShopPilot
 {
-    /// <summary>The catalogue item to buy; null buys nothing.</summary>
-    public string? Buy;
+    /// <summary>The catalogue items to buy, one after the other; empty buys nothing.</summary>
+    public string[] Buy = [];
     /// <summary>When set, the three currencies are set to this and saved before anything else.</summary>
     public float? Wallet;
     /// <summary>"menu", "shop" or "upgrades": open that screen and stay on it.</summary>
@@ -19,13 +19,15 @@ public sealed class ShopPilot
     /// <summary>Told once the purchase has returned (the smoke run prints it at once).</summary>
     public Action<string>? Report;
 
-    int stage;
+    int stage, next;
     double waitUntil;
     UiRect? pressing;
+    /// <summary>What became of the last item: "bought", "equipped", "refused" or "no such item".</summary>
     public string Outcome = "";
+    string Current => Buy[next];
 
     /// <summary>Nothing left to do: the smoke run may press Play.</summary>
-    public bool Done => Screen == null && stage >= 100;
+    public bool Done => Screen == null && stage >= 100 && pressing == null;
 
     public void Drive(Runtime rt, ScriptedInput input, double t)
     {
@@ -49,17 +51,17 @@ public sealed class ShopPilot
                     c.Save();
                 }
                 if (Screen == "menu") { stage = 50; return; }
-                if (Screen == null && Buy == null) { stage = 100; return; }
+                if (Screen == null && Buy.Length == 0) { stage = 100; return; }
                 Click(rt, input, menu.ShopButton.Object);
                 Next(t, 0.6);
                 return;
             case 1:
-                if (Buy == null) { stage = 5; return; }
-                var tile = Array.Find(menu.ShopScreen.Tiles, x => x.Name == Buy);
+                if (next >= Buy.Length) { stage = 5; return; }
+                var tile = Array.Find(menu.ShopScreen.Tiles, x => x.Name == Current);
                 if (tile == null)
                 {
                     Outcome = "no such item";
-                    rt.Log.Error($"smoke: the shop has no item named '{Buy}'");
+                    rt.Log.Error($"smoke: the shop has no item named '{Current}'");
                     stage = 100;
                     return;
                 }
@@ -69,7 +71,7 @@ public sealed class ShopPilot
                 return;
             case 2:
             {
-                var item = Array.Find(menu.ShopScreen.Tiles, x => x.Name == Buy)!;
+                var item = Array.Find(menu.ShopScreen.Tiles, x => x.Name == Current)!;
                 Outcome = item.IsOwned ? "equipped" : "bought";
                 Click(rt, input, item.Background!.Object);
                 Next(t, 0.4);
@@ -79,12 +81,14 @@ public sealed class ShopPilot
                 if (shop.ConfirmWindowOn && menu.ShopScreen.ConfirmButton.Object.VisibleInTree)
                     Click(rt, input, menu.ShopScreen.ConfirmButton.Object);
                 else if (Outcome == "bought") Outcome = "refused";
-                Next(t, 0.3);
+                Next(t, 0); // told on the frame right after the click returns
                 return;
             case 4:
                 // The confirm's click has run and returned by now.
-                Report?.Invoke($"smoke: {Outcome} {Buy}");
-                Next(t, 0.8);
+                Report?.Invoke($"smoke: {Outcome} {Current}");
+                next++;
+                if (next < Buy.Length) { stage = 1; waitUntil = t + 0.1; }
+                else Next(t, 0.8);
                 return;
             case 5:
                 if (Screen == "upgrades" && !shop.InUpgrades) { Click(rt, input, menu.ShopScreen.Swap.Object); return; }

@@ -87,8 +87,14 @@ public sealed class ShopItem : Behaviour
         UpdateUpgradeFlag(control, shop, level, cap);
         UpdateDiamondPanels(control, shop, level, cap);
         if (!shop.InUpgrades) PaintShopping(control);
-        else if (IsUpgradable) PaintUpgradeable(control, shop, level, cap);
-        else PaintNotUpgradeable();
+        else
+        {
+            // Ownership is kept current on this screen too, so an item given while it shows
+            // (or before the shopping screen was ever drawn) can be upgraded at once.
+            WorkOutOwnership(control);
+            if (IsUpgradable) PaintUpgradeable(control, shop, level, cap);
+            else PaintNotUpgradeable();
+        }
         WriteBonusAndLevel(shop, level, cap);
     }
 
