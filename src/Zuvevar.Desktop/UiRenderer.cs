@@ -90,8 +90,8 @@ internal sealed class UiRenderer
 
     void DrawImage(in UiNode n, UiImage img, Button? button, float scale)
     {
-        var tint = img.Tint;
-        if (button != null) tint *= button.CurrentTint;
+        var tint = button != null ? button.Shade(img.Tint) : img.Tint;
+        if (button is { IsFocused: true }) FocusRing(n, img, scale);
         var color = Gfx.ToRl(tint, n.Alpha);
         if (color.A == 0) return;
         var amount = img.Fill == FillMode.None ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
@@ -125,6 +125,19 @@ internal sealed class UiRenderer
             return;
         }
         Quad(src, dest, pivot, rotation, color);
+    }
+
+    /// <summary>A ring just outside the focused button, under its picture.</summary>
+    void FocusRing(in UiNode n, UiImage img, float scale)
+    {
+        var ring = Gfx.ToRl(rt.Ui.Navigation.RingColor, n.Alpha);
+        if (ring.A == 0) return;
+        var r = ToScreen(n.Area, scale);
+        var grow = MathF.Max(3f, 8f * scale);
+        r = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+        var radius = (img.CornerRadius + 8f) * scale;
+        var roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 0, MathF.Max(2f, 5f * scale), ring);
     }
 
     /// <summary>Keeps the filled part of a horizontal (from the left) or vertical (from the bottom) fill.</summary>

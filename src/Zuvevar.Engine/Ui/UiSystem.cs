@@ -12,6 +12,8 @@ public struct UiNode
     /// <summary>World rotation in degrees about the pivot (turned pointers and arrows).</summary>
     public float Rotation;
     public bool Interactable;
+    /// <summary>One past the last layout index of this element's descendants (they follow it directly).</summary>
+    public int SubtreeEnd;
 }
 
 /// <summary>
@@ -33,6 +35,9 @@ public sealed class UiSystem
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
 
     public TextInput? Focused { get; set; }
+
+    /// <summary>Keyboard and gamepad focus among the buttons of the topmost open screen.</summary>
+    public FocusNavigation Navigation { get; } = new();
 
     /// <summary>Canvas units to screen pixels.</summary>
     public float Scale
@@ -100,6 +105,7 @@ public sealed class UiSystem
         var group = o.Get<OpacityGroup>();
         if (group != null) { alpha *= Math.Clamp(group.Alpha, 0f, 1f); interactable &= group.Interactable; }
         var area = r.CanvasRect;
+        var index = nodes.Count;
         nodes.Add(new UiNode { Rect = r, Area = area, Alpha = alpha, Clip = clip, Rotation = r.Transform.Rotation, Interactable = interactable });
         if (o.Get<ScrollPanel>() != null) clip = Intersect(clip, area);
         var kids = o.Transform.children;
@@ -108,6 +114,9 @@ public sealed class UiSystem
             var cr = kids[i].Object.Get<UiRect>();
             if (cr != null) Visit(cr, alpha, clip, interactable);
         }
+        var n = nodes[index];
+        n.SubtreeEnd = nodes.Count;
+        nodes[index] = n;
     }
 
     static Rect Intersect(Rect? a, Rect b)
@@ -162,28 +171,13 @@ public sealed class UiSystem
         var screen = input.PointerPosition;
         var canvas = ScreenToCanvas(screen);
 
-        if (input.PointerPressed)
-        {
-            var hit = HitTest(canvas);
-            if (Focused != null && (hit == null || hit.Object != Focused.Object)) Focused = null;
-            if (hit != null)
-            {
-                captured = hit;
-                capturedHandlers = HandlersOf(hit);
-                Deliver(0, new PointerEvent(screen, canvas, hit));
-            }
-        }
+        UiRect? pressed = null;
+        if (input.PointerPressed) pressed = Press(screen, canvas);
         else if (captured != null && input.PointerDown)
         {
             Deliver(1, new PointerEvent(screen, canvas, captured));
         }
-        if (captured != null && (input.PointerReleased || !input.PointerDown))
-        {
-            var target = captured;
-            Deliver(2, new PointerEvent(screen, canvas, target));
-            captured = null;
-            capturedHandlers = [];
-        }
+        if (captured != null && (input.PointerReleased || !input.PointerDown)) Lift(screen, canvas);
 
         if (input.Wheel != 0)
         {
@@ -200,6 +194,26 @@ public sealed class UiSystem
             if (Focused.Object.IsRemoved || !Focused.Object.VisibleInTree || !Focused.Interactable) Focused = null;
             else Focused.Take(input);
         }
+        Navigation.Update(this, input, pressed);
+    }
+
+    UiRect? Press(Vector2 screen, Vector2 canvas)
+    {
+        var hit = HitTest(canvas);
+        if (Focused != null && (hit == null || hit.Object != Focused.Object)) Focused = null;
+        if (hit == null) return null;
+        captured = hit;
+        capturedHandlers = HandlersOf(hit);
+        Deliver(0, new PointerEvent(screen, canvas, hit));
+        return hit;
+    }
+
+    void Lift(Vector2 screen, Vector2 canvas)
+    {
+        var target = captured!;
+        Deliver(2, new PointerEvent(screen, canvas, target));
+        captured = null;
+        capturedHandlers = [];
     }
 
     void Deliver(int phase, PointerEvent e)

@@ -65,10 +65,25 @@ public sealed class Button : Component, IPointerHandler
     public Color NormalTint = Color.White;
     public Color PressedTint = new(0.78f, 0.78f, 0.78f);
     public Color DisabledTint = new(0.5f, 0.5f, 0.5f, 0.6f);
+    /// <summary>Takes part in keyboard and gamepad focus when under a <see cref="FocusScreen"/>.</summary>
+    public bool Focusable = true;
     public bool IsPressed { get; private set; }
     public bool IsHovered { get; internal set; }
+    public bool IsFocused => Runtime.Ui.Navigation.Focused == this;
 
     public Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+
+    /// <summary>
+    /// The colour to draw the button's picture in, from the picture's own tint. A disabled button
+    /// is drawn in grey at the disabled tint's strength whatever its colour, so a bright colour
+    /// never makes a dead button look livelier than a working one.
+    /// </summary>
+    public Color Shade(Color tint)
+    {
+        if (Interactable) return tint * (IsPressed ? PressedTint : NormalTint);
+        var grey = (0.3f * tint.R + 0.59f * tint.G + 0.11f * tint.B) * DisabledTint.R;
+        return new Color(grey, grey, grey, tint.A * DisabledTint.A);
+    }
 
     public void OnPointerPress(PointerEvent e) => IsPressed = Interactable;
     public void OnPointerDrag(PointerEvent e) { }
