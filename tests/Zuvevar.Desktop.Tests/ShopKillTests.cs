@@ -85,6 +85,8 @@ public sealed class ShopKillTests : IDisposable
             lock (stderr) stderr.AppendLine(e.Data);
             var at = e.Data.IndexOf(marker, StringComparison.Ordinal);
             if (at >= 0 && int.TryParse(e.Data.AsSpan(at + marker.Length).TrimEnd(')'), out var pid)) gamePid.TrySetResult(pid);
+            else if (e.Data.Contains("smoke: ", StringComparison.Ordinal) && e.Data.Contains(" " + item + " (pid ", StringComparison.Ordinal))
+                gamePid.TrySetResult(-1); // told something other than a purchase: no use waiting
         };
         p.OutputDataReceived += (_, _) => { };
         p.Start();
@@ -94,7 +96,7 @@ public sealed class ShopKillTests : IDisposable
         {
             // Also ends when the game exits without reporting.
             var exited = p.WaitForExitAsync();
-            if (Task.WaitAny([gamePid.Task, exited], Timeout) != 0 || !gamePid.Task.IsCompleted) return (false, Text(stderr));
+            if (Task.WaitAny([gamePid.Task, exited], Timeout) != 0 || !gamePid.Task.IsCompleted || gamePid.Task.Result < 0) return (false, Text(stderr));
             // SIGKILL: no shutdown code of the game runs.
             using (var g = Process.GetProcessById(gamePid.Task.Result))
             {

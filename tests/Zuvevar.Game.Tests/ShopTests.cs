@@ -425,3 +425,82 @@ public class ShopTests
         Assert.Equal(p, Catalogue.HelmBonus.Length);
     }
 }
+
+public class MenuKeyboardTests
+{
+    static void Key(GameHarness h, Key k)
+    {
+        h.Input.Press(k);
+        h.Frame(0.02f);
+        h.Input.Release(k);
+        h.Frame(0.02f);
+    }
+
+    static void Pad(GameHarness h, PadButton b)
+    {
+        h.Input.PadPress(b);
+        h.Frame(0.02f);
+        h.Input.PadRelease(b);
+        h.Frame(0.02f);
+    }
+
+    [Fact]
+    public void The_keyboard_opens_the_shop_buys_a_tile_and_backs_out_one_panel_at_a_time()
+    {
+        using var h = new GameHarness();
+        h.Load(MenuScene.Name);
+        h.Frame(0.02f);
+        var menu = MenuScene.Last!;
+        var nav = h.Rt.Ui.Navigation;
+        GameControl.control!.currency = GameControl.control.gold = 1e6f;
+        Assert.Same(menu.Play, nav.Focused);
+
+        Key(h, Engine.Key.Down);
+        Assert.Same(menu.ShopButton, nav.Focused);
+        Key(h, Engine.Key.Enter);
+        Assert.True(menu.Shop.ShopOpened);
+        var tiles = menu.ShopScreen.Tiles;
+        Assert.Same(tiles[0].Background!.Object.Get<Button>(), nav.Focused);
+
+        Key(h, Engine.Key.Right);
+        var tile = tiles.Single(t => t.Background!.Object.Get<Button>() == nav.Focused);
+        Assert.NotSame(tiles[0], tile);
+        Assert.False(tile.IsOwned);
+        Key(h, Engine.Key.Enter);
+        Assert.True(menu.Shop.ConfirmWindow!.Visible);
+        Assert.Same(menu.ShopScreen.ConfirmButton, nav.Focused);
+        Key(h, Engine.Key.Enter);
+        Assert.Equal(1, h.Rt.Prefs.GetInt(tile.Name));
+        Assert.False(menu.Shop.ConfirmWindowOn);
+        Assert.Same(tile.Background!.Object.Get<Button>(), nav.Focused); // back where it was
+
+        Key(h, Engine.Key.Enter); // owned now: equips, no window
+        Key(h, Engine.Key.Down);
+        Key(h, Engine.Key.Enter); // a tile of the next section opens its window
+        Assert.True(menu.Shop.ConfirmWindowOn);
+        Key(h, Engine.Key.Escape);
+        Assert.False(menu.Shop.ConfirmWindowOn);
+        Assert.True(menu.Shop.ShopOpened);
+        Key(h, Engine.Key.Escape);
+        Assert.False(menu.Shop.ShopOpened);
+        Assert.Same(menu.ShopButton, nav.Focused);
+    }
+
+    [Fact]
+    public void The_gamepad_moves_presses_and_backs_out_of_a_coming_panel()
+    {
+        using var h = new GameHarness();
+        h.Load(MenuScene.Name);
+        h.Frame(0.02f);
+        var nav = h.Rt.Ui.Navigation;
+        for (var i = 0; i < 2; i++) Pad(h, PadButton.DpadDown);
+        Assert.Equal("SettingsButton", nav.Focused!.Object.Name);
+        Pad(h, PadButton.South);
+        var coming = h.Rt.FindByName("ComingDim")!;
+        Assert.True(coming.Visible);
+        Assert.Contains("coming", coming.Get<ComingSoon>()!.Text!.Text);
+        Pad(h, PadButton.East);
+        Assert.False(coming.Visible);
+        Assert.Equal("SettingsButton", nav.Focused!.Object.Name);
+    }
+}

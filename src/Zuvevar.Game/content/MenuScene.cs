@@ -28,6 +28,7 @@ public static class MenuScene
         camObj.Add<Camera>().Background = Palette.Night;
 
         var ui = UiKit.Canvas(rt, "MenuCanvas");
+        var menuFocus = ui.Add<FocusScreen>();
         Backdrop(rt, ui);
         Title(ui);
 
@@ -36,10 +37,11 @@ public static class MenuScene
         var play = UiKit.Button(entries, "PlayButton", "PLAY", UiKit.Top, Vector2.Zero, new Vector2(520, 140), () => changer?.SwapScene(GameScene.Name), fontSize: 72);
         var shopButton = UiKit.Button(entries, "ShopButton", "SHOP", UiKit.Top, new Vector2(0, -165), new Vector2(460, 100), () => { }, Palette.ButtonMuted, 52);
         // Panels other issues bring: each entry says so honestly until then.
+        menuFocus.First = play;
         var coming = ComingPanel(rt);
-        ComingEntry(entries, "SettingsButton", "SETTINGS", -285, coming, "Settings");
-        ComingEntry(entries, "LeaderboardButton", "LEADERBOARD", -380, coming, "The leaderboard");
-        ComingEntry(entries, "TutorialButton", "TUTORIAL", -475, coming, "The tutorial");
+        ComingEntry(entries, menuFocus, "SettingsButton", "SETTINGS", -285, coming, "Settings");
+        ComingEntry(entries, menuFocus, "LeaderboardButton", "LEADERBOARD", -380, coming, "The leaderboard");
+        ComingEntry(entries, menuFocus, "TutorialButton", "TUTORIAL", -475, coming, "The tutorial");
 
         // Room on the right for the reward and warp offers.
         var offerSlot = UiKit.Node(ui, "OfferSlot", new Vector2(1, 0.5f), new Vector2(-60, -60), new Vector2(520, 640));
@@ -52,7 +54,11 @@ public static class MenuScene
         var topCanvas = UiKit.Canvas(rt, "TopCanvas", sortOrder: 20);
         var prompter = AddPrompter(rt, topCanvas);
         var shop = ShopScreen.Build(rt, shopCanvas, prompter);
-        shopButton.OnClick = shop.Shop.OpenCloseShop;
+        shopButton.OnClick = () =>
+        {
+            menuFocus.First = shopButton; // back on this entry when the shop closes
+            shop.Shop.OpenCloseShop();
+        };
         var tally = Tally(rt, shopButton.Object, shop);
         var currency = TopBar(rt, topCanvas);
 
@@ -136,9 +142,14 @@ public static class MenuScene
         return tally;
     }
 
-    static void ComingEntry(SceneObject entries, string name, string label, float y, ComingSoon coming, string what)
+    static void ComingEntry(SceneObject entries, FocusScreen menuFocus, string name, string label, float y, ComingSoon coming, string what)
     {
-        UiKit.Button(entries, name, label, UiKit.Top, new Vector2(0, y), new Vector2(420, 80), () => coming.Open(what), Palette.ButtonMuted, 40);
+        Button? entry = null;
+        entry = UiKit.Button(entries, name, label, UiKit.Top, new Vector2(0, y), new Vector2(420, 80), () =>
+        {
+            menuFocus.First = entry;
+            coming.Open(what);
+        }, Palette.ButtonMuted, 40);
     }
 
     /// <summary>One panel for the entries whose screens are not in the game yet.</summary>
@@ -154,6 +165,7 @@ public static class MenuScene
         var coming = dim.Object.Add<ComingSoon>();
         coming.Text = text;
         coming.Back = UiKit.Button(panel.Object, "ComingBack", "BACK", UiKit.Bottom, new Vector2(0, 40), new Vector2(320, 110), coming.Close, Palette.Button, 50);
+        dim.Object.Add<FocusScreen>().Back = coming.Close;
         dim.Object.Visible = false;
         return coming;
     }

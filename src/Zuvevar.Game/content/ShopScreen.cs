@@ -55,9 +55,14 @@ public static class ShopScreen
         overlayImg.Object.Visible = false;
         shop.ShopOverlay = overlay;
 
+        // Keyboard and gamepad: Esc / East leaves the confirm window first, then the shop.
+        var focus = overlayImg.Object.Add<FocusScreen>();
+        focus.Back = shop.OpenCloseShop;
         var (back, swap) = Header(rt, overlayImg.Object, shop);
-        var (scroll, tiles) = CatalogueView(rt, overlayImg.Object, shop);
+        var (scroll, tiles) = CatalogueView(rt, overlayImg.Object, shop, focus);
         var buttons = ConfirmWindow(rt, overlayImg.Object, shop);
+        focus.First = tiles.Length > 0 ? tiles[0].Background!.Object.Get<Button>() : back;
+        scroll.Object.Add<KeepFocusInView>().Scroll = scroll;
         return new Parts(shop, tiles, overlay, scroll, back, swap, buttons.confirm, buttons.cancel, buttons.prestige, buttons.prestigeCancel, buttons.statsClose);
     }
 
@@ -88,7 +93,7 @@ public static class ShopScreen
         return (back, swap);
     }
 
-    static (ScrollPanel, ShopItem[]) CatalogueView(Runtime rt, SceneObject overlay, Shop shop)
+    static (ScrollPanel, ShopItem[]) CatalogueView(Runtime rt, SceneObject overlay, Shop shop, FocusScreen focus)
     {
         var view = UiKit.Node(overlay, "CatalogueView", UiKit.Center, Vector2.Zero, Vector2.Zero);
         var vr = view.Get<UiRect>()!;
@@ -122,7 +127,7 @@ public static class ShopScreen
                 var col = i % (int)Columns;
                 var row = i / (int)Columns;
                 var at = new Vector2((1900 - rowWidth) / 2 + col * (TileW + Gap), -y - row * (TileH + Gap));
-                tiles.Add(Tile(rt, content, shop, s.Rows[i], at));
+                tiles.Add(Tile(rt, content, shop, s.Rows[i], at, focus));
             }
             y += MathF.Ceiling(s.Rows.Length / Columns) * (TileH + Gap);
         }
@@ -131,7 +136,7 @@ public static class ShopScreen
 
     /// <summary>One tile: its widgets in the catalogue and its <see cref="ShopItem"/> on an object of its own,
     /// so it keeps its state (and the tally) up to date while the shop is closed.</summary>
-    public static ShopItem Tile(Runtime rt, SceneObject parent, Shop shop, CatalogueItem row, Vector2 at)
+    public static ShopItem Tile(Runtime rt, SceneObject parent, Shop shop, CatalogueItem row, Vector2 at, FocusScreen? focus = null)
     {
         var pics = rt.Pictures;
         var bg = UiKit.Image(parent, "Tile " + row.Name, UiKit.TopLeft, at, new Vector2(TileW, TileH), TileDefault, corner: 22);
@@ -171,7 +176,12 @@ public static class ShopScreen
         }
 
         var button = t.Add<Button>();
-        button.OnClick = item.Tap;
+        button.OnClick = () =>
+        {
+            // The focus comes back to this tile when its confirm window closes.
+            if (focus != null) focus.First = button;
+            item.Tap();
+        };
 
         UiKit.Text(t, "Name", row.Name, UiKit.Top, new Vector2(0, -14), new Vector2(TileW - 20, 48), 36, Palette.Bone);
         var picture = pics.Get(ShopCatalogue.Picture(row));
@@ -247,6 +257,8 @@ public static class ShopScreen
         dim.Object.Visible = false;
         var win = dim.Object;
         shop.ConfirmWindow = win;
+        var focus = win.Add<FocusScreen>();
+        focus.Back = shop._CloseConfirmWindow;
         shop.GSMLeft = UiKit.Node(win, "GSMLeft", UiKit.Center, new Vector2(-640, 0), new Vector2(10, 10)).Get<UiRect>();
         shop.GSMMiddle = UiKit.Node(win, "GSMMiddle", UiKit.Center, Vector2.Zero, new Vector2(10, 10)).Get<UiRect>();
 
@@ -291,6 +303,7 @@ public static class ShopScreen
         why.Wrap = true;
         var prestige = UiKit.Button(pres.Object, "PrestigeButton", "PRESTIGE", UiKit.Bottom, new Vector2(-190, 36), new Vector2(340, 110), shop.PrestigeItem, Palette.Button, 50);
         var prestigeCancel = UiKit.Button(pres.Object, "PrestigeCancel", "CANCEL", UiKit.Bottom, new Vector2(190, 36), new Vector2(340, 110), shop._CloseConfirmWindow, Palette.ButtonMuted, 50);
+        focus.First = confirm; // else the first shown: the statistics' close or the prestige button
         return (confirm, cancel, prestige, prestigeCancel, statsClose);
     }
 }
@@ -307,6 +320,37 @@ public sealed class TileBadges : Behaviour
         if (Item == null || Shop == null) return;
         if (Ribbon != null) Ribbon.Visible = !Shop.InUpgrades && Item.IsOwned && Item.IsEquipped;
         if (Arrow != null) Arrow.Visible = Item.IsUpgradable && Item.upgrade && Item.Level < Shop.CurrentUpgradeMax;
+    }
+}
+
+/// <summary>Scrolls the catalogue so the button the keyboard or gamepad focused is in view.</summary>
+public sealed class KeepFocusInView : Behaviour
+{
+    public ScrollPanel? Scroll;
+    /// <summary>Room kept between the focused tile and the view's edge.</summary>
+    public float Margin = 30f;
+
+    Button? last;
+
+    protected override void OnFrame()
+    {
+        // Only when the focus moves: the wheel and dragging scroll freely while a tile keeps the focus.
+        var now = Runtime.Ui.Navigation.Focused;
+        if (now == last) return;
+        last = now;
+        if (Scroll?.Content is not { } content || now is not { } focused) return;
+        if (!Under(focused.Object.Transform, content.Transform)) return;
+        var view = Scroll.Object.Get<UiRect>()!.CanvasRect;
+        var r = focused.Object.Get<UiRect>()!.CanvasRect;
+        if (r.Y < view.Y + Margin) Scroll.Offset += view.Y + Margin - r.Y;
+        else if (r.Y + r.H > view.Y + view.H - Margin) Scroll.Offset -= r.Y + r.H - (view.Y + view.H - Margin);
+    }
+
+    static bool Under(Transform t, Transform root)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 }
 
