@@ -33,7 +33,7 @@ public static class MenuScene
         Title(ui);
 
         SceneSwapOnClick? changer = null;
-        var entries = UiKit.Node(ui, "Entries", UiKit.Center, new Vector2(0, -150), new Vector2(520, 560));
+        var entries = UiKit.Node(ui, "Entries", UiKit.Center, new Vector2(0, -120), new Vector2(520, 560));
         var play = UiKit.Button(entries, "PlayButton", "PLAY", UiKit.Top, Vector2.Zero, new Vector2(520, 140), () => changer?.SwapScene(GameScene.Name), fontSize: 72);
         var shopButton = UiKit.Button(entries, "ShopButton", "SHOP", UiKit.Top, new Vector2(0, -165), new Vector2(460, 100), () => { }, Palette.ButtonMuted, 52);
         // Panels other issues bring: each entry says so honestly until then.
@@ -90,15 +90,15 @@ public static class MenuScene
             img.Object.Transform.LocalRotation = tilt;
         }
         var splat = rt.Pictures.Get(Art.Splat);
-        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(-330, 300), new Vector2(220, 220), Color.White.WithAlpha(0.8f), splat);
-        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(360, 220), new Vector2(150, 150), Color.White.WithAlpha(0.7f), splat);
+        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(-330, 330), new Vector2(220, 220), Color.White.WithAlpha(0.8f), splat);
+        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(360, 250), new Vector2(150, 150), Color.White.WithAlpha(0.7f), splat);
     }
 
     static void Title(SceneObject ui)
     {
-        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 284), new Vector2(1400, 220), 200, Color.Black.WithAlpha(0.6f));
-        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 290), new Vector2(1400, 220), 200, Palette.Blood);
-        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 160), new Vector2(1400, 70), 46, Palette.Bone);
+        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 314), new Vector2(1400, 220), 200, Color.Black.WithAlpha(0.6f));
+        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 320), new Vector2(1400, 220), 200, Palette.Blood);
+        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 200), new Vector2(1400, 70), 46, Palette.Bone);
     }
 
     /// <summary>The three currency read-outs along the top left; the level and best score at the top right.</summary>
@@ -174,7 +174,7 @@ public static class MenuScene
     public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui)
     {
         // Bottom centre: clear of the title, the entries and the shop's header.
-        var panel = UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 110), new Vector2(1300, 90), Palette.PanelDark, corner: 20);
+        var panel = UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 56), new Vector2(1300, 86), Palette.PanelDark, corner: 20);
         var group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
         group.BlocksPointer = false;

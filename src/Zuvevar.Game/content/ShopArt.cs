@@ -56,9 +56,14 @@ public static class ShopArt
         });
         book.Add(ShopIcon, 64, 64, c =>
         {
-            c.StrokeCircle(32, 22, 12, 4, Outline);
-            c.FillRoundedRect(10, 22, 44, 36, 6, Outline);
-            c.FillRoundedRect(13, 25, 38, 30, 5, Palette.Gold);
+            // A shopping cart: handle, basket, two wheels.
+            c.Line(4, 12, 14, 12, 5, Outline);
+            Vector2[] basket = [new(12, 16), new(58, 20), new(52, 40), new(18, 42)];
+            c.FillPolygon(basket, Palette.Gold);
+            c.StrokePolyline(basket, 4, Outline, true);
+            c.Line(20, 42, 50, 46, 4, Outline);
+            c.FillCircle(24, 54, 6, Outline);
+            c.FillCircle(48, 54, 6, Outline);
         });
         book.Add(Arrow, 48, 48, c =>
         {

@@ -201,8 +201,8 @@ public static class ShopScreen
 
         if (row.Type == "Gadget")
         {
-            item.GadgetAmount = UiKit.Text(t, "GadgetAmount", "", UiKit.Bottom, new Vector2(-60, 84), new Vector2(150, 40), 30, Palette.Ash, TextAlign.Left);
-            item.GadgetBundleText = UiKit.Text(t, "GadgetBundleText", "", UiKit.Bottom, new Vector2(80, 84), new Vector2(100, 40), 34, Palette.Gold, TextAlign.Right);
+            item.GadgetAmount = UiKit.Text(t, "GadgetAmount", "", UiKit.Bottom, new Vector2(-50, 84), new Vector2(150, 40), 30, Palette.Ash, TextAlign.Left);
+            item.GadgetBundleText = UiKit.Text(t, "GadgetBundleText", "", UiKit.Bottom, new Vector2(75, 84), new Vector2(90, 40), 34, Palette.Gold, TextAlign.Right);
         }
         if (upgradable) DiamondPanels(rt, t, item);
         Badges(rt, t, item, shop);
