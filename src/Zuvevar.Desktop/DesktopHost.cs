@@ -46,6 +46,7 @@ internal sealed class DesktopHost
 
         if (!DisplayProbe.Available(out var problem))
             return NoDisplay(log, problem);
+        using var leaderboard = new LeaderboardRun(LeaderboardHost.Start(dataDir, log));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())

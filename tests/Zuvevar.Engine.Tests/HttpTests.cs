@@ -140,4 +140,50 @@ public class HttpTests
         Assert.All(a.Got, g => Assert.StartsWith("error:", g));
         Assert.Contains("error:not a web address", a.Got);
     }
+
+    [Fact]
+    public void A_routine_that_ends_while_waiting_cancels_its_request()
+    {
+        using var server = new LoopbackServer(_ => null);
+        using var h = new Harness();
+        h.Rt.Http.Timeout = TimeSpan.FromSeconds(30);
+        Asker a = null!;
+        h.Rt.Build(() => a = h.Rt.CreateObject("asker").Add<Asker>());
+        a.StartRoutine(a.Ask(server.Url("/hang")));
+        RunUntil(h, () => false, TimeSpan.FromMilliseconds(200));
+        Assert.Equal(1, h.Rt.Http.InFlight);
+
+        a.Object.Visible = false; // hidden objects' routines end
+        RunUntil(h, () => h.Rt.Http.InFlight == 0, TimeSpan.FromSeconds(5));
+        Assert.Equal(0, h.Rt.Http.InFlight);
+        Assert.Empty(a.Got); // the ended routine never resumes
+    }
+
+    [Fact]
+    public void An_answer_over_the_size_limit_is_refused_with_an_error()
+    {
+        var big = new string('x', 300_000);
+        using var server = new LoopbackServer(path => path == "/big" ? big : "small");
+        using var h = new Harness();
+        h.Rt.Http.MaxAnswerBytes = 100_000;
+        Asker a = null!;
+        h.Rt.Build(() => a = h.Rt.CreateObject("asker").Add<Asker>());
+        a.StartRoutine(a.Ask(server.Url("/big")));
+        a.StartRoutine(a.Ask(server.Url("/small")));
+        RunUntil(h, () => a.Got.Count == 2, TimeSpan.FromSeconds(10));
+        Assert.Contains("error:answer longer than 100000 bytes", a.Got);
+        Assert.Contains("text:small", a.Got);
+    }
+
+    [Fact]
+    public void The_path_goes_out_exactly_as_written()
+    {
+        using var server = new LoopbackServer(path => "got " + path);
+        using var h = new Harness();
+        Asker a = null!;
+        h.Rt.Build(() => a = h.Rt.CreateObject("asker").Add<Asker>());
+        a.StartRoutine(a.Ask(server.Url("/lb/x/add/../a%2fb+c/%2e%2e")));
+        RunUntil(h, () => a.Got.Count == 1, TimeSpan.FromSeconds(10));
+        Assert.Equal(["text:got /lb/x/add/../a%2fb+c/%2e%2e"], a.Got);
+    }
 }

@@ -448,8 +448,9 @@ public class MenuKeyboardTests
     public void The_keyboard_opens_the_shop_buys_a_tile_and_backs_out_one_panel_at_a_time()
     {
         using var h = new GameHarness();
+        h.Rt.Prefs.SetString(PrefKeys.User, "Tester"); // a name is chosen, so the name entry closes as it starts
         h.Load(MenuScene.Name);
-        h.Frame(0.02f);
+        h.Frames(2);
         var menu = MenuScene.Last!;
         var nav = h.Rt.Ui.Navigation;
         GameControl.control!.currency = GameControl.control.gold = 1e6f;
@@ -490,8 +491,9 @@ public class MenuKeyboardTests
     public void The_gamepad_moves_presses_and_backs_out_of_a_coming_panel()
     {
         using var h = new GameHarness();
+        h.Rt.Prefs.SetString(PrefKeys.User, "Tester"); // a name is chosen, so the name entry closes as it starts
         h.Load(MenuScene.Name);
-        h.Frame(0.02f);
+        h.Frames(2);
         var nav = h.Rt.Ui.Navigation;
         for (var i = 0; i < 2; i++) Pad(h, PadButton.DpadDown);
         Assert.Equal("SettingsButton", nav.Focused!.Object.Name);

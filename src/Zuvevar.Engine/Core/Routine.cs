@@ -7,6 +7,9 @@ public abstract class Wait
 {
     /// <summary>Called once per frame while the routine waits on this.</summary>
     internal abstract bool KeepWaiting(Runtime runtime);
+
+    /// <summary>Called when the routine waiting on this ends before the wait is over.</summary>
+    internal virtual void Abandon() { }
 }
 
 /// <summary>Waits a number of scaled seconds (stops while the game is paused).</summary>
@@ -57,6 +60,8 @@ public sealed class Routine
         if (IsDone) return;
         IsDone = true;
         stack.Clear();
+        // A routine that ends while it waits lets go of what it waited for (a web request is cancelled).
+        waiting?.Abandon();
         waiting = null;
         Owner.routines.Remove(this);
     }

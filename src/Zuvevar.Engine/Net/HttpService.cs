@@ -10,6 +10,8 @@ public sealed class HttpWait : Wait
 {
     internal HttpWait(string url) => Url = url;
 
+    internal CancellationTokenSource? cancel;
+
     public string Url { get; }
     public bool IsDone { get; internal set; }
     /// <summary>The answer body when the request succeeded, else "".</summary>
@@ -20,6 +22,15 @@ public sealed class HttpWait : Wait
     public int Status { get; internal set; }
 
     internal override bool KeepWaiting(Runtime runtime) => !IsDone;
+
+    /// <summary>Gives the request up: the transfer stops and the wait ends with the error "cancelled".</summary>
+    public void Cancel()
+    {
+        try { cancel?.Cancel(); }
+        catch (ObjectDisposedException) { } // already finished
+    }
+
+    internal override void Abandon() => Cancel();
 }
 
 public sealed class HttpService : IDisposable
@@ -42,13 +53,17 @@ public sealed class HttpService : IDisposable
     }
 
     public TimeSpan Timeout { get; set; }
+    /// <summary>Longer answers are refused with an error rather than read into memory.</summary>
+    public int MaxAnswerBytes { get; set; } = 256 * 1024;
     public int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>Starts a GET; yield the result from a routine to wait for it without blocking frames.</summary>
     public HttpWait Get(string url)
     {
         var wait = new HttpWait(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        // The path goes out exactly as written: no dot segments folded away, no escapes undone.
+        if (!Uri.TryCreate(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out var uri)
+            || !uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             wait.Error = "not a web address";
             wait.IsDone = true;
@@ -64,16 +79,20 @@ public sealed class HttpService : IDisposable
         string text = "", error = "";
         var status = 0;
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown.Token);
-        cts.CancelAfter(Timeout);
+        using var timer = new CancellationTokenSource(Timeout);
+        using var link = timer.Token.Register(cts.Cancel);
+        wait.cancel = cts;
+        var limit = MaxAnswerBytes;
         try
         {
-            using var response = await client.GetAsync(uri, cts.Token).ConfigureAwait(false);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            var body = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) text = body;
+            var body = await ReadLimited(response.Content, limit, cts.Token).ConfigureAwait(false);
+            if (body == null) error = $"answer longer than {limit} bytes";
+            else if (response.IsSuccessStatusCode) text = body;
             else error = $"HTTP {status} {response.ReasonPhrase}";
         }
-        catch (OperationCanceledException) when (!shutdown.IsCancellationRequested)
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
         {
             error = $"timed out after {Timeout.TotalSeconds:0.#} s";
         }
@@ -85,8 +104,33 @@ public sealed class HttpService : IDisposable
         {
             error = e.Message;
         }
+        catch (IOException e)
+        {
+            error = e.Message;
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            error = "the answer is not text";
+        }
+        wait.cancel = null;
         finished.Enqueue((wait, text, error, status));
         Interlocked.Decrement(ref inFlight);
+    }
+
+    /// <summary>The body as text, or null when it is longer than the limit (read no further than that).</summary>
+    static async Task<string?> ReadLimited(HttpContent content, int limit, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > limit) return null;
+        using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > limit) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     internal void DeliverFinished()

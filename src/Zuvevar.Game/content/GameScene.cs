@@ -34,6 +34,7 @@ public static class GameScene
     {
         var parts = new Parts();
         rt.CreateObject("GameControl").Add(new GameControl { level = 1 });
+        rt.CreateObject("Highscores").Add<Highscores>(); // the game-over upload goes through it
         parts.Perks = rt.CreateObject("PerkManager").Add<PerkManager>();
 
         // Shared sound sources and effect holders that zombies, guns and blasts find by tag.

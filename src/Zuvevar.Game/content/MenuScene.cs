@@ -40,8 +40,10 @@ public static class MenuScene
         menuFocus.First = play;
         var coming = ComingPanel(rt);
         ComingEntry(entries, menuFocus, "SettingsButton", "SETTINGS", -285, coming, "Settings");
-        ComingEntry(entries, menuFocus, "LeaderboardButton", "LEADERBOARD", -380, coming, "The leaderboard");
         ComingEntry(entries, menuFocus, "TutorialButton", "TUTORIAL", -475, coming, "The tutorial");
+
+        var leaderboard = LeaderboardMenu.Build(rt, ui);
+        PlaceLeaderboard(ui, menuFocus, leaderboard);
 
         // Room on the right for the reward and warp offers.
         var offerSlot = UiKit.Node(ui, "OfferSlot", new Vector2(1, 0.5f), new Vector2(-60, -60), new Vector2(520, 640));
@@ -94,6 +96,24 @@ public static class MenuScene
         UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(360, 250), new Vector2(150, 150), Color.White.WithAlpha(0.7f), splat);
     }
 
+    /// <summary>The leaderboard's entry joins the column, the player's name goes under the read-outs
+    /// and the world best to the top right corner.</summary>
+    static void PlaceLeaderboard(SceneObject ui, FocusScreen menuFocus, LeaderboardMenu.Parts lb)
+    {
+        // The entries column is centred at (0, -120), 560 high; this is its fourth row, 80 high.
+        var open = lb.OpenButton;
+        open.Object.Get<UiRect>()!.Place(UiKit.Center, new Vector2(0, -120 + 280 - 380 - 40), new Vector2(420, 80));
+        if (open.Object.Transform.Find("Label")?.Object.Get<UiText>() is { } label) label.FontSize = 40;
+        var show = open.OnClick;
+        open.OnClick = () =>
+        {
+            menuFocus.First = open;
+            show?.Invoke();
+        };
+        ui.Transform.Find("UserId")?.Object.Get<UiRect>()?.Place(UiKit.TopLeft, new Vector2(40, -124), new Vector2(700, 50));
+        ui.Transform.Find("WorldBest")?.Object.Get<UiRect>()?.Place(UiKit.TopRight, new Vector2(-30, -24), new Vector2(520, 130));
+    }
+
     static void Title(SceneObject ui)
     {
         UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 314), new Vector2(1400, 220), 200, Color.Black.WithAlpha(0.6f));
@@ -108,12 +128,13 @@ public static class MenuScene
         var currency = rt.CreateObject("Currency").Add<Currency>();
         currency.lerpSpeed = 0.12f;
         currency.CurrencyDisplay = Pill(ui, "CurrencyDisplay", new Vector2(30, -30), pics.Get(ShopArt.Coin), Palette.Bone);
-        currency.SpecialCurrencyDisplay = Pill(ui, "SpecialCurrencyDisplay", new Vector2(380, -30), pics.Get(ShopArt.GoldBar), Palette.Gold);
-        currency.DiamondCurrencyDisplay = Pill(ui, "DiamondCurrencyDisplay", new Vector2(730, -30), pics.Get(ShopArt.Diamond), Palette.Diamond);
+        currency.SpecialCurrencyDisplay = Pill(ui, "SpecialCurrencyDisplay", new Vector2(345, -30), pics.Get(ShopArt.GoldBar), Palette.Gold);
+        currency.DiamondCurrencyDisplay = Pill(ui, "DiamondCurrencyDisplay", new Vector2(660, -30), pics.Get(ShopArt.Diamond), Palette.Diamond);
 
-        var stats = UiKit.Image(ui, "PlayerStats", UiKit.TopRight, new Vector2(-30, -24), new Vector2(420, 110), Palette.PanelDark, corner: 20);
-        var level = UiKit.Text(stats.Object, "Level", "", UiKit.TopLeft, new Vector2(24, -4), new Vector2(380, 54), 44, Palette.Bone, TextAlign.Left);
-        var best = UiKit.Text(stats.Object, "BestScore", "", UiKit.TopLeft, new Vector2(24, -56), new Vector2(380, 48), 38, Palette.Ash, TextAlign.Left);
+        // Left of the world best, which sits in the top right corner.
+        var stats = UiKit.Image(ui, "PlayerStats", UiKit.TopRight, new Vector2(-570, -24), new Vector2(360, 110), Palette.PanelDark, corner: 20);
+        var level = UiKit.Text(stats.Object, "Level", "", UiKit.TopLeft, new Vector2(24, -4), new Vector2(320, 54), 44, Palette.Bone, TextAlign.Left);
+        var best = UiKit.Text(stats.Object, "BestScore", "", UiKit.TopLeft, new Vector2(24, -56), new Vector2(320, 48), 38, Palette.Ash, TextAlign.Left);
         var shows = stats.Object.Add<PlayerStatsLine>();
         shows.Level = level;
         shows.Best = best;
@@ -122,9 +143,9 @@ public static class MenuScene
 
     static UiText Pill(SceneObject ui, string name, Vector2 at, Picture icon, Color color)
     {
-        var pill = UiKit.Image(ui, name + "Pill", UiKit.TopLeft, at, new Vector2(330, 84), Palette.PanelDark, corner: 42);
+        var pill = UiKit.Image(ui, name + "Pill", UiKit.TopLeft, at, new Vector2(300, 84), Palette.PanelDark, corner: 42);
         UiKit.Image(pill.Object, "Icon", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 60), Color.White, icon);
-        return UiKit.Text(pill.Object, name, "0", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(215, 70), 48, color, TextAlign.Left);
+        return UiKit.Text(pill.Object, name, "0", new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(196, 70), 46, color, TextAlign.Left);
     }
 
     static ShopTally Tally(Runtime rt, SceneObject shopButton, ShopScreen.Parts shop)

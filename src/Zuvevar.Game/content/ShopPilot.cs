@@ -50,7 +50,7 @@ public sealed class ShopPilot
                     c.currency = c.gold = c.diamond = w;
                     c.Save();
                 }
-                if (Screen == "menu") { stage = 50; return; }
+                if (Screen == "menu" && Buy.Length == 0) { stage = 50; return; }
                 if (Screen == null && Buy.Length == 0) { stage = 100; return; }
                 Click(rt, input, menu.ShopButton.Object);
                 Next(t, 0.6);
@@ -92,9 +92,9 @@ public sealed class ShopPilot
                 return;
             case 5:
                 if (Screen == "upgrades" && !shop.InUpgrades) { Click(rt, input, menu.ShopScreen.Swap.Object); return; }
-                if (Screen != null) { stage = 50; return; }
+                if (Screen is "shop" or "upgrades") { stage = 50; return; }
                 if (shop.ShopOpened) Click(rt, input, menu.ShopScreen.Back.Object);
-                stage = 100;
+                stage = Screen == "menu" ? 50 : 100;
                 return;
         }
     }

@@ -13,6 +13,7 @@ public sealed class SmokePilot
     readonly List<SceneObject> found = new();
     double started = -1;
     bool pressedPlay;
+    readonly SmokeNameEntry names = new();
     int framesInGame;
 
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
@@ -25,6 +26,9 @@ public sealed class SmokePilot
     {
         if (started < 0) started = rt.Time.UnscaledElapsed;
         var t = rt.Time.UnscaledElapsed - started;
+
+        // A fresh data folder asks for a name first; nothing else in the menu can be pressed until then.
+        if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0 && names.Drive(rt, input)) return;
 
         if (Shop is { Done: false })
         {

@@ -708,5 +708,5 @@ public sealed class ZombieManager : Behaviour
     }
 
     // The leaderboard upload of the rounded run score under the stored name.
-    void UploadHighscore(string username, int score) { }
+    void UploadHighscore(string username, int score) => Highscores.AddNewHighscore(username, score);
 }

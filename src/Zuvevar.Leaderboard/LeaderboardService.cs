@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Zuvevar.Leaderboard;
+
+/// <summary>
+/// One running leaderboard service: the web server, its store and its log. Started in the game's
+/// own process on a loopback port, or standalone from Program.
+/// </summary>
+public sealed class LeaderboardService : IAsyncDisposable
+{
+    const int LoggedTargetLength = 200;
+
+    readonly WebApplication app;
+    readonly bool ownsStore;
+
+    LeaderboardService(WebApplication app, ILeaderboardStore store, bool ownsStore, string baseUrl)
+    {
+        this.app = app;
+        Store = store;
+        this.ownsStore = ownsStore;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The address games put in front of "lb/…", ending in "/".</summary>
+    public string BaseUrl { get; }
+    public ILeaderboardStore Store { get; }
+
+    /// <summary>The store the settings name, opened now.</summary>
+    public static ILeaderboardStore OpenStore(ServiceSettings s) => s.Store == "redis"
+        ? new RedisStore(s.RedisConfiguration, s.RedisPrefix)
+        : new SqliteStore(s.SqlitePath, s.SqliteDurable);
+
+    /// <param name="sink">Where log lines go, codes already masked.</param>
+    /// <param name="store">A store to use instead of the one the settings name; the caller keeps it.</param>
+    public static async Task<LeaderboardService> StartAsync(ServiceSettings settings, Action<LogLevel, string> sink,
+        ILeaderboardStore? store = null, CancellationToken ct = default)
+    {
+        if (settings.Problem() is { } problem) throw new ArgumentException(problem, nameof(settings));
+        var ownsStore = store == null;
+        store ??= OpenStore(settings);
+        var board = new Board(store, settings.PrivateCode, settings.PublicCode);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new RedactingLoggerProvider(sink, [settings.PrivateCode, settings.PublicCode]));
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.UseUrls(settings.Listen);
+        if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => LimitPerClient(o, settings));
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zuvevar.Leaderboard");
+        app.Use((ctx, next) => LogRequest(ctx, next, board, log));
+        if (settings.RatePerSecond > 0) app.UseRateLimiter();
+        app.Run(ctx => Dispatch(ctx, board, log));
+
+        try { await app.StartAsync(ct).ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (ownsStore) await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var baseUrl = address.TrimEnd('/') + "/";
+        log.LogInformation("leaderboard listening on {Url}, store {Store}", baseUrl, settings.Store);
+        return new LeaderboardService(app, store, ownsStore, baseUrl);
+    }
+
+    static void LimitPerClient(RateLimiterOptions o, ServiceSettings s)
+    {
+        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        o.OnRejected = (c, ct) => new ValueTask(c.HttpContext.Response.WriteAsync("too many requests", ct));
+        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+            RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, s.RateBurst),
+                TokensPerPeriod = s.RatePerSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+    }
+
+    static string RawTarget(HttpContext ctx) => ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.ToString();
+
+    static async Task Dispatch(HttpContext ctx, Board board, ILogger log)
+    {
+        var answer = await Answer(ctx, board, log).ConfigureAwait(false);
+        ctx.Response.StatusCode = answer.Status;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        if (!HttpMethods.IsHead(ctx.Request.Method)) await ctx.Response.WriteAsync(answer.Text, Encoding.UTF8, ctx.RequestAborted).ConfigureAwait(false);
+    }
+
+    static async Task<Answer> Answer(HttpContext ctx, Board board, ILogger log)
+    {
+        if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)) return new(405, "only GET");
+        if (Split(RawTarget(ctx)) is not { } parts) return new(404, "no such request");
+        var route = Array.Find(Routes.Table, r => r.Name == parts[3]);
+        if (route == null || parts.Length != 4 + route.Arguments.Length) return new(404, "no such request");
+        var code = Access(parts[2], board);
+        if (code == null || code < route.Access) return new(403, "wrong code");
+
+        var args = new string[route.Arguments.Length];
+        for (var i = 0; i < args.Length; i++)
+            if (!EntryRules.TryFormDecode(parts[4 + i], out args[i])) return Leaderboard.Answer.Bad($"the {route.Arguments[i]} is not form-escaped UTF-8");
+        try
+        {
+            return await route.Handler(board, args, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogError(e, "the store failed on {Request}", route.Name);
+            return new(503, "the board is not available");
+        }
+    }
+
+    /// <summary>The raw path's segments when it reads /lb/{code}/{request}/…, without any query.</summary>
+    static string[]? Split(string raw)
+    {
+        var q = raw.IndexOf('?');
+        if (q >= 0) raw = raw[..q];
+        if (!raw.StartsWith("/lb/", StringComparison.Ordinal)) return null;
+        var parts = raw.Split('/');
+        return parts.Length >= 4 ? parts : null;
+    }
+
+    /// <summary>Which code the segment is, compared in constant time; null when it is neither.</summary>
+    static Access? Access(string segment, Board board)
+    {
+        if (Same(segment, board.PrivateCode)) return Leaderboard.Access.Private;
+        if (Same(segment, board.PublicCode)) return Leaderboard.Access.Public;
+        return null;
+    }
+
+    static bool Same(string a, string b)
+        => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
+
+    /// <summary>One line per request, the code segment named but never shown.</summary>
+    static async Task LogRequest(HttpContext ctx, RequestDelegate next, Board board, ILogger log)
+    {
+        var clock = Stopwatch.StartNew();
+        await next(ctx).ConfigureAwait(false);
+        var target = RawTarget(ctx);
+        var parts = target.Split('/');
+        if (parts.Length > 2 && parts[1] == "lb")
+        {
+            parts[2] = Access(parts[2], board) switch { Leaderboard.Access.Private => "[private]", Leaderboard.Access.Public => "[public]", _ => "[wrong code]" };
+            target = string.Join('/', parts);
+        }
+        if (target.Length > LoggedTargetLength) target = target[..LoggedTargetLength] + "…";
+        log.LogInformation("{Method} {Target} {Status} {Ms:0.0} ms", ctx.Request.Method, target, ctx.Response.StatusCode, clock.Elapsed.TotalMilliseconds);
+    }
+
+    public async Task StopAsync() => await app.StopAsync().ConfigureAwait(false);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        if (ownsStore) await Store.DisposeAsync().ConfigureAwait(false);
+    }
+}

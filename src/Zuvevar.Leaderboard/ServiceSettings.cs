@@ -1,0 +1,100 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+
+namespace Zuvevar.Leaderboard;
+
+/// <summary>
+/// How one service runs: where it listens, its two codes, its store and its limits. Read from a
+/// settings file and the environment; the codes are never taken from the command line, where
+/// other users of the machine could read them.
+/// </summary>
+public sealed partial class ServiceSettings
+{
+    /// <summary>Address to listen on; port 0 takes any free one.</summary>
+    public string Listen { get; set; } = "http://127.0.0.1:5080";
+    /// <summary>44 letters, digits or "_": writes, the name check and the top-score read.</summary>
+    public string PrivateCode { get; set; } = "";
+    /// <summary>24 lower-case hex digits: the top list.</summary>
+    public string PublicCode { get; set; } = "";
+    /// <summary>"sqlite" or "redis".</summary>
+    public string Store { get; set; } = "sqlite";
+    public string SqlitePath { get; set; } = "leaderboard.db";
+    /// <summary>Wait for the disk on every SQLite write.</summary>
+    public bool SqliteDurable { get; set; } = true;
+    /// <summary>StackExchange.Redis configuration (may hold a password: never logged).</summary>
+    public string RedisConfiguration { get; set; } = "127.0.0.1:6379";
+    public string RedisPrefix { get; set; } = "zuvevar";
+    /// <summary>Requests per second each client may make on average; 0 turns the limit off.</summary>
+    public int RatePerSecond { get; set; } = 10;
+    /// <summary>Requests a client may make at once before the average applies.</summary>
+    public int RateBurst { get; set; } = 40;
+
+    public const string PrivateCodeVariable = "ZUVEVAR_LB_PRIVATE_CODE";
+    public const string PublicCodeVariable = "ZUVEVAR_LB_PUBLIC_CODE";
+
+    [GeneratedRegex("^[A-Za-z0-9_]{44}$")] private static partial Regex PrivateForm();
+    [GeneratedRegex("^[0-9a-f]{24}$")] private static partial Regex PublicForm();
+
+    public static bool IsPrivateCode(string s) => PrivateForm().IsMatch(s);
+    public static bool IsPublicCode(string s) => PublicForm().IsMatch(s);
+
+    /// <summary>Null when the settings can run, else what is wrong (never quoting a code).</summary>
+    public string? Problem()
+    {
+        if (!IsPrivateCode(PrivateCode)) return "the private code must be 44 letters, digits or '_'";
+        if (!IsPublicCode(PublicCode)) return "the public code must be 24 lower-case hexadecimal digits";
+        if (Store is not ("sqlite" or "redis")) return "the store must be 'sqlite' or 'redis'";
+        if (!Uri.TryCreate(Listen, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttp) return "the listen address must be an http:// address";
+        if (RatePerSecond < 0 || RateBurst < 0) return "rate limits cannot be negative";
+        return null;
+    }
+
+    static readonly char[] codeLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_".ToCharArray();
+
+    /// <summary>A fresh pair of codes from the system's secure random source.</summary>
+    public void MakeCodes()
+    {
+        PrivateCode = RandomNumberGenerator.GetString(codeLetters, 44);
+        PublicCode = RandomNumberGenerator.GetHexString(24, lowercase: true);
+    }
+
+    /// <summary>The file's values, then the environment's codes over them.</summary>
+    public static ServiceSettings Load(string? file)
+    {
+        var s = file != null && File.Exists(file)
+            ? JsonSerializer.Deserialize(File.ReadAllText(file), SettingsJson.Default.ServiceSettings) ?? new ServiceSettings()
+            : new ServiceSettings();
+        if (Environment.GetEnvironmentVariable(PrivateCodeVariable) is { Length: > 0 } p) s.PrivateCode = p;
+        if (Environment.GetEnvironmentVariable(PublicCodeVariable) is { Length: > 0 } q) s.PublicCode = q;
+        return s;
+    }
+
+    /// <summary>Writes the settings readable by their owner only: they hold the private code.</summary>
+    public void Save(string file) => SecretFile.Write(file, JsonSerializer.Serialize(this, SettingsJson.Default.ServiceSettings));
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(ServiceSettings))]
+[JsonSerializable(typeof(GameLeaderboardFile))]
+internal sealed partial class SettingsJson : JsonSerializerContext;
+
+/// <summary>A file only its owner may read, written whole (a temporary file moved over the old one).</summary>
+public static class SecretFile
+{
+    public static void Write(string path, string text)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(tmp, options))
+        {
+            fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, full, overwrite: true);
+    }
+}

@@ -1,0 +1,114 @@
+using Microsoft.Data.Sqlite;
+
+namespace Zuvevar.Leaderboard;
+
+/// <summary>
+/// The board in one SQLite file (write-ahead log): the default, for one machine. Writes from this
+/// process go one at a time so they never wait on each other's lock; reads run alongside.
+/// </summary>
+public sealed class SqliteStore : ILeaderboardStore
+{
+    readonly string connectionString;
+    readonly SemaphoreSlim writeGate = new(1, 1);
+
+    const string Schema = """
+        CREATE TABLE IF NOT EXISTS scores(
+            name  TEXT    NOT NULL PRIMARY KEY,
+            score INTEGER NOT NULL,
+            seq   INTEGER NOT NULL);  -- when the best was reached: earlier ranks first among equals
+        CREATE INDEX IF NOT EXISTS scores_rank ON scores(score DESC, seq ASC);
+        CREATE INDEX IF NOT EXISTS scores_seq ON scores(seq);
+        """;
+
+    // Only a better score replaces the stored one, and only then does its place in time move.
+    const string Submit = """
+        INSERT INTO scores(name, score, seq) VALUES($name, $score, (SELECT IFNULL(MAX(seq), 0) + 1 FROM scores))
+        ON CONFLICT(name) DO UPDATE SET score = excluded.score, seq = excluded.seq WHERE excluded.score > scores.score;
+        """;
+
+    /// <param name="durable">Wait for the disk on every write (a power cut loses nothing answered);
+    /// off, a crash of the process still loses nothing, a power cut may lose the last writes.</param>
+    public SqliteStore(string path, bool durable = true)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        Synchronous = durable ? "FULL" : "NORMAL";
+        using var c = Open();
+        Exec(c, "PRAGMA journal_mode=WAL;");
+        Exec(c, Schema);
+    }
+
+    string Synchronous { get; }
+
+    SqliteConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        Exec(c, $"PRAGMA synchronous={Synchronous};");
+        return c;
+    }
+
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public async Task<bool> SubmitAsync(string name, int score, CancellationToken ct = default)
+    {
+        await writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var c = Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = Submit;
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$score", score);
+            return cmd.ExecuteNonQuery() > 0;
+        }
+        finally { writeGate.Release(); }
+    }
+
+    public Task<IReadOnlyList<Entry>> TopAsync(int count, CancellationToken ct = default)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name, score FROM scores ORDER BY score DESC, seq ASC LIMIT $n;";
+        cmd.Parameters.AddWithValue("$n", count);
+        var list = new List<Entry>(count);
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(new Entry(r.GetString(0), r.GetInt32(1)));
+        return Task.FromResult<IReadOnlyList<Entry>>(list);
+    }
+
+    public Task<Entry?> FindAsync(string name, CancellationToken ct = default)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name, score FROM scores WHERE name = $name;";
+        cmd.Parameters.AddWithValue("$name", name);
+        using var r = cmd.ExecuteReader();
+        return Task.FromResult<Entry?>(r.Read() ? new Entry(r.GetString(0), r.GetInt32(1)) : null);
+    }
+
+    public Task<long> CountAsync(CancellationToken ct = default)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM scores;";
+        return Task.FromResult((long)cmd.ExecuteScalar()!);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+        return ValueTask.CompletedTask;
+    }
+}
