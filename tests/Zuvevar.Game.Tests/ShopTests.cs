@@ -44,6 +44,23 @@ sealed class ShopFixture : IDisposable
         return (d, new PreferenceStore(Path.Combine(H.DataDir, "prefs.json"), new Log { ToConsole = false }));
     }
 
+    readonly Dictionary<SoundClip, int> handles = new();
+
+    /// <summary>How often a clip was played. Handles go out in load order, so loading a clip first tells its handle.</summary>
+    public int Plays(SoundClip clip)
+    {
+        var dev = (SilentSoundDevice)H.Rt.Sound;
+        if (!handles.TryGetValue(clip, out var handle))
+        {
+            H.Rt.Audio.Preload([clip]);
+            foreach (var e in dev.Events) if (e.Op == SilentSoundDevice.OpLoad) handle = Math.Max(handle, e.Clip);
+            handles[clip] = handle;
+        }
+        var n = 0;
+        foreach (var e in dev.Events) if (e.Op == SilentSoundDevice.OpPlay && e.Clip == handle) n++;
+        return n;
+    }
+
     public void Dispose() => H.Dispose();
 }
 
@@ -62,6 +79,7 @@ public class ShopTests
         var tile = f.Add(Blade with { CurrencyType = currencyType });
         f.C.currency = 800;
         f.C.gold = 800;
+        Assert.Equal(0, f.Plays(tile.PurchaseNoise!));
 
         f.Tap(tile);
         Assert.True(f.Shop.ConfirmWindowOn);
@@ -71,6 +89,7 @@ public class ShopTests
 
         Assert.Equal(currencyType == "Currency" ? (300f, 800f) : (800f, 300f), (f.C.currency, f.C.gold));
         Assert.Equal(prompt, f.Prompt);
+        Assert.Equal(1, f.Plays(tile.PurchaseNoise!));
         Assert.Equal(1, f.Prefs.GetInt("Test Blade"));
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.EquippedWeapon));
         Assert.False(f.Shop.ConfirmWindowOn);
@@ -114,8 +133,10 @@ public class ShopTests
         f.Frame();
         Assert.Equal(hat.InactiveColor, hat.Background!.Tint);
         Assert.Equal("50", hat.PriceDisplay!.Text);
+        Assert.Equal(0, f.Plays(f.Shop.RefuseNoise!));
         f.Tap(hat);
         Assert.False(f.Shop.ConfirmWindowOn);
+        Assert.Equal(1, f.Plays(f.Shop.RefuseNoise!));
 
         f.C.gold = 60;
         f.Tap(hat);
@@ -123,6 +144,7 @@ public class ShopTests
         f.C.gold = 45; // spent elsewhere while the window was open
         f.Confirm();
         Assert.Equal("Purchase Failed. Not enough currency.", f.Prompt);
+        Assert.Equal(2, f.Plays(f.Shop.RefuseNoise!));
         Assert.Equal(45f, f.C.gold);
         Assert.Equal(0, f.Prefs.GetInt("Test Hat"));
         Assert.False(f.Shop.ConfirmWindowOn);
@@ -136,8 +158,10 @@ public class ShopTests
         f.Prefs.SetInt("Test Hat", 1);
         f.C.gold = 7;
         f.Frame();
+        Assert.Equal(0, f.Plays(hat.EquipNoise!));
         f.Tap(hat);
         Assert.Equal("Test Hat is now equipped.", f.Prompt);
+        Assert.Equal(1, f.Plays(hat.EquipNoise!));
         Assert.Equal(2, f.Prefs.GetInt(PrefKeys.EquippedHelm));
         Assert.Equal(7f, f.C.gold);
         Assert.False(f.Shop.ConfirmWindowOn);
