@@ -54,7 +54,8 @@ public static class MenuScene
         // The shop and everything drawn over it.
         var shopCanvas = UiKit.Canvas(rt, "ShopCanvas", sortOrder: 10);
         var topCanvas = UiKit.Canvas(rt, "TopCanvas", sortOrder: 20);
-        var prompter = AddPrompter(rt, topCanvas);
+        // At the bottom: the title, the entries and the shop's header hold the top.
+        var prompter = AddPrompter(rt, topCanvas, atBottom: true);
         var shop = ShopScreen.Build(rt, shopCanvas, prompter);
         shopButton.OnClick = () =>
         {
@@ -191,11 +192,12 @@ public static class MenuScene
         return coming;
     }
 
-    /// <summary>The screen's message line.</summary>
-    public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui)
+    /// <summary>The screen's message line: top centre, or bottom centre where the top is taken.</summary>
+    public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui, bool atBottom = false)
     {
-        // Bottom centre: clear of the title, the entries and the shop's header.
-        var panel = UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 56), new Vector2(1300, 86), Palette.PanelDark, corner: 20);
+        var panel = atBottom
+            ? UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 56), new Vector2(1300, 86), Palette.PanelDark, corner: 20)
+            : UiKit.Image(ui, "Prompt", UiKit.Top, new Vector2(0, -40), new Vector2(1200, 90), Palette.PanelDark, corner: 20);
         var group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
         group.BlocksPointer = false;
