@@ -12,6 +12,7 @@ public static class Program
         ("crowd", "N circle bodies crowding a point: bare physics world against the engine runtime", CrowdBench.Run),
         ("arena", "the game scene with N zombies round the player: game step against a bare physics world", ArenaBench.Run),
         ("save", "progress file: encode, crash-safe save and load", SaveBench.Run),
+        ("mix", "the mixed sound of a scripted fight: samples past full scale before and after the limiter", MixBench.Run),
         ("board", "leaderboard service on loopback: uploads and top-50 reads with 100,000 names, SQLite and Redis", BoardBench.Run),
         ("board-crash", "standalone leaderboard on SQLite killed 200 times under uploads: nothing answered is lost", BoardCrashRun.Run),
     ];

@@ -71,7 +71,9 @@ public static class CommandLine
     /// <summary>The platform's per-user data folder for the game, e.g. ~/.local/share/Zuvevar.</summary>
     public static string DefaultDataDir()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // Without DoNotVerify a folder that does not exist yet (a fresh XDG_DATA_HOME, a new
+        // account without ~/.local/share) comes back empty and the data would land beside the program.
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
         return Path.Combine(root, "Zuvevar");
     }

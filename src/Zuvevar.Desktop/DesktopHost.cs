@@ -39,6 +39,8 @@ internal sealed class DesktopHost
             return Program.ExitErrors;
         }
 
+        // A replaced save file's rename reaches the disk too, where the platform lets us ask.
+        if (PosixFolder.Supported) SafeFile.FolderSync = PosixFolder.Sync;
         using var log = new Log();
         log.OpenFile(Path.Combine(dataDir, "zuvevar.log"));
         log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}");
@@ -77,6 +79,7 @@ internal sealed class DesktopHost
             if (options.IsSmoke) input = scripted = new ScriptedInput { ScreenSize = RenderSize() };
             else
             {
+                ClickEvents.Install(log);
                 live = new RaylibInput();
                 live.Poll();
                 input = live;
@@ -152,6 +155,15 @@ internal sealed class DesktopHost
             ["warnings"] = log.WarningCount,
             ["audio"] = audio,
         };
+        if (RaylibSoundDevice.Mix is { } mix)
+        {
+            // The mixed output: what the plain sum would have clipped, and what left the limiter.
+            line["audioFrames"] = mix.Frames;
+            line["audioClippedBefore"] = mix.ClippedBefore;
+            line["audioClippedAfter"] = mix.ClippedAfter;
+            line["audioLimitedFrames"] = mix.LimitedFrames;
+            line["audioPeakBefore"] = Math.Round(mix.PeakBefore, 3);
+        }
         if (crowdStats != null)
         {
             // The same figures over the frames with the crowd out only.
@@ -222,6 +234,7 @@ internal sealed class DesktopHost
 
             // Nothing below may read or change the game before the tick started last frame is over.
             thread.Finish();
+            if (rt.QuitRequested) break; // the menu's quit, confirmed
             var waitMs = Ms(Stopwatch.GetTimestamp() - now);
             // The tick this frame's picture comes from, timed on its own thread. Its figures are
             // taken now: once the next tick starts, it writes them.

@@ -85,6 +85,10 @@ public sealed class Runtime : IDisposable
     public HttpService Http { get; }
     public IAdService Ads { get; set; }
 
+    /// <summary>The game asked to close (the host ends its loop after the frame).</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
     // Drawable and audible parts register themselves here, in creation order, for the host.
     public readonly List<Camera> Cameras = new();
     public readonly List<Sprite> Sprites = new();

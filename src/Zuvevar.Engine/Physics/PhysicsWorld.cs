@@ -38,6 +38,8 @@ public sealed class PhysicsWorld
 
     // Ray query state, kept in fields so the callback delegate is made once.
     readonly RayCastReportFixtureDelegate rayCallback;
+    readonly QueryReportFixtureDelegate insideCallback;
+    AVec rayOrigin;
     Collider? rayBest;
     float rayBestFraction;
     AVec rayBestPoint, rayBestNormal;
@@ -61,6 +63,7 @@ public sealed class PhysicsWorld
         Native.ContactManager.PreSolve = KeepTriggersFromPushing;
         for (var i = 0; i < 32; i++) layerMasks[i] = reportMasks[i] = uint.MaxValue;
         rayCallback = RayReport;
+        insideCallback = InsideReport;
     }
 
     /// <summary>The underlying world, for benchmarks and diagnostics only.</summary>
@@ -291,7 +294,18 @@ public sealed class PhysicsWorld
         rayMask = layerMask;
         if (dirty) { dirty = false; foreach (var l in links) l.RefreshLive(); }
         foreach (var l in links) l.PushTransform(0f);
-        Native.RayCast(rayCallback, ToA(origin), ToA(end));
+        // A ray that starts inside a collider hits it at once: the library's cast only reports
+        // shapes it enters, so a zombie pressed against the muzzle would be out of reach.
+        rayOrigin = ToA(origin);
+        var at = new nkast.Aether.Physics2D.Collision.AABB(rayOrigin, rayOrigin);
+        Native.QueryAABB(insideCallback, ref at);
+        if (rayBest != null)
+        {
+            rayBestFraction = 0f;
+            rayBestPoint = rayOrigin;
+            rayBestNormal = ToA(-direction / len);
+        }
+        else Native.RayCast(rayCallback, ToA(origin), ToA(end));
         if (rayBest == null) return false;
         hit.Collider = rayBest;
         hit.Fraction = rayBestFraction;
@@ -314,6 +328,14 @@ public sealed class PhysicsWorld
             rayBestNormal = normal;
         }
         return fraction;
+    }
+
+    bool InsideReport(Fixture f)
+    {
+        if (f.Tag is not Collider c || c.IsTrigger || (rayMask & (1u << c.Layer)) == 0) return true;
+        if (!f.TestPoint(ref rayOrigin)) return true;
+        rayBest = c;
+        return false; // one is enough: it is at distance 0
     }
 
     internal static AVec ToA(Vector2 v) => new(v.X, v.Y);

@@ -71,7 +71,8 @@ public static class GameScene
         var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
-        MenuScene.AddPrompter(rt, hud);
+        // The message line on a canvas of its own, over every screen and under the fade cover.
+        MenuScene.AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: MenuScene.PromptSortOrder));
 
         // The fade cover sits over everything, on its own canvas.
         var cover = UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100);
@@ -247,7 +248,8 @@ public static class GameScene
         bubble.Picture = rt.Pictures.Get(HudArt.ShieldBubble);
         bubble.Size = new Vector2(1.5f, 1.5f);
         bubble.Order = 26;
-        bubble.Opacity = 0;
+        // Hidden by its colour's alpha, which the shield display fades; the sprite's own opacity stays 1.
+        bubble.Tint = Palette.Diamond.WithAlpha(0f);
         var field = o.AddChild("ForceField");
         var fieldLook = field.Add<Sprite>();
         fieldLook.Picture = rt.Pictures.Get(HudArt.ShieldBubble);
@@ -384,6 +386,9 @@ public static class GameScene
             zm.ScoreOfSpecZombie[i] = k.WarpScore;
         }
         zm.SpecialInfBG = bg;
+        // More time to get ready: shown with the intermission panel; the key is DesktopKeys.AddTimeKey.
+        var more = UiKit.Button(bg.Object, "AddTime", "+5 s  [T]", UiKit.BottomRight, new Vector2(-20, 20), new Vector2(190, 64), zm.AddTime, Palette.ButtonMuted, 30);
+        more.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0);
 
         zm.WaveCounter = UiKit.Text(hud, "WaveCounter", "Wave 0", UiKit.TopLeft, new Vector2(40, -186), new Vector2(420, 50), 36, Palette.Bone, TextAlign.Left);
         zm.WaveCounter.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);

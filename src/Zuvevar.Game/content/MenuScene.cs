@@ -28,34 +28,36 @@ public static class MenuScene
         camObj.Add<Camera>().Background = Palette.Night;
 
         var ui = UiKit.Canvas(rt, "MenuCanvas");
-        var menuFocus = ui.Add<FocusScreen>();
         Backdrop(rt, ui);
         Title(ui);
 
         SceneSwapOnClick? changer = null;
-        var entries = UiKit.Node(ui, "Entries", UiKit.Center, new Vector2(0, -120), new Vector2(520, 560));
-        var play = UiKit.Button(entries, "PlayButton", "PLAY", UiKit.Top, Vector2.Zero, new Vector2(520, 140), () => changer?.SwapScene(GameScene.Name), fontSize: 72);
-        var shopButton = UiKit.Button(entries, "ShopButton", "SHOP", UiKit.Top, new Vector2(0, -165), new Vector2(460, 100), () => { }, Palette.ButtonMuted, 52);
+        var entries = UiKit.Node(ui, "Entries", UiKit.Center, new Vector2(0, EntriesY), new Vector2(520, EntriesH));
+        var play = UiKit.Button(entries, "PlayButton", "PLAY", UiKit.Top, Vector2.Zero, new Vector2(520, 126), () => changer?.SwapScene(GameScene.Name), fontSize: 70);
+        var shopButton = UiKit.Button(entries, "ShopButton", "SHOP", UiKit.Top, new Vector2(0, -138), new Vector2(460, 96), () => { }, Palette.ButtonMuted, 50);
+        // The quit box brings the menu's focus screen: Esc or East asks to leave.
+        QuitConfirm.Build(rt, ui, play);
+        var menuFocus = ui.Get<FocusScreen>()!;
         // Panels other issues bring: each entry says so honestly until then.
-        menuFocus.First = play;
         var coming = ComingPanel(rt);
-        ComingEntry(entries, menuFocus, "SettingsButton", "SETTINGS", -285, coming, "Settings");
-        ComingEntry(entries, menuFocus, "TutorialButton", "TUTORIAL", -475, coming, "The tutorial");
+        ComingEntry(entries, menuFocus, "SettingsButton", "SETTINGS", EntryRow(0), coming, "Settings");
+        ComingEntry(entries, menuFocus, "TutorialButton", "TUTORIAL", EntryRow(2), coming, "The tutorial");
 
         var leaderboard = LeaderboardMenu.Build(rt, ui);
         PlaceLeaderboard(ui, menuFocus, leaderboard);
+        InColumn(ui.Transform.Find("QuitButton")?.Object.Get<UiRect>(), EntryRow(3));
 
         // Room on the right for the reward and warp offers.
         var offerSlot = UiKit.Node(ui, "OfferSlot", new Vector2(1, 0.5f), new Vector2(-60, -60), new Vector2(520, 640));
 
-        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 32, Palette.Ash);
+        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s between waves  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 26, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 30, Palette.Ash, TextAlign.Right);
 
         // The shop and everything drawn over it.
         var shopCanvas = UiKit.Canvas(rt, "ShopCanvas", sortOrder: 10);
         var topCanvas = UiKit.Canvas(rt, "TopCanvas", sortOrder: 20);
         // At the bottom: the title, the entries and the shop's header hold the top.
-        var prompter = AddPrompter(rt, topCanvas, atBottom: true);
+        var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder), atBottom: true);
         var shop = ShopScreen.Build(rt, shopCanvas, prompter);
         shopButton.OnClick = () =>
         {
@@ -74,6 +76,23 @@ public static class MenuScene
 
         Last = new Parts(shop.Shop, shop, currency, tally, play, shopButton, entries, offerSlot, prompter);
     }
+
+    // ---- the entries column: PLAY, SHOP, then four rows (settings, leaderboard, tutorial, quit) ----
+    const float EntriesY = -105, EntriesH = 570, RowH = 72;
+
+    /// <summary>Top of row i below SHOP, inside the column.</summary>
+    static float EntryRow(int i) => -246 - i * (RowH + 12);
+
+    /// <summary>Puts an entry another screen made into a row of the column.</summary>
+    static void InColumn(UiRect? r, float rowTop)
+    {
+        // The column is centred at EntriesY; a row's centre sits half a row under its top.
+        r?.Place(UiKit.Center, new Vector2(0, EntriesY + EntriesH / 2 + rowTop - RowH / 2), new Vector2(420, RowH));
+        if (r?.Transform.Find("Label")?.Object.Get<UiText>() is { } label) label.FontSize = 40;
+    }
+
+    /// <summary>The message line's canvas: over every screen, under the fade cover (100).</summary>
+    public const int PromptSortOrder = 90;
 
     static void Backdrop(Runtime rt, SceneObject ui)
     {
@@ -101,10 +120,8 @@ public static class MenuScene
     /// and the world best to the top right corner.</summary>
     static void PlaceLeaderboard(SceneObject ui, FocusScreen menuFocus, LeaderboardMenu.Parts lb)
     {
-        // The entries column is centred at (0, -120), 560 high; this is its fourth row, 80 high.
         var open = lb.OpenButton;
-        open.Object.Get<UiRect>()!.Place(UiKit.Center, new Vector2(0, -120 + 280 - 380 - 40), new Vector2(420, 80));
-        if (open.Object.Transform.Find("Label")?.Object.Get<UiText>() is { } label) label.FontSize = 40;
+        InColumn(open.Object.Get<UiRect>(), EntryRow(1));
         var show = open.OnClick;
         open.OnClick = () =>
         {
@@ -117,9 +134,9 @@ public static class MenuScene
 
     static void Title(SceneObject ui)
     {
-        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 314), new Vector2(1400, 220), 200, Color.Black.WithAlpha(0.6f));
-        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 320), new Vector2(1400, 220), 200, Palette.Blood);
-        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 200), new Vector2(1400, 70), 46, Palette.Bone);
+        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 329), new Vector2(1400, 220), 200, Color.Black.WithAlpha(0.6f));
+        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 335), new Vector2(1400, 220), 200, Palette.Blood);
+        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 224), new Vector2(1400, 60), 44, Palette.Bone);
     }
 
     /// <summary>The three currency read-outs along the top left; the level and best score at the top right.</summary>
@@ -167,7 +184,7 @@ public static class MenuScene
     static void ComingEntry(SceneObject entries, FocusScreen menuFocus, string name, string label, float y, ComingSoon coming, string what)
     {
         Button? entry = null;
-        entry = UiKit.Button(entries, name, label, UiKit.Top, new Vector2(0, y), new Vector2(420, 80), () =>
+        entry = UiKit.Button(entries, name, label, UiKit.Top, new Vector2(0, y), new Vector2(420, RowH), () =>
         {
             menuFocus.First = entry;
             coming.Open(what);
@@ -196,7 +213,7 @@ public static class MenuScene
     public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui, bool atBottom = false)
     {
         var panel = atBottom
-            ? UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 56), new Vector2(1300, 86), Palette.PanelDark, corner: 20)
+            ? UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 40), new Vector2(1300, 80), Palette.PanelDark, corner: 20)
             : UiKit.Image(ui, "Prompt", UiKit.Top, new Vector2(0, -40), new Vector2(1200, 90), Palette.PanelDark, corner: 20);
         var group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
@@ -206,6 +223,7 @@ public static class MenuScene
         var prompter = rt.CreateObject("MsgPrompter").Add<MsgPrompter>();
         prompter.PromptText = text;
         prompter.cg = group;
+        prompter.Object.Add<SaveNotice>().Prompter = prompter;
         return prompter;
     }
 }

@@ -75,7 +75,8 @@ public static class ZombieKinds
             new("Giant", new Template("Giant", root => Build(rt, root, CharacterArt.GiantBody, e =>
             {
                 e.IsGiant = true;
-                e.attackSound = Sounds.GiantRoar;
+                // The roar goes with the heavy bite that throws the player; a worn-down giant (200 or less) just bites.
+                e.attackSoundHeavy = Sounds.GiantRoar;
                 e.hp = 700;
                 e.slowestSpeed = 1f;
                 e.SizeDifference = 1.5f;
