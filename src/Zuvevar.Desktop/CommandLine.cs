@@ -25,6 +25,10 @@ public sealed record HostOptions
     public float? SmokeWallet { get; init; }
     /// <summary>With --smoke: open this menu screen ("menu", "shop", "upgrades") and stay on it.</summary>
     public string? SmokeScreen { get; init; }
+    /// <summary>Multisampling asked for on the command line (null: the stored setting, or the renderer's default).</summary>
+    public bool? Multisampling { get; init; }
+    /// <summary>Draw as fast as the machine can, whatever the frame-rate setting (for measuring frame times).</summary>
+    public bool Uncapped { get; init; }
 
     public bool IsSmoke => SmokeSeconds != null;
 }
@@ -65,6 +69,9 @@ public static class CommandLine
                               save first (a seeded save)
           --smoke-screen S    with --smoke: open the menu screen S (menu, shop or
                               upgrades) and stay there, for screenshots
+          --multisampling on|off  smooth edges by multisampling, for this run (default: the
+                              stored setting; without one, on unless the renderer is software)
+          --uncapped          draw as fast as the machine can, whatever the frame-rate setting
           --help              show this text
         """;
 
@@ -110,8 +117,14 @@ public static class CommandLine
                 o = o with { Fullscreen = true };
                 continue;
             }
+            if (name == "--uncapped")
+            {
+                if (inline != null) return ParseResult.Fail("--uncapped takes no value");
+                o = o with { Uncapped = true };
+                continue;
+            }
 
-            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies"
+            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies" or "--multisampling"
                     or "--smoke-buy" or "--smoke-wallet" or "--smoke-screen"))
                 return ParseResult.Fail($"unknown option '{name}'");
 
@@ -151,6 +164,10 @@ public static class CommandLine
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var zombies) || zombies < 1 || zombies > MaxSmokeZombies)
                         return ParseResult.Fail($"--smoke-zombies wants a number of zombies 1..{MaxSmokeZombies}, not '{value}'");
                     o = o with { SmokeZombies = zombies };
+                    break;
+                case "--multisampling":
+                    if (value is not ("on" or "off")) return ParseResult.Fail($"--multisampling wants on or off, not '{value}'");
+                    o = o with { Multisampling = value == "on" };
                     break;
                 case "--smoke-buy":
                     if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--smoke-buy needs an item name");

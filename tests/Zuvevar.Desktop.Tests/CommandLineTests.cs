@@ -28,6 +28,8 @@ public class CommandLineTests
         { ["--smoke", "20", "--smoke-wave", "6"], new HostOptions { SmokeSeconds = 20, SmokeWave = 6 } },
         { ["--smoke-zombies=2000", "--smoke", "20"], new HostOptions { SmokeSeconds = 20, SmokeZombies = 2000 } },
         { ["--smoke", "5", "--smoke-zombies", "20000"], new HostOptions { SmokeSeconds = 5, SmokeZombies = 20000 } },
+        { ["--multisampling", "off", "--uncapped"], new HostOptions { Multisampling = false, Uncapped = true } },
+        { ["--multisampling=on"], new HostOptions { Multisampling = true } },
         {
             ["--smoke", "8", "--smoke-buy", "Cap, Machete", "--smoke-wallet", "5000", "--smoke-screen", "upgrades"],
             new HostOptions { SmokeSeconds = 8, SmokeBuy = "Cap, Machete", SmokeWallet = 5000, SmokeScreen = "upgrades" }
@@ -95,6 +97,9 @@ public class CommandLineTests
     [InlineData("--smoke-wallet", "--smoke", "5", "--smoke-wallet", "-3")]
     [InlineData("--smoke-wallet", "--smoke", "5", "--smoke-wallet", "2000000000")]
     [InlineData("--smoke-screen", "--smoke", "5", "--smoke-screen", "garage")]
+    [InlineData("--multisampling", "--multisampling", "4")]
+    [InlineData("--multisampling", "--multisampling")]
+    [InlineData("--uncapped", "--uncapped=1")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -10,6 +10,14 @@ public static class GameScene
 
     /// <summary>Half the width and height of the walled arena, in world units.</summary>
     public const float ArenaHalfSize = 24f;
+    /// <summary>
+    /// The most basic zombies the walled arena can hold at once: its floor packed as tightly as
+    /// circles go (a hexagonal packing covers 90.7 % of a plane) with small zombies. More would be
+    /// pressed into each other and into the walls, and the solver would spend ever longer pushing.
+    /// </summary>
+    public static int CrowdCapacity(float zombieRadius) =>
+        (int)(2f * ArenaHalfSize * 2f * ArenaHalfSize * 0.9069f / (MathF.PI * zombieRadius * zombieRadius));
+
     /// <summary>Longest solid piece of an outer wall.</summary>
     const float WallPiece = 4f;
 
@@ -25,6 +33,8 @@ public static class GameScene
         /// <summary>The gun spawner (null until guns are placed in the scene).</summary>
         public WeaponManager? Weapons;
         public CameraShake Shake = null!;
+        /// <summary>The melee weapon, which also holds the gadgets.</summary>
+        public MeleeWeapon? Melee;
     }
 
     /// <summary>The last game scene built on each runtime.</summary>
@@ -71,6 +81,7 @@ public static class GameScene
         var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
+        ArsenalScene.Build(rt, parts, hud);
         // The message line on a canvas of its own, over every screen and under the fade cover.
         MenuScene.AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: MenuScene.PromptSortOrder));
 
@@ -355,6 +366,7 @@ public static class GameScene
 
         var zm = o.Add<ZombieManager>();
         zm.Zombie = ZombieKinds.Basics(rt);
+        zm.MaxCrowd = CrowdCapacity(ZombieKinds.SmallRadius);
         zm.SpawnPoints = spawn;
         zm.ZombiesSpawned = 8;
         zm.ZombieMultiplier = 1.2f;
