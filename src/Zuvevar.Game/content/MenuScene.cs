@@ -15,7 +15,7 @@ public static class MenuScene
 
     /// <summary>What the last built menu holds, for the smoke pilot and tests.</summary>
     public sealed record Parts(Shop Shop, ShopScreen.Parts ShopScreen, Currency Currency, ShopTally Tally,
-        Button Play, Button ShopButton, SceneObject Entries, SceneObject OfferSlot, MsgPrompter Prompter);
+        Button Play, Button ShopButton, SceneObject Entries, MsgPrompter Prompter);
 
     public static Parts? Last { get; private set; }
 
@@ -47,9 +47,6 @@ public static class MenuScene
         PlaceLeaderboard(ui, menuFocus, leaderboard);
         InColumn(ui.Transform.Find("QuitButton")?.Object.Get<UiRect>(), EntryRow(3));
 
-        // Room on the right for the reward and warp offers.
-        var offerSlot = UiKit.Node(ui, "OfferSlot", new Vector2(1, 0.5f), new Vector2(-60, -60), new Vector2(520, 640));
-
         UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s between waves  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 26, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 30, Palette.Ash, TextAlign.Right);
 
@@ -73,8 +70,9 @@ public static class MenuScene
         music.Volume = 0; // the scene changer fades it in with the picture
         music.Play();
         changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
+        MenuOffers.Build(rt, ui, changer); // the reward and warp offers either side of the column
 
-        Last = new Parts(shop.Shop, shop, currency, tally, play, shopButton, entries, offerSlot, prompter);
+        Last = new Parts(shop.Shop, shop, currency, tally, play, shopButton, entries, prompter);
     }
 
     // ---- the entries column: PLAY, SHOP, then four rows (settings, leaderboard, tutorial, quit) ----
