@@ -30,6 +30,7 @@ public sealed class LiveBoard : IDisposable
     public Entry? Find(string name) => Store.FindAsync(name).GetAwaiter().GetResult();
     public long Count => Store.CountAsync().GetAwaiter().GetResult();
     public bool Verify(string name, int score) => Store.MarkVerifiedAsync(name, score).GetAwaiter().GetResult();
+    public IReadOnlyList<Entry> TopVerified => Store.TopVerifiedAsync(50).GetAwaiter().GetResult();
     public int Requests(string kind) => Lines.Count(l => l.Contains($"/{kind}/"));
 
     /// <summary>Frames until the condition holds or the time is up; web answers arrive in real time.</summary>

@@ -1,4 +1,5 @@
 using Zuvevar.Engine;
+using Zuvevar.Leaderboard;
 
 namespace Zuvevar.Game.Tests;
 
@@ -126,5 +127,42 @@ public class VerifiedMarksTests
         var table = h.Rt.FindByName("Leaderboard")!.Get<DisplayHighscores>()!;
         LiveBoard.RunUntil(h, () => table.highscoreFields[1].Text.EndsWith(VerifiedMarks.Mark, StringComparison.Ordinal));
         Assert.Equal(["1. ann - 900", "2. bob - 500" + VerifiedMarks.Mark, "3. cat - 300"], table.highscoreFields[..3].Select(r => r.Text));
+    }
+}
+
+public class ReplayUploadTests
+{
+    [Fact]
+    public void A_new_best_reaches_the_board_with_its_replay_and_is_marked_verified()
+    {
+        using var board = new LiveBoard();
+        using var h = new GameHarness();
+        var rt = h.Rt;
+        rt.Prefs.SetString(PrefKeys.User, "Pilot");
+        var recorder = new ReplayRecorder(rt, ReplayKeeper.In(h.DataDir, rt.Log));
+        var pilot = new SmokePilot();
+        var input = h.Input;
+        rt.Scenes.Load(MenuScene.Name);
+        // The pilot fights for a minute of play, then stands still until the zombies finish it.
+        for (var frame = 0; frame < 60 * 600 && RunStart.Of(rt).LastReplay == null; frame++)
+        {
+            if (rt.Scenes.Current != GameScene.Name || rt.Time.Elapsed < 60) pilot.Drive(rt, input);
+            else
+            {
+                foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D }) input.Release(k);
+                input.PointerLift();
+            }
+            rt.Tick(recorder.BeforeTick(input, 1 / 60f));
+            input.EndFrame();
+            recorder.AfterTick();
+        }
+        var run = recorder.LastRun!;
+        Assert.True(run.Result.Died && run.Result.Score > 0, run.Result.ToString());
+
+        LiveBoard.RunUntil(h, () => board.TopVerified.Count > 0, seconds: 20);
+        var score = NumberText.RoundToInt(run.Result.Score);
+        Assert.Equal(new Entry("Pilot", score), Assert.Single(board.TopVerified));
+        Assert.Equal(score, board.Find("Pilot")?.Score);
+        h.Warnings.Clear();
     }
 }

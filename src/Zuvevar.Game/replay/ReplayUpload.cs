@@ -19,8 +19,10 @@ public static class ReplayUpload
         try
         {
             bytes = File.ReadAllBytes(path);
-            // Only the run that made this score: an older replay would be refused anyway.
-            if (NumberText.RoundToInt(ReplayFile.Parse(bytes).Result.Score) != score) yield break;
+            // Only the run that made this score, and only a personal best: a lower score is not the
+            // name's best on the board, and its replay would be refused anyway.
+            var run = ReplayFile.Parse(bytes);
+            if (NumberText.RoundToInt(run.Result.Score) != score || !(run.Result.Score > run.Header.Progress[6])) yield break;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayException)
         {
