@@ -72,6 +72,6 @@ public static class Program
         w.WriteLine("  --only SIDE      crowd, arena: step only bare, engine or frame (to run under a profiler)");
         w.WriteLine("  --play LIST      arena: stand,circle,fight (default stand,fight; fight needs guns in the game scene)");
         w.WriteLine("  --gun I          arena fight: hold the gun spawner's template I (default 0)");
-        w.WriteLine("  --dir PATH       folder for the save benchmark's files (default: a fresh temp folder)");
+        w.WriteLine("  --dir PATH       folder for the save benchmark's files (default: a fresh temp folder); replay: keeps its replays there");
     }
 }

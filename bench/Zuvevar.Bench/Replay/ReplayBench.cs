@@ -33,6 +33,12 @@ public static class ReplayBench
         var recordMs = recordClock.Elapsed.TotalMilliseconds;
         var bytes = replay.ToBytes();
         var length = replay.Result.Steps / 50.0;
+        // With --dir the replays are kept, to time the executable's own --verify on them.
+        if (o.Dir != null)
+        {
+            Directory.CreateDirectory(o.Dir);
+            File.WriteAllBytes(Path.Combine(o.Dir, $"pilot-seed{seed}{ReplayFile.Extension}"), bytes);
+        }
         var perTenMinutes = bytes.Length / length * TenMinutes;
 
         // The first check warms the code; the best of the rest is reported.
