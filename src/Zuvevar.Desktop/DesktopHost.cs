@@ -285,7 +285,11 @@ internal sealed class DesktopHost
             if (watching == null && RunStart.Of(rt).TakeWatch() is { } asked)
             {
                 try { watching = ReplayViewer.Open(asked, log, rt.Pictures); }
-                catch (ReplayException e) { log.Warn($"replay refused: {e.Message}"); }
+                catch (ReplayException e)
+                {
+                    log.Warn($"replay refused: {e.Message}");
+                    lock (RunStatics.Gate) RunStart.Tell(rt, "The replay cannot be shown: " + e.Message);
+                }
             }
             if (watching is { Closed: true })
             {

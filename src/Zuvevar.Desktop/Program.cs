@@ -23,6 +23,12 @@ internal static class Program
             return ExitUsage;
         }
         if (parsed.Options!.VerifyPath is { } replay) return ReplayModes.Verify(replay, Console.Out, Console.Error);
+        // A replay that cannot be watched is told before any window opens.
+        if (parsed.Options.ReplayPath is { } watch && ReplayModes.Problem(watch) is { } problem)
+        {
+            Console.Error.WriteLine($"Zuvevar: {problem}");
+            return ExitErrors;
+        }
         return new DesktopHost(parsed.Options!).Run();
     }
 }

@@ -44,6 +44,13 @@ internal static class ReplayModes
         }
     }
 
+    /// <summary>Why a replay file cannot be watched with this build, or null when it can.</summary>
+    public static string? Problem(string path)
+    {
+        try { return Read(path).BuildProblem(); }
+        catch (ReplayException e) { return e.Message; }
+    }
+
     public static ReplayFile Read(string path)
     {
         try

@@ -19,7 +19,7 @@ internal static class ReplayRoutes
     static readonly SemaphoreSlim slot = new(1, 1);
 
     /// <summary>What a re-play may take: an hour of play, a minute of the service's time.</summary>
-    public static ReplayLimits Limits = new()
+    public static readonly ReplayLimits Limits = new()
     {
         MaxFrames = 3600L * 240, MaxSteps = 3600L * 50, TimeOut = TimeSpan.FromMinutes(1),
     };

@@ -60,7 +60,7 @@ public sealed class ReplayModeTests : IDisposable
     [InlineData("garbage", "not a replay file")]
     [InlineData("missing", "there is no replay file")]
     [InlineData("foreign", "recorded by build 0.0-old")]
-    public void A_replay_it_cannot_play_is_told_in_words_with_exit_code_1(string kind, string why)
+    public void A_replay_it_cannot_play_or_show_is_told_in_words_with_exit_code_1(string kind, string why)
     {
         var path = Path.Combine(temp.FullName, kind + ReplayFile.Extension);
         if (kind == "garbage") File.WriteAllText(path, "hello");
@@ -70,9 +70,13 @@ public sealed class ReplayModeTests : IDisposable
             f.Header.Build = "0.0-old";
             File.WriteAllBytes(path, f.ToBytes());
         }
-        var r = GameProcess.Run("dotnet", [GameProcess.LocateGame(), "--verify", path], Timeout);
-        Assert.Equal(1, r.ExitCode);
-        Assert.Equal("", r.Stdout);
-        Assert.Contains(why, r.Stderr);
+        // Watching refuses it too, before any window opens.
+        foreach (var mode in new[] { "--verify", "--replay" })
+        {
+            var r = GameProcess.Run("dotnet", [GameProcess.LocateGame(), mode, path], Timeout);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Equal("", r.Stdout);
+            Assert.Contains(why, r.Stderr);
+        }
     }
 }

@@ -23,7 +23,46 @@ public static class ReplayBench
         var seconds = o.Quick ? 120.0 : TenMinutes;
         Console.WriteLine($"replay: {seconds:0} s pilot runs recorded, then played again headless");
         foreach (var seed in Seeds) Case(seed, seconds, o);
+        BusyHands(o);
         return 0;
+    }
+
+    /// <summary>
+    /// The size of ten minutes of restless hands, tape only (no game plays it): the mouse moves every
+    /// frame, the keys change every few frames, frame times jitter by a millisecond. Busier than the
+    /// pilot, whose hands rest while nothing is near.
+    /// </summary>
+    static void BusyHands(BenchOptions o)
+    {
+        var rng = new Random(5);
+        var devices = new Zuvevar.Engine.ScriptedInput { ScreenSize = new(1920, 1080) };
+        var snapshot = new Zuvevar.Engine.InputSnapshot();
+        var tape = new MemoryStream();
+        var writer = new Zuvevar.Engine.InputTapeWriter(tape);
+        var pointer = new System.Numerics.Vector2(960, 540);
+        var keys = new[] { Zuvevar.Engine.Key.W, Zuvevar.Engine.Key.A, Zuvevar.Engine.Key.S, Zuvevar.Engine.Key.D };
+        var frames = (int)(TenMinutes * 60);
+        for (var i = 0; i < frames; i++)
+        {
+            pointer += new System.Numerics.Vector2(rng.Next(-12, 13), rng.Next(-12, 13));
+            pointer = System.Numerics.Vector2.Clamp(pointer, System.Numerics.Vector2.Zero, new(1919, 1079));
+            devices.PointerMove(pointer);
+            if (i % 90 == 0) { if (devices.PointerDown) devices.PointerLift(); else devices.PointerPress(pointer); }
+            if (rng.Next(8) == 0)
+            {
+                var k = keys[rng.Next(keys.Length)];
+                if (devices.IsDown(k)) devices.Release(k); else devices.Press(k);
+            }
+            snapshot.CaptureFrom(devices);
+            writer.Write(snapshot, 16667 + rng.Next(-1000, 1001), []);
+            devices.EndFrame();
+        }
+        var file = new ReplayFile { Tape = tape.ToArray() };
+        var bytes = file.ToBytes().Length;
+        Console.WriteLine("busy hands (tape only)");
+        Console.WriteLine($"  size     {bytes} bytes ({Report.F(bytes / 1024.0)} KB) for ten minutes, {frames} frames  " +
+                          (bytes < SizeTargetBytes ? "ok" : "MISSED") + " (target under 200 KB)");
+        if (o.Json) Report.Json(new() { ["bench"] = "replay", ["case"] = "busy-hands", ["frames"] = frames, ["bytes"] = bytes });
     }
 
     static void Case(int seed, double seconds, BenchOptions o)

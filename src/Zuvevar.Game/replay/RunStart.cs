@@ -31,8 +31,11 @@ public sealed class RunStart
     {
         var s = Of(rt);
         if (s.LastReplay != null) s.WatchAsked = true;
-        else rt.FindByName("MsgPrompter")?.Get<MsgPrompter>()?.Prompt("This run was not recorded");
+        else Tell(rt, "This run was not recorded");
     }
+
+    /// <summary>A line for the player on the scene's message line.</summary>
+    public static void Tell(Runtime rt, string message) => rt.FindByName("MsgPrompter")?.Get<MsgPrompter>()?.Prompt(message);
 
     /// <summary>The host takes the request to watch (once).</summary>
     public string? TakeWatch()
