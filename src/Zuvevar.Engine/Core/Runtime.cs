@@ -84,6 +84,8 @@ public sealed class Runtime : IDisposable
     public Labels Labels { get; }
     public HttpService Http { get; }
     public IAdService Ads { get; set; }
+    /// <summary>Window and display settings the host applies, and the window's focus.</summary>
+    public HostSettings Host { get; } = new();
 
     // Drawable and audible parts register themselves here, in creation order, for the host.
     public readonly List<Camera> Cameras = new();

@@ -46,11 +46,14 @@ public static class MenuScene
         UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 30, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
 
-        LeaderboardMenu.Build(rt, ui);
-        AddPrompter(rt, ui);
+        var board = LeaderboardMenu.Build(rt, ui);
+        // The message line above every panel, so what a panel's buttons say is seen.
+        var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: 60));
+        SettingsMenu.Build(rt, ui, board, prompter);
 
         var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
         music.Clip = Sounds.MenuMusic;
+        music.Music = true;
         music.Loop = true;
         music.Volume = 0; // the scene changer fades it in with the picture
         music.Play();

@@ -14,6 +14,7 @@ public sealed class SmokePilot
     double started = -1;
     bool pressedPlay;
     readonly SmokeNameEntry names = new();
+    readonly SmokeTutorial tutorial = new();
     int framesInGame;
 
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
@@ -27,6 +28,7 @@ public sealed class SmokePilot
         if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0)
         {
             if (names.Drive(rt, input)) return;
+            if (tutorial.Drive(rt, input)) return;
             var play = rt.FindByName("PlayButton")?.Get<UiRect>();
             if (play == null) return;
             if (StartWave > 1 && GameControl.control != null)
@@ -122,6 +124,7 @@ public sealed class SmokePilot
         {
             ["scene"] = rt.Scenes.Current,
             ["framesInGame"] = framesInGame,
+            ["tutorialPages"] = tutorial.Pages,
         };
         if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
         {
