@@ -18,6 +18,8 @@ public sealed class BenchOptions
     public ArenaPlay[]? ArenaPlays;
     /// <summary>Arena fight: which of the gun spawner's templates the player holds.</summary>
     public int Gun;
+    /// <summary>Solver: the velocity/position iteration counts to compare.</summary>
+    public (int V, int P)[]? Iterations;
 
     public static bool TryParse(string[] args, out BenchOptions options, out string error)
     {
@@ -52,6 +54,17 @@ public sealed class BenchOptions
                     }
                     if (sizes.Count == 0) { error = "--n wants at least one size"; return false; }
                     options.CrowdSizes = sizes.ToArray();
+                    break;
+                }
+                case "--iterations":
+                {
+                    var v = Value();
+                    if (!SolverBench.TryParse(v, out var counts))
+                    {
+                        error = $"--iterations wants velocity/position pairs 1..50 such as 8/3,4/2, got '{v}'";
+                        return false;
+                    }
+                    options.Iterations = counts;
                     break;
                 }
                 case "--gun":

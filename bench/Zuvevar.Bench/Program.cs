@@ -11,7 +11,10 @@ public static class Program
     [
         ("crowd", "N circle bodies crowding a point: bare physics world against the engine runtime", CrowdBench.Run),
         ("arena", "the game scene with N zombies round the player: game step against a bare physics world", ArenaBench.Run),
+        ("burst", "the game scene with N zombies: 200 spawned and 100 killed in one frame, cost per spawn and removal", BurstBench.Run),
+        ("solver", "the arena's stand case at N=2000 for several solver iteration counts: cost and worst overlap", SolverBench.Run),
         ("save", "progress file: encode, crash-safe save and load", SaveBench.Run),
+        ("mix", "the mixed sound of a scripted fight: samples past full scale before and after the limiter", MixBench.Run),
         ("board", "leaderboard service on loopback: uploads and top-50 reads with 100,000 names, SQLite and Redis", BoardBench.Run),
         ("board-crash", "standalone leaderboard on SQLite killed 200 times under uploads: nothing answered is lost", BoardCrashRun.Run),
     ];
@@ -59,7 +62,8 @@ public static class Program
         w.WriteLine("options:");
         w.WriteLine("  --quick          short run for CI (fewer steps and calls)");
         w.WriteLine("  --json           also print one JSON line per case (lines start with '{')");
-        w.WriteLine("  --n 50,500,2000  crowd sizes");
+        w.WriteLine("  --n 50,500,2000  crowd sizes (burst and solver: the first one, default 2000)");
+        w.WriteLine("  --iterations 8/3,4/2  solver: velocity/position iteration counts to compare");
         w.WriteLine("  --steps M        measured steps per crowd case");
         w.WriteLine("  --warmup W       least warm-up steps per crowd case (more if the crowd needs longer to form)");
         w.WriteLine("  --phases         also split the engine step into its phases");

@@ -21,6 +21,10 @@ public sealed record HostOptions
     public int? SmokeWave { get; init; }
     /// <summary>With --smoke: once in the game scene, keep this many zombies round the player (a draw load).</summary>
     public int? SmokeZombies { get; init; }
+    /// <summary>Multisampling asked for on the command line (null: the stored setting, or the renderer's default).</summary>
+    public bool? Multisampling { get; init; }
+    /// <summary>Draw as fast as the machine can, whatever the frame-rate setting (for measuring frame times).</summary>
+    public bool Uncapped { get; init; }
 
     public bool IsSmoke => SmokeSeconds != null;
 }
@@ -53,6 +57,9 @@ public static class CommandLine
           --smoke-wave N      with --smoke: start the scripted run at wave N (a warp)
           --smoke-zombies N   with --smoke: keep N zombies round the player in the game
                               scene (no waves, the player cannot die), to measure drawing
+          --multisampling on|off  smooth edges by multisampling, for this run (default: the
+                              stored setting; without one, on unless the renderer is software)
+          --uncapped          draw as fast as the machine can, whatever the frame-rate setting
           --developer         developers' tools (F9 in the menu grants money)
           --help              show this text
         """;
@@ -60,7 +67,9 @@ public static class CommandLine
     /// <summary>The platform's per-user data folder for the game, e.g. ~/.local/share/Zuvevar.</summary>
     public static string DefaultDataDir()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        // Without DoNotVerify a folder that does not exist yet (a fresh XDG_DATA_HOME, a new
+        // account without ~/.local/share) comes back empty and the data would land beside the program.
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
         return Path.Combine(root, "Zuvevar");
     }
@@ -103,8 +112,14 @@ public static class CommandLine
                 o = o with { Developer = true };
                 continue;
             }
+            if (name == "--uncapped")
+            {
+                if (inline != null) return ParseResult.Fail("--uncapped takes no value");
+                o = o with { Uncapped = true };
+                continue;
+            }
 
-            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies"))
+            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies" or "--multisampling"))
                 return ParseResult.Fail($"unknown option '{name}'");
 
             string value;
@@ -143,6 +158,10 @@ public static class CommandLine
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var zombies) || zombies < 1 || zombies > MaxSmokeZombies)
                         return ParseResult.Fail($"--smoke-zombies wants a number of zombies 1..{MaxSmokeZombies}, not '{value}'");
                     o = o with { SmokeZombies = zombies };
+                    break;
+                case "--multisampling":
+                    if (value is not ("on" or "off")) return ParseResult.Fail($"--multisampling wants on or off, not '{value}'");
+                    o = o with { Multisampling = value == "on" };
                     break;
                 case "--screenshot":
                     if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--screenshot needs a file path");

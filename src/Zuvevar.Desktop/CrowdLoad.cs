@@ -8,16 +8,26 @@ namespace Zuvevar.Desktop;
 /// A standing crowd for measuring how fast a full arena draws (the smoke run's --smoke-zombies).
 /// Once the game scene runs it keeps the wave director in its intermission with the living cap
 /// lifted, and tops the zombies up to the asked number with the director's own basic templates,
-/// spawned 6..22 units round the player inside the walls and counted as the director counts its
-/// own. The player is kept from being bitten to death so the crowd keeps chasing it.
+/// at most <see cref="Burst"/> a frame, spawned 6..22 units round the player inside the walls and
+/// counted as the director counts its own; the arena's own cap still holds. Every
+/// <see cref="CullEvery"/> seconds it kills <see cref="Cull"/> of them at once, through the rules,
+/// so the frames round a mass death are measured too. The player is kept from being bitten to death
+/// so the crowd keeps chasing it.
 /// </summary>
 internal sealed class CrowdLoad
 {
     /// <summary>Far beyond any run: the countdown to the next wave never runs out.</summary>
     const float EndlessIntermission = 1e7f;
 
+    /// <summary>Most zombies spawned in one frame (that frame's tick runs at least one step with them).</summary>
+    public const int Burst = 200;
+    /// <summary>Zombies killed at once, and how often.</summary>
+    public const int Cull = 100;
+    public const float CullEvery = 2f;
+
     readonly int target;
     readonly Random rng;
+    double nextCull = CullEvery;
     readonly List<SceneObject> found = new();
     GameScene.Parts? parts;
     int framesInScene;
@@ -65,13 +75,29 @@ internal sealed class CrowdLoad
 
         if (zm.Zombie.Length == 0) return;
         var centre = p.Player.Transform.Position;
-        for (var alive = (int)zm.TotalZombiesAlive; alive < target; alive++)
+        var spawned = 0;
+        for (var alive = (int)zm.TotalZombiesAlive; alive < target && spawned < Burst && zm.RoomForOne(); alive++, spawned++)
         {
             rt.Spawn(zm.Zombie[rng.Next(zm.Zombie.Length)], RingPoint(centre), 0f);
             zm.TotalZombiesSpawned += 1f;
             zm.TotalZombiesAlive += 1f;
         }
         Active = true;
+
+        if (rt.Time.Elapsed >= nextCull)
+        {
+            nextCull = rt.Time.Elapsed + CullEvery;
+            found.Clear();
+            rt.FindAllWithTag("Enemy", found);
+            // Killing blows, so they die in the next step as any killed zombie does.
+            for (var i = 0; i < Cull && found.Count > 0; i++)
+            {
+                var k = rng.Next(found.Count);
+                found[k].Get<Enemy>()?.TakeDamage(1e6f, 0f, true);
+                found[k] = found[^1];
+                found.RemoveAt(found.Count - 1);
+            }
+        }
     }
 
     Vector2 RingPoint(Vector2 centre) => CrowdRing.Point(rng, centre);

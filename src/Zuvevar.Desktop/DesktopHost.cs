@@ -41,6 +41,8 @@ internal sealed class DesktopHost
             return Program.ExitErrors;
         }
 
+        // A replaced save file's rename reaches the disk too, where the platform lets us ask.
+        if (PosixFolder.Supported) SafeFile.FolderSync = PosixFolder.Sync;
         using var log = new Log();
         log.OpenFile(Path.Combine(dataDir, "zuvevar.log"));
         log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}");
@@ -49,10 +51,21 @@ internal sealed class DesktopHost
         if (!DisplayProbe.Available(out var problem))
             return NoDisplay(log, problem);
         using var leaderboard = new LeaderboardRun(LeaderboardHost.Start(dataDir, log));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady())
+        // The settings are read before the window opens: multisampling is chosen with the window.
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
+        var asked = Multisampling.Asked(options.Multisampling, prefs.GetInt(PrefKeys.Multisampling), prefs.HasKey(PrefKeys.Multisampling));
+        var msaa = asked ?? false;
+        if (!OpenWindow(msaa))
             return NoDisplay(log, "the graphics library could not open its window");
+        if (asked == null && !Multisampling.IsSoftware(RaylibLog.Renderer))
+        {
+            // Only a window tells which renderer it got; on a graphics card it is opened again with it.
+            Raylib.CloseWindow();
+            msaa = true;
+            if (!OpenWindow(msaa))
+                return NoDisplay(log, "the graphics library could not open its window again");
+        }
+        log.Info($"renderer '{RaylibLog.Renderer ?? "unknown"}', multisampling {(msaa ? "on" : "off")}");
 
         var exit = Program.ExitOk;
         ISoundDevice? sound = null;
@@ -65,6 +78,7 @@ internal sealed class DesktopHost
         CrowdLoad? crowd = null;
         FrameStats? crowdStats = null;
         var zombies = 0;
+        long dropped = 0;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
@@ -78,13 +92,14 @@ internal sealed class DesktopHost
             if (options.IsSmoke) input = scripted = new ScriptedInput { ScreenSize = RenderSize() };
             else
             {
+                ClickEvents.Install(log);
                 live = new RaylibInput();
                 live.Poll();
                 input = live;
             }
 
             var seed = options.Seed ?? Environment.TickCount;
-            rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound });
+            rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound, Prefs = prefs });
             log.Info($"seed {seed}");
             rt.Host.DeveloperMode = options.Developer;
             // Starting full screen is the window setting, so the settings screen shows it and it lasts.
@@ -92,6 +107,7 @@ internal sealed class DesktopHost
 
             var clock = Stopwatch.StartNew();
             GameContent.Install(rt);
+            SmoothShapes.Register(rt.Pictures);
             var packed = Atlas.Build(rt.Pictures);
             atlas = AtlasTexture.Upload(packed, rt.Pictures);
             Raylib.SetShapesTexture(atlas.Texture, atlas.White); // plain shapes share the atlas batch
@@ -104,6 +120,9 @@ internal sealed class DesktopHost
 
             rt.Scenes.Load(GameContent.FirstScene);
             rt.Tick(0);
+            // A full blocking collection of the grown heap stalls a frame by 50 ms or more; in play the
+            // collector works beside the game instead (the steady game allocates next to nothing).
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
             SmokePilot? pilot = null;
             if (options.SmokeSeconds is { } secs)
@@ -119,6 +138,7 @@ internal sealed class DesktopHost
             RunLoop(rt, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log);
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
+            dropped = rt.Time.DroppedSteps;
         }
         catch (Exception e)
         {
@@ -135,7 +155,7 @@ internal sealed class DesktopHost
             Raylib.CloseWindow();
         }
 
-        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies);
+        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies, msaa, dropped);
         if (log.ErrorCount > 0 && options.IsSmoke) exit = Program.ExitErrors;
         log.Info($"Zuvevar closed (exit {exit})");
         return exit;
@@ -143,19 +163,33 @@ internal sealed class DesktopHost
 
     /// <summary>The smoke run's closing line: frame figures, the log's error count and the pilot's own fields.</summary>
     static void WriteFigures(TextWriter to, FrameStats? stats, Log log, bool audio, IReadOnlyDictionary<string, object>? pilot,
-        FrameStats? crowdStats, int zombies)
+        FrameStats? crowdStats, int zombies, bool msaa, long dropped)
     {
         var line = new Dictionary<string, object>
         {
             ["frames"] = stats?.Frames ?? 0,
             ["frameMsMedian"] = stats?.Percentile(stats.FrameMs, 0.5) ?? 0,
             ["frameMsP99"] = stats?.Percentile(stats.FrameMs, 0.99) ?? 0,
+            ["frameMsMax"] = stats?.Percentile(stats.FrameMs, 1.0) ?? 0,
+            ["droppedSteps"] = dropped,
+            ["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
+            ["multisampling"] = msaa,
+            ["renderer"] = RaylibLog.Renderer ?? "",
             ["workMsMedian"] = stats?.Percentile(stats.WorkMs, 0.5) ?? 0,
             ["workMsP99"] = stats?.Percentile(stats.WorkMs, 0.99) ?? 0,
             ["errors"] = log.ErrorCount,
             ["warnings"] = log.WarningCount,
             ["audio"] = audio,
         };
+        if (RaylibSoundDevice.Mix is { } mix)
+        {
+            // The mixed output: what the plain sum would have clipped, and what left the limiter.
+            line["audioFrames"] = mix.Frames;
+            line["audioClippedBefore"] = mix.ClippedBefore;
+            line["audioClippedAfter"] = mix.ClippedAfter;
+            line["audioLimitedFrames"] = mix.LimitedFrames;
+            line["audioPeakBefore"] = Math.Round(mix.PeakBefore, 3);
+        }
         if (crowdStats != null)
         {
             // The same figures over the frames with the crowd out only.
@@ -163,6 +197,10 @@ internal sealed class DesktopHost
             line["crowdFrames"] = crowdStats.Frames;
             line["crowdFrameMsMedian"] = crowdStats.Percentile(crowdStats.FrameMs, 0.5);
             line["crowdFrameMsP99"] = crowdStats.Percentile(crowdStats.FrameMs, 0.99);
+            line["crowdFrameMsMax"] = crowdStats.Percentile(crowdStats.FrameMs, 1.0);
+            line["crowdTickMsMax"] = crowdStats.Percentile(crowdStats.TickMs, 1.0);
+            line["crowdDroppedSteps"] = crowdStats.Dropped;
+            line["crowdSlowest"] = crowdStats.Slowest(5);
             line["crowdWorkMsMedian"] = crowdStats.Percentile(crowdStats.WorkMs, 0.5);
             line["crowdWorkMsP99"] = crowdStats.Percentile(crowdStats.WorkMs, 0.99);
             line["crowdTickMsMedian"] = crowdStats.Percentile(crowdStats.TickMs, 0.5);
@@ -214,12 +252,14 @@ internal sealed class DesktopHost
 
             // Nothing below may read or change the game before the tick started last frame is over.
             thread.Finish();
+            if (rt.QuitRequested) break; // the menu's quit, confirmed
             var waitMs = Ms(Stopwatch.GetTimestamp() - now);
             // The tick this frame's picture comes from, timed on its own thread. Its figures are
             // taken now: once the next tick starts, it writes them.
             var ticked = tick.Ran;
             var tickMs = ticked ? tick.Ms : 0.0;
             var steps = ticked ? tick.Steps : 0;
+            var droppedNow = ticked ? tick.Dropped : 0;
             var crowdOut = ticked && tick.CrowdOut;
             tick.Ran = false;
 
@@ -260,7 +300,9 @@ internal sealed class DesktopHost
                 crowdStats.DrawMs.Add(drawMs);
                 crowdStats.PresentMs.Add(presentMs);
                 crowdStats.WaitMs.Add(waitMs);
+                crowdStats.AtSeconds.Add(Ms(now - start) / 1000.0);
                 crowdStats.Steps += steps;
+                crowdStats.Dropped += droppedNow;
                 crowdStats.Frames++;
             }
             if (done) break;
@@ -282,7 +324,7 @@ internal sealed class DesktopHost
         public Vector2 ScreenSize;
         public bool Ran;
         public double Ms;
-        public long Steps;
+        public long Steps, Dropped;
         /// <summary>The crowd was out when this tick ended: the frame drawn from it is a crowd frame.</summary>
         public bool CrowdOut;
 
@@ -296,9 +338,11 @@ internal sealed class DesktopHost
                 crowd?.Frame(rt);
             }
             var stepsBefore = rt.Time.StepCount;
+            var droppedBefore = rt.Time.DroppedSteps;
             rt.Tick(Dt);
             scripted?.EndFrame();
             Steps = rt.Time.StepCount - stepsBefore;
+            Dropped = rt.Time.DroppedSteps - droppedBefore;
             CrowdOut = crowd?.Active == true;
             Ms = DesktopHost.Ms(Stopwatch.GetTimestamp() - begin);
             Ran = true;
@@ -307,7 +351,7 @@ internal sealed class DesktopHost
 
     void ApplyFrameRate(Runtime rt)
     {
-        var fps = rt.Time.TargetFrameRate;
+        var fps = options.Uncapped ? 0 : rt.Time.TargetFrameRate;
         if (fps == appliedFrameRate) return;
         Raylib.SetTargetFPS(Math.Max(0, fps));
         appliedFrameRate = fps;
@@ -336,6 +380,13 @@ internal sealed class DesktopHost
         host.HasFocus = !live || Raylib.IsWindowFocused();
     }
 
+    bool OpenWindow(bool multisampling)
+    {
+        Raylib.SetConfigFlags(multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        return Raylib.IsWindowReady();
+    }
+
     static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     /// <summary>Frame figures of a run, in milliseconds.</summary>
@@ -350,7 +401,21 @@ internal sealed class DesktopHost
         public readonly List<double> PresentMs = new(capacity);
         /// <summary>Crowd frames only: how long the frame waited for the tick that ran under the last present.</summary>
         public readonly List<double> WaitMs = new(capacity);
-        public long Steps;
+        /// <summary>Crowd frames only: when the frame began, in seconds of the run.</summary>
+        public readonly List<double> AtSeconds = new(capacity);
+
+        /// <summary>The slowest frames with what they were made of, to tell a collection from a heavy step.</summary>
+        public object[] Slowest(int count)
+        {
+            var n = Math.Min(FrameMs.Count, TickMs.Count);
+            return Enumerable.Range(0, n).OrderByDescending(i => FrameMs[i]).Take(count)
+                .Select(i => (object)new Dictionary<string, double>
+                {
+                    ["at"] = Math.Round(AtSeconds[i], 2), ["frame"] = Math.Round(FrameMs[i], 1), ["tick"] = Math.Round(TickMs[i], 1),
+                    ["draw"] = Math.Round(DrawMs[i], 1), ["present"] = Math.Round(PresentMs[i], 1),
+                }).ToArray();
+        }
+        public long Steps, Dropped;
         public int Frames;
 
         public double Percentile(List<double> samples, double q)

@@ -22,6 +22,8 @@ internal sealed class RaylibInput : IInput
 
     static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     static readonly GamepadButton[] ButtonMap = BuildButtonMap();
+    /// <summary>Device key code to the game's key (0: none).</summary>
+    static readonly int[] GameKeyOf = BuildReverseMap();
 
     char[] typed = new char[32];
     int typedCount;
@@ -43,10 +45,14 @@ internal sealed class RaylibInput : IInput
             keyDown[k] = code != KeyboardKey.Null && Raylib.IsKeyDown(code);
             keyPressed[k] = code != KeyboardKey.Null && Raylib.IsKeyPressed(code);
         }
+        // The queue of presses keeps a key that went down and up again between two frames.
+        for (var code = Raylib.GetKeyPressed(); code > 0; code = Raylib.GetKeyPressed())
+            if (code < GameKeyOf.Length && GameKeyOf[code] is var k and > 0) keyPressed[k] = true;
         pointer = Raylib.GetMousePosition();
         pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        pointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        pointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        ClickEvents.Take(out var clicked, out var lifted);
+        pointerPressed = clicked || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        pointerReleased = lifted || Raylib.IsMouseButtonReleased(MouseButton.Left);
         secondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
         wheel = Raylib.GetMouseWheelMove();
 
@@ -164,6 +170,14 @@ internal sealed class RaylibInput : IInput
         map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
         map[(int)Key.RightControl] = KeyboardKey.RightControl;
         return map;
+    }
+
+    static int[] BuildReverseMap()
+    {
+        var reverse = new int[400];
+        for (var k = 1; k < KeyMap.Length; k++)
+            if (KeyMap[k] != KeyboardKey.Null && (int)KeyMap[k] < reverse.Length) reverse[(int)KeyMap[k]] = k;
+        return reverse;
     }
 
     static GamepadButton[] BuildButtonMap()

@@ -15,6 +15,9 @@ internal static unsafe class RaylibLog
     static Log? target;
     static volatile bool quiet;
 
+    /// <summary>The graphics driver's name for its renderer, as the library reported it when the window opened.</summary>
+    public static string? Renderer { get; private set; }
+
     /// <summary>Runs a native call whose warnings the caller reports itself (in its own words), so they go in at debug level.</summary>
     public static void Quietly(Action call)
     {
@@ -38,6 +41,8 @@ internal static unsafe class RaylibLog
         try
         {
             var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var at = message.IndexOf("> Renderer:", StringComparison.Ordinal);
+            if (at >= 0) Renderer = message[(at + "> Renderer:".Length)..].Trim();
             var ours = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => quiet ? LogLevel.Debug : LogLevel.Warning,

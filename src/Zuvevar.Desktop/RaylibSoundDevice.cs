@@ -59,7 +59,24 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
             log.Info("no audio device, running silent");
             return new SilentSoundDevice();
         }
-        return new RaylibSoundDevice(log);
+        var device = new RaylibSoundDevice(log);
+        // The mixed output, in floats before it is turned into the device's samples: headroom and a limiter, so a crowd never clips.
+        mix = new Limiter(MixRate);
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
+        return device;
+    }
+
+    /// <summary>The audio back end's usual output rate and its channels; another rate only stretches the release a little.</summary>
+    const int MixRate = 44100, MixChannels = 2;
+    static Limiter? mix;
+
+    /// <summary>What the limiter on the mixed output has seen so far (read once the game is over).</summary>
+    public static Limiter? Mix => mix;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void LimitMix(void* buffer, uint frames)
+    {
+        mix?.Process(new Span<float>(buffer, (int)frames * MixChannels), MixChannels);
     }
 
     public bool IsReady => !disposed;
@@ -245,6 +262,7 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
             NativeMemory.Free(c.Wav);
         }
         clips.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
     }
 }

@@ -29,7 +29,10 @@ internal sealed class UiRenderer
         this.rt = rt;
         this.atlas = atlas;
         this.fonts = fonts;
+        shapes = new SmoothShapes(atlas, rt.Pictures);
     }
+
+    readonly SmoothShapes shapes;
 
     public void Draw(int screenW, int screenH)
     {
@@ -119,9 +122,7 @@ internal sealed class UiRenderer
 
         if (img.Picture == null && img.CornerRadius > 0f && MathF.Abs(rotation) < 0.01f)
         {
-            var radius = img.CornerRadius * scale;
-            var roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(dest.Width, dest.Height)));
-            Raylib.DrawRectangleRounded(dest, roundness, 0, color);
+            shapes.RoundedRect(dest, img.CornerRadius * scale, color);
             return;
         }
         Quad(src, dest, pivot, rotation, color);
@@ -224,14 +225,14 @@ internal sealed class UiRenderer
         if (r.Width <= 0f || r.Height <= 0f) return;
         var trackH = MathF.Max(2f, r.Height * 0.36f);
         var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2f, r.Width, trackH);
-        Raylib.DrawRectangleRounded(track, 1f, 0, Gfx.ToRl(slider.Track, n.Alpha));
+        shapes.RoundedRect(track, trackH / 2f, Gfx.ToRl(slider.Track, n.Alpha));
         var t = Math.Clamp(slider.Normalized, 0f, 1f);
         if (t > 0f)
-            Raylib.DrawRectangleRounded(track with { Width = MathF.Max(trackH, track.Width * t) }, 1f, 0, Gfx.ToRl(slider.FillColor, n.Alpha));
+            shapes.RoundedRect(track with { Width = MathF.Max(trackH, track.Width * t) }, trackH / 2f, Gfx.ToRl(slider.FillColor, n.Alpha));
         var knob = new Vector2(r.X + r.Width * t, r.Y + r.Height / 2f);
         var radius = r.Height * 0.42f;
-        Raylib.DrawCircleV(knob + new Vector2(0, radius * 0.08f), radius * 1.06f, Gfx.ToRl(Color.Black, 0.35f * n.Alpha));
-        Raylib.DrawCircleV(knob, radius, Gfx.ToRl(slider.Knob, n.Alpha));
+        shapes.Circle(knob + new Vector2(0, radius * 0.08f), radius * 1.06f, Gfx.ToRl(Color.Black, 0.35f * n.Alpha));
+        shapes.Circle(knob, radius, Gfx.ToRl(slider.Knob, n.Alpha));
     }
 
     void DrawTextInput(in UiNode n, TextInput input, float scale)
@@ -240,7 +241,7 @@ internal sealed class UiRenderer
         if (box.Width <= 0f || box.Height <= 0f) return;
         var alpha = n.Alpha * (input.Interactable ? 1f : 0.6f);
         var radius = MathF.Min(box.Height * 0.2f, 14f * scale);
-        Raylib.DrawRectangleRounded(box, MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height)), 0, Gfx.ToRl(input.Background, alpha));
+        shapes.RoundedRect(box, radius, Gfx.ToRl(input.Background, alpha));
         if (input.IsFocused)
             Raylib.DrawRectangleRoundedLinesEx(box, MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height)), 0,
                 MathF.Max(1f, 2f * scale), Gfx.ToRl(input.TextColor, 0.35f * alpha));

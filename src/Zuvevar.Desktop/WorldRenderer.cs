@@ -13,7 +13,6 @@ namespace Zuvevar.Desktop;
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    internal const int KindSprite = 0, KindParticles = 1;
     const float OutlineOffset = 0.07f; // of the letter height
 
     readonly Runtime rt;
@@ -24,6 +23,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     readonly Shader silhouette;
     readonly bool hasSilhouette;
     ulong[] keys = new ulong[256];
+    // Beside each key: the placed quad (sprites) or the effect's place in the runtime's list.
+    int[] slots = new int[256];
     PlacedQuad[] quads = new PlacedQuad[256];
     ulong[] textKeys = new ulong[64];
     // Per picture (by id): the part of its atlas region that can show anything, in picture pixels.
@@ -157,29 +158,38 @@ internal sealed unsafe class WorldRenderer : IDisposable
             // screen, and those then cost neither a sort slot nor a second visit.
             if (placed == quads.Length) Array.Resize(ref quads, quads.Length * 2);
             if (!Place(s, ref quads[placed])) continue;
-            Add(ref keys, ref n, Key(s.Order, KindSprite, placed++));
+            AddSlot(ref n, DrawOrder.Key(s), placed++);
         }
         var effects = rt.Particles;
         for (var i = 0; i < effects.Count; i++)
         {
             var fx = effects[i];
             if (fx.Count == 0 || !fx.Object.VisibleInTree) continue;
-            Add(ref keys, ref n, Key(fx.Order, KindParticles, i));
+            AddSlot(ref n, DrawOrder.Key(fx), i);
         }
-        Array.Sort(keys, 0, n);
+        Array.Sort(keys, slots, 0, n);
 
         for (var k = 0; k < n; k++)
         {
-            var key = keys[k];
-            var index = (int)(key & 0x0FFFFFFF);
-            if ((int)((key >> 28) & 0xF) == KindSprite) DrawQuad(in quads[index]);
-            else DrawParticles(effects[index]);
+            var slot = slots[k];
+            if ((keys[k] & (1ul << 31)) == 0) DrawQuad(in quads[slot]);
+            else DrawParticles(effects[slot]);
         }
     }
 
-    /// <summary>Order first (as unsigned, so negative orders sort low), then kind, then list position (creation order).</summary>
-    internal static ulong Key(int order, int kind, int index) =>
-        ((ulong)((uint)order ^ 0x80000000u) << 32) | ((ulong)kind << 28) | (uint)index;
+    void AddSlot(ref int n, ulong key, int slot)
+    {
+        if (n == keys.Length)
+        {
+            Array.Resize(ref keys, keys.Length * 2);
+            Array.Resize(ref slots, keys.Length);
+        }
+        keys[n] = key;
+        slots[n++] = slot;
+    }
+
+    /// <summary>Order first (as unsigned, so negative orders sort low), then list position.</summary>
+    static ulong TextKey(int order, int index) => ((ulong)((uint)order ^ 0x80000000u) << 32) | (uint)index;
 
     static void Add(ref ulong[] keys, ref int n, ulong key)
     {
@@ -280,10 +290,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             var wt = texts[i];
             if (wt.Chars.IsEmpty || !wt.Object.VisibleInTree || wt.Color.A <= 0f) continue;
-            Add(ref textKeys, ref n, Key(wt.Order, 0, i));
+            Add(ref textKeys, ref n, TextKey(wt.Order, i));
         }
         Array.Sort(textKeys, 0, n);
-        for (var k = 0; k < n; k++) DrawText(texts[(int)(textKeys[k] & 0x0FFFFFFF)]);
+        for (var k = 0; k < n; k++) DrawText(texts[(int)(textKeys[k] & 0xFFFFFFFF)]);
     }
 
     void DrawText(WorldText wt)

@@ -28,6 +28,8 @@ public class CommandLineTests
         { ["--smoke", "20", "--smoke-wave", "6"], new HostOptions { SmokeSeconds = 20, SmokeWave = 6 } },
         { ["--smoke-zombies=2000", "--smoke", "20"], new HostOptions { SmokeSeconds = 20, SmokeZombies = 2000 } },
         { ["--smoke", "5", "--smoke-zombies", "20000"], new HostOptions { SmokeSeconds = 5, SmokeZombies = 20000 } },
+        { ["--multisampling", "off", "--uncapped"], new HostOptions { Multisampling = false, Uncapped = true } },
+        { ["--multisampling=on"], new HostOptions { Multisampling = true } },
         {
             ["--smoke", "6", "--screenshot", "/tmp/out/shot.png", "--data-dir", "/tmp/d", "--seed", "1", "--size", "1280x720"],
             new HostOptions { SmokeSeconds = 6, ScreenshotPath = "/tmp/out/shot.png", DataDir = "/tmp/d", Seed = 1, Width = 1280, Height = 720 }
@@ -87,6 +89,9 @@ public class CommandLineTests
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "20001")]
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "lots")]
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies")]
+    [InlineData("--multisampling", "--multisampling", "4")]
+    [InlineData("--multisampling", "--multisampling")]
+    [InlineData("--uncapped", "--uncapped=1")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -90,4 +90,16 @@ public sealed class SmokeTests : IDisposable
         Assert.True(noScreen.ExitCode == 3, $"exit {noScreen.ExitCode}\n{GameProcess.Tail(noScreen.Stderr)}");
         Assert.Contains("display", noScreen.Stderr);
     }
+
+    [Fact]
+    public void Without_a_data_folder_option_the_data_goes_under_XDG_DATA_HOME_even_before_that_folder_exists()
+    {
+        var game = GameProcess.LocateGame();
+        var xdg = Path.Combine(temp.FullName, "fresh-xdg");
+        // No display, so the game stops right after making its data folder and log.
+        var r = GameProcess.Run("dotnet", [game, "--smoke", "1"], Timeout,
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["DISPLAY"] = ":9873", ["WAYLAND_DISPLAY"] = null });
+        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}\n{GameProcess.Tail(r.Stderr)}");
+        Assert.True(File.Exists(Path.Combine(xdg, "Zuvevar", "zuvevar.log")), GameProcess.Tail(r.Stderr));
+    }
 }

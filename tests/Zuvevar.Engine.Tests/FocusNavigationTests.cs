@@ -214,6 +214,12 @@ public class FocusNavigationTests
         Assert.Equal(bright.R, bright.G);
         Assert.Equal(bright.G, bright.B);
         Assert.True(bright.R < live.B, $"disabled {bright} against live {live}");
-        Assert.True(bright.A < 1f);
+        // The button and what sits on it (its label) are drawn fainter.
+        var label = gold.Object.AddChild("label");
+        label.Add<UiRect>();
+        label.Add<UiText>().Text = "REVIVE";
+        var layout = f.H.Rt.Ui.Layout();
+        Assert.All(layout.Where(n => n.Rect.Object == gold.Object || n.Rect.Object == label), n => Assert.True(n.Alpha < 1f));
+        Assert.All(layout.Where(n => n.Rect.Object == s.Object), n => Assert.Equal(1f, n.Alpha));
     }
 }

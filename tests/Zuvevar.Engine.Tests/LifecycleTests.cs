@@ -76,14 +76,53 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_long_frame_is_clamped()
+    public void A_long_frame_is_clamped_and_catches_up_a_few_steps_dropping_the_rest()
     {
         using var h = new Harness();
         var journal = new List<string>();
         h.Rt.Build(() => h.Rt.CreateObject("a").Add(new Recorder { Journal = journal, Id = "a" }));
+        h.Rt.OverloadRecoveryFrames = 0; // the plain limit, without the overload rule
         h.Frame(3f);
         Assert.Equal(h.Rt.Time.MaxFrameTime, h.Rt.Time.Delta);
+        // 0.1 s is five steps: three run, two are dropped and nothing is left banked.
+        Assert.Equal(3, journal.Count(j => j == "a.step"));
+        Assert.Equal(2, h.Rt.Time.DroppedSteps);
+        h.Frame(0.01f);
+        Assert.Equal(3, journal.Count(j => j == "a.step"));
+
+        // A frame a little behind keeps its part of a step; one that is on time drops nothing.
+        h.Rt.MaxStepsPerFrame = 2;
+        h.Frame(0.06f); // with the 0.01 banked above, 3.5 steps: two run, one dropped, half a step banked
         Assert.Equal(5, journal.Count(j => j == "a.step"));
+        Assert.Equal(3, h.Rt.Time.DroppedSteps);
+        h.Frame(0.012f);
+        Assert.Equal(6, journal.Count(j => j == "a.step"));
+        h.Steps(10);
+        Assert.Equal(3, h.Rt.Time.DroppedSteps);
+    }
+
+    [Fact]
+    public void Frames_that_keep_falling_behind_run_one_step_each_until_they_keep_up_again()
+    {
+        using var h = new Harness();
+        var steps = 0;
+        h.Rt.AfterStep += () => steps++;
+        int Frame(float dt)
+        {
+            var before = steps;
+            h.Frame(dt);
+            return steps - before;
+        }
+        h.Rt.OverloadRecoveryFrames = 5;
+        Assert.Equal(3, Frame(0.1f));       // a stall: catch up three, drop two
+        Assert.True(h.Rt.Overloaded);
+        // Heavy frames of 2.5 steps each now get one step; the rest is dropped, nothing piles up.
+        for (var i = 0; i < 4; i++) Assert.Equal(1, Frame(0.05f));
+        Assert.Equal(2 + (1 + 2 + 1 + 2), h.Rt.Time.DroppedSteps); // banks 0.5, 0, 0.5, 0 between them
+        // Frames that keep up (one step each) for a while lift the limit; a stall catches up again.
+        for (var i = 0; i < 5; i++) Assert.Equal(1, Frame(0.02f));
+        Assert.False(h.Rt.Overloaded);
+        Assert.Equal(3, Frame(0.07f));
     }
 
     [Fact]

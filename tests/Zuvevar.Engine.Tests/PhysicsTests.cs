@@ -129,6 +129,41 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_ray_that_starts_inside_a_solid_collider_hits_it_at_once()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        Make(h, journal, "smoke", new Vector2(2, 0), null, true, 0.5f);
+        Make(h, journal, "zombie", new Vector2(8, 0), BodyKind.Dynamic, false, 0.5f);
+        SceneObject wall = null!;
+        h.Rt.Build(() =>
+        {
+            wall = h.Rt.CreateObject("wall");
+            wall.Transform.Position = new Vector2(5, 0);
+            wall.Add<BoxCollider>().Size = new Vector2(1, 4);
+        });
+        h.Steps(1);
+
+        // From inside the circle, whichever way the ray points.
+        foreach (var dir in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY })
+        {
+            Assert.True(h.Rt.Physics.Raycast(new Vector2(8.3f, 0.1f), dir, 20, out var hit));
+            Assert.Equal("zombie", hit.Object.Name);
+            Assert.Equal(0f, hit.Distance);
+        }
+        Assert.True(h.Rt.Physics.Raycast(new Vector2(5.2f, 1.5f), Vector2.UnitX, 20, out var inWall));
+        Assert.Same(wall, inWall.Object);
+        // Inside a trigger area the ray goes on to the next solid thing.
+        Assert.True(h.Rt.Physics.Raycast(new Vector2(2.1f, 0), Vector2.UnitX, 20, out var fromSmoke));
+        Assert.Same(wall, fromSmoke.Object);
+        Assert.Equal(2.4f, fromSmoke.Distance, 2);
+        // A switched-off collider is not hit from inside either.
+        wall.Get<BoxCollider>()!.Enabled = false;
+        Assert.True(h.Rt.Physics.Raycast(new Vector2(5.2f, 0), Vector2.UnitX, 20, out var through));
+        Assert.Equal("zombie", through.Object.Name);
+    }
+
+    [Fact]
     public void Crowding_bodies_are_pushed_apart_by_mass_and_copied_back_to_transforms()
     {
         using var h = new Harness();

@@ -250,6 +250,9 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(path, warning.Text);
         Assert.Contains(aside, warning.Text);
         Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Equal(aside, store.DamagedAside);
+        Assert.True(store.TakeDamagedNotice());  // for the player, once
+        Assert.False(store.TakeDamagedNotice());
 
         // Saving afterwards writes a fresh file and leaves the kept copy alone.
         store.SetInt("after", 1);

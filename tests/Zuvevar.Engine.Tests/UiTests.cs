@@ -111,6 +111,36 @@ public class UiTests
     }
 
     [Fact]
+    public void Presses_and_lifts_that_fall_inside_one_frame_are_taken_in_order()
+    {
+        using var h = new Harness();
+        var root = h.Rt.CreateObject("canvas");
+        root.Add<UiRect>().Stretch();
+        var clicks = 0;
+        var button = Node(h, root, r => r.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(200, 200), new Vector2(0, 1))).Object.Add<Button>();
+        button.OnClick = () => clicks++;
+        var pad = Node(h, root, r => r.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(200, 200), new Vector2(1, 0))).Object.Add<Pad>();
+
+        // A quick click (a tap): down and up between two frames.
+        h.Input.PointerPress(new Vector2(100, 100)); h.Input.PointerLift(); h.Frame(0.02f);
+        Assert.Equal(1, clicks);
+        Assert.False(h.Rt.Ui.PointerCaptured);
+
+        // A hold on the pad ends, and a new press starts, inside one frame: the old hold is lifted first.
+        h.Input.PointerPress(new Vector2(1850, 1000)); h.Frame(0.02f);
+        h.Input.PointerLift(); h.Input.PointerPress(new Vector2(1850, 1000)); h.Frame(0.02f);
+        h.Input.PointerLift(); h.Frame(0.02f);
+        Assert.Equal(new[] { "press", "lift", "press", "lift" }, pad.Seen);
+
+        // A quick click followed by a press that is still held at the frame's end.
+        h.Input.PointerPress(new Vector2(100, 100)); h.Input.PointerLift(); h.Input.PointerPress(new Vector2(100, 100)); h.Frame(0.02f);
+        Assert.Equal(2, clicks);
+        Assert.True(h.Rt.Ui.PointerCaptured);
+        h.Input.PointerLift(); h.Frame(0.02f);
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
     public void Text_input_takes_typed_characters_only_while_focused()
     {
         using var h = new Harness();

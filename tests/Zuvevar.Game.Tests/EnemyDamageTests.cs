@@ -418,6 +418,19 @@ public class EnemyDamageTests
     }
 
     [Fact]
+    public void The_games_giant_roars_with_its_heavy_bite()
+    {
+        using var f = new DamageRig();
+        f.H.Rt.Audio.Preload([Sounds.GiantRoar]);
+        var roar = f.Sound.Events[^1].Clip;
+        var giant = ZombieKinds.Specials(f.H.Rt).Single(k => k.Name == "Giant").Template;
+        f.H.Rt.Spawn(giant, new Vector2(1.2f, 0), 180f);
+        Assert.InRange(f.StepUntilBitten(200), 1, 200);
+        Assert.Equal(f.Player.knockbackMulti, f.Player.knockbackPower); // the heavy bite
+        Assert.Contains(f.Sound.Events, e => e.Op == SilentSoundDevice.OpPlay && e.Clip == roar);
+    }
+
+    [Fact]
     public void A_sludge_zombies_bite_slimes_the_screen()
     {
         using var f = new DamageRig();

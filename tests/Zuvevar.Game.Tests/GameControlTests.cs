@@ -32,7 +32,8 @@ public class GameControlTests
     public void Saved_values_come_back_bit_for_bit_in_a_new_game()
     {
         var dir = Directory.CreateTempSubdirectory("zuvevar-test-").FullName;
-        float[] values = [float.NaN, -0f, 1.5f, float.MaxValue, float.Epsilon, -3.25f, 1e-30f, 123456.7f, float.NegativeInfinity, 42f];
+        // Finite values only: a save holding NaN or an infinity is damaged (see below).
+        float[] values = [float.MinValue, -0f, 1.5f, float.MaxValue, float.Epsilon, -3.25f, 1e-30f, 123456.7f, 16777217f, 42f];
         using (var h = new GameHarness(dir))
         {
             var gc = Create(h);
@@ -88,7 +89,9 @@ public class GameControlTests
     [InlineData("truncated")]
     [InlineData("junk")]
     [InlineData("other-class")]
-    public void A_damaged_save_is_kept_aside_and_the_game_still_starts(string damage)
+    [InlineData("not-a-number")]
+    [InlineData("infinite")]
+    public void A_damaged_save_is_kept_aside_the_player_is_told_once_and_the_game_still_starts(string damage)
     {
         using var h = new GameHarness();
         var path = Path.Combine(h.DataDir, GameControl.FileName);
@@ -98,6 +101,8 @@ public class GameControlTests
             "empty" => [],
             "truncated" => good[..(good.Length / 2)],
             "junk" => "this is not a save file"u8.ToArray(),
+            "not-a-number" => PlayerDataFile.Encode(new PlayerData { gold = float.NaN }),
+            "infinite" => PlayerDataFile.Encode(new PlayerData { level = 3, currency = float.NegativeInfinity }),
             _ => OtherClass(good),
         };
         File.WriteAllBytes(path, bytes);
@@ -110,6 +115,15 @@ public class GameControlTests
         Assert.False(File.Exists(path));
         var kept = Directory.GetFiles(h.DataDir, GameControl.FileName + ".damaged*");
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(kept)));
+
+        // On the message line, once: the next scene's line stays quiet.
+        h.Frames(2);
+        var line = h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;
+        Assert.Equal(SaveNotice.ProgressText, line.PromptText!.Text);
+        Assert.True(line.TimeLeft > 0f);
+        h.Load(GameScene.Name);
+        h.Frames(2);
+        Assert.Equal("", h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!.PromptText!.Text);
 
         gc.gold = 3;
         gc.Save(); // the game carries on saving normally

@@ -146,6 +146,40 @@ public class WaveDirectorTests
         Assert.Equal(1, a.Count(BasicTag));
     }
 
+    [Fact]
+    public void No_spawner_fills_the_arena_past_its_crowd_cap_and_one_warning_says_so()
+    {
+        using var a = new Arena(x =>
+        {
+            x.ZM.MaxLivingBasicZombies = 100f;
+            x.ZM.MaxCrowd = 4f;
+            x.ZM.ZombiesSpawned = 20f;
+            OneKind(x.ZM, "Giant", 3f);
+        });
+        a.Step(30);
+        // Three specials at the wave's start, then basics only up to the cap.
+        Assert.Equal(3, a.Count("Special"));
+        Assert.Equal(1, a.Count(BasicTag));
+        Assert.Equal(4f, a.ZM.TotalZombiesAlive);
+        Assert.False(a.ZM.RoomForOne());
+        Assert.Single(a.H.Warnings, w => w.Contains("at most 4 zombies"));
+
+        a.Kill("Special", 2);
+        a.Step(5);
+        Assert.Equal(3, a.Count(BasicTag));
+        Assert.Equal(4f, a.ZM.TotalZombiesAlive);
+        Assert.Single(a.H.Warnings, w => w.Contains("at most 4 zombies"));
+    }
+
+    [Fact]
+    public void The_real_arena_holds_a_packed_crowd_of_small_zombies_and_no_more()
+    {
+        // 48 by 48 units packed with circles of radius 0.36: about five thousand.
+        var cap = GameScene.CrowdCapacity(ZombieKinds.SmallRadius);
+        Assert.InRange(cap, 5000, 5300);
+        Assert.InRange(GameScene.CrowdCapacity(ZombieKinds.SmallRadius * 2), cap / 4 - 1, cap / 4 + 1);
+    }
+
     [Theory]
     [InlineData(2f, false, new[] { 0, 1, 1, 2, 2, 3 })]
     [InlineData(2f, true, new[] { 0, 1, 2, 3, 4, 5 })]

@@ -259,6 +259,20 @@ public class WeaponTests
     }
 
     [Fact]
+    public void A_zombie_pressed_against_the_muzzles_takes_every_ray_of_a_fanned_shot()
+    {
+        using var g = new GunRig(muzzles: 5);
+        var w = g.Spawn(x => { x.damage = 10f; x.knockback = 0f; }, muzzles: 5);
+        g.Hold(w);
+        // A big zombie whose circle holds all five muzzle points (they are 1 ahead, 0.25 apart).
+        var z = g.Zombie(new Vector2(1.1f, 0f));
+        z.Object.Get<CircleCollider>()!.Radius = 0.7f;
+        g.AimFully();
+        g.P.Step();
+        Assert.Equal(50f, z.hp);
+    }
+
+    [Fact]
     public void A_wall_in_front_of_a_zombie_stops_the_ray_but_a_trigger_area_does_not()
     {
         using var g = new GunRig(muzzles: 1);

@@ -53,13 +53,14 @@ public sealed class ArenaGame : IArenaSide, IDisposable
     long stepsBefore, prepares;
     Weapon? gun;
 
-    public ArenaGame(int n, Drive drive, ArenaPlay play, int gunIndex = 0)
+    public ArenaGame(int n, Drive drive, ArenaPlay play, int gunIndex = 0, Action<Runtime>? setUp = null)
     {
         this.drive = drive;
         this.play = play;
         target = n;
         Log = new Log { ToConsole = false };
         rt = new Runtime(new RuntimeOptions { Seed = 7, Log = Log });
+        setUp?.Invoke(rt);
         GameContent.Install(rt);
         rt.Scenes.Load(GameScene.Name);
         rt.Tick(0f);          // builds the scene
@@ -137,6 +138,70 @@ public sealed class ArenaGame : IArenaSide, IDisposable
         // Counted as the director counts its own spawns.
         zm.TotalZombiesSpawned += 1f;
         zm.TotalZombiesAlive += 1f;
+    }
+
+    /// <summary>Finished zombie trees waiting to be spawned into, over the director's basic templates.</summary>
+    public int SpareTrees => parts.Director.Zombie.Sum(Runtime.Spares);
+
+    /// <summary>Spawns this many more zombies on the ring at once, counted as the director counts them.</summary>
+    public void SpawnBurst(int count)
+    {
+        for (var i = 0; i < count; i++) SpawnZombie(ArenaLayout.RingPoint(rng, PlayerPosition));
+    }
+
+    /// <summary>Deals a killing blow to this many zombies picked at random; they die in the next step, as shot ones do.</summary>
+    public void KillBurst(int count)
+    {
+        found.Clear();
+        rt.FindAllWithTag("Enemy", found);
+        for (var i = 0; i < count && found.Count > 0; i++)
+        {
+            var k = rng.Next(found.Count);
+            found[k].Get<Enemy>()!.TakeDamage(1e6f, 0f, true);
+            found[k] = found[^1];
+            found.RemoveAt(found.Count - 1);
+        }
+    }
+
+    /// <summary>Removes this many zombies picked at random straight away, with no rules run (the bare cost of a removal).</summary>
+    public void RemoveBurst(int count)
+    {
+        found.Clear();
+        rt.FindAllWithTag("Enemy", found);
+        for (var i = 0; i < count && found.Count > 0; i++)
+        {
+            var k = rng.Next(found.Count);
+            rt.Remove(found[k]);
+            parts.Director.TotalZombiesAlive -= 1f;
+            found[k] = found[^1];
+            found.RemoveAt(found.Count - 1);
+        }
+    }
+
+    /// <summary>The deepest and the mean overlap of touching zombie circles now, in world units.</summary>
+    public (float Worst, float Mean, int Pairs) Overlap()
+    {
+        var world = rt.Physics.Native;
+        float worst = 0f;
+        double sum = 0;
+        var pairs = 0;
+        var head = world.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching) continue;
+            if (c.FixtureA.Shape is not nkast.Aether.Physics2D.Collision.Shapes.CircleShape a
+                || c.FixtureB.Shape is not nkast.Aether.Physics2D.Collision.Shapes.CircleShape b) continue;
+            if (c.FixtureA.Tag is not Collider ca || c.FixtureB.Tag is not Collider cb) continue;
+            if (!ca.Object.CompareTag("Enemy") || !cb.Object.CompareTag("Enemy")) continue;
+            var pa = c.FixtureA.Body.GetWorldPoint(a.Position);
+            var pb = c.FixtureB.Body.GetWorldPoint(b.Position);
+            var d = MathF.Sqrt((pa.X - pb.X) * (pa.X - pb.X) + (pa.Y - pb.Y) * (pa.Y - pb.Y));
+            var depth = MathF.Max(0f, a.Radius + b.Radius - d);
+            worst = MathF.Max(worst, depth);
+            sum += depth;
+            pairs++;
+        }
+        return (worst, pairs == 0 ? 0f : (float)(sum / pairs), pairs);
     }
 
     /// <summary>A gun of the spawner's first template at the player's feet, wired as the spawner wires its own; the player picks it up by walking over it.</summary>

@@ -71,7 +71,7 @@ public sealed class BareArena : IArenaSide
             var v = playerWalk(steps);
             player.LinearVelocity = new AVec(v.X, v.Y);
         }
-        world.Step(StepTime);
+        world.Step(StepTime, ref BenchSolver.Iterations);
         foreach (var b in zombies) b.LinearVelocity = AVec.Zero; // a walk lasts one step
         player.LinearVelocity = AVec.Zero;
         steps++;

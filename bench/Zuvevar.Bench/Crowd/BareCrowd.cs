@@ -59,7 +59,7 @@ public sealed class BareCrowd : ICrowd
                 b.LinearVelocity = new AVec(v.X, v.Y);
             }
         }
-        world.Step(CrowdLayout.Step);
+        world.Step(CrowdLayout.Step, ref BenchSolver.Iterations);
         if (move == Move.Transform)
             foreach (var b in bodies) b.LinearVelocity = AVec.Zero; // a walk lasts one step
     }

@@ -39,6 +39,15 @@ public abstract class Behaviour : Component
     internal bool ListensForContacts => (Overrides & Calls.Contacts) != 0;
     internal bool created, started, removed;
     bool enabled = true;
+    /// <summary>Creation order, for the call lists.</summary>
+    internal long Serial;
+
+    internal override void AfterRenew()
+    {
+        created = started = removed = false;
+        enabled = true;
+        routines.Clear();
+    }
 
     /// <summary>Disabled behaviours get no steps, frames or contacts.</summary>
     public bool Enabled
@@ -96,6 +105,7 @@ public abstract class Behaviour : Component
         if (removed) return;
         removed = true;
         StopAllRoutines();
+        Runtime.Unlist(this);
         if (created) Runtime.Guard(this, "remove", static b => b.CallRemove());
     }
 

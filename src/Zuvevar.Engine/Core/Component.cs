@@ -13,4 +13,10 @@ public abstract class Component
     protected internal virtual void Detached() { }
     /// <summary>Called when the object's visibility in the tree changes.</summary>
     protected internal virtual void VisibilityChanged(bool visible) { }
+
+    /// <summary>Before a used component of a reused object tree gets its kind's fresh values
+    /// (<see cref="Renewal"/>): keep here what it may hold on to, such as a buffer.</summary>
+    internal virtual void BeforeRenew() { }
+    /// <summary>After it got them: undo what copying a fresh one cannot give, such as an identity.</summary>
+    internal virtual void AfterRenew() { }
 }

@@ -30,17 +30,38 @@ public sealed class Runtime : IDisposable
     readonly List<Behaviour> toStart = new();
     readonly List<Routine> routines = new();
     // Sized for a fight's worth of effects and dropped guns waiting to go, so it does not grow mid-fight.
-    readonly List<(SceneObject obj, double due)> delayedRemovals = new(256);
-    readonly Dictionary<string, List<SceneObject>> byTag = new();
-    // The started behaviours that take step and frame calls, in creation order.
-    readonly List<Behaviour> stepList = new(), frameList = new();
-    long nextSerial;
+    // The life stamp keeps a reused object from being taken by its last life's removal.
+    readonly List<(SceneObject obj, double due, int life)> delayedRemovals = new(256);
+    readonly Dictionary<string, SerialList<SceneObject>> byTag = new();
+    // The started behaviours that take step and frame calls, in creation order; a removal leaves a
+    // hole, swept out between passes.
+    readonly SerialList<Behaviour> stepList = new(256), frameList = new(256);
+    long nextSerial, nextBehaviourSerial;
+    int nextDrawSerial;
     int buildDepth;
     bool anyRemoved;
     double stepBank;
 
-    /// <summary>At most this many physics steps per frame; a slower frame drops the backlog.</summary>
-    public int MaxStepsPerFrame = 8;
+    // The reused tree being built now (null for a fresh build of a template that keeps none),
+    // how far into its objects the build is, and whether they are old ones being built again.
+    PooledTree? building;
+    int buildCursor;
+    bool rebuilding;
+    // Trees whose last object went this frame; they wait for the next step before reuse.
+    readonly List<PooledTree> finishedTrees = new();
+
+    /// <summary>At most this many physics steps per frame. A frame that falls further behind drops
+    /// the rest (counted in <see cref="Time.DroppedSteps"/>): the game slows down instead of spending
+    /// ever longer frames catching up.</summary>
+    public int MaxStepsPerFrame = 3;
+    /// <summary>While frames keep falling behind (a step costs more than a frame can give), catching
+    /// up would only make the next frame longer still: each frame runs at most this many steps until
+    /// <see cref="OverloadRecoveryFrames"/> frames in a row have dropped nothing.</summary>
+    public int OverloadedStepsPerFrame = 1;
+    public int OverloadRecoveryFrames = 50;
+    int framesSinceDrop = int.MaxValue;
+    /// <summary>Frames are falling behind: the game runs slower than real time to keep them short.</summary>
+    public bool Overloaded => framesSinceDrop < OverloadRecoveryFrames;
 
     /// <summary>Changed preferences reach the disk at most this often (and on every scene change and
     /// at shutdown), so a value written every frame does not rewrite the file every frame.</summary>
@@ -87,12 +108,18 @@ public sealed class Runtime : IDisposable
     /// <summary>Window and display settings the host applies, and the window's focus.</summary>
     public HostSettings Host { get; } = new();
 
-    // Drawable and audible parts register themselves here, in creation order, for the host.
+    /// <summary>The game asked to close (the host ends its loop after the frame).</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    // Drawable and audible parts register themselves here for the host: in creation order, except
+    // sprites and particle effects (a crowd has thousands, removed by swapping the last one into
+    // the gap), which are drawn in order of their DrawSerial among equal orders.
     public readonly List<Camera> Cameras = new();
     public readonly List<Sprite> Sprites = new();
     public readonly List<WorldText> WorldTexts = new();
     public readonly List<ParticleEffect> Particles = new();
-    /// <summary>The effects that are emitting or still show particles, in the order they woke up.</summary>
+    /// <summary>The effects that are emitting or still show particles, in no particular order.</summary>
     public readonly List<ParticleEffect> LiveParticles = new();
     public readonly List<PointLight> Lights = new();
     public readonly List<Animator> Animators = new();
@@ -119,7 +146,27 @@ public sealed class Runtime : IDisposable
     /// <summary>An empty object, created now.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
-        var o = new SceneObject(this, name, nextSerial++);
+        SceneObject o;
+        if (rebuilding && buildCursor < building!.Members.Count)
+        {
+            o = building.Members[buildCursor];
+            o.Revive(name, nextSerial++);
+        }
+        else
+        {
+            o = new SceneObject(this, name, nextSerial++);
+            if (building != null)
+            {
+                building.Members.Add(o);
+                o.PrepareForReuse();
+            }
+        }
+        if (building != null)
+        {
+            buildCursor++;
+            building.Live++;
+        }
+        o.Tree = building;
         objects.Add(o);
         AddTag(o, o.Tag);
         if (parent != null) o.Transform.SetParent(parent, keepWorld: false);
@@ -127,9 +174,21 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Builds a fresh copy of a template at a world position and rotation (degrees).
-    /// Its behaviours are created before this returns.</summary>
+    /// Its behaviours are created before this returns. A template that keeps its trees
+    /// (<see cref="Template.Pooled"/>) builds into a finished one when it has one: the same objects
+    /// and components, given a new object's values before the build sets its own.</summary>
     public SceneObject Spawn(Template template, Vector2 position, float rotation = 0f, Transform? parent = null)
     {
+        PooledTree? tree = null;
+        var reuse = false;
+        if (template.Pooled)
+        {
+            reuse = template.finished.Count > 0 && template.finished.Peek().ReadyAt <= Time.StepCount;
+            tree = reuse ? template.finished.Dequeue() : new PooledTree(template);
+            tree.Live = 0;
+        }
+        var (outerTree, outerCursor, outerRebuilding) = (building, buildCursor, rebuilding);
+        (building, buildCursor, rebuilding) = (tree, 0, reuse);
         buildDepth++;
         SceneObject root;
         try
@@ -139,7 +198,12 @@ public sealed class Runtime : IDisposable
             root.Transform.Rotation = rotation;
             template.Build(root);
         }
-        finally { buildDepth--; }
+        finally
+        {
+            buildDepth--;
+            if (reuse) tree!.EndRebuild(buildCursor);
+            (building, buildCursor, rebuilding) = (outerTree, outerCursor, outerRebuilding);
+        }
         if (buildDepth == 0) FlushCreates();
         return root;
     }
@@ -147,11 +211,20 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs a block that builds objects; their behaviours are created together when it ends.</summary>
     public void Build(Action build)
     {
+        var (outerTree, outerCursor, outerRebuilding) = (building, buildCursor, rebuilding);
+        (building, buildCursor, rebuilding) = (null, 0, false);
         buildDepth++;
         try { build(); }
-        finally { buildDepth--; }
+        finally
+        {
+            buildDepth--;
+            (building, buildCursor, rebuilding) = (outerTree, outerCursor, outerRebuilding);
+        }
         if (buildDepth == 0) FlushCreates();
     }
+
+    /// <summary>Finished trees of a template waiting for reuse (for tests and benchmarks).</summary>
+    public static int Spares(Template template) => template.finished.Count;
 
     /// <summary>Removes an object and everything under it, now or after a delay in scaled seconds.</summary>
     public void Remove(SceneObject obj, float delay = 0f)
@@ -159,7 +232,7 @@ public sealed class Runtime : IDisposable
         if (obj.IsRemoved) return;
         if (delay > 0)
         {
-            delayedRemovals.Add((obj, Time.Elapsed + delay));
+            delayedRemovals.Add((obj, Time.Elapsed + delay, obj.Life));
             return;
         }
         obj.Transform.Parent?.children.Remove(obj.Transform);
@@ -177,13 +250,21 @@ public sealed class Runtime : IDisposable
             if (i < kids.Count) RemoveTree(kids[i].Object);
         RemoveTag(obj, obj.Tag);
         obj.MarkRemoved();
-        if (obj.PhysicsLink != null) { Physics.Unlink(obj.PhysicsLink); obj.PhysicsLink = null; }
+        if (obj.PhysicsLink != null)
+        {
+            Physics.Unlink(obj.PhysicsLink);
+            // A reused object takes its link back instead of making one.
+            if (obj.Tree != null) obj.SpareLink = obj.PhysicsLink;
+            obj.PhysicsLink = null;
+        }
+        if (obj.Tree is { } tree && --tree.Live == 0) finishedTrees.Add(tree);
     }
 
     public SceneObject? FindWithTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var list)) return null;
-        foreach (var o in list) if (o.VisibleInTree) return o;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { VisibleInTree: true } o) return o;
         return null;
     }
 
@@ -191,7 +272,8 @@ public sealed class Runtime : IDisposable
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
         if (!byTag.TryGetValue(tag, out var list)) return;
-        foreach (var o in list) if (o.VisibleInTree) into.Add(o);
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { VisibleInTree: true } o) into.Add(o);
     }
 
     public List<SceneObject> FindAllWithTag(string tag)
@@ -209,16 +291,15 @@ public sealed class Runtime : IDisposable
 
     void AddTag(SceneObject o, string tag)
     {
-        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<SceneObject>();
-        // Keep creation order even when an older object is retagged.
-        var i = list.Count;
-        while (i > 0 && list[i - 1].Serial > o.Serial) i--;
-        list.Insert(i, o);
+        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new SerialList<SceneObject>();
+        // Kept in creation order even when an older object is retagged.
+        list.Add(o.Serial, o);
     }
 
     void RemoveTag(SceneObject o, string tag)
     {
-        if (byTag.TryGetValue(tag, out var list)) list.Remove(o);
+        if (!byTag.TryGetValue(tag, out var list) || !list.Remove(o.Serial, o)) return;
+        if (list.Sparse) list.Sweep();
     }
 
     internal void Retag(SceneObject o, string old)
@@ -243,9 +324,70 @@ public sealed class Runtime : IDisposable
     internal void SleepParticles(ParticleEffect fx)
     {
         var i = fx.liveIndex;
-        LiveParticles.RemoveAt(i);
-        for (var k = i; k < LiveParticles.Count; k++) LiveParticles[k].liveIndex = k;
+        var last = LiveParticles[^1];
+        LiveParticles[i] = last;
+        last.liveIndex = i;
+        LiveParticles.RemoveAt(LiveParticles.Count - 1);
         fx.liveIndex = -1;
+    }
+
+    // ---------------------------------------------------------------- drawables
+
+    internal void AddSprite(Sprite s)
+    {
+        s.DrawSerial = NextDrawSerial();
+        s.listIndex = Sprites.Count;
+        Sprites.Add(s);
+    }
+
+    internal void RemoveSprite(Sprite s)
+    {
+        var i = s.listIndex;
+        if (i < 0) return;
+        var last = Sprites[^1];
+        Sprites[i] = last;
+        last.listIndex = i;
+        Sprites.RemoveAt(Sprites.Count - 1);
+        s.listIndex = -1;
+    }
+
+    internal void AddParticles(ParticleEffect fx)
+    {
+        fx.DrawSerial = NextDrawSerial();
+        fx.listIndex = Particles.Count;
+        Particles.Add(fx);
+    }
+
+    internal void RemoveParticles(ParticleEffect fx)
+    {
+        var i = fx.listIndex;
+        if (i < 0) return;
+        var last = Particles[^1];
+        Particles[i] = last;
+        last.listIndex = i;
+        Particles.RemoveAt(Particles.Count - 1);
+        fx.listIndex = -1;
+    }
+
+    /// <summary>The largest draw serial handed out before they are numbered again from 0.</summary>
+    internal int DrawSerialLimit = int.MaxValue;
+
+    int NextDrawSerial()
+    {
+        if (nextDrawSerial >= DrawSerialLimit) RenumberDrawables();
+        return nextDrawSerial++;
+    }
+
+    // The serials only need their order: when they run out, the drawables get 0, 1, 2... as they stand.
+    void RenumberDrawables()
+    {
+        var sprites = Sprites.ToArray();
+        Array.Sort(sprites, static (a, b) => a.DrawSerial.CompareTo(b.DrawSerial));
+        for (var i = 0; i < sprites.Length; i++) sprites[i].DrawSerial = i;
+        var effects = Particles.ToArray();
+        Array.Sort(effects, static (a, b) => a.DrawSerial.CompareTo(b.DrawSerial));
+        for (var i = 0; i < effects.Length; i++) effects[i].DrawSerial = i;
+        nextDrawSerial = Math.Max(sprites.Length, effects.Length);
     }
 
     /// <summary>Makes particle buffers of a size ready up front, so the first busy fight borrows
@@ -271,13 +413,18 @@ public sealed class Runtime : IDisposable
 
     internal void Register(Behaviour b)
     {
+        b.Serial = nextBehaviourSerial++;
         behaviours.Add(b);
         toCreate.Add(b);
         if (buildDepth == 0) FlushCreates();
     }
 
+    /// <summary>Inside a spawn or a build block.</summary>
+    internal bool Building => buildDepth > 0;
+
     void FlushCreates()
     {
+        Physics.MakePendingFixtures();
         // A created call may spawn more; those join the end of the same list.
         for (var i = 0; i < toCreate.Count; i++)
         {
@@ -301,11 +448,21 @@ public sealed class Runtime : IDisposable
             // A hidden behaviour starts when it is first seen.
             if (!b.GetsCalls) continue;
             b.started = true;
-            callListStale = true;
+            var calls = b.Overrides;
+            if ((calls & Behaviour.Calls.Step) != 0) stepList.Add(b.Serial, b);
+            if ((calls & Behaviour.Calls.Frame) != 0) frameList.Add(b.Serial, b);
             try { b.CallStart(); }
             catch (Exception e) { Fail(b, "start", e); }
         }
         toStart.RemoveAll(static b => b.started || b.removed);
+    }
+
+    /// <summary>A removed behaviour leaves its call lists (a hole each, swept out between passes).</summary>
+    internal void Unlist(Behaviour b)
+    {
+        if (!b.started) return;
+        stepList.Remove(b.Serial, b);
+        frameList.Remove(b.Serial, b);
     }
 
     internal void Guard(Behaviour b, string call, Action<Behaviour> f)
@@ -341,21 +498,32 @@ public sealed class Runtime : IDisposable
         {
             stepBank += Time.Delta;
             var steps = 0;
-            while (stepBank >= Time.Step - 1e-7 && steps < MaxStepsPerFrame)
+            // Decided from frame times alone, so a run with the same frame times steps the same.
+            var most = Math.Max(1, Overloaded ? Math.Min(OverloadedStepsPerFrame, MaxStepsPerFrame) : MaxStepsPerFrame);
+            while (stepBank >= Time.Step - 1e-7 && steps < most)
             {
                 stepBank -= Time.Step;
                 RunStep();
                 steps++;
             }
-            if (steps == MaxStepsPerFrame && stepBank > Time.Step) stepBank = 0;
+            // Still a whole step behind: drop the whole steps, keep the part of one.
+            if (stepBank >= Time.Step - 1e-7)
+            {
+                var behind = (long)((stepBank + 1e-7) / Time.Step);
+                Time.DroppedSteps += behind;
+                stepBank = Math.Max(0, stepBank - behind * (double)Time.Step);
+                framesSinceDrop = 0;
+            }
+            else if (framesSinceDrop < int.MaxValue) framesSinceDrop++;
         }
 
         // 3. frame calls, then routines
         RunStarts();
-        SnapshotActive();
-        foreach (var b in frameList)
+        if (frameList.Sparse) frameList.Sweep();
+        for (var i = 0; i < frameList.Count; i++)
         {
-            if (!b.GetsCalls) continue;
+            var b = frameList[i];
+            if (b == null || !b.GetsCalls) continue;
             try { b.CallFrame(); }
             catch (Exception e) { Fail(b, "frame", e); }
         }
@@ -379,8 +547,9 @@ public sealed class Runtime : IDisposable
         {
             for (var i = 0; i < delayedRemovals.Count; i++)
             {
-                var (obj, due) = delayedRemovals[i];
-                if (due <= Time.Elapsed || obj.IsRemoved)
+                var (obj, due, life) = delayedRemovals[i];
+                if (obj.Life != life) delayedRemovals.RemoveAt(i--);
+                else if (due <= Time.Elapsed || obj.IsRemoved)
                 {
                     Remove(obj);
                     delayedRemovals.RemoveAt(i--);
@@ -404,10 +573,11 @@ public sealed class Runtime : IDisposable
     public void RunStep()
     {
         RunStarts();
-        SnapshotActive();
-        foreach (var b in stepList)
+        if (stepList.Sparse) stepList.Sweep();
+        for (var i = 0; i < stepList.Count; i++)
         {
-            if (!b.GetsCalls) continue;
+            var b = stepList[i];
+            if (b == null || !b.GetsCalls) continue;
             try { b.CallStep(); }
             catch (Exception e) { Fail(b, "step", e); }
         }
@@ -417,24 +587,8 @@ public sealed class Runtime : IDisposable
         AfterStep?.Invoke();
     }
 
-    // Behaviours created during a pass wait for the next one (after their start). The list only
-    // changes when one starts or is dropped, so it is rebuilt only then.
-    bool callListStale = true;
-
-    void SnapshotActive()
-    {
-        if (!callListStale) return;
-        callListStale = false;
-        stepList.Clear();
-        frameList.Clear();
-        foreach (var b in behaviours)
-        {
-            if (!b.started) continue;
-            var calls = b.Overrides;
-            if ((calls & Behaviour.Calls.Step) != 0) stepList.Add(b);
-            if ((calls & Behaviour.Calls.Frame) != 0) frameList.Add(b);
-        }
-    }
+    // Behaviours join the call lists when they start, which is never during a pass: one created
+    // during a pass waits for the next (after its start).
 
     void Compact()
     {
@@ -442,8 +596,15 @@ public sealed class Runtime : IDisposable
         anyRemoved = false;
         objects.RemoveAll(static o => o.IsRemoved);
         behaviours.RemoveAll(static b => b.removed);
-        callListStale = true;
         routines.RemoveAll(static r => r.IsDone);
+        // Nothing of a finished tree is listed any more. It is reused from the step after next, once
+        // the contacts of its last step have been handed out.
+        foreach (var t in finishedTrees)
+        {
+            t.ReadyAt = Time.StepCount + 1;
+            t.Template.finished.Enqueue(t);
+        }
+        finishedTrees.Clear();
     }
 
     // ---------------------------------------------------------------- scenes

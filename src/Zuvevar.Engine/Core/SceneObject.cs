@@ -8,7 +8,10 @@ namespace Zuvevar.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    internal readonly List<Component> components = new();
+    internal List<Component> components = new();
+    // While the object is built again as part of a reused tree: its last life's components, for the
+    // build to take back kind by kind.
+    List<Component>? spare;
     string tag = "Untagged";
     bool visible = true;
     bool visibleInTree = true;
@@ -24,8 +27,12 @@ public sealed class SceneObject
     public string Name { get; set; }
     public Runtime Runtime { get; }
     public Transform Transform { get; }
-    internal long Serial { get; }
-    internal PhysicsBodyLink? PhysicsLink;
+    internal long Serial { get; private set; }
+    /// <summary>Grows each time the object is reused, so what its last life left waiting can tell.</summary>
+    internal int Life;
+    /// <summary>The reused tree the object belongs to, if its template keeps them.</summary>
+    internal PooledTree? Tree;
+    internal PhysicsBodyLink? PhysicsLink, SpareLink;
     /// <summary>Behaviours on this object that take contact calls.</summary>
     internal int ContactListeners;
 
@@ -79,7 +86,52 @@ public sealed class SceneObject
         foreach (var child in Transform.children) child.Object.RefreshVisibility();
     }
 
-    public T Add<T>() where T : Component, new() => Add(new T());
+    public T Add<T>() where T : Component, new() => Add(TakeSpare<T>() ?? new T());
+
+    /// <summary>A component of the kind from the object's last life, with a new one's values.</summary>
+    T? TakeSpare<T>() where T : Component
+    {
+        if (spare == null || spare.Count == 0) return null;
+        for (var i = 0; i < spare.Count; i++)
+        {
+            if (spare[i].GetType() != typeof(T)) continue;
+            var renewal = Renewal.For(typeof(T));
+            if (renewal == null) return null;
+            var c = spare[i];
+            spare.RemoveAt(i);
+            c.BeforeRenew();
+            renewal.Renew(c);
+            c.AfterRenew();
+            c.Object = null!;
+            return (T)c;
+        }
+        return null;
+    }
+
+    /// <summary>Makes a removed object new again, for a build into its reused tree: no parent,
+    /// no children, no components (its old ones wait to be taken back), default transform and flags.</summary>
+    internal void Revive(string name, long serial)
+    {
+        Name = name;
+        Serial = serial;
+        Life++;
+        IsRemoved = false;
+        KeepAcrossScenes = false;
+        tag = "Untagged";
+        visible = visibleInTree = true;
+        ContactListeners = 0;
+        PhysicsLink = null;
+        var old = components;
+        components = spare ?? new List<Component>();
+        components.Clear();
+        spare = old;
+        Transform.Reset();
+    }
+
+    internal void DropSpares() => spare?.Clear();
+
+    /// <summary>Made now, with the rest of a new tree, so building into it later makes nothing.</summary>
+    internal void PrepareForReuse() => spare ??= new List<Component>(4);
 
     public T Add<T>(T component) where T : Component
     {

@@ -27,6 +27,9 @@ public sealed class Time
     public double UnscaledElapsed { get; private set; }
     public long FrameCount { get; private set; }
     public long StepCount { get; internal set; }
+    /// <summary>Whole steps of game time left out because a frame fell further behind than the
+    /// runtime catches up in one frame: the game ran that much slower than real time.</summary>
+    public long DroppedSteps { get; internal set; }
 
     internal void BeginFrame(float realDelta)
     {

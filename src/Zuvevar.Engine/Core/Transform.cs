@@ -129,6 +129,18 @@ public sealed class Transform
         Object.ParentChanged();
     }
 
+    /// <summary>Back to a new object's transform, for a reused object.</summary>
+    internal void Reset()
+    {
+        localPosition = Vector2.Zero;
+        localRotation = 0f;
+        localScale = Vector2.One;
+        parent = null;
+        children.Clear();
+        Changes++;
+        Reparentings++;
+    }
+
     /// <summary>Makes room for this many children, for a holder that fills and empties all game long.</summary>
     public void ReserveChildren(int count) => children.EnsureCapacity(count);
 

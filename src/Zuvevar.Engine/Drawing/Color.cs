@@ -27,10 +27,11 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the '#' is optional).</summary>
     public static Color FromHex(string hex)
     {
-        var s = hex.StartsWith('#') ? hex[1..] : hex;
+        // Read in place: templates name their colours this way, and a spawn must make no string.
+        var s = hex.StartsWith('#') ? hex.AsSpan(1) : hex.AsSpan();
         if (s.Length != 6 && s.Length != 8) throw new FormatException($"colour '{hex}' is not #RRGGBB or #RRGGBBAA");
-        byte Channel(int i) => byte.Parse(s.AsSpan(i * 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return FromBytes(Channel(0), Channel(1), Channel(2), s.Length == 8 ? Channel(3) : (byte)255);
+        byte Channel(ReadOnlySpan<char> s, int i) => byte.Parse(s.Slice(i * 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return FromBytes(Channel(s, 0), Channel(s, 1), Channel(s, 2), s.Length == 8 ? Channel(s, 3) : (byte)255);
     }
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);

@@ -22,7 +22,9 @@ public sealed class ParticleEffect : Component
     static readonly Particle[] None = [];
     Particle[] particles = None;
     int count;
-    internal int liveIndex = -1;
+    internal int liveIndex = -1, listIndex = -1;
+    /// <summary>Grows with every effect attached: among effects of one order, higher draws later.</summary>
+    public int DrawSerial { get; internal set; }
     float emitBank, playTime;
 
     // tuning
@@ -64,14 +66,14 @@ public sealed class ParticleEffect : Component
 
     protected internal override void Attached()
     {
-        Runtime.Particles.Add(this);
+        Runtime.AddParticles(this);
         // Live for its first frame, when an effect that plays on start begins.
         Runtime.WakeParticles(this);
     }
 
     protected internal override void Detached()
     {
-        Runtime.Particles.Remove(this);
+        Runtime.RemoveParticles(this);
         Sleep();
     }
 

@@ -45,8 +45,21 @@ public sealed class Sprite : Component
         return 0f;
     }
 
-    protected internal override void Attached() => Runtime.Sprites.Add(this);
-    protected internal override void Detached() => Runtime.Sprites.Remove(this);
+    /// <summary>Grows with every sprite attached: among sprites of one order, higher draws later.</summary>
+    public int DrawSerial { get; internal set; }
+    internal int listIndex = -1;
+
+    protected internal override void Attached() => Runtime.AddSprite(this);
+    protected internal override void Detached() => Runtime.RemoveSprite(this);
+
+    (string name, float value)[]? keptFloats;
+    internal override void BeforeRenew() => keptFloats = floats;
+    internal override void AfterRenew()
+    {
+        floats = keptFloats ?? [];
+        keptFloats = null;
+        floatCount = 0;
+    }
 }
 
 public enum TextAlign { Left, Center, Right }

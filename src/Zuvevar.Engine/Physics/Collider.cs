@@ -18,7 +18,7 @@ public abstract class Collider : Component
     Vector2 offset;
     int layer;
 
-    internal readonly int Id = Interlocked.Increment(ref nextId);
+    internal int Id = Interlocked.Increment(ref nextId);
     internal Fixture? Fixture;
     internal bool InWorld;
     internal PhysicsBodyLink Link = null!;
@@ -75,6 +75,10 @@ public abstract class Collider : Component
     }
 
     protected internal override void Detached() => Link.DetachCollider(this);
+
+    // A reused collider is another collider to the contact bookkeeping: touches of its last life
+    // must not run on into its new one.
+    internal override void AfterRenew() => Id = Interlocked.Increment(ref nextId);
 }
 
 public sealed class CircleCollider : Collider

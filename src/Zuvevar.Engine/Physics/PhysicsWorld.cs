@@ -38,6 +38,8 @@ public sealed class PhysicsWorld
 
     // Ray query state, kept in fields so the callback delegate is made once.
     readonly RayCastReportFixtureDelegate rayCallback;
+    readonly QueryReportFixtureDelegate insideCallback;
+    AVec rayOrigin;
     Collider? rayBest;
     float rayBestFraction;
     AVec rayBestPoint, rayBestNormal;
@@ -61,11 +63,20 @@ public sealed class PhysicsWorld
         Native.ContactManager.PreSolve = KeepTriggersFromPushing;
         for (var i = 0; i < 32; i++) layerMasks[i] = reportMasks[i] = uint.MaxValue;
         rayCallback = RayReport;
+        insideCallback = InsideReport;
     }
 
     /// <summary>The underlying world, for benchmarks and diagnostics only.</summary>
     public AWorld Native { get; }
     public int BodyCount => links.Count;
+
+    /// <summary>Passes of the velocity solver per step: more pushes a crowd apart more firmly and
+    /// costs more. Chosen with the crowd benchmark (see its README).</summary>
+    public int VelocityIterations = DefaultVelocityIterations;
+    /// <summary>Passes of the position solver per step, which undoes the overlap left after the velocity solve.</summary>
+    public int PositionIterations = DefaultPositionIterations;
+    public const int DefaultVelocityIterations = 8, DefaultPositionIterations = 3;
+    nkast.Aether.Physics2D.Dynamics.SolverIterations iterations;
 
     /// <summary>Makes two layers pass through each other (or meet again).</summary>
     public void SetLayersCollide(int a, int b, bool collide)
@@ -86,12 +97,35 @@ public sealed class PhysicsWorld
 
     internal void MarkDirty() => dirty = true;
 
+    // While a template builds, its colliders are set up one property at a time (added, sized, put
+    // on a layer); each change would put a fixture into the broad phase and take it out again.
+    // Their fixtures are made once, when the build is over.
+    readonly List<PhysicsBodyLink> pendingFixtures = new();
+    internal bool Deferring => runtime.Building;
+
+    internal void Defer(PhysicsBodyLink link) => pendingFixtures.Add(link);
+
+    internal void MakePendingFixtures()
+    {
+        for (var i = 0; i < pendingFixtures.Count; i++) pendingFixtures[i].MakePendingFixtures();
+        pendingFixtures.Clear();
+    }
+
     internal PhysicsBodyLink LinkFor(SceneObject obj)
     {
         if (obj.PhysicsLink != null) return obj.PhysicsLink;
         var native = TakeBody(obj.Transform.Position, obj.Transform.Rotation);
-        var link = new PhysicsBodyLink(this, obj, native);
+        PhysicsBodyLink link;
+        if (obj.SpareLink is { } spare)
+        {
+            // A reused object takes back its own link: nothing can reach it but that object.
+            obj.SpareLink = null;
+            link = spare;
+            link.Relink(native);
+        }
+        else link = new PhysicsBodyLink(this, obj, native);
         obj.PhysicsLink = link;
+        link.Index = links.Count;
         links.Add(link);
         dirty = true;
         return link;
@@ -99,7 +133,12 @@ public sealed class PhysicsWorld
 
     internal void Unlink(PhysicsBodyLink link)
     {
-        links.Remove(link);
+        // The last link takes the gap: the order of links changes nothing the game sees.
+        var last = links[^1];
+        links[link.Index] = last;
+        last.Index = link.Index;
+        links.RemoveAt(links.Count - 1);
+        link.Index = -1;
         link.Unlinked = true;
         var b = link.Native;
         for (var i = b.FixtureList.Count - 1; i >= 0; i--)
@@ -171,7 +210,12 @@ public sealed class PhysicsWorld
         }
         foreach (var l in links) l.PushTransform(dt);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Native.Step(dt);
+        iterations.VelocityIterations = Math.Max(1, VelocityIterations);
+        iterations.PositionIterations = Math.Max(1, PositionIterations);
+        iterations.TOIVelocityIterations = nkast.Aether.Physics2D.Settings.TOIVelocityIterations;
+        iterations.TOIPositionIterations = nkast.Aether.Physics2D.Settings.TOIPositionIterations;
+        iterations.AutoClearForces = true;
+        Native.Step(dt, ref iterations);
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         foreach (var l in links) l.PullTransform();
         CollectContacts();
@@ -291,7 +335,18 @@ public sealed class PhysicsWorld
         rayMask = layerMask;
         if (dirty) { dirty = false; foreach (var l in links) l.RefreshLive(); }
         foreach (var l in links) l.PushTransform(0f);
-        Native.RayCast(rayCallback, ToA(origin), ToA(end));
+        // A ray that starts inside a collider hits it at once: the library's cast only reports
+        // shapes it enters, so a zombie pressed against the muzzle would be out of reach.
+        rayOrigin = ToA(origin);
+        var at = new nkast.Aether.Physics2D.Collision.AABB(rayOrigin, rayOrigin);
+        Native.QueryAABB(insideCallback, ref at);
+        if (rayBest != null)
+        {
+            rayBestFraction = 0f;
+            rayBestPoint = rayOrigin;
+            rayBestNormal = ToA(-direction / len);
+        }
+        else Native.RayCast(rayCallback, ToA(origin), ToA(end));
         if (rayBest == null) return false;
         hit.Collider = rayBest;
         hit.Fraction = rayBestFraction;
@@ -316,6 +371,14 @@ public sealed class PhysicsWorld
         return fraction;
     }
 
+    bool InsideReport(Fixture f)
+    {
+        if (f.Tag is not Collider c || c.IsTrigger || (rayMask & (1u << c.Layer)) == 0) return true;
+        if (!f.TestPoint(ref rayOrigin)) return true;
+        rayBest = c;
+        return false; // one is enough: it is at distance 0
+    }
+
     internal static AVec ToA(Vector2 v) => new(v.X, v.Y);
     internal static float Rad(float degrees) => degrees * MathF.PI / 180f;
 
@@ -334,17 +397,36 @@ internal sealed class PhysicsBodyLink
     {
         this.world = world;
         Object = obj;
+        Relink(native);
+    }
+
+    /// <summary>Starts the link over on a body from the reserve, as a new link would.</summary>
+    internal void Relink(ABody native)
+    {
         Native = native;
-        lastPos = obj.Transform.Position;
-        lastRot = obj.Transform.Rotation;
-        lastScale = obj.Transform.Scale;
+        var t = Object.Transform;
+        lastPos = t.Position;
+        lastRot = t.Rotation;
+        lastScale = t.Scale;
+        live = true;
+        Unlinked = false;
+        Body = null;
+        Colliders.Clear();
+        OwnVelocity = Vector2.Zero;
+        lastChain = -1;
+        lastReparentings = 0;
+        queryPlaced = false;
+        rotationMatters = -1;
+        pending = false;
         native.Tag = this;
         native.SleepingAllowed = false;
     }
 
     public SceneObject Object { get; }
+    /// <summary>Where the link sits in the world's list, for removal by swapping.</summary>
+    internal int Index = -1;
     /// <summary>The world's body while linked; after <see cref="Unlinked"/> it may serve another object.</summary>
-    public ABody Native { get; }
+    public ABody Native { get; private set; } = null!;
     public Body? Body;
     /// <summary>The object left the world; its body went back to the reserve and must not be touched.</summary>
     public bool Unlinked;
@@ -363,9 +445,29 @@ internal sealed class PhysicsBodyLink
         if (Body.Kind == BodyKind.Dynamic && Native.FixtureList.Count > 0) Native.Mass = MathF.Max(Body.Mass, 0.0001f);
     }
 
+    bool pending;
+
     internal void RebuildFixture(Collider c)
     {
         if (Unlinked) return;
+        if (world.Deferring)
+        {
+            if (!pending) { pending = true; world.Defer(this); }
+            return;
+        }
+        MakeFixture(c);
+    }
+
+    internal void MakePendingFixtures()
+    {
+        if (!pending) return;
+        pending = false;
+        if (Unlinked) return;
+        foreach (var c in Colliders) MakeFixture(c);
+    }
+
+    void MakeFixture(Collider c)
+    {
         rotationMatters = -1;
         DropFixture(c);
         var f = c.MakeFixture(world, Object.Transform.Scale);

@@ -51,11 +51,21 @@ public sealed class AudioMixer
     internal void Update() => runtime.Sound.Update(runtime.Time.UnscaledDelta);
 }
 
-/// <summary>A place sounds play from: one main voice (clip, loop, volume) plus any number of one-shots.</summary>
+/// <summary>
+/// A place sounds play from: one main voice (clip, loop, volume) plus any number of one-shots.
+/// Stopping, pausing and resuming the source reach its one-shots too, as far as the last
+/// <see cref="TrackedShots"/> of them that still sound.
+/// </summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>How many sounding one-shots a source keeps track of; an older one left over plays out by itself.</summary>
+    public const int TrackedShots = 32;
+
     int voice;
     float volume = 1f;
+    readonly int[] shots = new int[TrackedShots];
+    int shotCount;
+    bool paused;
 
     public SoundClip? Clip;
     public bool Loop;
@@ -96,15 +106,53 @@ public sealed class AudioSource : Component
     public void PlayOnce(SoundClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        Runtime.Sound.Play(Runtime.Audio.HandleFor(clip), Scaled(volumeScale * volume), false);
+        var id = Runtime.Sound.Play(Runtime.Audio.HandleFor(clip), Scaled(volumeScale * volume), false);
+        if (id > 0) Track(id);
     }
 
+    void Track(int id)
+    {
+        var sound = Runtime.Sound;
+        // Finished one-shots drop out; while paused every one is kept, since paused voices do not sound.
+        if (!paused)
+        {
+            var kept = 0;
+            for (var i = 0; i < shotCount; i++)
+                if (sound.IsPlaying(shots[i])) shots[kept++] = shots[i];
+            shotCount = kept;
+        }
+        if (shotCount == shots.Length)
+        {
+            Array.Copy(shots, 1, shots, 0, shots.Length - 1);
+            shotCount--;
+        }
+        shots[shotCount++] = id;
+    }
+
+    /// <summary>Stops the main voice and the one-shots.</summary>
     public void Stop()
     {
-        if (voice > 0) Runtime.Sound.Stop(voice);
+        var sound = Runtime.Sound;
+        if (voice > 0) sound.Stop(voice);
         voice = 0;
+        for (var i = 0; i < shotCount; i++) sound.Stop(shots[i]);
+        shotCount = 0;
+        paused = false;
     }
 
-    public void Pause() { if (voice > 0) Runtime.Sound.Pause(voice); }
-    public void Resume() { if (voice > 0) Runtime.Sound.Resume(voice); }
+    public void Pause()
+    {
+        var sound = Runtime.Sound;
+        paused = true;
+        if (voice > 0) sound.Pause(voice);
+        for (var i = 0; i < shotCount; i++) sound.Pause(shots[i]);
+    }
+
+    public void Resume()
+    {
+        var sound = Runtime.Sound;
+        paused = false;
+        if (voice > 0) sound.Resume(voice);
+        for (var i = 0; i < shotCount; i++) sound.Resume(shots[i]);
+    }
 }

@@ -57,7 +57,22 @@ public sealed class PreferenceStore
     {
         this.filePath = filePath;
         this.log = log;
-        if (filePath != null && File.Exists(filePath)) Load(filePath);
+        if (filePath == null) return;
+        var stale = SafeFile.RemoveStaleTemporaries(filePath, SafeFile.StaleAge);
+        if (stale > 0) log.Info($"removed {stale} temporary file(s) of unfinished preference writes");
+        if (File.Exists(filePath)) Load(filePath);
+    }
+
+    /// <summary>Where a damaged store file was kept aside at start, or null.</summary>
+    public string? DamagedAside { get; private set; }
+    bool damagedUntold;
+
+    /// <summary>True once after a damaged store file was kept aside, for telling the player.</summary>
+    public bool TakeDamagedNotice()
+    {
+        var untold = damagedUntold;
+        damagedUntold = false;
+        return untold;
     }
 
     public bool IsDirty { get; private set; }
@@ -170,6 +185,8 @@ public sealed class PreferenceStore
                 log.Warn($"Preferences file {path} is damaged ({e.Message}) and could not be moved aside ({moveError.Message}); starting empty and leaving it alone this session");
                 return;
             }
+            DamagedAside = aside;
+            damagedUntold = true;
             log.Warn($"Preferences file {path} is damaged ({e.Message}); kept it as {aside} and started with empty preferences");
         }
     }

@@ -12,10 +12,14 @@ public static class SafeFile
     /// Writes <paramref name="bytes"/> to <paramref name="path"/> so that a crash or power cut
     /// leaves either the old file or the new one, never a mix: the bytes go to a temporary file
     /// in the same directory (so the final rename stays on one volume), are flushed to disk,
-    /// and then replace the target in one rename. On failure the old file is untouched, the
-    /// temporary file is removed, and the exception propagates.
+    /// and then replace the target in one rename, after which the folder is synced where
+    /// <see cref="FolderSync"/> is set. On failure before the rename the old file is untouched,
+    /// the temporary file is removed, and the exception propagates; a failed folder sync
+    /// propagates too, with the new file already in place.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, FolderSync);
+
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? folderSync)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -29,6 +33,7 @@ public static class SafeFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, full, overwrite: true);
+            folderSync?.Invoke(dir);
         }
         catch
         {
@@ -37,6 +42,57 @@ public static class SafeFile
             catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Flushes a folder's entries to disk, so the rename that replaced a file survives a power
+    /// cut. The host sets it where the platform allows (the engine itself calls no native code);
+    /// it may throw an IO error, which the write passes on.
+    /// </summary>
+    public static Action<string>? FolderSync;
+
+    /// <summary>
+    /// Removes the temporary files an interrupted write of <paramref name="path"/> left next to it
+    /// (ours only: "name.&lt;32 hex digits&gt;.tmp"), when they are older than
+    /// <paramref name="olderThan"/>, so a write under way in another process is left alone.
+    /// Returns how many went; one that cannot be removed is skipped.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path, TimeSpan olderThan)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var name = Path.GetFileName(full);
+        var removed = 0;
+        var cutoff = DateTime.UtcNow - olderThan;
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            foreach (var tmp in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+            {
+                if (!IsOurTemporary(Path.GetFileName(tmp), name)) continue;
+                try
+                {
+                    if (File.GetLastWriteTimeUtc(tmp) > cutoff) continue;
+                    File.Delete(tmp);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>How old a temporary file of ours must be to count as left over by a write that never finished.</summary>
+    public static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(1);
+
+    static bool IsOurTemporary(string file, string name)
+    {
+        // name + "." + 32 hex digits + ".tmp"
+        if (file.Length != name.Length + 1 + 32 + 4 || !file.StartsWith(name + ".", StringComparison.Ordinal)) return false;
+        var id = file.AsSpan(name.Length + 1, 32);
+        foreach (var c in id) if (!char.IsAsciiHexDigit(c)) return false;
+        return file.EndsWith(".tmp", StringComparison.Ordinal);
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ public sealed class UiSystem
     readonly List<UiNode> nodes = new();
     readonly List<UiRect> roots = new();
     UiRect? captured;
+    bool pointerHeld;
     IPointerHandler[] capturedHandlers = [];
     bool layoutStale = true;
 
@@ -104,6 +105,8 @@ public sealed class UiSystem
         if (!o.VisibleInTree) return;
         var group = o.Get<OpacityGroup>();
         if (group != null) { alpha *= Math.Clamp(group.Alpha, 0f, 1f); interactable &= group.Interactable; }
+        // A disabled button fades with everything on it (its label, its icon).
+        if (o.Get<Button>() is { Interactable: false } disabled) alpha *= Math.Clamp(disabled.DisabledTint.A, 0f, 1f);
         var area = r.CanvasRect;
         var index = nodes.Count;
         nodes.Add(new UiNode { Rect = r, Area = area, Alpha = alpha, Clip = clip, Rotation = r.Transform.Rotation, Interactable = interactable });
@@ -171,13 +174,27 @@ public sealed class UiSystem
         var screen = input.PointerPosition;
         var canvas = ScreenToCanvas(screen);
 
+        // Presses and lifts are edges of the frame, so a click may begin and end inside one frame:
+        // a lift that ends the hold of an earlier frame comes first, then the press, then the lift
+        // of a quick click.
         UiRect? pressed = null;
-        if (input.PointerPressed) pressed = Press(screen, canvas);
+        if (captured != null && pointerHeld && input.PointerReleased) Lift(screen, canvas);
+        if (input.PointerPressed)
+        {
+            pressed = Press(screen, canvas);
+            if (captured != null && input.PointerReleased && (!pointerHeld || !input.PointerDown))
+            {
+                Lift(screen, canvas);
+                // Down again by the frame's end: a second press followed the quick click.
+                if (input.PointerDown && !pointerHeld) Press(screen, canvas);
+            }
+        }
         else if (captured != null && input.PointerDown)
         {
             Deliver(1, new PointerEvent(screen, canvas, captured));
         }
-        if (captured != null && (input.PointerReleased || !input.PointerDown)) Lift(screen, canvas);
+        if (captured != null && !input.PointerDown) Lift(screen, canvas);
+        pointerHeld = input.PointerDown;
 
         if (input.Wheel != 0)
         {

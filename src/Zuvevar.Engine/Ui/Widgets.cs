@@ -76,13 +76,14 @@ public sealed class Button : Component, IPointerHandler
     /// <summary>
     /// The colour to draw the button's picture in, from the picture's own tint. A disabled button
     /// is drawn in grey at the disabled tint's strength whatever its colour, so a bright colour
-    /// never makes a dead button look livelier than a working one.
+    /// never makes a dead button look livelier than a working one; the layout also fades it and
+    /// everything on it by the disabled tint's alpha.
     /// </summary>
     public Color Shade(Color tint)
     {
         if (Interactable) return tint * (IsPressed ? PressedTint : NormalTint);
         var grey = (0.3f * tint.R + 0.59f * tint.G + 0.11f * tint.B) * DisabledTint.R;
-        return new Color(grey, grey, grey, tint.A * DisabledTint.A);
+        return new Color(grey, grey, grey, tint.A);
     }
 
     public void OnPointerPress(PointerEvent e) => IsPressed = Interactable;

@@ -13,7 +13,7 @@ public static class GameContent
 {
     public const string FirstScene = MenuScene.Name;
 
-    public static IEnumerable<SoundClip> Sounds => Zuvevar.Game.Sounds.All;
+    public static IEnumerable<SoundClip> Sounds => Zuvevar.Game.Sounds.All.Concat(ArsenalSounds.All);
 
     public static void Install(Runtime rt)
     {
@@ -22,6 +22,7 @@ public static class GameContent
         UiArt.Register(rt.Pictures);
         GunArt.Register(rt.Pictures);
         HudArt.Register(rt.Pictures);
+        ArsenalArt.Register(rt.Pictures);
         MenuArt.Register(rt.Pictures);
         rt.Scenes.Register(MenuScene.Name, MenuScene.Build);
         rt.Scenes.Register(GameScene.Name, GameScene.Build);

@@ -10,6 +10,14 @@ public static class GameScene
 
     /// <summary>Half the width and height of the walled arena, in world units.</summary>
     public const float ArenaHalfSize = 24f;
+    /// <summary>
+    /// The most basic zombies the walled arena can hold at once: its floor packed as tightly as
+    /// circles go (a hexagonal packing covers 90.7 % of a plane) with small zombies. More would be
+    /// pressed into each other and into the walls, and the solver would spend ever longer pushing.
+    /// </summary>
+    public static int CrowdCapacity(float zombieRadius) =>
+        (int)(2f * ArenaHalfSize * 2f * ArenaHalfSize * 0.9069f / (MathF.PI * zombieRadius * zombieRadius));
+
     /// <summary>Longest solid piece of an outer wall.</summary>
     const float WallPiece = 4f;
 
@@ -25,6 +33,8 @@ public static class GameScene
         /// <summary>The gun spawner (null until guns are placed in the scene).</summary>
         public WeaponManager? Weapons;
         public CameraShake Shake = null!;
+        /// <summary>The melee weapon, which also holds the gadgets.</summary>
+        public MeleeWeapon? Melee;
     }
 
     /// <summary>The last game scene built on each runtime.</summary>
@@ -71,7 +81,9 @@ public static class GameScene
         var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
-        MenuScene.AddPrompter(rt, hud);
+        ArsenalScene.Build(rt, parts, hud);
+        // The message line on a canvas of its own, over every screen and under the fade cover.
+        MenuScene.AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: MenuScene.PromptSortOrder));
 
         // The fade cover sits over everything, on its own canvas.
         var cover = UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100);
@@ -248,7 +260,8 @@ public static class GameScene
         bubble.Picture = rt.Pictures.Get(HudArt.ShieldBubble);
         bubble.Size = new Vector2(1.5f, 1.5f);
         bubble.Order = 26;
-        bubble.Opacity = 0;
+        // Hidden by its colour's alpha, which the shield display fades; the sprite's own opacity stays 1.
+        bubble.Tint = Palette.Diamond.WithAlpha(0f);
         var field = o.AddChild("ForceField");
         var fieldLook = field.Add<Sprite>();
         fieldLook.Picture = rt.Pictures.Get(HudArt.ShieldBubble);
@@ -354,6 +367,7 @@ public static class GameScene
 
         var zm = o.Add<ZombieManager>();
         zm.Zombie = ZombieKinds.Basics(rt);
+        zm.MaxCrowd = CrowdCapacity(ZombieKinds.SmallRadius);
         zm.SpawnPoints = spawn;
         zm.ZombiesSpawned = 8;
         zm.ZombieMultiplier = 1.2f;
@@ -385,6 +399,9 @@ public static class GameScene
             zm.ScoreOfSpecZombie[i] = k.WarpScore;
         }
         zm.SpecialInfBG = bg;
+        // More time to get ready: shown with the intermission panel; the key is DesktopKeys.AddTimeKey.
+        var more = UiKit.Button(bg.Object, "AddTime", "+5 s  [T]", UiKit.BottomRight, new Vector2(-20, 20), new Vector2(190, 64), zm.AddTime, Palette.ButtonMuted, 30);
+        more.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0);
 
         zm.WaveCounter = UiKit.Text(hud, "WaveCounter", "Wave 0", UiKit.TopLeft, new Vector2(40, -186), new Vector2(420, 50), 36, Palette.Bone, TextAlign.Left);
         zm.WaveCounter.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);

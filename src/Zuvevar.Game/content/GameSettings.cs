@@ -5,7 +5,7 @@ namespace Zuvevar.Game;
 /// <summary>
 /// The player's settings in the game scene: the frame rate and the host's settings put into effect,
 /// the frame-time read-out, the camera shake's strength, the music on the music volume, and the
-/// pause when the window loses the focus.
+/// pause when the window loses the focus, the player's keys on the HUD's hints, and the guided run.
 /// </summary>
 public static class GameSettings
 {
@@ -18,5 +18,10 @@ public static class GameSettings
         away.PlayerScript = parts.Player;
         parts.Shake.Strength = PlayerSettings.ShakeStrength(rt.Prefs);
         if (parts.Director.Music != null) parts.Director.Music.Music = true;
+
+        var keys = KeyBindings.Load(rt.Prefs);
+        if (rt.FindByName("GadgetUseKeys")?.Get<UiText>() is { } use) use.Text = "USE: " + KeyBindings.KeyName(keys[KeyAction.GadgetUse]) + " / right click";
+        if (rt.FindByName("GadgetSwitchKeys")?.Get<UiText>() is { } next) next.Text = KeyBindings.KeyName(keys[KeyAction.GadgetSwitch]) + " / wheel";
+        GuidedRun.Build(rt, parts, parts.Hud, pause);
     }
 }

@@ -11,6 +11,8 @@ namespace Zuvevar.Game;
 public static class Hud
 {
     static readonly Vector2 LeftMid = new(0f, 0.5f), RightMid = new(1f, 0.5f);
+    /// <summary>How far out from the character's centre the pointers' arrows are drawn (world units; the body is 0.55 across half).</summary>
+    public const float PointerReach = 0.95f;
 
     /// <summary>Screen overlays drawn under every HUD widget.</summary>
     public static void Overlays(Runtime rt, SceneObject hud, Player p)
@@ -108,7 +110,11 @@ public static class Hud
         return bar.Object;
     }
 
-    /// <summary>Pointers around the character to the nearest gun and the nearest special zombie.</summary>
+    /// <summary>
+    /// Pointers around the character to the nearest gun and the nearest special zombie. The pointer
+    /// object sits on the character and turns; its arrow and distance are drawn out ahead of the
+    /// body on the side of the target, so they read at a glance which way to go.
+    /// </summary>
     public static void Pointers(Runtime rt, Player p)
     {
         SceneObject Pointer(string name, Color colour, out WorldText label)
@@ -117,9 +123,10 @@ public static class Hud
             var s = o.Add<Sprite>();
             s.Picture = rt.Pictures.Get(UiArt.Pointer);
             s.Size = new Vector2(0.42f, 0.42f);
+            s.Offset = new Vector2(PointerReach, 0);
             s.Tint = colour;
             s.Order = 60;
-            var l = o.AddChild("Distance", new Vector2(-0.5f, 0));
+            var l = o.AddChild("Distance", new Vector2(PointerReach + 0.5f, 0));
             label = l.Add<WorldText>();
             label.Size = 0.32f;
             label.Color = colour;
@@ -203,12 +210,18 @@ public static class Hud
         p.DeadZoneAlert = group;
     }
 
-    /// <summary>The revive offer (countdown bar, gold button, advert button, give up) and the death screen.</summary>
+    /// <summary>
+    /// The revive offer (countdown bar, gold button, advert button, give up) and the death screen.
+    /// Each covers the screen and takes every press meant for what lies under it; one shows at a
+    /// time, and no button of the offer lies where a death-screen button appears.
+    /// </summary>
     public static void DeathAndRevive(Runtime rt, SceneObject hud, Player p, SceneSwapOnClick changer)
     {
         var revive = UiKit.Image(hud, "ReviveScreen", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(0.55f));
         revive.Object.Get<UiRect>()!.Stretch();
+        revive.BlocksPointer = true;
         p.ReviveScreen = revive.Object.Add<OpacityGroup>();
+        var reviveKeys = revive.Object.Add<FocusScreen>(); // no way back: Esc must not throw the revive away
         UiKit.Text(revive.Object, "Title", "YOU'RE DOWN", UiKit.Center, new Vector2(0, 260), new Vector2(1200, 140), 120, Palette.Blood);
         UiKit.Text(revive.Object, "Hint", "Get back up once per run", UiKit.Center, new Vector2(0, 170), new Vector2(1200, 60), 40, Palette.Bone);
         const float barLength = 640;
@@ -217,23 +230,35 @@ public static class Hud
         bar.Object.Get<UiRect>()!.Stretch();
         p.RevBar = bar.Object.Get<UiRect>();
         p.RevBarLength = barLength;
+        // The advert button waits until the game has adverts; alone, the gold button takes the middle.
+        var ads = rt.Ads is not NoAds;
         var price = NumberText.General(p.GemRevivePrice);
-        var gold = UiKit.Button(revive.Object, "ReviveGold", "REVIVE  " + price + " GOLD", UiKit.Center, new Vector2(-250, -60), new Vector2(460, 110), () => p.RetryWave("Gems"), Color.FromHex("#B8871E"), 40);
-        p.GemPurchase = gold.Object.Get<UiImage>();
-        UiKit.Button(revive.Object, "ReviveAd", "WATCH AN ADVERT", UiKit.Center, new Vector2(250, -60), new Vector2(460, 110), () => p.RetryWave("Ad"), Palette.ButtonMuted, 38);
-        UiKit.Button(revive.Object, "GiveUp", "GIVE UP", UiKit.Center, new Vector2(0, -200), new Vector2(300, 84), p.CancelRevive, Palette.ButtonMuted, 34);
+        var gold = UiKit.Button(revive.Object, "ReviveGold", "REVIVE  " + price, UiKit.Center, new Vector2(ads ? -250 : 0, -60), new Vector2(460, 110), () => p.RetryWave("Gems"), Color.FromHex("#B8871E"), 40);
+        // The coin is the rules' dimmed image; the button itself turns grey while the gold is short.
+        p.GemPurchase = UiKit.Image(gold.Object, "Coin", new Vector2(1f, 0.5f), new Vector2(-60, 0), new Vector2(56, 56), Color.White, rt.Pictures.Get(HudArt.Coin));
+        var ad = UiKit.Button(revive.Object, "ReviveAd", "WATCH AN ADVERT", UiKit.Center, new Vector2(250, -60), new Vector2(460, 110), () => p.RetryWave("Ad"), Palette.ButtonMuted, 38);
+        ad.Object.Visible = ads;
+        // Well below where the death screen's button appears, so a double click cannot skip it.
+        UiKit.Button(revive.Object, "GiveUp", "GIVE UP", UiKit.Center, new Vector2(0, -360), new Vector2(300, 84), p.CancelRevive, Palette.ButtonMuted, 34);
+        reviveKeys.First = gold;
         revive.Object.Visible = false;
 
-        // Opaque once faded in, so it covers the revive offer beneath it.
         var death = UiKit.Image(hud, "DeathScreen", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.FromHex("#0B0707"));
         death.Object.Get<UiRect>()!.Stretch();
+        death.BlocksPointer = true;
         p.DeathScreen = death.Object.Add<OpacityGroup>();
         p.DeathScreen.Alpha = 0;
         UiKit.Text(death.Object, "Title", "YOU DIED", UiKit.Center, new Vector2(0, 240), new Vector2(1400, 180), 160, Palette.Blood);
         UiKit.Image(death.Object, "Skull", UiKit.Center, new Vector2(-150, 70), new Vector2(90, 90), Color.White, rt.Pictures.Get(HudArt.Skull));
         p.KillCounter = UiKit.Text(death.Object, "KillCounter", "0", UiKit.Center, new Vector2(40, 70), new Vector2(300, 100), 80, Palette.Bone, TextAlign.Left);
         UiKit.Text(death.Object, "KillsLabel", "zombies put down", UiKit.Center, new Vector2(0, -10), new Vector2(800, 50), 36, Palette.Ash);
-        UiKit.Button(death.Object, "BackToMenu", "BACK TO MENU", UiKit.Center, new Vector2(0, -170), new Vector2(480, 120), () => changer.SwapScene(MenuScene.Name), fontSize: 46);
+        var back = UiKit.Button(death.Object, "BackToMenu", "BACK TO MENU", UiKit.Center, new Vector2(0, -230), new Vector2(480, 120), () => changer.SwapScene(MenuScene.Name), fontSize: 46);
+        var wait = death.Object.Add<LiveWhenShown>();
+        wait.Group = p.DeathScreen;
+        wait.Button = back;
+        var deathKeys = death.Object.Add<FocusScreen>();
+        deathKeys.First = back;
+        deathKeys.Back = back.Click;
         death.Object.Visible = false;
     }
 
@@ -251,12 +276,18 @@ public static class Hud
         screen.Object.Get<UiRect>()!.Stretch();
         screen.BlocksPointer = true;
         UiKit.Text(screen.Object, "Title", "PAUSED", UiKit.Center, new Vector2(0, 250), new Vector2(1000, 160), 130, Palette.Bone);
-        UiKit.Button(screen.Object, "Resume", "RESUME", UiKit.Center, new Vector2(0, 60), new Vector2(520, 110), () => pm.PauseOrPlay(false), fontSize: 46);
+        var resume = UiKit.Button(screen.Object, "Resume", "RESUME", UiKit.Center, new Vector2(0, 60), new Vector2(520, 110), () => pm.PauseOrPlay(false), fontSize: 46);
+        var keys = screen.Object.Add<FocusScreen>();
+        keys.First = resume;
+        keys.Back = () => pm.PauseOrPlay(false);
         UiKit.Button(screen.Object, "ResumeOnTouch", "RESUME WHEN I MOVE", UiKit.Center, new Vector2(0, -70), new Vector2(520, 110), () => pm.PauseOrPlay(true), Palette.ButtonMuted, 38);
         UiKit.Button(screen.Object, "Leave", "LEAVE (KEEP SCORE)", UiKit.Center, new Vector2(0, -200), new Vector2(520, 110), () =>
         {
-            // The fade needs time running, so unpause first.
+            // The fade needs time running, so unpause first, and open the input gate (closed at the
+            // start of a run or by a resume that waits for a stick), which would hold time at 0.
             pm.PauseOrPlay(false);
+            p.RequireInputToMove = false;
+            if (p.RequireInputPrompt != null) p.RequireInputPrompt.Visible = false;
             changer.SwapSceneGainCurrency(MenuScene.Name);
         }, Palette.ButtonMuted, 38);
         screen.Object.Visible = false;

@@ -41,14 +41,15 @@ public static class MenuScene
         UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 70), new Vector2(1400, 80), 46, Palette.Bone);
 
         SceneSwapOnClick? changer = null;
-        UiKit.Button(ui, "PlayButton", "PLAY", UiKit.Center, new Vector2(0, -120), new Vector2(460, 130), () => changer?.SwapScene(GameScene.Name), fontSize: 64);
+        var play = UiKit.Button(ui, "PlayButton", "PLAY", UiKit.Center, new Vector2(0, -120), new Vector2(460, 130), () => changer?.SwapScene(GameScene.Name), fontSize: 64);
 
-        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 30, Palette.Ash);
+        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s between waves  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 26, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
 
+        QuitConfirm.Build(rt, ui, play);
         var board = LeaderboardMenu.Build(rt, ui);
         // The message line above every panel, so what a panel's buttons say is seen.
-        var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: 60));
+        var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder));
         SettingsMenu.Build(rt, ui, board, prompter);
 
         var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
@@ -59,6 +60,9 @@ public static class MenuScene
         music.Play();
         changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
     }
+
+    /// <summary>The message line's canvas: over every screen, under the fade cover (100).</summary>
+    public const int PromptSortOrder = 90;
 
     /// <summary>The screen's message line, top centre.</summary>
     public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui)
@@ -73,6 +77,7 @@ public static class MenuScene
         var prompter = rt.CreateObject("MsgPrompter").Add<MsgPrompter>();
         prompter.PromptText = text;
         prompter.cg = group;
+        prompter.Object.Add<SaveNotice>().Prompter = prompter;
         return prompter;
     }
 }

@@ -68,9 +68,9 @@ public static class SettingsMenu
         var notes = PatchNotes.Build(rt, prompter, starter);
 
         // Entries on the menu; the settings entry brings the focus back to itself on close.
-        var open = UiKit.Button(ui, "SettingsButton", "SETTINGS", UiKit.Center, new Vector2(-125, -390), new Vector2(230, 90), () => admin.EnableDisableSettings(true),
+        var open = UiKit.Button(ui, "SettingsButton", "SETTINGS", UiKit.Center, new Vector2(-330, -390), new Vector2(300, 90), () => admin.EnableDisableSettings(true),
             Palette.ButtonMuted, fontSize: 38);
-        var tut = UiKit.Button(ui, "TutorialButton", "HOW TO PLAY", UiKit.Center, new Vector2(125, -390), new Vector2(230, 90), tutorial.Handler.OpenTutorial,
+        var tut = UiKit.Button(ui, "TutorialButton", "HOW TO PLAY", UiKit.Center, new Vector2(330, -390), new Vector2(300, 90), tutorial.Handler.OpenTutorial,
             Palette.ButtonMuted, fontSize: 34);
         AddColumnButtons(box.Object, tutorial.Handler, notes.Check);
 
@@ -146,6 +146,7 @@ public static class SettingsMenu
         s.WindowLabel = ToggleRow(box, "WindowMode", x, 4, s.ToggleWindow);
         s.VSyncLabel = ToggleRow(box, "VSync", x, 5, s.ToggleVSync);
         s.FocusPauseLabel = ToggleRow(box, "FocusPause", x, 6, s.ToggleFocusPause);
+        s.MultisamplingLabel = ToggleRow(box, "Multisampling", x, 7, s.CycleMultisampling);
         return s;
     }
 

@@ -6,7 +6,8 @@ namespace Zuvevar.Game;
 /// <summary>
 /// Plays the game for the scripted smoke run: presses Play on the menu through the real pointer
 /// path, then circles the arena keeping away from the nearest zombie while holding the mouse on
-/// it. Its summary goes into the run's closing line.
+/// it. It fights with the melee weapon until a swing lands, throws a grenade at the first zombie in
+/// range and then tries the other gadgets now and then. Its summary goes into the run's closing line.
 /// </summary>
 public sealed class SmokePilot
 {
@@ -16,6 +17,17 @@ public sealed class SmokePilot
     readonly SmokeNameEntry names = new();
     readonly SmokeTutorial tutorial = new();
     int framesInGame;
+    double gameStarted = -1, lastGadget = -1;
+    Vector2? throwAt;
+    int aimFrames;
+    readonly List<Key> releaseNext = new();
+
+    /// <summary>Gadgets the pilot brings to a run whose stock is empty, so it has something to throw.</summary>
+    public int GadgetStock = 3;
+    /// <summary>Seconds the pilot waits for a melee swing to land before it fetches a gun anyway.</summary>
+    public double MeleeFirstFor = 45;
+    /// <summary>Seconds between the pilot's later gadget uses.</summary>
+    public double GadgetEvery = 5;
 
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
     public int StartWave;
@@ -36,6 +48,8 @@ public sealed class SmokePilot
                 GameControl.control.bestWave = MathF.Max(GameControl.control.bestWave, StartWave);
                 rt.Prefs.SetInt(PrefKeys.WarpOnSpawn, 1);
             }
+            for (var n = 0; n < Catalogue.Gadgets.Length; n++)
+                if (rt.Prefs.GetInt(PrefKeys.Gadget(n)) <= 0) rt.Prefs.SetInt(PrefKeys.Gadget(n), GadgetStock);
             var at = rt.Ui.CanvasToScreen(play.CanvasRect.Center);
             if (!input.PointerDown) input.PointerPress(at);
             else { input.PointerLift(); pressedPlay = true; }
@@ -51,11 +65,29 @@ public sealed class SmokePilot
 
     void Fight(Runtime rt, ScriptedInput input, GameScene.Parts parts)
     {
+        foreach (var k in releaseNext) input.Release(k);
+        releaseNext.Clear();
+        if (gameStarted < 0) gameStarted = rt.Time.UnscaledElapsed;
+        var inGame = rt.Time.UnscaledElapsed - gameStarted;
         var me = parts.Player.Transform.Position;
         var target = Nearest(rt, me);
-        var gun = parts.Player.WeaponScript == null ? NearestOf(rt, "Weapon", me) : null;
+        var melee = parts.Melee;
+        var meleeFirst = melee != null && melee.MeleeHits == 0 && inGame < MeleeFirstFor;
+        // Guns are walked over and taken on the way; until a swing lands, they are dropped again.
+        if (meleeFirst && parts.Player.WeaponScript != null) Tap(input, Key.G);
+        var gun = parts.Player.WeaponScript == null && !meleeFirst ? NearestOf(rt, "Weapon", me) : null;
         Vector2 walk;
-        if (gun is { } g && (target is not { } threat || Vector2.Distance(threat, me) > 3f))
+        if (meleeFirst && target is { } prey)
+        {
+            // Empty-handed on purpose: close in and swing.
+            var to = prey - me;
+            var d = to.Length();
+            walk = d > 1.2f ? to / d : -to / MathF.Max(d, 0.01f) * 0.3f;
+            var screen = parts.Camera.WorldToScreen(prey, input.ScreenSize.X, input.ScreenSize.Y);
+            if (d < 3f) { input.PointerMove(screen); if (!input.PointerDown) input.PointerPress(screen); }
+            else if (input.PointerDown) input.PointerLift();
+        }
+        else if (gun is { } g && (target is not { } threat || Vector2.Distance(threat, me) > 3f))
         {
             // Empty-handed: fetch the nearest gun first.
             walk = g - me;
@@ -80,10 +112,68 @@ public sealed class SmokePilot
         // Stay well inside the walls: the further out, the harder the pull back to the middle.
         var outward = me.Length() / (GameScene.ArenaHalfSize * 0.5f);
         if (outward > 0.5f) walk -= Vector2.Normalize(me) * outward * outward * 1.5f;
+        if (melee != null) Gadgets(rt, input, parts, melee, me);
         Hold(input, Key.D, walk.X > 0.35f);
         Hold(input, Key.A, walk.X < -0.35f);
         Hold(input, Key.W, walk.Y > 0.35f);
         Hold(input, Key.S, walk.Y < -0.35f);
+    }
+
+    // Every few seconds the pilot uses the selected gadget and then selects the next, so every kind
+    // gets a turn; the first is always a grenade. A grenade slides about five units, so the pilot
+    // first turns to a zombie about that far off and throws a few frames later, once it faces it.
+    void Gadgets(Runtime rt, ScriptedInput input, GameScene.Parts parts, MeleeWeapon melee, Vector2 me)
+    {
+        if (throwAt is { } at)
+        {
+            input.PointerMove(parts.Camera.WorldToScreen(at, input.ScreenSize.X, input.ScreenSize.Y));
+            if (!input.PointerDown) input.PointerPress(input.PointerPosition);
+            if (--aimFrames > 0) return;
+            throwAt = null;
+            Use(rt, input, melee);
+            return;
+        }
+        var now = rt.Time.UnscaledElapsed;
+        if (melee.GadgetsUsed > 0 && now - lastGadget < GadgetEvery) return;
+        if (melee.GadgetsUsed == 0 && melee.SelectedGadget() != 0) return;
+        if (melee.SelectedGadget() == 0)
+        {
+            if (Ringed(rt, me, 4f, 6f) is not { } target) return;
+            throwAt = target;
+            aimFrames = 4;
+            return;
+        }
+        if (!input.PointerDown || Nearest(rt, me) is not { } z || Vector2.Distance(z, me) > 8f) return;
+        Use(rt, input, melee);
+    }
+
+    void Use(Runtime rt, ScriptedInput input, MeleeWeapon melee)
+    {
+        rt.Log.Info("pilot: gadget " + melee.SelectedGadget().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        lastGadget = rt.Time.UnscaledElapsed;
+        // Uses the selected gadget, then selects the next one for next time.
+        Tap(input, Key.F);
+        Tap(input, Key.Q);
+    }
+
+    /// <summary>A zombie between two distances, if any.</summary>
+    Vector2? Ringed(Runtime rt, Vector2 from, float near, float far)
+    {
+        found.Clear();
+        rt.FindAllWithTag("Enemy", found);
+        rt.FindAllWithTag("Special", found);
+        foreach (var o in found)
+        {
+            var d = Vector2.Distance(o.Transform.Position, from);
+            if (d >= near && d <= far) return o.Transform.Position;
+        }
+        return null;
+    }
+
+    void Tap(ScriptedInput input, Key key)
+    {
+        input.Press(key);
+        releaseNext.Add(key);
     }
 
     static void Hold(ScriptedInput input, Key key, bool down)
@@ -135,6 +225,9 @@ public sealed class SmokePilot
             d["level"] = GameControl.control?.level ?? 0;
             d["died"] = parts.Player.IsDead;
             d["gun"] = parts.Player.WeaponScript?.Get<Weapon>()?.WeaponName ?? "";
+            d["meleeKills"] = parts.Player.MeleeKillCount;
+            d["meleeHits"] = parts.Melee?.MeleeHits ?? 0;
+            d["gadgetsUsed"] = parts.Melee?.GadgetsUsed ?? 0;
         }
         return d;
     }

@@ -9,7 +9,7 @@ namespace Zuvevar.Game;
 public sealed class SmokeTutorial
 {
     /// <summary>Seconds each page stays before Enter.</summary>
-    public double PageSeconds = 0.4;
+    public double PageSeconds = 0.15;
     double nextPress = -1;
     bool held;
 

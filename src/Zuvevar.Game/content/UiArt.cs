@@ -26,7 +26,8 @@ public static class UiArt
         });
         book.Add(Pointer, 64, 64, c =>
         {
-            System.Numerics.Vector2[] tri = [new(60, 32), new(8, 8), new(20, 32), new(8, 56)];
+            // A plain wedge: a notch makes the back corners read as a point the other way.
+            System.Numerics.Vector2[] tri = [new(60, 32), new(10, 10), new(10, 54)];
             c.FillPolygon(tri, Color.White);
             c.StrokePolyline(tri, 3, Color.Black.WithAlpha(0.6f), true);
         });

@@ -72,3 +72,20 @@ public sealed class HideWhileEmpty : Behaviour
         if (Watched != null && Caption != null) Caption.Visible = !Watched.Chars.IsEmpty;
     }
 }
+
+/// <summary>
+/// Keeps a button dead while the screen it sits on is still fading in, so a press meant for the
+/// screen before it (a double click) cannot land on it.
+/// </summary>
+public sealed class LiveWhenShown : Behaviour
+{
+    public OpacityGroup? Group;
+    public Button? Button;
+    /// <summary>The screen's opacity from which the button takes presses.</summary>
+    public float Threshold = 0.5f;
+
+    protected override void OnFrame()
+    {
+        if (Group != null && Button != null) Button.Interactable = Group.Alpha >= Threshold;
+    }
+}

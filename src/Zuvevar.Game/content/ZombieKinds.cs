@@ -11,6 +11,8 @@ public static class ZombieKinds
 {
     public const float BodyUnits = 4f;
     public const float BodyRadius = 1.6f;
+    /// <summary>A small zombie's scale, and the radius it has in the world at that scale.</summary>
+    public const float SmallScale = 0.225f, SmallRadius = BodyRadius * SmallScale;
 
     /// <summary>One special kind: its template and the numbers the wave director schedules it by.</summary>
     public sealed record Special(string Name, Template Template, float StartCount, float WavesTilSpawn, bool IncrementSpawn, float WarpScore);
@@ -21,12 +23,13 @@ public static class ZombieKinds
         for (var i = 0; i < t.Length; i++)
         {
             var look = i;
-            t[i] = new Template("Zombie", root => Build(rt, root, CharacterArt.BasicBody(look), e =>
+            var body = CharacterArt.BasicBody(look); // named once: a spawn makes no string
+            t[i] = new Template("Zombie", root => Build(rt, root, body, e =>
             {
                 e.hp = 40;
                 e.StartMoveSpeed = 2.6f;
                 e.MiniZombieDefaultColor = CharacterArt.BasicTints[look];
-            }));
+            })) { Pooled = true };
         }
         return t;
     }
@@ -45,7 +48,7 @@ public static class ZombieKinds
                 e.StartMoveSpeed = 6.5f;
                 e.MiniZombieDefaultColor = new Color(0.86f, 0.5f, 0.32f);
                 e.Object.Transform.LocalScale = new Vector2(0.22f, 0.22f);
-            }, special: true)), 0, 2, false, 25),
+            }, special: true)) { Pooled = true }, 0, 2, false, 25),
             new("Jumper", new Template("Jumper", root => Build(rt, root, CharacterArt.JumperBody, e =>
             {
                 e.IsJumper = true;
@@ -54,7 +57,7 @@ public static class ZombieKinds
                 e.JumpLength = 0.35f;
                 e.JumpCooldown = 0.9f;
                 e.MiniZombieDefaultColor = new Color(0.6f, 0.45f, 0.72f);
-            }, special: true)), 0, 3, false, 45),
+            }, special: true)) { Pooled = true }, 0, 3, false, 45),
             new("Bombie", new Template("Bombie", root => Build(rt, root, CharacterArt.BombieBody, e =>
             {
                 e.IsBombie = true;
@@ -63,7 +66,7 @@ public static class ZombieKinds
                 e.hp = 90;
                 e.StartMoveSpeed = 2.2f;
                 e.slowestSpeed = 2.2f;
-            }, special: true)), 0, 4, false, 90),
+            }, special: true)) { Pooled = true }, 0, 4, false, 90),
             new("Sludger", new Template("Sludger", root => Build(rt, root, CharacterArt.SludgeBody, e =>
             {
                 e.hp = 70;
@@ -71,15 +74,16 @@ public static class ZombieKinds
                 e.slowestSpeed = 2f;
                 e.Sludge = puddle;
                 e.SludgeInterval = 0.7f;
-            }, special: true)), 0, 5, false, 70),
+            }, special: true)) { Pooled = true }, 0, 5, false, 70),
             new("Giant", new Template("Giant", root => Build(rt, root, CharacterArt.GiantBody, e =>
             {
                 e.IsGiant = true;
-                e.attackSound = Sounds.GiantRoar;
+                // The roar goes with the heavy bite that throws the player; a worn-down giant (200 or less) just bites.
+                e.attackSoundHeavy = Sounds.GiantRoar;
                 e.hp = 700;
                 e.slowestSpeed = 1f;
                 e.SizeDifference = 1.5f;
-            }, special: true)), 0, 7, false, 700),
+            }, special: true)) { Pooled = true }, 0, 7, false, 700),
         ];
     }
 
@@ -99,7 +103,7 @@ public static class ZombieKinds
         blast.Explosive = true;
         blast.ExplosiveDmg = 90;
         blast.TimeTilDelete = 2f;
-    });
+    }) { Pooled = true };
 
     static Template SludgePuddle(Runtime rt) => new("Sludge", root =>
     {
@@ -120,7 +124,7 @@ public static class ZombieKinds
         sludge.TargetSize = 1f;
         sludge.SizeDecrement = 0.4f;
         sludge.NormalSizeTime = 4f;
-    });
+    }) { Pooled = true };
 
     /// <summary>A zombie: its body picture (details and eyes painted in) over two hands, its collider and its rules.</summary>
     static void Build(Runtime rt, SceneObject root, string body, Action<Enemy> tune, bool special = false)
@@ -167,6 +171,7 @@ public static class ZombieKinds
         e.ShatFX = Effects.Shatter(rt, root);
         e.ShatFX.Object.Add<BloodSpurtScript>().TimeTilDelete = 1.5f;
         e.FireFX = Effects.Fire(rt, root);
+        ArsenalScene.AddMeleeOutline(rt, root, BodyUnits);
         tune(e);
     }
 }

@@ -12,7 +12,7 @@ public sealed class SettingsPanel : Behaviour
     public Slider? Master, Music, Effects, Shake;
     /// <summary>Each slider's value, in per cent.</summary>
     public UiText? MasterValue, MusicValue, EffectsValue, ShakeValue;
-    public UiText? WindowLabel, VSyncLabel, FocusPauseLabel;
+    public UiText? WindowLabel, VSyncLabel, FocusPauseLabel, MultisamplingLabel;
     /// <summary>The frame-rate slider, which offers unlimited only with vsync.</summary>
     public SetFps? Fps;
     /// <summary>How far the keyboard's and gamepad's buttons move a slider (of 0..1).</summary>
@@ -46,6 +46,8 @@ public sealed class SettingsPanel : Behaviour
         if (WindowLabel != null) WindowLabel.Text = PlayerSettings.Window(p) == WindowMode.BorderlessFullScreen ? "Window: Full screen" : "Window: Windowed";
         if (VSyncLabel != null) VSyncLabel.Text = PlayerSettings.VSync(p) ? "VSync: On" : "VSync: Off";
         if (FocusPauseLabel != null) FocusPauseLabel.Text = PlayerSettings.PauseOnFocusLoss(p) ? "Pause when away: On" : "Pause when away: Off";
+        if (MultisamplingLabel != null)
+            MultisamplingLabel.Text = "Smooth edges: " + (!p.HasKey(PrefKeys.Multisampling) ? "Auto" : p.GetInt(PrefKeys.Multisampling) != 0 ? "On" : "Off") + " (next start)";
     }
 
     public void SetMaster(float v) => Store(PrefKeys.MasterVolume, v, MasterValue);
@@ -82,6 +84,18 @@ public sealed class SettingsPanel : Behaviour
             Prefs.SetInt(PrefKeys.TargetFPS, LimitFps.MaxRate);
         Fps?.Show(Prefs.GetInt(PrefKeys.TargetFPS));
         PlayerSettings.Apply(Runtime);
+        ShowToggles();
+    }
+
+    /// <summary>
+    /// Multisampling is chosen when the window opens, so it takes effect at the next start: auto
+    /// (on for a graphics card, off for a software renderer), then on, then off.
+    /// </summary>
+    public void CycleMultisampling()
+    {
+        if (!Prefs.HasKey(PrefKeys.Multisampling)) Prefs.SetInt(PrefKeys.Multisampling, 1);
+        else if (Prefs.GetInt(PrefKeys.Multisampling) != 0) Prefs.SetInt(PrefKeys.Multisampling, 0);
+        else Prefs.DeleteKey(PrefKeys.Multisampling);
         ShowToggles();
     }
 

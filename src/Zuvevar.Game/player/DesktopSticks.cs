@@ -36,6 +36,15 @@ public sealed class DesktopSticks : Behaviour
     {
         var p = PlayerScript;
         if (p == null) return;
+        if (Runtime.Ui.Navigation.Screen != null)
+        {
+            // A screen is up (pause, revive, death): the arrows and the pad work its buttons, and
+            // must not walk the character or open the input gate behind it.
+            p.MoveJoystick?.Drive(Vector2.Zero, false);
+            p.AimJoystick?.Drive(Vector2.Zero, false);
+            mouseAiming = false;
+            return;
+        }
         if (p.MoveJoystick != null) DriveMove(p, p.MoveJoystick);
         if (p.AimJoystick != null) DriveAim(p, p.AimJoystick);
     }

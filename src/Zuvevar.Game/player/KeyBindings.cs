@@ -27,7 +27,7 @@ public sealed class KeyBindings
         KeyAction.Pause => Key.Escape,
         KeyAction.GadgetUse => Key.F,
         KeyAction.GadgetSwitch => Key.Q,
-        KeyAction.AddTime => Key.T,
+        KeyAction.AddTime => DesktopKeys.AddTimeKey,
         _ => Key.None,
     };
 

@@ -39,8 +39,10 @@ public sealed class PauseMenu : Behaviour
         Resume();
     }
 
+    /// <summary>Refused while the character is down or dead: the revive offer and the death screen stay in charge.</summary>
     public void Pause()
     {
+        if (Player1 != null && Player1.IsDead) return;
         if (pauseMenuUI != null) pauseMenuUI.Visible = true;
         Time.Scale = 0f;
         GameIsPaused = true;

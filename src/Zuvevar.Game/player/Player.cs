@@ -657,6 +657,7 @@ public sealed class Player : Behaviour
         {
             // The run is over.
             _TestAdShow();
+            HideReviveScreen(); // one screen at a time
             if (DeathScreen != null) DeathScreen.Object.Visible = true;
             var line = new TextLine(stackalloc char[32]);
             line.AddGeneral(KillCount);
@@ -683,7 +684,10 @@ public sealed class Player : Behaviour
         if (GemPurchase != null)
         {
             var gc = GameControl.control;
-            GemPurchase.Tint = gc != null && gc.gold > GemRevivePrice ? new Color(1f, 1f, 1f, 1f) : new Color(0.6f, 0.6f, 0.6f, 1f);
+            var affordable = gc != null && gc.gold > GemRevivePrice;
+            GemPurchase.Tint = affordable ? new Color(1f, 1f, 1f, 1f) : new Color(0.6f, 0.6f, 0.6f, 1f);
+            // The button it sits on looks as dead as it is.
+            if (GemPurchase.Object.GetInParents<Button>() is { } button) button.Interactable = affordable;
         }
     }
 

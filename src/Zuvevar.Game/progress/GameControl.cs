@@ -38,8 +38,20 @@ public sealed class GameControl : Behaviour
         }
         else if (control != this)
         {
+            // A damaged file found by this one is still news for the player.
+            control.damagedUntold |= damagedUntold;
             Runtime.Remove(Object);
         }
+    }
+
+    bool damagedUntold;
+
+    /// <summary>True once after a damaged save file was kept aside, for telling the player.</summary>
+    public bool TakeDamagedNotice()
+    {
+        var untold = damagedUntold;
+        damagedUntold = false;
+        return untold;
     }
 
     public void Save()
@@ -60,7 +72,16 @@ public sealed class GameControl : Behaviour
     {
         var path = SavePath;
         if (path == null) return;
-        switch (PlayerDataFile.TryLoad(path, out var data, out var error))
+        var stale = SafeFile.RemoveStaleTemporaries(path, SafeFile.StaleAge);
+        if (stale > 0) Log.Info($"removed {stale} temporary file(s) of unfinished saves");
+        var result = PlayerDataFile.TryLoad(path, out var data, out var error);
+        // The file keeps any float exactly, but no play makes NaN or an infinity: such a value is damage too.
+        if (result == PlayerDataFile.LoadResult.Loaded && NotFinite(data) is { } bad)
+        {
+            result = PlayerDataFile.LoadResult.Damaged;
+            error = $"{bad} is not a finite number";
+        }
+        switch (result)
         {
             case PlayerDataFile.LoadResult.Loaded:
                 FromRecord(data);
@@ -68,7 +89,11 @@ public sealed class GameControl : Behaviour
             case PlayerDataFile.LoadResult.Damaged:
                 // Keep the bad file for inspection and carry on with what is in memory.
                 string kept;
-                try { kept = SafeFile.KeepAside(path); }
+                try
+                {
+                    kept = SafeFile.KeepAside(path);
+                    damagedUntold = true;
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = $"(could not move it: {e.Message})"; }
                 Log.Warn($"save file {path} is damaged ({error}); kept aside as {kept}, starting from the values in memory");
                 break;
@@ -80,6 +105,13 @@ public sealed class GameControl : Behaviour
         var path = SavePath;
         if (path != null && File.Exists(path)) File.Delete(path);
     }
+
+    static string? NotFinite(PlayerData d) =>
+        !float.IsFinite(d.experience) ? nameof(d.experience) : !float.IsFinite(d.level) ? nameof(d.level)
+        : !float.IsFinite(d.currency) ? nameof(d.currency) : !float.IsFinite(d.gold) ? nameof(d.gold)
+        : !float.IsFinite(d.diamond) ? nameof(d.diamond) : !float.IsFinite(d.score) ? nameof(d.score)
+        : !float.IsFinite(d.highscore) ? nameof(d.highscore) : !float.IsFinite(d.prestiges) ? nameof(d.prestiges)
+        : !float.IsFinite(d.upgradeMax) ? nameof(d.upgradeMax) : !float.IsFinite(d.bestWave) ? nameof(d.bestWave) : null;
 
     PlayerData ToRecord() => new()
     {

@@ -11,6 +11,8 @@ public static class PrefKeys
     public const string TargetFPS = "TargetFPS";
     /// <summary>int: 1 = frame-time read-out shown.</summary>
     public const string ShowFps = "ShowFps";
+    /// <summary>int: 1 = edges smoothed by multisampling, 0 = not; missing = on unless the renderer is software.</summary>
+    public const string Multisampling = "Multisampling";
     /// <summary>int: 1 = blood spurts shown.</summary>
     public const string IsBlood = "IsBlood";
     /// <summary>int: 1 = starter pack taken or withdrawn.</summary>
@@ -65,7 +67,7 @@ public static class PrefKeys
     /// <summary>The fixed keys, for checks that shop item names never collide with them.</summary>
     public static readonly string[] Fixed =
     [
-        User, Music, TargetFPS, ShowFps, IsBlood, StarterPack, ApologyPack, Tutorial, GiveTut, Egg, Version,
+        User, Music, TargetFPS, ShowFps, Multisampling, IsBlood, StarterPack, ApologyPack, Tutorial, GiveTut, Egg, Version,
         WarpOnSpawn, AdTimer, EquippedWeapon, EquippedItem, EquippedHelm, EquippedT, EquippedG,
         MasterVolume, MusicVolume, EffectsVolume, ShakeStrength, WindowMode, VSync, PauseOnFocusLoss,
     ];

@@ -18,6 +18,9 @@ public sealed class ZombieManager : Behaviour
     public float MaxBasicZombies = 500f;
     /// <summary>No basic zombie spawns while this many zombies of any kind are alive.</summary>
     public float MaxLivingBasicZombies = 50f;
+    /// <summary>The most zombies the arena can hold at once: no spawner goes past it, whatever its own cap.</summary>
+    public float MaxCrowd = float.MaxValue;
+    bool crowdFullLogged;
     /// <summary>Basic zombies of the coming wave (of the running one until all have spawned).</summary>
     public float ZombiesSpawned = 10f;
     /// <summary>Growth of the basic count from one wave to the next (the arena sets its own).</summary>
@@ -545,7 +548,7 @@ public sealed class ZombieManager : Behaviour
                     _ => new Vector2(spawnX, maxY),
                 };
                 var template = SpecialZombie[i];
-                if (template != null)
+                if (template != null && RoomForOne())
                 {
                     Spawn(template, at, 0f);
                     TotalZombiesAlive += 1f;
@@ -568,13 +571,25 @@ public sealed class ZombieManager : Behaviour
         ZombieSelected = Random.Range(0, Zombie.Length);
         var point = SpawnPoints[spawnPointPicked];
         var template = Zombie[ZombieSelected];
-        if (point == null || template == null) return;
+        if (point == null || template == null || !RoomForOne()) return;
         Spawn(template, point.Position, 0f);
         TotalZombiesSpawned += 1f;
         TotalZombiesAlive += 1f;
         ZombieSpawnsLeft -= 1f;
         z += 1;
         sd = SpawnDelay;
+    }
+
+    /// <summary>Is there room in the arena for one more zombie? The first time there is not, one warning line says so.</summary>
+    public bool RoomForOne()
+    {
+        if (TotalZombiesAlive < MaxCrowd) return true;
+        if (!crowdFullLogged)
+        {
+            crowdFullLogged = true;
+            Log.Warn($"the arena holds at most {NumberText.Int((int)MaxCrowd)} zombies: spawns past that are refused");
+        }
+        return false;
     }
 
     void EndOfSpawningCheck()
