@@ -44,11 +44,11 @@ public static class PatchNotes
         var y = -30f;
         foreach (var note in Notes)
         {
-            var t = UiKit.Text(pageObj, "Note", note, UiKit.Top, new Vector2(0, y), new Vector2(980, 110), 34, Palette.Bone, TextAlign.Left);
+            var t = UiKit.Text(pageObj, "Note", note, UiKit.Top, new Vector2(0, y), new Vector2(980, 130), 34, Palette.Bone, TextAlign.Left);
             t.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
             t.Wrap = true;
             t.VAlign = VerticalAlign.Top;
-            y -= 120f;
+            y -= 145f;
         }
 
         // The egg, far down the page; once found its holder is gone for good.

@@ -198,18 +198,19 @@ public static class SettingsMenu
         label.Object.Get<UiRect>()!.Stretch(24);
     }
 
-    /// <summary>A caption, − and + buttons round a slider, and the value; returns the slider and the value's text.</summary>
+    /// <summary>A caption, − and + buttons round a slider, and the value; returns the slider and the value's text.
+    /// Positions along the row are left edges (the pieces hang from the row's left middle).</summary>
     static (Slider, UiText) SliderRow(SceneObject box, string name, string caption, float x, int row, Action down, Action up)
     {
         var y = RowY(row);
         var bg = UiKit.Image(box, name, UiKit.Center, new Vector2(x, y), new Vector2(540, RowHeight), Palette.ButtonMuted.WithAlpha(0.5f), corner: 18);
         var c = UiKit.Text(bg.Object, "Caption", caption, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(130, 50), 30, Palette.Bone, TextAlign.Left);
         c.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        UiKit.Button(bg.Object, "Down", "-", new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(52, 52), down, Palette.ButtonMuted, 40);
-        var sliderObj = UiKit.Node(bg.Object, "Slider", new Vector2(0, 0.5f), new Vector2(283, 0), new Vector2(125, 40));
+        UiKit.Button(bg.Object, "Down", "-", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(52, 52), down, Palette.ButtonMuted, 40);
+        var sliderObj = UiKit.Node(bg.Object, "Slider", new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(118, 40));
         var slider = sliderObj.Add<Slider>();
         slider.FillColor = Palette.Blood;
-        UiKit.Button(bg.Object, "Up", "+", new Vector2(0, 0.5f), new Vector2(395, 0), new Vector2(52, 52), up, Palette.ButtonMuted, 40);
+        UiKit.Button(bg.Object, "Up", "+", new Vector2(0, 0.5f), new Vector2(368, 0), new Vector2(52, 52), up, Palette.ButtonMuted, 40);
         var value = UiKit.Text(bg.Object, "Value", "", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(96, 50), 26, Palette.Ash, TextAlign.Right);
         value.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0.5f);
         value.Shadow = false;

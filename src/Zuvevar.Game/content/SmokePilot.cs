@@ -215,7 +215,13 @@ public sealed class SmokePilot
             ["scene"] = rt.Scenes.Current,
             ["framesInGame"] = framesInGame,
             ["tutorialPages"] = tutorial.Pages,
+            ["giveTut"] = rt.Prefs.GetInt(PrefKeys.GiveTut),
         };
+        if (rt.FindByName("Director")?.Get<Director>() is { } guide)
+        {
+            d["guideSlide"] = guide.a;
+            d["guideFinished"] = guide.Finished;
+        }
         if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
         {
             d["wave"] = parts.Director.wave;

@@ -84,6 +84,7 @@ public sealed class Director : Behaviour
     public void CompleteSlide()
     {
         var i = a;
+        Log.Info("guided run: slide " + NumberText.Int(i + 1) + " done");
         filled = false;
         fillA = 0f;
         a = i + 1;
@@ -99,6 +100,7 @@ public sealed class Director : Behaviour
         if (At(Highlights, a) is { } h) h.Alpha = 0f;
         if (At(HighlightAlternate, a) is { } s) s.Enabled = false;
         ShowInterface(1f);
+        Log.Info("guided run skipped at slide " + NumberText.Int(a + 1));
         Finish();
     }
 
@@ -186,6 +188,7 @@ public sealed class Director : Behaviour
         ShowInterface(1f - CloseAnimTime);
         if (CloseAnimTime > 0f) return;
         ShowInterface(1f);
+        Log.Info("guided run finished");
         Finish();
     }
 
