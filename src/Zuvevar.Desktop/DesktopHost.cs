@@ -104,6 +104,7 @@ internal sealed class DesktopHost
             rt.Host.DeveloperMode = options.Developer;
             // Starting full screen is the window setting, so the settings screen shows it and it lasts.
             if (options.Fullscreen) rt.Prefs.SetInt(PrefKeys.WindowMode, 1);
+            rt.Ads = new HouseAds(rt, options.Ads);
 
             var clock = Stopwatch.StartNew();
             GameContent.Install(rt);
@@ -127,7 +128,7 @@ internal sealed class DesktopHost
             SmokePilot? pilot = null;
             if (options.SmokeSeconds is { } secs)
             {
-                pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0 };
+                pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0, Stage = options.SmokeStage, Night = options.SmokeNight };
                 stats = new FrameStats((int)Math.Min(secs * 240, 1 << 22)); // room for a fast machine's frames
                 if (options.SmokeZombies is { } n)
                 {
@@ -276,7 +277,7 @@ internal sealed class DesktopHost
             Raylib.BeginDrawing();
             world.Draw((int)size.X, (int)size.Y);
             ui.Draw((int)size.X, (int)size.Y);
-            var done = now - start >= smokeTicks;
+            var done = now - start >= smokeTicks || pilot?.Finished == true;
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
             var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);
             stats?.WorkMs.Add(tickMs + drawMs);

@@ -35,6 +35,9 @@ public static class GameScene
         public CameraShake Shake = null!;
         /// <summary>The melee weapon, which also holds the gadgets.</summary>
         public MeleeWeapon? Melee;
+        public PlayAd Ads = null!;
+        public CrateManager Crates = null!;
+        public DeadzoneManager DeadZone = null!;
     }
 
     /// <summary>The last game scene built on each runtime.</summary>
@@ -84,6 +87,7 @@ public static class GameScene
         ArsenalScene.Build(rt, parts, hud);
         // The message line on a canvas of its own, over every screen and under the fade cover.
         MenuScene.AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: MenuScene.PromptSortOrder));
+        ArenaEvents.Build(rt, parts, hud);
 
         // The fade cover sits over everything, on its own canvas.
         var cover = UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100);

@@ -31,11 +31,33 @@ public sealed class SmokePilot
 
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
     public int StartWave;
+    /// <summary>Arena events the pilot can stage and end the run on (for screenshots).</summary>
+    public static readonly string[] Stages = ["night", "deadzone", "crate", "perk", "advert", "reward"];
+    public string? Stage;
+    /// <summary>Keep the arena dark for the whole run.</summary>
+    public bool Night;
+    /// <summary>The staged event is on screen: the run may end now.</summary>
+    public bool Finished { get; private set; }
+    double stagedAt = -1, advertSeenAt = -1;
 
     public void Drive(Runtime rt, ScriptedInput input)
     {
         if (started < 0) started = rt.Time.UnscaledElapsed;
         var t = rt.Time.UnscaledElapsed - started;
+
+        if (Stage == "reward" && rt.Scenes.Current == MenuScene.Name)
+        {
+            StageReward(rt, input, t);
+            return;
+        }
+        if (Stage == "advert" && rt.Ads.IsShowing)
+        {
+            // Seen on screen for a moment before the run ends on it.
+            if (advertSeenAt < 0) advertSeenAt = t;
+            if (t - advertSeenAt > 1.2) Finished = true;
+            return;
+        }
+        if (AnswerAdvert(rt, input)) return;
 
         if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0)
         {
@@ -43,6 +65,7 @@ public sealed class SmokePilot
             if (tutorial.Drive(rt, input)) return;
             var play = rt.FindByName("PlayButton")?.Get<UiRect>();
             if (play == null) return;
+            if (Stage == "night" && StartWave < 2) StartWave = 2; // even waves are fought by night
             if (StartWave > 1 && GameControl.control != null)
             {
                 GameControl.control.bestWave = MathF.Max(GameControl.control.bestWave, StartWave);
@@ -59,8 +82,117 @@ public sealed class SmokePilot
         if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
         {
             framesInGame++;
+            if (stageStarted < 0) stageStarted = t;
+            if (Night) parts.Director.IsNight = true;
+            if (StageInGame(rt, input, parts, t - stageStarted)) return;
+            if (TakeCrate(input, parts)) return;
             Fight(rt, input, parts);
         }
+    }
+
+    double stageStarted = -1;
+
+    // A plain advert is closed once it may be; a rewarded one is watched to its end.
+    static bool AnswerAdvert(Runtime rt, ScriptedInput input)
+    {
+        if (!rt.Ads.IsShowing) return false;
+        var card = rt.FindByName("HouseAd")?.Get<HouseAdCard>();
+        if (input.PointerDown) input.PointerLift();
+        if (card != null && !card.Rewarded && card.Countdown <= 0f) input.Press(Key.Enter);
+        else input.Release(Key.Enter);
+        return true;
+    }
+
+    // Accepts a crate offer, then walks into the crate it brings.
+    bool TakeCrate(ScriptedInput input, GameScene.Parts parts)
+    {
+        var cm = parts.Crates;
+        if (cm.toa > 0f && !cm.RequestedAd && !parts.Perks.PerkActive)
+        {
+            if (input.IsDown(Key.Enter)) input.Release(Key.Enter); else input.Press(Key.Enter);
+            return false;
+        }
+        input.Release(Key.Enter);
+        var crate = cm.recentlySpawned;
+        if (crate == null || crate.IsRemoved || parts.Perks.PerkActive) return false;
+        var walk = crate.Transform.Position - parts.Player.Transform.Position;
+        if (walk.Length() < 0.3f) return false;
+        Hold(input, Key.D, walk.X > 0.3f);
+        Hold(input, Key.A, walk.X < -0.3f);
+        Hold(input, Key.W, walk.Y > 0.3f);
+        Hold(input, Key.S, walk.Y < -0.3f);
+        if (input.PointerDown) input.PointerLift();
+        return true;
+    }
+
+    bool StageInGame(Runtime rt, ScriptedInput input, GameScene.Parts parts, double t)
+    {
+        switch (Stage)
+        {
+            case "night":
+                var zm = parts.Director;
+                var near = Nearest(rt, parts.Player.Transform.Position);
+                if (zm.wave >= 2 && zm.Intermission < -6f && zm.lightPos <= 0f && near is { } z && Vector2.Distance(z, parts.Player.Transform.Position) < 7f)
+                    Finished = true;
+                return false;
+            case "deadzone":
+                var me = parts.Player.Transform.Position;
+                if (stagedAt < 0)
+                {
+                    // Walk to the east wall first, so the wall is on screen.
+                    Hold(input, Key.D, me.X < 17f);
+                    if (t > 2 && me.X >= 17f) { parts.DeadZone.wc = parts.DeadZone.WaveCount; stagedAt = t; }
+                    return true;
+                }
+                Hold(input, Key.D, false);
+                if (t - stagedAt > 2.6) Finished = true;
+                return true;
+            case "crate":
+                if (stagedAt < 0 && t > 2)
+                {
+                    parts.Crates.EnableCratePopup();
+                    stagedAt = t;
+                }
+                var dropped = parts.Crates.recentlySpawned;
+                var lc = dropped?.Transform.ChildCount > 0 ? dropped.Transform.GetChild(0).Object.Get<Lootcrate>() : null;
+                if (lc != null && lc.scale < 3.2f) Finished = true;
+                // Take the offer but leave the crate lying, so it is seen falling.
+                if (parts.Crates.toa > 0f && !parts.Crates.RequestedAd) input.Press(Key.Enter); else input.Release(Key.Enter);
+                return true;
+            case "perk":
+                // The whole crate path: offer, advert watched, crate walked into, perk shown.
+                if (stagedAt < 0 && t > 2)
+                {
+                    parts.Crates.EnableCratePopup();
+                    stagedAt = t;
+                }
+                if (parts.Perks.PerkActive && parts.Perks.DisplayPerkInfoTime < 4.5f) Finished = true;
+                return false;
+            case "advert":
+                if (stagedAt < 0 && t > 3)
+                {
+                    parts.Ads.ShowDefaultAd();
+                    stagedAt = t;
+                }
+                return false;
+        }
+        return false;
+    }
+
+    void StageReward(Runtime rt, ScriptedInput input, double t)
+    {
+        var offers = MenuOffers.Last;
+        if (offers == null) return;
+        if (t <= 1.0) return;
+        if (names.Drive(rt, input)) return; // a first start asks for a name before anything else
+        if (offers.RewardScreen.VisibleInTree)
+        {
+            if (stagedAt < 0) stagedAt = t;
+            if (t - stagedAt > 0.8) Finished = true;
+            return;
+        }
+        if (rt.Ads.IsShowing) return;
+        if (input.IsDown(Key.R)) input.Release(Key.R); else input.Press(Key.R);
     }
 
     void Fight(Runtime rt, ScriptedInput input, GameScene.Parts parts)
@@ -234,7 +366,14 @@ public sealed class SmokePilot
             d["meleeKills"] = parts.Player.MeleeKillCount;
             d["meleeHits"] = parts.Melee?.MeleeHits ?? 0;
             d["gadgetsUsed"] = parts.Melee?.GadgetsUsed ?? 0;
+            var taken = parts.Perks.Taken;
+            var names = new string[taken.Count];
+            for (var i = 0; i < taken.Count; i++) names[i] = taken[i] < Perks.All.Length ? Perks.All[taken[i]].Name : taken[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            d["perksTaken"] = string.Join(", ", names);
+            d["cratesDropped"] = parts.Crates.CratesDropped;
+            d["nightWaves"] = parts.Director.NightWaves;
         }
+        d["adsShown"] = rt.Ads is HouseAds house ? house.Shown : 0;
         return d;
     }
 }

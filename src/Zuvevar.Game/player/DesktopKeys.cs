@@ -29,7 +29,9 @@ public sealed class DesktopKeys : Behaviour
     {
         var input = Input;
         var keys = Keys!;
-        // A key the open screen already used (Esc closing the pause screen) does nothing more here.
+        // The advert card takes the keys while it is up. A key the open screen already used (Esc
+        // closing the pause screen or an advert card) does nothing more here.
+        if (Runtime.Ads.IsShowing) return;
         var focus = Runtime.Ui.Navigation;
         var pauseKey = keys[KeyAction.Pause];
         if (Pause != null && (keys.WasPressed(input, KeyAction.Pause) && !focus.Took(pauseKey) || input.PadPressed(PadButton.Start)))
