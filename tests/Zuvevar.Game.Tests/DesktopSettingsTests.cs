@@ -40,6 +40,7 @@ public class DesktopSettingsTests
         Assert.Null(m.Keys.Waiting);
         Assert.Equal("I", m.Keys.KeyLabels[0]!.Text);
         Assert.Contains("Walk with I A S D", m.Tutorial.Handler.PanelText[0]);
+        Assert.StartsWith("IASD move", h.Rt.FindByName("Controls")!.Get<UiText>()!.Text);
         h.Rt.Prefs.Flush();
 
         using var again = new GameHarness(h.DataDir);

@@ -64,7 +64,15 @@ public static class SettingsMenu
 
         var tutorial = TutorialPages.Build(rt, keys.Keys);
         admin.T = tutorial.Handler;
-        keys.Changed = k => tutorial.Handler.PanelText = TutorialPages.Texts(k);
+        // Texts that name keys follow a rebinding: the tutorial pages and the menu's controls line.
+        var controls = rt.FindByName("Controls")?.Get<UiText>();
+        void KeysChanged(KeyBindings k)
+        {
+            tutorial.Handler.PanelText = TutorialPages.Texts(k);
+            if (controls != null) controls.Text = ControlsLine(k);
+        }
+        keys.Changed = KeysChanged;
+        KeysChanged(keys.Keys);
         var notes = PatchNotes.Build(rt, prompter, starter);
 
         // Entries on the menu; the settings entry brings the focus back to itself on close.
@@ -80,10 +88,18 @@ public static class SettingsMenu
             music.Show();
             desktop.Refresh();
             keys.Refresh();
-            tutorial.Handler.PanelText = TutorialPages.Texts(keys.Keys);
+            KeysChanged(keys.Keys);
         };
         DeveloperKeys(rt, admin);
         return Last = new Parts(admin, panel, fps, music, desktop, keys, starter, open, tut, tutorial, notes);
+    }
+
+    /// <summary>The menu's one-line reminder of the keys, with the player's own.</summary>
+    public static string ControlsLine(KeyBindings k)
+    {
+        string N(KeyAction a) => KeyBindings.KeyName(k[a]);
+        return $"{N(KeyAction.MoveUp)}{N(KeyAction.MoveLeft)}{N(KeyAction.MoveDown)}{N(KeyAction.MoveRight)} move  ·  hold the mouse to aim and fire  ·  "
+            + $"{N(KeyAction.Drop)} drop gun  ·  {N(KeyAction.AddTime)} +5 s between waves  ·  {N(KeyAction.Pause)} pause  ·  F11 full screen";
     }
 
     // ---------------------------------------------------------------- columns
@@ -245,14 +261,14 @@ public static class SettingsMenu
         return shade;
     }
 
-    /// <summary>The one-time starter pack on the menu's left.</summary>
+    /// <summary>The one-time starter pack at the menu's top left, under the player's name.</summary>
     static SceneObject StarterPackOffer(SceneObject ui, AdminKey admin)
     {
-        var box = UiKit.Image(ui, "StarterPack", new Vector2(0, 0.5f), new Vector2(50, -60), new Vector2(470, 330), Palette.PanelDark, corner: 24);
-        box.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        UiKit.Text(box.Object, "Title", "STARTER PACK", UiKit.Top, new Vector2(0, -45), new Vector2(440, 60), 46, Palette.Gold);
-        UiKit.Text(box.Object, "Contents", "31 gadgets, 100 gold, 5 diamonds and 10,000 coins. Free, once.", UiKit.Center, new Vector2(0, 25), new Vector2(420, 110), 28, Palette.Bone).Wrap = true;
-        UiKit.Button(box.Object, "Claim", "CLAIM", UiKit.Bottom, new Vector2(0, 55), new Vector2(260, 76), admin.StarterPackF, fontSize: 40);
+        var box = UiKit.Image(ui, "StarterPack", UiKit.TopLeft, new Vector2(40, -100), new Vector2(410, 250), Palette.PanelDark, corner: 24);
+        box.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
+        UiKit.Text(box.Object, "Title", "STARTER PACK", UiKit.Top, new Vector2(0, -20), new Vector2(390, 56), 42, Palette.Gold);
+        UiKit.Text(box.Object, "Contents", "31 gadgets, 100 gold, 5 diamonds and 10,000 coins. Free, once.", UiKit.Top, new Vector2(0, -80), new Vector2(370, 80), 26, Palette.Bone).Wrap = true;
+        UiKit.Button(box.Object, "Claim", "CLAIM", UiKit.Bottom, new Vector2(0, 20), new Vector2(240, 64), admin.StarterPackF, fontSize: 38);
         return box.Object;
     }
 
