@@ -34,6 +34,7 @@ public class CommandLineTests
         { ["--smoke", "9", "--smoke-stage", "crate", "--smoke-night"], new HostOptions { SmokeSeconds = 9, SmokeStage = "crate", SmokeNight = true } },
         { ["--multisampling", "off", "--uncapped"], new HostOptions { Multisampling = false, Uncapped = true } },
         { ["--multisampling=on"], new HostOptions { Multisampling = true } },
+        { ["--developer", "--fullscreen"], new HostOptions { Developer = true, Fullscreen = true } },
         {
             ["--smoke", "6", "--screenshot", "/tmp/out/shot.png", "--data-dir", "/tmp/d", "--seed", "1", "--size", "1280x720"],
             new HostOptions { SmokeSeconds = 6, ScreenshotPath = "/tmp/out/shot.png", DataDir = "/tmp/d", Seed = 1, Width = 1280, Height = 720 }
@@ -102,6 +103,7 @@ public class CommandLineTests
     [InlineData("--multisampling", "--multisampling", "4")]
     [InlineData("--multisampling", "--multisampling")]
     [InlineData("--uncapped", "--uncapped=1")]
+    [InlineData("--developer", "--developer=yes")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -9,6 +9,8 @@ public sealed class DeveloperKeys : Behaviour
 
     protected override void OnFrame()
     {
-        if (Runtime.Host.DeveloperMode && Input.WasPressed(Key.F9)) Admin?.InfiniteMoney();
+        if (!Runtime.Host.DeveloperMode || Admin == null || !Input.WasPressed(Key.F9)) return;
+        Admin.InfiniteMoney();
+        Admin.MsgPrompt?.Prompt("Developer grant: 50 gold, 10000 coins, 5 diamonds (kept at the next save)");
     }
 }
