@@ -6,7 +6,7 @@ namespace Zuvevar.Game;
 /// <summary>
 /// The menu's settings screen and what hangs off it: the starter pack offer, the shop reset's and
 /// the full wipe's confirm boxes, the frame-time read-out, the tutorial pages and the patch notes
-/// with the easter egg. Three columns on one panel: the rules' own settings, sound and screen, and
+/// with the easter egg. Three columns on one panel: the game's settings, sound and screen, and
 /// the keys. Every control is a button or a slider with − and + buttons beside it, so the keyboard
 /// and the gamepad reach all of it through the focus; Esc or East closes.
 /// </summary>

@@ -3,7 +3,7 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// The desktop settings a player expects beyond the rules' own: three volumes, the camera shake's
+/// The desktop settings a player expects beyond the game's own toggles: three volumes, the camera shake's
 /// strength, the window mode, vsync and pausing when the window loses the focus. Each lives under
 /// a key of its own; a missing key reads as its default here, so a fresh store and a shop reset
 /// both give a full-volume, full-shake, windowed, vsynced game that pauses on focus loss.
