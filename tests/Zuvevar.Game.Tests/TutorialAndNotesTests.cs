@@ -131,7 +131,8 @@ public class TutorialAndNotesTests
         h.Input.PointerPosition = h.Rt.Ui.CanvasToScreen(notes.Scroll.Object.Get<UiRect>()!.CanvasRect.Center);
         for (var i = 0; i < 20; i++) { h.Input.Wheel = -1; h.Frame(0.02f); }
         Assert.True(notes.Egg.animplayed);
-        notes.Scroll.Offset = 0; // scrolling back does not stop the fall
+        notes.Scroll.Offset = 0; // scrolling back does not stop the fall, nor does closing the notes
+        notes.Check.CloseNotes();
         h.Frames(100); // two seconds
         Assert.Equal(0, h.Rt.Prefs.GetInt(PrefKeys.Egg));
         h.Frames(30);

@@ -64,7 +64,8 @@ public static class PatchNotes
             o.Transform.LocalRotation = MathF.Sin(t * 30f) * 12f * (1f - drop) + drop * 200f;
         }));
 
-        var eggs = shade.Add<EasterEgg>();
+        // On an object of its own: a fall that has started ends in the reward even if the notes are closed.
+        var eggs = rt.CreateObject("EasterEgg").Add<EasterEgg>();
         eggs.content = page;
         eggs.threshold = EggThreshold;
         eggs.eggp = holder;
