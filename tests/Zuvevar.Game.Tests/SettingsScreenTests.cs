@@ -88,8 +88,10 @@ public class SettingsScreenTests
         Assert.False(m.Admin.ConfirmReset.Visible);
         Assert.Equal(7, prefs.GetInt(PrefKeys.Gadget(0)));
 
+        m.Admin.TheShop!.InUpgrades = true;
         m.Admin.ConfirmDeleteShop();
         m.Admin.ConfirmReset.Transform.Children[0].Children[^1].Object.Get<Button>()!.Click(); // RESET
+        Assert.False(m.Admin.TheShop.InUpgrades); // back on the shopping screen
         Assert.Equal(["ApologyPack", "StarterPack", "User"], prefs.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("Ann", prefs.GetString(PrefKeys.User));
         Assert.Equal(1, prefs.GetInt(PrefKeys.StarterPack));

@@ -121,6 +121,11 @@ public class TutorialAndNotesTests
         using var h = new GameHarness();
         h.Rt.Prefs.SetString(PrefKeys.User, "Ann"); // no name entry over the notes
         var notes = Menu(h).Notes;
+        var eggTile = Assert.Single(MenuScene.Last!.ShopScreen.Tiles, t => t.SpecialOwnExeption == "egg");
+        MenuScene.Last.Shop.OpenCloseShop();
+        h.Frames(3);
+        Assert.True(eggTile.IsLocked);
+        MenuScene.Last.Shop.OpenCloseShop();
         notes.Check.OpenNotes();
         h.Frame(0.02f);
         notes.Scroll.Offset = 300; // not far enough
@@ -139,6 +144,12 @@ public class TutorialAndNotesTests
         Assert.Equal(1, h.Rt.Prefs.GetInt(PrefKeys.Egg));
         Assert.False(notes.Egg.egg!.Visible);
         Assert.Equal("Easter Egg found! Check the shop for rewards.", notes.Egg.prompt!.PromptText!.Text);
+        // The shop's egg item is open now.
+        var shop = MenuScene.Last!.ShopScreen;
+        var eggItem = Assert.Single(shop.Tiles, t => t.SpecialOwnExeption == "egg");
+        shop.Shop.OpenCloseShop();
+        h.Frames(3);
+        Assert.False(eggItem.IsLocked);
 
         h.Load(MenuScene.Name);
         h.Frame(0.02f);

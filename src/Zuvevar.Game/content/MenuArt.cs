@@ -8,6 +8,8 @@ namespace Zuvevar.Game;
 public static class MenuArt
 {
     public const string MusicOn = "icon-music-on", MusicOff = "icon-music-off", Egg = "easter-egg", Glow = "highlight-glow";
+    /// <summary>The arena ground the easter egg unlocks: spring grass strewn with painted eggs.</summary>
+    public const string EggGround = "ground-egg";
 
     static readonly Color Bone = Color.FromHex("#E8E2D0");
     static readonly Color Blood = Color.FromHex("#C0281E");
@@ -28,6 +30,20 @@ public static class MenuArt
             c.StrokePolyline(band, 6, Blood, closed: false);
             c.FillCircle(34, 90, 5, Color.FromHex("#3F8FD0"));
             c.FillCircle(60, 92, 5, Color.FromHex("#3F8FD0"));
+        });
+        book.Add(EggGround, 256, 256, c =>
+        {
+            c.Clear(Color.FromHex("#5E8F4A"));
+            var rng = new System.Random(17);
+            for (var i = 0; i < 60; i++)
+                c.FillCircle(rng.Next(256), rng.Next(256), 6 + rng.Next(14), Color.FromHex(i % 2 == 0 ? "#6FA357" : "#537F41"));
+            ReadOnlySpan<string> paints = ["#F2D16B", "#E58FB0", "#8FC7E5", "#B79BE0"];
+            for (var i = 0; i < 9; i++)
+            {
+                float x = 16 + rng.Next(224), y = 16 + rng.Next(224);
+                c.FillEllipse(x, y, 7, 9, Ink);
+                c.FillEllipse(x, y, 6, 8, Color.FromHex(paints[i % paints.Length]));
+            }
         });
         book.Add(Glow, 128, 128, c =>
         {

@@ -261,10 +261,10 @@ public static class SettingsMenu
         return shade;
     }
 
-    /// <summary>The one-time starter pack at the menu's top left, under the player's name.</summary>
+    /// <summary>The one-time starter pack at the menu's top left, under the read-outs and the player's name.</summary>
     static SceneObject StarterPackOffer(SceneObject ui, AdminKey admin)
     {
-        var box = UiKit.Image(ui, "StarterPack", UiKit.TopLeft, new Vector2(40, -100), new Vector2(410, 250), Palette.PanelDark, corner: 24);
+        var box = UiKit.Image(ui, "StarterPack", UiKit.TopLeft, new Vector2(40, -185), new Vector2(410, 250), Palette.PanelDark, corner: 24);
         box.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
         UiKit.Text(box.Object, "Title", "STARTER PACK", UiKit.Top, new Vector2(0, -20), new Vector2(390, 56), 42, Palette.Gold);
         UiKit.Text(box.Object, "Contents", "31 gadgets, 100 gold, 5 diamonds and 10,000 coins. Free, once.", UiKit.Top, new Vector2(0, -80), new Vector2(370, 80), 26, Palette.Bone).Wrap = true;

@@ -28,6 +28,8 @@ public sealed class AdminKey : Behaviour
     public string u = "";
     /// <summary>Confirmation of the shop reset.</summary>
     public SceneObject? ConfirmReset;
+    /// <summary>The shop controller, put back on its shopping screen by the shop reset.</summary>
+    public Shop? TheShop;
     /// <summary>Confirmation of the full wipe: it takes everything, so it is asked for too.</summary>
     public SceneObject? ConfirmWipe;
     /// <summary>The tutorial pages, opened once a new player has a name.</summary>
@@ -158,6 +160,8 @@ public sealed class AdminKey : Behaviour
         if (ConfirmReset != null) ConfirmReset.Visible = false;
         Prefs.SetInt(PrefKeys.StarterPack, 1);
         Prefs.SetInt(PrefKeys.ApologyPack, 1);
+        // The switch button keeps its picture and label until next used.
+        if (TheShop != null) TheShop.InUpgrades = false;
         MsgPrompt?.Prompt("Shop Reverted. Glitches Should Be Fixed!");
         AfterShopReset();
     }
