@@ -102,6 +102,7 @@ public class SettingsScreenTests
         Assert.Equal("Show Blood: Off", m.Admin.BloodOnOrOff!.Text);
         Assert.Equal(1f, h.Rt.Audio.MusicVolume);
         Assert.Equal("100 %", m.Desktop.MusicValue!.Text);
+        Assert.Equal("60", m.Fps.CurrentFpsDisplay!.Text); // the rate in force, with no key stored
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public static class SettingsMenu
 
         admin.AfterReset = () =>
         {
-            fps.Show(rt.Prefs.GetInt(PrefKeys.TargetFPS));
+            fps.Show(LimitFps.Rate(rt.Prefs));
             music.Show();
             desktop.Refresh();
             keys.Refresh();

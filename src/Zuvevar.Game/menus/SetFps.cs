@@ -24,10 +24,11 @@ public sealed class SetFps : Behaviour
             s.Max = UnlimitedPosition;
             s.WholeNumbers = true;
         }
-        Show(Prefs.GetInt(PrefKeys.TargetFPS));
+        Show(LimitFps.Rate(Prefs));
     }
 
-    /// <summary>Shows a stored rate on the label and the slider, without storing anything.</summary>
+    /// <summary>Shows a rate on the label and the slider, without storing anything. Callers pass the
+    /// rate in force (<see cref="LimitFps.Rate"/>), so a missing or wild stored value shows as what it became.</summary>
     public void Show(int rate)
     {
         if (CurrentFpsDisplay != null) CurrentFpsDisplay.Text = rate == LimitFps.Unlimited ? "Unlimited" : NumberText.Int(rate);

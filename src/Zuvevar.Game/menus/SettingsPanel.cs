@@ -82,7 +82,7 @@ public sealed class SettingsPanel : Behaviour
         // Without vsync nothing would pace unlimited frames: it becomes the top rate.
         if (!on && Prefs.HasKey(PrefKeys.TargetFPS) && Prefs.GetInt(PrefKeys.TargetFPS) == LimitFps.Unlimited)
             Prefs.SetInt(PrefKeys.TargetFPS, LimitFps.MaxRate);
-        Fps?.Show(Prefs.GetInt(PrefKeys.TargetFPS));
+        Fps?.Show(LimitFps.Rate(Prefs));
         PlayerSettings.Apply(Runtime);
         ShowToggles();
     }
