@@ -12,6 +12,8 @@ public sealed record HostOptions
     /// <summary>Null picks a fresh seed every run.</summary>
     public int? Seed { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>Developers' tools on (the menu's F9 grant); nothing a player needs.</summary>
+    public bool Developer { get; init; }
     /// <summary>Set for a scripted smoke run of this many seconds of real time.</summary>
     public double? SmokeSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -92,6 +94,7 @@ public static class CommandLine
                               10 s before death, Esc leave)
           --verify FILE       play a recorded run again without a window, as fast as the
                               machine allows, and print one JSON line: score, waves, kills
+          --developer         developers' tools (F9 in the menu grants money)
           --help              show this text
         """;
 
@@ -135,6 +138,12 @@ public static class CommandLine
             {
                 if (inline != null) return ParseResult.Fail("--fullscreen takes no value");
                 o = o with { Fullscreen = true };
+                continue;
+            }
+            if (name == "--developer")
+            {
+                if (inline != null) return ParseResult.Fail("--developer takes no value");
+                o = o with { Developer = true };
                 continue;
             }
             if (name == "--smoke-night")

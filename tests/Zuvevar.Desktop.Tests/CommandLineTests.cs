@@ -36,6 +36,7 @@ public class CommandLineTests
         { ["--multisampling=on"], new HostOptions { Multisampling = true } },
         { ["--replay", "/tmp/r/run.zvreplay", "--size", "800x600"], new HostOptions { ReplayPath = "/tmp/r/run.zvreplay", Width = 800, Height = 600 } },
         { ["--verify=run.zvreplay"], new HostOptions { VerifyPath = "run.zvreplay" } },
+        { ["--developer", "--fullscreen"], new HostOptions { Developer = true, Fullscreen = true } },
         {
             ["--smoke", "8", "--smoke-buy", "Cap, Machete", "--smoke-wallet", "5000", "--smoke-screen", "upgrades"],
             new HostOptions { SmokeSeconds = 8, SmokeBuy = "Cap, Machete", SmokeWallet = 5000, SmokeScreen = "upgrades" }
@@ -116,6 +117,7 @@ public class CommandLineTests
     [InlineData("--verify", "--verify", " ")]
     [InlineData("--smoke", "--smoke", "5", "--verify", "a.zvreplay")]
     [InlineData("together", "--replay", "a.zvreplay", "--verify", "a.zvreplay")]
+    [InlineData("--developer", "--developer=yes")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -24,6 +24,7 @@ public static class GameContent
         HudArt.Register(rt.Pictures);
         ShopArt.Register(rt.Pictures);
         ArsenalArt.Register(rt.Pictures);
+        MenuArt.Register(rt.Pictures);
         ArenaArt.Register(rt.Pictures);
         rt.Scenes.Register(MenuScene.Name, MenuScene.Build);
         rt.Scenes.Register(GameScene.Name, GameScene.Build);

@@ -101,6 +101,7 @@ public static class GameScene
         Hud.DeathAndRevive(rt, hud, parts.Player, changer);
         pause.SoundGenerators = [parts.Director.Music, enemyAudio, impactAudio, blastAudio, gunAudio, parts.Player.GenericAudioSource, parts.Player.SizzleAS];
         rt.CreateObject("DesktopKeys").Add<DesktopKeys>().Pause = pause;
+        GameSettings.Build(rt, parts, pause);
         Last = parts;
     }
 
