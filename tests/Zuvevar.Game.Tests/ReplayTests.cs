@@ -166,3 +166,67 @@ public class ReplayUploadTests
         h.Warnings.Clear();
     }
 }
+
+public class RecordedAdsTests
+{
+    /// <summary>An outside advert service: ready on odd asks, and a shown advert's result arrives
+    /// whenever the test says (as a network's would, between frames).</summary>
+    sealed class SlowService : IAdService
+    {
+        int asks;
+        public readonly List<Action<AdResult>> Waiting = new();
+        public void Initialize(string gameId, bool testMode) { }
+        public bool IsReady(string? placement = null) => ++asks % 2 == 1;
+        public void Show() { }
+        public void Show(string placement, Action<AdResult> onResult)
+        {
+            if (placement == "now") onResult(AdResult.Skipped);
+            else Waiting.Add(onResult);
+        }
+    }
+
+    /// <summary>What the game does with the service in each of six frames; answers are noted by frame.</summary>
+    static void Frame(IAdService ads, int frame, List<string> seen)
+    {
+        if (frame == 0) seen.Add($"0 ready {ads.IsReady("r")}");
+        if (frame == 1) ads.Show("r", r => seen.Add($"{frame}+ later {r}"));
+        if (frame == 2) { ads.Show("now", r => seen.Add($"2 at once {r}")); seen.Add($"2 ready {ads.IsReady("r")}"); }
+    }
+
+    [Fact]
+    public void An_outside_services_answers_come_back_at_the_same_frames_when_played_again()
+    {
+        var service = new SlowService();
+        var live = new RecordedAds(service);
+        var seenLive = new List<string>();
+        var tape = new List<List<FrameEvent>>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            if (frame == 4) service.Waiting[0](AdResult.Finished); // arrives between frames 3 and 4
+            live.BeginFrame();
+            seenLive.Add($"frame {frame}");
+            Frame(live, frame, seenLive);
+            tape.Add(live.Events.ToArray().ToList());
+        }
+
+        var again = new RecordedAds();
+        var seenAgain = new List<string>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            again.BeginFrame(tape[frame]);
+            seenAgain.Add($"frame {frame}");
+            Frame(again, frame, seenAgain);
+        }
+        Assert.Equal(seenLive, seenAgain);
+        Assert.Contains("1+ later Finished", seenLive);
+        // Handed over at the start of the frame after it arrived, before that frame's own work.
+        Assert.Equal(["frame 3", "1+ later Finished", "frame 4"], seenLive[seenLive.IndexOf("frame 3")..(seenLive.IndexOf("frame 4") + 1)]);
+        Assert.False(again.WentAstray);
+
+        // A replay that asks for an answer the recording lacks has gone another way, and says so.
+        var astray = new RecordedAds();
+        astray.BeginFrame([]);
+        Assert.False(astray.IsReady("r"));
+        Assert.True(astray.WentAstray);
+    }
+}
