@@ -14,7 +14,7 @@ public sealed class ReplayViewer : IDisposable
 {
     public static readonly int[] Speeds = [1, 2, 4];
     /// <summary>The jump lands this long before the recording's end.</summary>
-    public const double KillcamSeconds = 10;
+    public const double LastSeconds = 10;
     /// <summary>Longest a frame spends playing ahead for a jump, so the window keeps answering.</summary>
     const double JumpBudgetMs = 25;
 
@@ -107,7 +107,7 @@ public sealed class ReplayViewer : IDisposable
     /// <summary>To the last ten seconds before death (or the recording's end).</summary>
     public void JumpToEnd()
     {
-        var target = Math.Max(0, length - KillcamSeconds);
+        var target = Math.Max(0, length - LastSeconds);
         if (target < Player.Played)
         {
             Player.Dispose();
