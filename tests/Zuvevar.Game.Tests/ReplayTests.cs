@@ -230,3 +230,49 @@ public class RecordedAdsTests
         Assert.True(astray.WentAstray);
     }
 }
+
+public class ReplayViewerTests
+{
+    static readonly ReplayFile Run = PilotRun.Record(30, seed: 9).Replay;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Watching_keeps_the_recorded_pace_at_each_speed_pauses_jumps_to_the_end_and_leaves(bool gamepad)
+    {
+        using var viewer = new ReplayViewer(Run, new Log { ToConsole = false });
+        var devices = new ScriptedInput();
+        void Frames(int n) { for (var i = 0; i < n; i++) { viewer.Frame(1 / 60f, devices); devices.EndFrame(); } }
+        void Press(Key key, PadButton button)
+        {
+            if (gamepad) devices.PadPress(button); else devices.Press(key);
+            Frames(1);
+            if (gamepad) devices.PadRelease(button); else devices.Release(key);
+        }
+
+        Frames(120);
+        Assert.InRange(viewer.Player.Played, 1.9, 2.1); // two seconds of the run in two seconds
+
+        Press(Key.Num2, PadButton.RightBumper);
+        var before = viewer.Player.Played;
+        Frames(60);
+        Assert.Equal(2, viewer.Speed);
+        Assert.InRange(viewer.Player.Played - before, 1.9, 2.1);
+
+        Press(Key.Space, PadButton.South);
+        before = viewer.Player.Played;
+        Frames(30);
+        Assert.True(viewer.Paused);
+        Assert.Equal(before, viewer.Player.Played);
+
+        Press(Key.K, PadButton.North);
+        for (var i = 0; i < 600 && viewer.Jumping; i++) Frames(1);
+        Assert.False(viewer.Paused);
+        Assert.Equal(1, viewer.Speed);
+        Assert.InRange(viewer.Player.Played, viewer.Length - ReplayViewer.LastSeconds, viewer.Length - ReplayViewer.LastSeconds + 0.5);
+        Assert.Contains(viewer.Runtime.Labels.Entries, l => l.Text.Contains("[1x]"));
+
+        Press(Key.Escape, PadButton.East);
+        Assert.True(viewer.Closed);
+    }
+}
