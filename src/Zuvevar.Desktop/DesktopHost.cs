@@ -139,10 +139,10 @@ internal sealed class DesktopHost
                     crowdStats = new FrameStats((int)Math.Min(secs * 240, 1 << 22));
                 }
             }
-            ReplayViewer? watching = null;
+            using var watching = new ReplayWatching(atlas, fonts, log);
             if (options.ReplayPath is { } replay)
             {
-                try { watching = new ReplayViewer(ReplayModes.Read(replay), log, rt.Pictures); }
+                try { watching.Start(new ReplayViewer(ReplayModes.Read(replay), log, rt.Pictures), only: true); }
                 catch (ReplayException e)
                 {
                     log.Warn($"replay refused: {e.Message}");
@@ -150,7 +150,7 @@ internal sealed class DesktopHost
                     return exit = Program.ExitErrors;
                 }
             }
-            RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, atlas, fonts, watching);
+            RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, watching);
             lock (RunStatics.Gate) recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
@@ -259,13 +259,8 @@ internal sealed class DesktopHost
     /// The tick uses the input polled this frame and the length of the frame before.
     /// </summary>
     void RunLoop(Runtime rt, ReplayRecorder recorder, IInput devices, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd,
-        WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log, AtlasTexture atlas, Fonts fonts, ReplayViewer? watching)
+        WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log, ReplayWatching watching)
     {
-        // A replay being watched draws through renderers of its own runtime.
-        var onlyWatching = watching != null;
-        WorldRenderer? watchWorld = null;
-        UiRenderer? watchUi = null;
-        var watchedRestarts = -1;
         var smokeTicks = options.SmokeSeconds is { } secs ? (long)(secs * Stopwatch.Frequency) : long.MaxValue;
         var start = Stopwatch.GetTimestamp();
         var last = start;
@@ -286,30 +281,8 @@ internal sealed class DesktopHost
             // Nothing below may read or change the game before the tick started last frame is over.
             thread.Finish();
             if (rt.QuitRequested) break; // the menu's quit, confirmed
-            if (watching == null && RunStart.Of(rt).TakeWatch() is { } asked)
-            {
-                try { watching = ReplayViewer.Open(asked, log, rt.Pictures); }
-                catch (ReplayException e)
-                {
-                    log.Warn($"replay refused: {e.Message}");
-                    lock (RunStatics.Gate) RunStart.Tell(rt, "The replay cannot be shown: " + e.Message);
-                }
-            }
-            if (watching is { Closed: true })
-            {
-                watching.Dispose();
-                watchWorld?.Dispose();
-                (watching, watchWorld, watchUi, watchedRestarts) = (null, null, null, -1);
-                if (onlyWatching) break;
-            }
-            if (watching != null && watching.Restarts != watchedRestarts)
-            {
-                watchWorld?.Dispose();
-                watchWorld = new WorldRenderer(watching.Runtime, atlas, fonts, log);
-                watchUi = new UiRenderer(watching.Runtime, atlas, fonts);
-                watchedRestarts = watching.Restarts;
-            }
-            tick.Viewer = watching;
+            if (!watching.Update(rt)) break; // a replay watched on its own is over
+            tick.Viewer = watching.Viewer;
             var waitMs = Ms(Stopwatch.GetTimestamp() - now);
             // The tick this frame's picture comes from, timed on its own thread. Its figures are
             // taken now: once the next tick starts, it writes them.
@@ -331,8 +304,8 @@ internal sealed class DesktopHost
 
             var drawing = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            (watchWorld ?? world).Draw((int)size.X, (int)size.Y);
-            (watchUi ?? ui).Draw((int)size.X, (int)size.Y);
+            (watching.World ?? world).Draw((int)size.X, (int)size.Y);
+            (watching.Ui ?? ui).Draw((int)size.X, (int)size.Y);
             var done = now - start >= smokeTicks || pilot?.Finished == true;
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
             var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);
@@ -366,8 +339,6 @@ internal sealed class DesktopHost
         }
         // The window may close with a tick under way; it ends before the game is read or disposed.
         thread.Finish();
-        watching?.Dispose();
-        watchWorld?.Dispose();
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -14,7 +14,7 @@ public readonly record struct RunResult(float Score, int Waves, int Kills, bool 
 /// </summary>
 public sealed class ReplayHeader
 {
-    public string Build = GameInfo.Version;
+    public string Build = ReplayFile.ThisBuild;
     public int Seed;
     public float TimeScale = 1f;
     /// <summary>The advert service the run had: "none", "house:" and its mode (the house advert
@@ -43,6 +43,21 @@ public sealed class ReplayFile
     public const int MaxFileBytes = 4 << 20;
     /// <summary>Most bytes the frames may unpack to.</summary>
     public const int MaxTapeBytes = 64 << 20;
+
+    /// <summary>
+    /// This build as a replay names it: the version, and a stamp of the game's and the engine's
+    /// compiled code. The version alone stays the same while the code under it changes, and a run
+    /// played by other code goes another way: such a replay is refused, not misplayed.
+    /// </summary>
+    public static readonly string ThisBuild = GameInfo.Version + "+" + CodeStamp();
+
+    static string CodeStamp()
+    {
+        Span<byte> ids = stackalloc byte[32];
+        typeof(GameInfo).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids);
+        typeof(Zuvevar.Engine.Runtime).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[16..]);
+        return Convert.ToHexStringLower(SHA256.HashData(ids)[..6]);
+    }
 
     public ReplayHeader Header = new();
     public RunResult Result;
@@ -125,8 +140,8 @@ public sealed class ReplayFile
     }
 
     /// <summary>Null when this build can play the replay, else why not, in words for the player.</summary>
-    public string? BuildProblem() => Header.Build == GameInfo.Version ? null
-        : $"this replay was recorded by build {Header.Build} and cannot be played by build {GameInfo.Version}";
+    public string? BuildProblem() => Header.Build == ThisBuild ? null
+        : $"this replay was recorded by build {Header.Build} and cannot be played by build {ThisBuild}";
 }
 
 /// <summary>A replay that cannot be read or played; the message says why.</summary>

@@ -1,0 +1,65 @@
+using Zuvevar.Engine;
+using Zuvevar.Game;
+
+namespace Zuvevar.Desktop;
+
+/// <summary>
+/// The window's replay, when one is being watched: opened from the death screen's request or the
+/// command line, drawn through renderers of its own runtime (made again when a backward jump gives
+/// it a new one), and closed when the player leaves it. Used on the main thread between ticks.
+/// </summary>
+internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log) : IDisposable
+{
+    WorldRenderer? world;
+    UiRenderer? ui;
+    int drawnRestarts = -1;
+
+    public ReplayViewer? Viewer { get; private set; }
+    /// <summary>The window shows only this replay (--replay) and closes with it.</summary>
+    public bool Only { get; private set; }
+    public WorldRenderer? World => world;
+    public UiRenderer? Ui => ui;
+
+    public void Start(ReplayViewer viewer, bool only)
+    {
+        Viewer = viewer;
+        Only = only;
+    }
+
+    /// <summary>Between ticks: takes the game's request to watch, lets a closed replay go, keeps
+    /// the renderers on the replay's runtime. False once the window should close.</summary>
+    public bool Update(Runtime game)
+    {
+        if (Viewer == null && RunStart.Of(game).TakeWatch() is { } asked)
+        {
+            try { Viewer = ReplayViewer.Open(asked, log, game.Pictures); }
+            catch (ReplayException e)
+            {
+                log.Warn($"replay refused: {e.Message}");
+                lock (RunStatics.Gate) RunStart.Tell(game, "The replay cannot be shown: " + e.Message);
+            }
+        }
+        if (Viewer is { Closed: true })
+        {
+            Close();
+            if (Only) return false;
+        }
+        if (Viewer != null && Viewer.Restarts != drawnRestarts)
+        {
+            world?.Dispose();
+            world = new WorldRenderer(Viewer.Runtime, atlas, fonts, log);
+            ui = new UiRenderer(Viewer.Runtime, atlas, fonts);
+            drawnRestarts = Viewer.Restarts;
+        }
+        return true;
+    }
+
+    void Close()
+    {
+        Viewer?.Dispose();
+        world?.Dispose();
+        (Viewer, world, ui, drawnRestarts) = (null, null, null, -1);
+    }
+
+    public void Dispose() => Close();
+}
