@@ -236,6 +236,7 @@ internal sealed class DesktopHost
         var crowdFrame = false; // the frame that just ended had the crowd out
         var tick = new FrameTick(rt, scripted, pilot, crowd);
         using var thread = new TickThread(tick.Run);
+        using var blur = new BackdropBlur();
         while (!Raylib.WindowShouldClose())
         {
             var now = Stopwatch.GetTimestamp();
@@ -269,8 +270,10 @@ internal sealed class DesktopHost
 
             var drawing = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            var blurred = ui.Prepare();
+            if (blurred) blur.Begin((int)size.X, (int)size.Y);
             world.Draw((int)size.X, (int)size.Y);
-            ui.Draw((int)size.X, (int)size.Y);
+            ui.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
             var done = now - start >= smokeTicks;
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
             var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);

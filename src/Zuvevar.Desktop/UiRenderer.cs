@@ -34,17 +34,43 @@ internal sealed class UiRenderer
 
     readonly SmoothShapes shapes;
 
-    public void Draw(int screenW, int screenH)
+    IReadOnlyList<UiNode>? laidOut;
+    int blurAt = -1;
+
+    /// <summary>
+    /// Lays the UI out for this frame, before the world is drawn: true when an open screen wants
+    /// what lies under it blurred, so the frame must go through the blur's layer.
+    /// </summary>
+    public bool Prepare()
+    {
+        laidOut = rt.Ui.Scale > 0f ? rt.Ui.Layout() : null;
+        blurAt = -1;
+        if (laidOut == null) return false;
+        for (var i = 0; i < laidOut.Count; i++)
+        {
+            var n = laidOut[i];
+            if (n.Alpha > 0.001f && n.Rect.Object.Get<UiImage>() is { BlurSize: > 0f }) { blurAt = i; break; }
+        }
+        return blurAt >= 0;
+    }
+
+    public void Draw(int screenW, int screenH, BackdropBlur? blur = null)
     {
         this.screenH = screenH;
         var ui = rt.Ui;
         var scale = ui.Scale;
-        if (scale > 0f)
+        var nodes = laidOut ?? (scale > 0f ? ui.Layout() : null);
+        laidOut = null;
+        if (scale > 0f && nodes != null)
         {
-            var nodes = ui.Layout();
             for (var i = 0; i < nodes.Count; i++)
             {
                 var n = nodes[i];
+                if (i == blurAt && blur != null)
+                {
+                    SetClip(null, scale);
+                    blur.End(n.Rect.Object.Get<UiImage>()!.BlurSize, scale);
+                }
                 if (n.Alpha <= 0.001f) continue;
                 SetClip(n.Clip, scale);
                 var obj = n.Rect.Object;
@@ -55,6 +81,8 @@ internal sealed class UiRenderer
             }
             SetClip(null, scale);
         }
+        blur?.End(0f, scale); // a layer not yet on the screen goes there sharp
+        blurAt = -1;
         DrawLabels();
     }
 

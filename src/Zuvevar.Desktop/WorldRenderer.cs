@@ -436,6 +436,8 @@ internal sealed unsafe class DarknessLayer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+        // Back to the blur's layer when the frame is drawn into one.
+        if (BackdropBlur.Active is { } layer) Raylib.BeginTextureMode(layer);
 
         // The layer holds premultiplied colour; render textures are stored upside down.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);

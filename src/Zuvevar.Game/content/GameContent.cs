@@ -22,6 +22,7 @@ public static class GameContent
         UiArt.Register(rt.Pictures);
         GunArt.Register(rt.Pictures);
         HudArt.Register(rt.Pictures);
+        PresentationArt.Register(rt.Pictures);
         rt.Scenes.Register(MenuScene.Name, MenuScene.Build);
         rt.Scenes.Register(GameScene.Name, GameScene.Build);
     }
