@@ -19,6 +19,12 @@ public sealed record HostOptions
     public int? SmokeWave { get; init; }
     /// <summary>With --smoke: once in the game scene, keep this many zombies round the player (a draw load).</summary>
     public int? SmokeZombies { get; init; }
+    /// <summary>With --smoke: a scripted scene to play and end on (see <see cref="Zuvevar.Game.SmokePilot.Stages"/>).</summary>
+    public string? SmokeStage { get; init; }
+    /// <summary>With --smoke: the run is played by night (the darkness layer is on).</summary>
+    public bool SmokeNight { get; init; }
+    /// <summary>How the house adverts answer.</summary>
+    public Zuvevar.Game.HouseAdMode Ads { get; init; } = Zuvevar.Game.HouseAdMode.Ready;
     /// <summary>Multisampling asked for on the command line (null: the stored setting, or the renderer's default).</summary>
     public bool? Multisampling { get; init; }
     /// <summary>Draw as fast as the machine can, whatever the frame-rate setting (for measuring frame times).</summary>
@@ -55,6 +61,11 @@ public static class CommandLine
           --smoke-wave N      with --smoke: start the scripted run at wave N (a warp)
           --smoke-zombies N   with --smoke: keep N zombies round the player in the game
                               scene (no waves, the player cannot die), to measure drawing
+          --smoke-stage NAME  with --smoke: play one arena event and end on it: night,
+                              deadzone, crate, perk, advert or reward
+          --smoke-night       with --smoke: keep the arena dark (the night's darkness layer)
+          --ads MODE          house adverts: ready (default), not-ready, fail, or no-result
+                              (a shown video never reports, so play resumes after a time-out)
           --multisampling on|off  smooth edges by multisampling, for this run (default: the
                               stored setting; without one, on unless the renderer is software)
           --uncapped          draw as fast as the machine can, whatever the frame-rate setting
@@ -103,6 +114,13 @@ public static class CommandLine
                 o = o with { Fullscreen = true };
                 continue;
             }
+            if (name == "--smoke-night")
+            {
+                if (inline != null) return ParseResult.Fail("--smoke-night takes no value");
+                o = o with { SmokeNight = true };
+                continue;
+            }
+
             if (name == "--uncapped")
             {
                 if (inline != null) return ParseResult.Fail("--uncapped takes no value");
@@ -110,7 +128,8 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies" or "--multisampling"))
+            if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies"
+                or "--smoke-stage" or "--ads" or "--multisampling"))
                 return ParseResult.Fail($"unknown option '{name}'");
 
             string value;
@@ -150,6 +169,23 @@ public static class CommandLine
                         return ParseResult.Fail($"--smoke-zombies wants a number of zombies 1..{MaxSmokeZombies}, not '{value}'");
                     o = o with { SmokeZombies = zombies };
                     break;
+                case "--smoke-stage":
+                    if (Array.IndexOf(Zuvevar.Game.SmokePilot.Stages, value) < 0)
+                        return ParseResult.Fail($"--smoke-stage wants one of {string.Join(", ", Zuvevar.Game.SmokePilot.Stages)}, not '{value}'");
+                    o = o with { SmokeStage = value };
+                    break;
+                case "--ads":
+                    Zuvevar.Game.HouseAdMode mode;
+                    switch (value)
+                    {
+                        case "ready": mode = Zuvevar.Game.HouseAdMode.Ready; break;
+                        case "not-ready": mode = Zuvevar.Game.HouseAdMode.NotReady; break;
+                        case "fail": mode = Zuvevar.Game.HouseAdMode.Fails; break;
+                        case "no-result": mode = Zuvevar.Game.HouseAdMode.NoResult; break;
+                        default: return ParseResult.Fail($"--ads wants ready, not-ready, fail or no-result, not '{value}'");
+                    }
+                    o = o with { Ads = mode };
+                    break;
                 case "--multisampling":
                     if (value is not ("on" or "off")) return ParseResult.Fail($"--multisampling wants on or off, not '{value}'");
                     o = o with { Multisampling = value == "on" };
@@ -168,6 +204,8 @@ public static class CommandLine
             return ParseResult.Fail("--smoke-wave only works with --smoke");
         if (o.SmokeZombies != null && o.SmokeSeconds == null)
             return ParseResult.Fail("--smoke-zombies only works with --smoke");
+        if ((o.SmokeStage != null || o.SmokeNight) && o.SmokeSeconds == null)
+            return ParseResult.Fail("--smoke-stage and --smoke-night only work with --smoke");
         return ParseResult.Ok(o);
     }
 

@@ -100,6 +100,7 @@ internal sealed class DesktopHost
             var seed = options.Seed ?? Environment.TickCount;
             rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound, Prefs = prefs });
             log.Info($"seed {seed}");
+            rt.Ads = new HouseAds(rt, options.Ads);
 
             var clock = Stopwatch.StartNew();
             GameContent.Install(rt);
@@ -123,7 +124,7 @@ internal sealed class DesktopHost
             SmokePilot? pilot = null;
             if (options.SmokeSeconds is { } secs)
             {
-                pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0 };
+                pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0, Stage = options.SmokeStage, Night = options.SmokeNight };
                 stats = new FrameStats((int)Math.Min(secs * 240, 1 << 22)); // room for a fast machine's frames
                 if (options.SmokeZombies is { } n)
                 {
@@ -274,7 +275,7 @@ internal sealed class DesktopHost
             if (blurred) blur.Begin((int)size.X, (int)size.Y);
             world.Draw((int)size.X, (int)size.Y);
             ui.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
-            var done = now - start >= smokeTicks;
+            var done = now - start >= smokeTicks || pilot?.Finished == true;
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
             var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);
             stats?.WorkMs.Add(tickMs + drawMs);

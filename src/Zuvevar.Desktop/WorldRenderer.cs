@@ -132,11 +132,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Zoom = screenH / (2f * ortho),
         };
 
+        var night = NeedsDarkness(rt.Lighting.Ambient);
+        if (night) darkness.Draw(rt, camera, screenW, screenH);
+
         Raylib.BeginMode2D(camera);
         DrawSortedPass();
         Raylib.EndMode2D();
 
-        if (NeedsDarkness(rt.Lighting.Ambient)) darkness.Draw(rt, camera, screenW, screenH);
+        if (night) darkness.Composite(screenW, screenH);
 
         Raylib.BeginMode2D(camera);
         DrawTexts();
@@ -357,6 +360,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 internal sealed unsafe class DarknessLayer : IDisposable
 {
     const int GradientSize = 256;
+    /// <summary>The layer is this many times smaller than the screen on each side.</summary>
+    const int LayerDivisor = 2;
     // Radial falloff of a cone, as (fraction of range, fraction of intensity).
     static readonly (float r, float a)[] ConeRings = [(0f, 1f), (0.35f, 0.85f), (0.7f, 0.45f), (1f, 0f)];
 
@@ -379,8 +384,7 @@ internal sealed unsafe class DarknessLayer : IDisposable
         for (var y = 0; y < GradientSize; y++)
         for (var x = 0; x < GradientSize; x++)
         {
-            var d = MathF.Min(1f, MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c);
-            var a = 1f - d * d * (3f - 2f * d);
+            var a = PointLight.Falloff(MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c);
             var i = (y * GradientSize + x) * 4;
             px[i] = px[i + 1] = px[i + 2] = 255;
             px[i + 3] = (byte)(a * 255f + 0.5f);
@@ -399,28 +403,31 @@ internal sealed unsafe class DarknessLayer : IDisposable
     }
 
     /// <summary>How dark the night is and its tint, from the ambient light: white means none.</summary>
-    public static Color DarkColour(Color ambient)
-    {
-        var bright = Math.Clamp(MathF.Max(ambient.R, MathF.Max(ambient.G, ambient.B)), 0f, 1f);
-        var strength = 1f - bright;
-        // The dark keeps the ambient's hue at the ambient's own (low) brightness.
-        return new Color(ambient.R * bright, ambient.G * bright, ambient.B * bright, strength);
-    }
+    public static Color DarkColour(Color ambient) => Lighting.DarknessOf(ambient);
 
+    /// <summary>Draws the layer into its texture. Called before the world is drawn: switching to
+    /// the texture later would make the driver finish the world's drawing there and then.</summary>
     public void Draw(Runtime rt, Camera2D camera, int w, int h)
     {
-        if (w != width || h != height || target.Id == 0)
+        // The darkness is soft everywhere, so it is drawn at a quarter of the pixels and stretched
+        // smoothly over the screen: a full-size layer costs its fill twice on every night frame.
+        int lw = Math.Max(1, w / LayerDivisor), lh = Math.Max(1, h / LayerDivisor);
+        if (lw != width || lh != height || target.Id == 0)
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
-            width = w;
-            height = h;
+            target = Raylib.LoadRenderTexture(lw, lh);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            width = lw;
+            height = lh;
         }
+        var small = camera;
+        small.Offset = new Vector2(lw / 2f, lh / 2f);
+        small.Zoom = camera.Zoom * lh / h;
 
         var dark = DarkColour(rt.Lighting.Ambient);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Gfx.Premultiplied(dark.WithAlpha(1f), dark.A));
-        Raylib.BeginMode2D(camera);
+        Raylib.BeginMode2D(small);
         Rlgl.SetBlendFactors(Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.Custom);
         var lights = rt.Lights;
@@ -438,10 +445,14 @@ internal sealed unsafe class DarknessLayer : IDisposable
         Raylib.EndTextureMode();
         // Back to the blur's layer when the frame is drawn into one.
         if (BackdropBlur.Active is { } layer) Raylib.BeginTextureMode(layer);
+    }
 
+    /// <summary>Lays the layer made by <see cref="Draw"/> over the screen.</summary>
+    public void Composite(int w, int h)
+    {
         // The layer holds premultiplied colour; render textures are stored upside down.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
             new RColor(255, 255, 255, 255));
         Raylib.EndBlendMode();
     }

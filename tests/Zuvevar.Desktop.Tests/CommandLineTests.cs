@@ -28,6 +28,10 @@ public class CommandLineTests
         { ["--smoke", "20", "--smoke-wave", "6"], new HostOptions { SmokeSeconds = 20, SmokeWave = 6 } },
         { ["--smoke-zombies=2000", "--smoke", "20"], new HostOptions { SmokeSeconds = 20, SmokeZombies = 2000 } },
         { ["--smoke", "5", "--smoke-zombies", "20000"], new HostOptions { SmokeSeconds = 5, SmokeZombies = 20000 } },
+        { ["--ads", "not-ready"], new HostOptions { Ads = Zuvevar.Game.HouseAdMode.NotReady } },
+        { ["--ads=fail"], new HostOptions { Ads = Zuvevar.Game.HouseAdMode.Fails } },
+        { ["--ads", "no-result"], new HostOptions { Ads = Zuvevar.Game.HouseAdMode.NoResult } },
+        { ["--smoke", "9", "--smoke-stage", "crate", "--smoke-night"], new HostOptions { SmokeSeconds = 9, SmokeStage = "crate", SmokeNight = true } },
         { ["--multisampling", "off", "--uncapped"], new HostOptions { Multisampling = false, Uncapped = true } },
         { ["--multisampling=on"], new HostOptions { Multisampling = true } },
         {
@@ -89,6 +93,12 @@ public class CommandLineTests
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "20001")]
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies", "lots")]
     [InlineData("--smoke-zombies", "--smoke", "5", "--smoke-zombies")]
+    [InlineData("--ads", "--ads", "sometimes")]
+    [InlineData("--ads", "--ads")]
+    [InlineData("--smoke-stage", "--smoke", "5", "--smoke-stage", "party")]
+    [InlineData("--smoke-stage", "--smoke-stage", "crate")]
+    [InlineData("--smoke-night", "--smoke-night")]
+    [InlineData("--smoke-night", "--smoke", "5", "--smoke-night=yes")]
     [InlineData("--multisampling", "--multisampling", "4")]
     [InlineData("--multisampling", "--multisampling")]
     [InlineData("--uncapped", "--uncapped=1")]

@@ -370,6 +370,7 @@ public class WaveDirectorTests
             OneKind(x.ZM, "Giant", 0f, period: 1f);
             pm = x.H.Rt.CreateObject("Perks").Add<PerkManager>();
             x.ZM.PM = pm;
+            x.ZM.QuickTips = ["Keep moving."];
         });
         a.Step();
         Assert.Equal("Wave 0", counter.Text);

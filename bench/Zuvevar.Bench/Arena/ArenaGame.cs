@@ -70,6 +70,8 @@ public sealed class ArenaGame : IArenaSide, IDisposable
 
         var zm = parts.Director;
         zm.MaxLivingBasicZombies = float.MaxValue;
+        // Measured by night: the darkness and the flashlight are on (the step's light work is the same by day).
+        zm.IsNight = true;
         HoldIntermission();
 
         var start = ArenaLayout.StartPositions(n, PlayerPosition);

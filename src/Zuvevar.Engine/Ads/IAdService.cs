@@ -20,6 +20,9 @@ public interface IAdService
 
     /// <summary>Shows an advert of a named placement and reports how it ended.</summary>
     void Show(string placement, Action<AdResult> onResult);
+
+    /// <summary>An advert covers the screen now; the game's own keys leave it alone meanwhile.</summary>
+    bool IsShowing => false;
 }
 
 /// <summary>No advert service at all: nothing is ever ready, and a rewarded request fails.</summary>

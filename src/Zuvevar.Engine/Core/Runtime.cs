@@ -531,7 +531,11 @@ public sealed class Runtime : IDisposable
         routines.RemoveAll(static r => r.IsDone);
 
         // Looks advance with the frame: animations, then particles.
-        for (var i = 0; i < Animators.Count; i++) if (Animators[i].Object.VisibleInTree) Animators[i].Advance(Time.Delta);
+        for (var i = 0; i < Animators.Count; i++)
+        {
+            var anim = Animators[i];
+            if (anim.Object.VisibleInTree) anim.Advance(anim.UnscaledTime ? Time.UnscaledDelta : Time.Delta);
+        }
         for (var i = 0; i < LiveParticles.Count;)
         {
             var fx = LiveParticles[i];

@@ -25,6 +25,8 @@ public sealed class Animator : Component
     readonly List<(string flag, bool value, string state)> whenFlag = new();
 
     public float Speed = 1f;
+    /// <summary>Advances on real time, so it moves while the game's time stands still (overlays, menus).</summary>
+    public bool UnscaledTime;
     public AnimationState? Current { get; private set; }
     public float StateTime { get; private set; }
     public bool IsPlaying => Current != null;

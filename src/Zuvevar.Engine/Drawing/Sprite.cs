@@ -97,12 +97,50 @@ public sealed class PointLight : Component
 
     protected internal override void Attached() => Runtime.Lights.Add(this);
     protected internal override void Detached() => Runtime.Lights.Remove(this);
+
+    /// <summary>Strength across the range: 1 at the light, easing to 0 at the rim (<paramref name="d"/> = distance / range).</summary>
+    public static float Falloff(float d)
+    {
+        d = Math.Clamp(d, 0f, 1f);
+        return 1f - d * d * (3f - 2f * d);
+    }
+
+    /// <summary>How much of the darkness this light takes away at a world point, 0..1: its
+    /// intensity (limited to 1) times the falloff, and inside a cone only.</summary>
+    public float At(Vector2 point)
+    {
+        if (!Object.VisibleInTree || Range <= 0f || Intensity <= 0f) return 0f;
+        var offset = point - Transform.Position;
+        var d = offset.Length();
+        if (d >= Range) return 0f;
+        var strength = MathF.Min(Intensity, 1f) * Falloff(d / Range);
+        if (ConeAngle >= 360f || d < 1e-6f) return strength;
+        var cos = Vector2.Dot(offset / d, Transform.Up);
+        var half = ConeAngle * MathF.PI / 360f;
+        return cos >= MathF.Cos(half) ? strength : 0f;
+    }
 }
 
 /// <summary>The ambient light of the scene: white means broad day (no darkness layer).</summary>
 public sealed class Lighting
 {
     public Color Ambient = Color.White;
+
+    /// <summary>The darkness laid over the world for an ambient colour: its tint (the ambient's
+    /// hue at its own brightness) and, as alpha, how dark it is. White gives none.</summary>
+    public static Color DarknessOf(Color ambient)
+    {
+        var bright = Math.Clamp(MathF.Max(ambient.R, MathF.Max(ambient.G, ambient.B)), 0f, 1f);
+        return new Color(ambient.R * bright, ambient.G * bright, ambient.B * bright, 1f - bright);
+    }
+
+    /// <summary>How dark a world point is, 0..1: the ambient darkness, scaled down by one minus each light's share there.</summary>
+    public float DarknessAt(Vector2 point, IReadOnlyList<PointLight> lights)
+    {
+        var dark = DarknessOf(Ambient).A;
+        for (var i = 0; i < lights.Count && dark > 0f; i++) dark *= 1f - lights[i].At(point);
+        return dark;
+    }
 }
 
 /// <summary>Immediate-mode labels: drawn over everything this frame, given in screen pixels (y down).</summary>

@@ -13,7 +13,7 @@ public static class GameContent
 {
     public const string FirstScene = MenuScene.Name;
 
-    public static IEnumerable<SoundClip> Sounds => Zuvevar.Game.Sounds.All;
+    public static IEnumerable<SoundClip> Sounds => Zuvevar.Game.Sounds.All.Concat(ArsenalSounds.All);
 
     public static void Install(Runtime rt)
     {
@@ -23,6 +23,8 @@ public static class GameContent
         GunArt.Register(rt.Pictures);
         HudArt.Register(rt.Pictures);
         PresentationArt.Register(rt.Pictures);
+        ArsenalArt.Register(rt.Pictures);
+        ArenaArt.Register(rt.Pictures);
         rt.Scenes.Register(MenuScene.Name, MenuScene.Build);
         rt.Scenes.Register(GameScene.Name, GameScene.Build);
     }

@@ -33,6 +33,11 @@ public static class GameScene
         /// <summary>The gun spawner (null until guns are placed in the scene).</summary>
         public WeaponManager? Weapons;
         public CameraShake Shake = null!;
+        /// <summary>The melee weapon, which also holds the gadgets.</summary>
+        public MeleeWeapon? Melee;
+        public PlayAd Ads = null!;
+        public CrateManager Crates = null!;
+        public DeadzoneManager DeadZone = null!;
     }
 
     /// <summary>The last game scene built on each runtime.</summary>
@@ -79,8 +84,10 @@ public static class GameScene
         var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
+        ArsenalScene.Build(rt, parts, hud);
         // The message line on a canvas of its own, over every screen and under the fade cover.
         MenuScene.AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: MenuScene.PromptSortOrder));
+        ArenaEvents.Build(rt, parts, hud);
 
         // The fade cover sits over everything, on its own canvas.
         var cover = UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100);

@@ -56,6 +56,7 @@ public static class MenuScene
         music.Volume = 0; // the scene changer fades it in with the picture
         music.Play();
         changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
+        MenuOffers.Build(rt, ui, changer);
     }
 
     /// <summary>The message line's canvas: over every screen, under the fade cover (100).</summary>

@@ -171,6 +171,7 @@ public static class ZombieKinds
         e.ShatFX = Effects.Shatter(rt, root);
         e.ShatFX.Object.Add<BloodSpurtScript>().TimeTilDelete = 1.5f;
         e.FireFX = Effects.Fire(rt, root);
+        ArsenalScene.AddMeleeOutline(rt, root, BodyUnits);
         tune(e);
     }
 }

@@ -25,7 +25,9 @@ public sealed class DesktopKeys : Behaviour
     protected override void OnFrame()
     {
         var input = Input;
-        // A key the open screen already used (Esc closing the pause screen) does nothing more here.
+        // The advert card takes the keys while it is up. A key the open screen already used (Esc
+        // closing the pause screen or an advert card) does nothing more here.
+        if (Runtime.Ads.IsShowing) return;
         var focus = Runtime.Ui.Navigation;
         if (Pause != null && (input.WasPressed(Key.Escape) && !focus.Took(Key.Escape) || input.PadPressed(PadButton.Start)))
             Pause.PauseOrPlay(false);

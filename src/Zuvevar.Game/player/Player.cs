@@ -180,6 +180,8 @@ public sealed class Player : Behaviour
     public SceneObject? ForceField;
 
     // ---- adverts ----
+    /// <summary>The scene's advert component.</summary>
+    public PlayAd? AdMachine;
     /// <summary>Seconds of play between two plain adverts.</summary>
     public float TimeTilAdShow;
 
@@ -870,13 +872,13 @@ public sealed class Player : Behaviour
         if (ReviveScreen != null) ReviveScreen.Object.Visible = false;
     }
 
-    // ---------------------------------------------------------------- adverts (not in the game yet)
+    // ---------------------------------------------------------------- adverts
 
     // The plain advert of the play-time test.
-    void ShowDefaultAd() { }
+    void ShowDefaultAd() => AdMachine?.ShowDefaultAd();
 
     // The rewarded video for a revive; when watched to the end the advert flow calls RetryWave("AdCompleted").
-    void ShowRewardedAd() { }
+    void ShowRewardedAd() => AdMachine?.ShowRewardedAd(PlayAd.Reason.Revive);
 
     /// <summary>
     /// Blend of two rotations about z (degrees) as unit quaternions, normalised, along the shorter

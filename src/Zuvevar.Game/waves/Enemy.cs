@@ -467,14 +467,40 @@ public sealed class Enemy : Behaviour
     }
 
     // The claymore and rocket trigger: set off an armed explosive at most once per five steps.
-    // Comes with the explosives.
-    void TriggerClaymore(SceneObject other) { }
+    void TriggerClaymore(SceneObject other)
+    {
+        var ex = other.Get<Explosion>();
+        if (ex == null || !ex.IsClaymore || ex.InitialDelay > 0f || ex.Explode || ExplosionImmunity > 0f) return;
+        ex.Explode = true;
+        if (!ex.IsRocket) ex.ExplosionAS?.PlayOnce(ex.TriggeredSFX, 1f);
+        ExplosionImmunity = 5f;
+    }
 
-    // The blast of an explosive (damage and optional stun once per contact). Comes with the explosives.
-    void ExplosionHit(SceneObject other) { }
+    // The blast of an explosive, once per touch of its blast area: damage, no knockback, no blood.
+    void ExplosionHit(SceneObject other)
+    {
+        if (!other.CompareTag("Explosive")) return;
+        var ex = other.Get<Explosion>();
+        if (ex == null || !ex.Explode) return;
+        if (ex.WillStun) Stun = 4f;
+        TakeDamage(ex.ExplosionDamage, 0f, false);
+    }
 
-    // A swing of the melee weapon. Comes with the melee weapon.
-    void MeleeHit(SceneObject other) { }
+    // A swing of the melee weapon: bypasses TakeDamage, so no perk multiplier and no fire.
+    // Strong zombies shrug it off unless BoostedBash is active.
+    void MeleeHit(SceneObject other)
+    {
+        var melee = other.Get<MeleeWeapon>();
+        if (melee == null) return;
+        if (hp > MeleeWeapon.StrongHealth && !MeleeWeapon.BoostedBash()) return;
+        CreditScore(MathF.Min(hp, melee.DamageDealt));
+        melee.PlayMeleeSound();
+        hp -= melee.DamageDealt;
+        if (hp <= 0f && playerCharacter != null) playerCharacter.MeleeKillCount += 1f;
+        speed = -KnockbackAmount;
+        if (BloodOn()) BloodSpurt?.Play();
+        hg = hitGlow * 2f;
+    }
 
     // The bite, every step of touching a living player once the bite timer has run out.
     void Bite(PlayerCharacter victim)

@@ -95,8 +95,8 @@ public sealed class ZombieManager : Behaviour
 
     // ---- References set on the scene object ----
     public Player? Player1;
-    // The dead zone (DM) and the crate manager (cm) are not in the game yet; their calls sit in
-    // SetDeadZone, CountDeadZoneWave and CheckCrateOffer below.
+    public DeadzoneManager? DM;
+    public CrateManager? cm;
     public PerkManager? PM;
 
     // ---- Scoring ----
@@ -130,7 +130,6 @@ public sealed class ZombieManager : Behaviour
     public float WavesTilCrateOffer = 3f;
     /// <summary>Waves counted toward the next crate offer.</summary>
     public float wtco;
-    // The crate manager (cm) is not in the game yet; its offer call sits in OpenCrateOffer below.
     /// <summary>Waves between diamond rewards.</summary>
     public float WavesTilDiamonds = 5f;
     /// <summary>Waves counted toward the next diamond reward.</summary>
@@ -146,11 +145,32 @@ public sealed class ZombieManager : Behaviour
     /// <summary>Seconds until the diamond banner closes.</summary>
     public float DiamondAnimTime;
 
-    // ---- Night and tip state that the wave loop writes ----
+    // ---- DayNight Stuff ----
+    /// <summary>Intensity of the flashlight in full darkness.</summary>
+    public float LightIntensity = 8f;
+    public PointLight? Flashlight;
+    /// <summary>Flashlight range without and with the perk EagleEye.</summary>
+    public float DefaultRange = 6f, ExtendedRange = 9f;
+    public float CurRange = 6f;
     /// <summary>It is night: toggled at every wave end, set by a warp.</summary>
     public bool IsNight;
+    /// <summary>Daylight level: 0 dark, 1 full day.</summary>
+    public float lightPos;
+    /// <summary>Rate of the daylight change, per second.</summary>
+    public float lightChangeSpeed = 1f;
+    /// <summary>Night waves started in this run.</summary>
+    public int NightWaves;
+
+    // ---- Quick tips ----
+    public string[] QuickTips = [];
+    public int RandomTip;
+    /// <summary>The tip panel, with the states "QuickTipOpen" and "QuickTipClose".</summary>
+    public Animator? QuickTip;
+    public UiText? QuickTipText;
     /// <summary>The quick tip panel is open.</summary>
     public bool TipShown;
+    /// <summary>Countdown value below which the tip closes.</summary>
+    public float TipDisappearAt = 3f;
 
     // Texts are rebuilt only when the number they show changes, so the step allocates nothing.
     int shownCountdownWave = int.MinValue;
@@ -184,6 +204,8 @@ public sealed class ZombieManager : Behaviour
             if (control != null) SetWaveCount(control.bestWave);
             Prefs.SetInt(PrefKeys.WarpOnSpawn, 0);
         }
+        // A run that starts by day opens in daylight rather than fading up from black.
+        lightPos = IsNight ? 0f : 1f;
     }
 
     protected override void OnStep()
@@ -504,7 +526,7 @@ public sealed class ZombieManager : Behaviour
         OpenQuickTip();
         Intermission = IntermissionTime;
         CountDeadZoneWave();
-        TipShown = true;
+        TipShown = QuickTips.Length > 0; // nothing opened, nothing to close
         IntermissionStarted = true;
         WaveFade = false;
         wtco += 1f;
@@ -531,6 +553,7 @@ public sealed class ZombieManager : Behaviour
         if (control != null && control.bestWave < wave) control.bestWave = wave;
         if (WaveNumber != null) WaveNumber.Text = NumberText.Int(wave);
         WaveFade = true;
+        if (IsNight) NightWaves++;
 
         var kinds = KindCount();
         for (var i = 0; i < kinds; i++)
@@ -649,8 +672,13 @@ public sealed class ZombieManager : Behaviour
         }
     }
 
-    // The quick tip closes here once the countdown passes its mark (night light and tips).
-    void CloseQuickTip() { }
+    // The quick tip closes once the countdown passes its mark.
+    void CloseQuickTip()
+    {
+        if (!TipShown || Intermission >= TipDisappearAt) return;
+        QuickTip?.Play("QuickTipClose");
+        TipShown = false;
+    }
 
     // Score and high-score labels, and the live high score (saved with the next save).
     void UpdateScoreLabels()
@@ -681,17 +709,43 @@ public sealed class ZombieManager : Behaviour
         }
     }
 
-    // Daylight level, flashlight intensity and view range (night light and tips).
-    void UpdateDayNight() { }
+    // Daylight level, flashlight intensity and view range; the level is limited after it is
+    // applied, so the last step of a fade may overshoot by one step's change.
+    void UpdateDayNight()
+    {
+        var dt = Time.Step;
+        if (IsNight && lightPos != 0f) lightPos -= lightChangeSpeed * dt;
+        if (!IsNight && lightPos != 1f) lightPos += lightChangeSpeed * dt;
+        Runtime.Lighting.Ambient = new Color(lightPos, lightPos, lightPos, 1f);
+        if (Flashlight != null) Flashlight.Intensity = LightIntensity - LightIntensity * lightPos;
+        var eagleEye = PerkManager.mainPM is { } pm && pm.ActivePerk.Length > PerkManager.EagleEye && pm.ActivePerk[PerkManager.EagleEye];
+        if (eagleEye)
+        {
+            if (CurRange < ExtendedRange) CurRange += 1.5f * dt;
+        }
+        else if (CurRange > DefaultRange) CurRange -= 1.5f * dt;
+        if (Flashlight != null) Flashlight.Range = CurRange;
+        if (lightPos > 1f) lightPos = 1f;
+        if (lightPos < 0f) lightPos = 0f;
+    }
 
-    // A random quick tip opens at the wave end (night light and tips).
-    void OpenQuickTip() { }
+    // A random quick tip opens at the wave end; with no tips there is nothing to show.
+    void OpenQuickTip()
+    {
+        if (QuickTips.Length == 0) return;
+        RandomTip = Random.Range(0, QuickTips.Length);
+        if (QuickTipText != null) QuickTipText.Text = QuickTips[RandomTip];
+        QuickTip?.Play("QuickTipOpen");
+    }
 
-    // The dead zone counts one more wave toward its next close: DM.wc += 1.
-    void CountDeadZoneWave() { }
+    // The dead zone counts one more wave toward its next close.
+    void CountDeadZoneWave()
+    {
+        if (DM != null) DM.wc += 1f;
+    }
 
-    // The dead zone starts already closed as far as the warped-to wave: DM.SetDZ(amount).
-    void SetDeadZone(float amount) { }
+    // The dead zone starts already closed as far as the warped-to wave.
+    void SetDeadZone(float amount) => DM?.SetDZ(amount);
 
     // A crate offer every few waves.
     void CheckCrateOffer()
@@ -701,8 +755,11 @@ public sealed class ZombieManager : Behaviour
         wtco = 0f;
     }
 
-    // The crate manager opens its offer: cm.toa = cm.TimeOfferActivated (crates come later).
-    void OpenCrateOffer() { }
+    // The crate manager opens its offer.
+    void OpenCrateOffer()
+    {
+        if (cm != null) cm.toa = cm.TimeOfferActivated;
+    }
 
     // Diamonds every few waves, one more each time, saved at once.
     void CheckDiamondReward()

@@ -1,0 +1,29 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// Desktop controls for the gadget buttons: F, the right mouse button or the gamepad's right
+/// shoulder uses the selected gadget; Q, the mouse wheel or the left shoulder selects the next one.
+/// They press the same operations as the on-screen gadget buttons. Nothing happens while time
+/// stands still (paused, dead, or waiting for the first move).
+/// </summary>
+public sealed class DesktopGadgetKeys : Behaviour
+{
+    public MeleeWeapon? Melee;
+    bool secondaryWasDown;
+
+    protected override void OnFrame()
+    {
+        var input = Input;
+        var secondary = input.SecondaryDown;
+        var secondaryPressed = secondary && !secondaryWasDown;
+        secondaryWasDown = secondary;
+        if (Melee == null || Time.Scale == 0f) return;
+        if (Melee.P != null && Melee.P.IsDead) return;
+        if (input.WasPressed(Key.F) || secondaryPressed || input.PadPressed(PadButton.RightBumper))
+            Melee.UseGadget();
+        if (input.WasPressed(Key.Q) || input.Wheel != 0f || input.PadPressed(PadButton.LeftBumper))
+            Melee.SetGadget();
+    }
+}

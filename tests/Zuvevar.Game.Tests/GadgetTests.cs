@@ -1,0 +1,192 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game.Tests;
+
+public class GadgetTests
+{
+    const int Grenade = 0, Claymore = 1, Shield = 4;
+
+    static int Count(ArenaRig a, string name)
+    {
+        var n = 0;
+        foreach (var o in a.H.Rt.FindAllWithTag("Untagged")) if (o.Name == name && !o.IsRemoved) n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_use_spends_one_and_starts_the_cooldown_so_a_second_press_spends_nothing()
+    {
+        using var a = new ArenaRig(p => p.SetInt(PrefKeys.Gadget(Claymore), 3));
+        a.Prefs.SetInt(PrefKeys.EquippedG, Claymore);
+        a.Melee.UseGadget();
+        a.Melee.UseGadget();
+        Assert.Equal(2, a.Stock(Claymore));
+        Assert.Equal(1, Count(a, "Claymore"));
+        Assert.True(a.Melee.gadgetUsed);
+
+        // Still cooling down a frame later; after the cooldown the next use spends again.
+        a.Frames(1);
+        a.Melee.UseGadget();
+        Assert.Equal(2, a.Stock(Claymore));
+        a.Frames((int)(Arsenal.Gadgets[Claymore].UseDelay / 0.02f) + 2);
+        a.Melee.UseGadget();
+        Assert.Equal(1, a.Stock(Claymore));
+        Assert.Equal(2, a.Melee.GadgetsUsed);
+    }
+
+    [Fact]
+    public void An_empty_stock_uses_nothing()
+    {
+        using var a = new ArenaRig(p => p.SetInt(PrefKeys.Gadget(Grenade), 1));
+        a.Melee.UseGadget();
+        a.Frames(200);
+        a.Melee.UseGadget();
+        Assert.Equal(0, a.Stock(Grenade));
+        Assert.Equal(1, a.Melee.GadgetsUsed);
+    }
+
+    [Fact]
+    public void The_selection_cycles_through_every_gadget_and_back()
+    {
+        using var a = new ArenaRig();
+        var seen = new List<int>();
+        for (var i = 0; i < 7; i++)
+        {
+            a.Melee.SetGadget();
+            seen.Add(a.Prefs.GetInt(PrefKeys.EquippedG));
+        }
+        Assert.Equal([1, 2, 3, 4, 0, 1, 2], seen);
+        Assert.True(a.Melee.weaponSwapped);
+        a.Frames(1);
+        Assert.Same(a.Melee.GSkins[2], a.Melee.GadgetIcon!.Picture);
+    }
+
+    [Fact]
+    public void The_shield_gadget_refunds_while_a_shield_is_up_and_sets_a_fresh_one_once_it_is_gone()
+    {
+        using var a = new ArenaRig(p =>
+        {
+            p.SetInt(PrefKeys.Gadget(Shield), 2);
+            p.SetInt(PrefKeys.EquippedG, Shield);
+        });
+        a.Player.Shield = 10f;
+        a.Melee.UseGadget();
+        Assert.Equal(2, a.Stock(Shield));
+        Assert.True(a.Melee.ud[Shield] <= 0f);
+        Assert.False(a.Melee.gadgetUsed);
+
+        a.Player.Shield = 0f;
+        a.Melee.UseGadget();
+        Assert.Equal(1, a.Stock(Shield));
+        Assert.Equal(Arsenal.ShieldBonus, a.Player.Shield);
+        Assert.True(a.Melee.ud[Shield] > 0f);
+    }
+
+    [Fact]
+    public void The_stock_and_cooldown_show_beside_the_icon_each_gadget_keeping_its_own_cooldown()
+    {
+        using var a = new ArenaRig(p => p.SetInt(PrefKeys.Gadget(Grenade), 4));
+        a.Melee.UseGadget();
+        a.Frames(1);
+        Assert.Equal("3", a.Melee.GAmount!.Text);
+        Assert.Equal("1", a.Melee.DisplayGadgetDelayTime!.Text);   // 1.48 s left shows 1
+        a.Frames(40);
+        Assert.Equal(1f, a.Melee.DisplayGadgetDelayTimeAlpha!.Alpha);   // faded in over two thirds of a second
+
+        a.Melee.SetGadget();
+        a.Frames(1);
+        Assert.Equal("", a.Melee.DisplayGadgetDelayTime.Text);
+        Assert.Equal("0", a.Melee.GAmount.Text);
+        a.Prefs.SetInt(PrefKeys.EquippedG, Grenade);
+        a.Frames(1);
+        Assert.Equal("1", a.Melee.DisplayGadgetDelayTime.Text);
+        a.Frames(80);
+        Assert.Equal("", a.Melee.DisplayGadgetDelayTime.Text);
+        Assert.Equal(0f, a.Melee.DisplayGadgetDelayTimeAlpha.Alpha);
+    }
+
+    [Fact]
+    public void Desktop_keys_use_and_switch_gadgets()
+    {
+        using var a = new ArenaRig(p =>
+        {
+            p.SetInt(PrefKeys.Gadget(Grenade), 5);
+            p.SetInt(PrefKeys.Gadget(Claymore), 5);
+        });
+        a.H.Input.Press(Key.F);
+        a.Frames(1);
+        a.H.Input.Release(Key.F);
+        Assert.Equal(4, a.Stock(Grenade));
+
+        a.H.Input.Press(Key.Q);
+        a.Frames(1);
+        a.H.Input.Release(Key.Q);
+        Assert.Equal(Claymore, a.Melee.SelectedGadget());
+        a.H.Input.SecondaryDown = true;
+        a.Frames(3);                       // held down: one use, not one per frame
+        a.H.Input.SecondaryDown = false;
+        Assert.Equal(4, a.Stock(Claymore));
+
+        a.H.Input.Wheel = -1f;
+        a.Frames(1);
+        Assert.Equal(2, a.Melee.SelectedGadget());
+        a.H.Input.PadPress(PadButton.LeftBumper);
+        a.Frames(1);
+        Assert.Equal(3, a.Melee.SelectedGadget());
+    }
+
+    [Fact]
+    public void No_key_or_button_of_the_game_screen_adds_gadgets_for_free()
+    {
+        using var a = new ArenaRig(p =>
+        {
+            for (var n = 0; n < Catalogue.Gadgets.Length; n++) p.SetInt(PrefKeys.Gadget(n), 2);
+        });
+        int Total()
+        {
+            var t = 0;
+            for (var n = 0; n < Catalogue.Gadgets.Length; n++) t += a.Stock(n);
+            return t;
+        }
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.Escape) continue;   // pausing stops the clock, tested elsewhere
+            a.H.Input.Press(key);
+            a.Frames(1);
+            a.H.Input.Release(key);
+            a.Frames(1);
+        }
+        foreach (var b in Enum.GetValues<PadButton>())
+        {
+            if (b == PadButton.Start) continue;
+            a.H.Input.PadPress(b);
+            a.Frames(1);
+            a.H.Input.PadRelease(b);
+        }
+        var buttons = new List<Button>();
+        a.Parts.Hud.GetAllInChildren(buttons, includeHidden: true);
+        foreach (var b in buttons) b.Click();
+        a.Frames(2);
+        Assert.True(Total() <= 2 * Catalogue.Gadgets.Length);
+        Assert.True(a.Melee.GadgetsUsed > 0);   // the controls did reach the gadgets
+    }
+
+    [Fact]
+    public void A_shove_shield_throws_back_every_zombie_round_the_player()
+    {
+        using var a = new ArenaRig(p =>
+        {
+            p.SetInt(PrefKeys.Gadget(3), 1);
+            p.SetInt(PrefKeys.EquippedG, 3);
+        });
+        var near = a.Zombie(new Vector2(1.8f, 0), 40f);
+        var far = a.Zombie(new Vector2(-8f, 0), 40f);
+        a.Melee.UseGadget();
+        a.Frames(10);
+        Assert.Equal(-near.MaxKnockback, near.moveSpeed);
+        Assert.Equal(0f, far.moveSpeed);
+        a.Frames(30);
+        Assert.Null(a.H.Rt.FindWithTag("ShoveShield"));
+    }
+}

@@ -1,0 +1,126 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game.Tests;
+
+/// <summary>The desktop's own advert card: real time, keys and gamepad, and the modes that exercise every path.</summary>
+public class HouseAdsTests
+{
+    static (GameHarness h, HouseAds ads, GameScene.Parts parts) Game(HouseAdMode mode = HouseAdMode.Ready)
+    {
+        var h = new GameHarness();
+        var ads = new HouseAds(h.Rt, mode);
+        h.Rt.Ads = ads;
+        h.Load(GameScene.Name);
+        var parts = GameScene.Last!;
+        parts.Player.RequireInputToMove = false;
+        h.Rt.Time.Scale = 1f;
+        return (h, ads, parts);
+    }
+
+    static HouseAdCard Card(GameHarness h) => h.Rt.FindByName("HouseAd")!.Get<HouseAdCard>()!;
+
+    [Fact]
+    public void A_rewarded_card_holds_game_time_counts_down_on_real_time_and_reports_finished()
+    {
+        var (h, ads, parts) = Game();
+        using var _ = h;
+        parts.Crates.EnableCratePopup();
+        h.Frames(2);
+        parts.Crates.RequestLootAd();
+        Assert.True(ads.IsShowing);
+        var before = parts.Director.Intermission;
+        h.Frames(250);                             // 5 s of real time
+        Assert.Equal(before, parts.Director.Intermission);
+        Assert.Equal(0f, h.Rt.Time.Scale);
+        Assert.Equal("Reward in 5", h.Rt.FindByName("Countdown")!.Get<UiText>()!.Text);
+        h.Frames(260);
+        Assert.False(ads.IsShowing);
+        Assert.Equal(1f, h.Rt.Time.Scale);
+        Assert.NotNull(parts.Crates.recentlySpawned);
+    }
+
+    public static TheoryData<Action<ScriptedInput>> Closers => new()
+    {
+        i => i.Press(Key.Escape),
+        i => i.Press(Key.Enter),
+        i => i.Press(Key.Space),
+        i => i.PadPress(PadButton.South),
+        i => i.PadPress(PadButton.East),
+    };
+
+    [Theory, MemberData(nameof(Closers))]
+    public void Closing_a_rewarded_card_early_by_key_or_gamepad_skips_it_and_does_not_pause_the_game(Action<ScriptedInput> close)
+    {
+        var (h, ads, parts) = Game();
+        using var _ = h;
+        parts.Crates.EnableCratePopup();
+        parts.Crates.RequestLootAd();
+        h.Frames(30);
+        close(h.Input);
+        h.Frame(0.02f);
+        Assert.False(ads.IsShowing);
+        Assert.Null(parts.Crates.recentlySpawned);
+        Assert.Equal(1f, h.Rt.Time.Scale);
+        Assert.False(parts.Player.PauseM!.GameIsPaused);
+    }
+
+    [Fact]
+    public void A_plain_card_closes_only_after_its_wait_and_then_play_goes_on()
+    {
+        var (h, ads, parts) = Game();
+        using var _ = h;
+        parts.Ads.ShowDefaultAd();
+        h.Frame(0.02f);
+        Assert.Equal(0f, h.Rt.Time.Scale);
+        h.Input.Press(Key.Enter);
+        h.Frame(0.02f);
+        h.Input.Release(Key.Enter);
+        Assert.True(ads.IsShowing);
+        h.Frames(160);
+        h.Input.Press(Key.Enter);
+        h.Frame(0.02f);
+        Assert.False(ads.IsShowing);
+        Assert.Equal(1f, h.Rt.Time.Scale);
+        Assert.Equal(1, ads.Shown);
+    }
+
+    [Fact]
+    public void The_card_is_closed_with_the_pointer_too()
+    {
+        var (h, ads, parts) = Game();
+        using var _ = h;
+        parts.Crates.EnableCratePopup();
+        parts.Crates.RequestLootAd();
+        h.Frame(0.02f);
+        var button = h.Rt.FindByName("CloseAd")!.Get<UiRect>()!;
+        var at = h.Rt.Ui.CanvasToScreen(button.CanvasRect.Center);
+        h.Input.PointerPress(at);
+        h.Frame(0.02f);
+        h.Input.PointerLift();
+        h.Frame(0.02f);
+        Assert.False(ads.IsShowing);
+        Assert.Equal("Ad Skipped. Watch the entire Ad for reward.", h.Rt.FindByName("PromptText")!.Get<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void Told_not_to_be_ready_or_to_fail_the_card_gives_the_matching_message_and_nothing_else()
+    {
+        var (h, _, parts) = Game(HouseAdMode.NotReady);
+        using (h)
+        {
+            parts.Player.RetryWave("Ad");
+            parts.Ads.ShowRewardedAd();
+            Assert.Equal("Ads Unavailable. Check your internet connection.", h.Rt.FindByName("PromptText")!.Get<UiText>()!.Text);
+            Assert.Equal(1f, h.Rt.Time.Scale);
+        }
+        var (h2, ads2, parts2) = Game(HouseAdMode.Fails);
+        using (h2)
+        {
+            parts2.Ads.ShowRewardedAd(PlayAd.Reason.Revive);
+            h2.Errors.Clear(); // "The ad failed to be shown." is logged as an error
+            Assert.False(ads2.IsShowing);
+            Assert.Equal(1f, h2.Rt.Time.Scale);
+            Assert.Equal("The ad failed to be shown. Try again later.", h2.Rt.FindByName("PromptText")!.Get<UiText>()!.Text);
+        }
+    }
+}
