@@ -16,6 +16,8 @@ internal sealed class UiRenderer
 {
     const float ShadowAlpha = 0.45f;
     const float PlaceholderAlpha = 0.45f;
+    /// <summary>No text is drawn smaller than this, however small the window: below it letters stop reading.</summary>
+    const float MinTextPixels = 14f;
 
     readonly Runtime rt;
     readonly AtlasTexture atlas;
@@ -274,7 +276,7 @@ internal sealed class UiRenderer
             Raylib.DrawRectangleRoundedLinesEx(box, MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height)), 0,
                 MathF.Max(1f, 2f * scale), Gfx.ToRl(input.TextColor, 0.35f * alpha));
 
-        var px = input.FontSize * scale;
+        var px = MathF.Max(MinTextPixels, input.FontSize * scale);
         var font = fonts.Regular;
         var pad = MathF.Max(4f, px * 0.35f);
         var empty = input.Text.Length == 0;
@@ -311,7 +313,7 @@ internal sealed class UiRenderer
     void DrawText(in UiNode n, UiText t, float scale)
     {
         if (t.Chars.IsEmpty) return;
-        var px = t.FontSize * scale;
+        var px = MathF.Max(MinTextPixels, t.FontSize * scale);
         if (px < 1f) return;
         var alpha = t.Color.A * n.Alpha;
         if (alpha <= 0.001f) return;
