@@ -31,7 +31,7 @@ public sealed class SmokePilot
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
     public int StartWave;
     /// <summary>Arena events the pilot can stage and end the run on (for screenshots).</summary>
-    public static readonly string[] Stages = ["night", "deadzone", "crate", "perk", "advert", "reward"];
+    public static readonly string[] Stages = ["night", "deadzone", "crate", "perk", "advert", "reward", .. SmokeLooks.Stages];
     public string? Stage;
     /// <summary>Keep the arena dark for the whole run.</summary>
     public bool Night;
@@ -125,6 +125,12 @@ public sealed class SmokePilot
 
     bool StageInGame(Runtime rt, ScriptedInput input, GameScene.Parts parts, double t)
     {
+        if (Stage != null && Array.IndexOf(SmokeLooks.Stages, Stage) >= 0)
+        {
+            var hold = SmokeLooks.Drive(Stage, input, parts, t, ref stagedAt, out var done);
+            if (done) Finished = true;
+            return hold;
+        }
         switch (Stage)
         {
             case "night":
