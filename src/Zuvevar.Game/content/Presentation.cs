@@ -38,6 +38,12 @@ public static class Presentation
         ("Giant", CharacterArt.GiantBody, "#FFD23F"),
     ];
 
+    static Color RingColour(string kind)
+    {
+        foreach (var k in Kinds) if (k.Name == kind) return Color.FromHex(k.Ring);
+        return Color.White;
+    }
+
     public static string BodyPicture(string kind)
     {
         foreach (var k in Kinds) if (k.Name == kind) return k.Body;
@@ -148,9 +154,20 @@ public static class Presentation
         recap.Player1 = p;
         recap.ZM = parts.Director;
         if (p.DeathScreen == null) return;
-        var lines = UiKit.Text(p.DeathScreen.Object, "Recap", "", UiKit.Center, new Vector2(0, -105), new Vector2(1700, 190), 34, Palette.Bone);
+        // The screen's own lines move up to make room for the recap above the button.
+        var death = p.DeathScreen.Object.Transform;
+        Nudge(death, "Title", 60);
+        Nudge(death, "Skull", 50);
+        Nudge(death, "KillCounter", 50);
+        Nudge(death, "KillsLabel", 40);
+        var lines = UiKit.Text(p.DeathScreen.Object, "Recap", "", UiKit.Center, new Vector2(0, -82), new Vector2(1700, 150), 32, Palette.Bone);
         lines.Wrap = true;
         recap.Lines = lines;
+    }
+
+    static void Nudge(Transform parent, string child, float up)
+    {
+        if (parent.Find(child)?.Object.Get<UiRect>() is { } r) r.AnchoredPosition += new Vector2(0, up);
     }
 
     // ---- the intermission panel as a scouting card ----
@@ -160,7 +177,7 @@ public static class Presentation
         var bg = zm.SpecialInfBG;
         if (bg == null) return;
         var rect = bg.Object.Get<UiRect>()!;
-        rect.Size = new Vector2(rect.Size.X, 360);
+        rect.Size = new Vector2(rect.Size.X, 390);
         var card = bg.Object.Add<ScoutingCard>();
         card.ZM = zm;
         card.Pause = pause;
@@ -172,7 +189,7 @@ public static class Presentation
             var label = zm.SpecialInfTexts[i];
             if (label == null) continue;
             var at = label.Object.Get<UiRect>()!.AnchoredPosition;
-            var icon = UiKit.Image(bg.Object, "Icon", UiKit.Top, at + new Vector2(-112, 0), new Vector2(40, 40), Color.White, rt.Pictures.Get(BodyPicture(specials[i].Name)));
+            var icon = UiKit.Image(bg.Object, "Icon", UiKit.Top, at + new Vector2(-112, 0), new Vector2(44, 44), RingColour(specials[i].Name), rt.Pictures.Get(BodyPicture(specials[i].Name)));
             icon.PreserveAspect = true;
             icon.Object.Visible = false;
             icons[i] = icon;
@@ -181,18 +198,21 @@ public static class Presentation
         if (zm.BasicsText != null)
         {
             var at = zm.BasicsText.Object.Get<UiRect>()!.AnchoredPosition;
-            card.BasicIcon = UiKit.Image(bg.Object, "BasicIcon", UiKit.Top, at + new Vector2(-130, 0), new Vector2(44, 44), Color.White, rt.Pictures.Get(CharacterArt.BasicBody(0)));
+            card.BasicIcon = UiKit.Image(bg.Object, "BasicIcon", UiKit.Top, at + new Vector2(-130, 0), new Vector2(48, 48), CharacterArt.BasicTints[0], rt.Pictures.Get(CharacterArt.BasicBody(0)));
             card.BasicIcon.PreserveAspect = true;
         }
-        card.Conditions = UiKit.Text(bg.Object, "Conditions", "", UiKit.Top, new Vector2(0, -262), new Vector2(800, 40), 30, Palette.Bone);
+        card.Conditions = UiKit.Text(bg.Object, "Conditions", "", UiKit.Top, new Vector2(0, -262), new Vector2(800, 40), 28, Palette.Bone);
         card.NightNext = () => zm.IsNight;
         var dz = parts.DeadZone;
         if (dz != null) card.DeadZoneNext = () => DeadZoneLine(zm, dz);
 
+        // A pulsing rim round the start button draws the eye to it.
+        var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(14, 14), new Vector2(312, 76), Color.White, corner: 18);
+        rim.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0);
         var start = UiKit.Button(bg.Object, "StartNow", "START NOW  [N]", UiKit.BottomLeft, new Vector2(20, 20), new Vector2(300, 64), card.StartNow, Palette.Blood, 30);
         start.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0);
-        var pulse = start.Object.Add<glow>();
-        pulse.i = start.Object.Get<UiImage>();
+        var pulse = rim.Object.Add<glow>();
+        pulse.i = rim;
         pulse.maxColorShift = 0.55f;
         pulse.shiftSpeed = 0.9f;
     }
@@ -203,7 +223,7 @@ public static class Presentation
         if (dz.mc >= dz.MaxCloses) return "Dead zone: closed as far as it goes";
         var left = (int)MathF.Max(1f, MathF.Ceiling(MathF.Max(dz.WaveCount, 1f) - dz.wc));
         var after = zm.wave + left;
-        return "Dead zone closes in " + NumberText.General(dz.closeAmount) + " from every side after wave " + NumberText.Int(after);
+        return "Dead zone walls close in from every side after wave " + NumberText.Int(after);
     }
 
     // ---- giants' health bars, pinned over them ----

@@ -19,6 +19,7 @@ public sealed class SmokePilot
     double gameStarted = -1, lastGadget = -1;
     Vector2? throwAt;
     int aimFrames;
+    int deadPress;
     readonly List<Key> releaseNext = new();
 
     /// <summary>Gadgets the pilot brings to a run whose stock is empty, so it has something to throw.</summary>
@@ -203,6 +204,13 @@ public sealed class SmokePilot
     {
         foreach (var k in releaseNext) input.Release(k);
         releaseNext.Clear();
+        // A press that landed on a HUD button aims nothing: let go, and press again where the zombie is.
+        if (input.PointerDown && parts.Player.AimJoystick is { IsPressed: false } && ++deadPress > 3)
+        {
+            input.PointerLift();
+            deadPress = 0;
+        }
+        else if (!input.PointerDown) deadPress = 0;
         if (gameStarted < 0) gameStarted = rt.Time.UnscaledElapsed;
         var inGame = rt.Time.UnscaledElapsed - gameStarted;
         var me = parts.Player.Transform.Position;

@@ -26,8 +26,8 @@ public static class ZombieKinds
             var body = CharacterArt.BasicBody(look); // named once: a spawn makes no string
             t[i] = new Template("Zombie", root => Build(rt, root, body, e =>
             {
-                e.hp = 40;
-                e.StartMoveSpeed = 2.6f;
+                e.hp = 30;
+                e.StartMoveSpeed = 2.3f;
                 e.MiniZombieDefaultColor = CharacterArt.BasicTints[look];
             })) { Pooled = true };
         }

@@ -142,7 +142,7 @@ public sealed class RunRecap : Behaviour
         sb.Append('\n');
         var top = TopGun;
         sb.Append("Best gun: ").Append(top == "" ? "none" : top);
-        sb.Append("   Killed by: ").Append(KilledBy == "" ? "nothing yet" : KindLabel(KilledBy));
+        sb.Append("   Killed by: ").Append(KilledBy == "" ? "nothing yet" : KilledBy.StartsWith("the ", StringComparison.Ordinal) || KilledBy.StartsWith("a ", StringComparison.Ordinal) ? KilledBy : "a " + KilledBy);
         sb.Append("   Currency +").Append(NumberText.General(NumberText.Round(MathF.Max(0f, earned))));
         return sb.ToString();
     }

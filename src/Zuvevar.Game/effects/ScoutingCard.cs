@@ -61,7 +61,7 @@ public sealed class ScoutingCard : Behaviour
         shownOnce = true;
         wasNight = night;
         shownZone = zone;
-        var sky = NightNext == null ? "" : night ? "NIGHT falls: stay near your light" : "Daylight";
-        Conditions.Text = zone == "" ? sky : sky == "" ? zone : sky + "   |   " + zone;
+        var sky = NightNext == null ? "" : night ? "Fought by NIGHT" : "Fought by day";
+        Conditions.Text = zone == "" ? sky : sky == "" ? zone : sky + "   ·   " + zone;
     }
 }
