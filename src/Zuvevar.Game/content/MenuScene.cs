@@ -57,6 +57,7 @@ public static class MenuScene
         music.Play();
         changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
         MenuOffers.Build(rt, ui, changer);
+        Presentation.Menu(rt, ui);
     }
 
     /// <summary>The message line's canvas: over every screen, under the fade cover (100).</summary>

@@ -26,6 +26,44 @@ public static class Presentation
         Scouting(rt, parts, pause);
         GiantBars(rt, hud);
         cross.Transform.MoveToFront();
+        ButtonSounds(rt);
+    }
+
+    /// <summary>The menu scene's blur behind its open panels, and its buttons' sound.</summary>
+    public static void Menu(Runtime rt, SceneObject ui)
+    {
+        var img = UiKit.Image(ui, "BackgroundBlur", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.White.WithAlpha(0f));
+        img.Object.Get<UiRect>()!.Stretch();
+        var blur = img.Object.Add<BlurScript>();
+        blur.rend = img;
+        blur.maxBlur = 5f;
+        blur.InGame = false;
+        // Panels on canvases of their own sort above this one; those on the menu's canvas go over the blur.
+        blur.Leaderboard = rt.FindByName("LeaderboardPanel");
+        blur.Reward = rt.FindByName("RewardScreen");
+        blur.Reward?.Transform.MoveToFront();
+        ButtonSounds(rt);
+    }
+
+    /// <summary>Every button of the scene as built clicks through one shared sound source.</summary>
+    static void ButtonSounds(Runtime rt)
+    {
+        var o = rt.CreateObject("SelectAudio");
+        var player = o.Add<PlaySelectAudio>();
+        player.MainAS = o.Add<AudioSource>();
+        var click = Sounds.UiClick;
+        var buttons = new List<Button>();
+        foreach (var root in rt.Objects)
+            if (root.Transform.Parent == null) root.GetAllInChildren(buttons, includeHidden: true);
+        foreach (var b in buttons)
+        {
+            var press = b.OnClick;
+            b.OnClick = () =>
+            {
+                player.PlaySelectedSoundEffect(click);
+                press?.Invoke();
+            };
+        }
     }
 
     /// <summary>Each special kind: its name, its body picture and the colour of the ring it stands on.</summary>
