@@ -49,10 +49,10 @@ public static class CharacterArt
     static readonly Color Rim = Color.FromHex("#F4F1E4");
 
     /// <summary>A zombie picture with its rim and shadow under what it paints.</summary>
-    static Action<PixelCanvas> Readable(Action<PixelCanvas> draw) => c =>
+    static Action<PixelCanvas> Readable(Action<PixelCanvas> draw, float shadow = ShadowPixels) => c =>
     {
         draw(c);
-        PresentationArt.RimAndShadow(c, RimPixels * c.Width / BodyPixels, ShadowPixels * c.Width / BodyPixels, Rim, 0.55f);
+        PresentationArt.RimAndShadow(c, RimPixels * c.Width / BodyPixels, shadow * c.Width / BodyPixels, Rim, 0.55f);
     };
 
     public static void Register(PictureBook book)
@@ -78,7 +78,8 @@ public static class CharacterArt
                 DrawEyes(c);
             }));
         }
-        book.Add(GiantBody, P, P, Readable(c => { DrawGiant(c); DrawEyes(c); }));
+        // The giant fills its picture nearly to the edge: a short shadow, so none is cut off square.
+        book.Add(GiantBody, P, P, Readable(c => { DrawGiant(c); DrawEyes(c); }, shadow: 3f));
         book.Add(SpeedyBody, P, P, Readable(c => { DrawSpeedy(c); DrawEyes(c); }));
         book.Add(JumperBody, P, P, Readable(c => { DrawJumper(c); DrawEyes(c); }));
         book.Add(BombieBody, P, P, Readable(c =>

@@ -25,6 +25,8 @@ public static class Presentation
         Recap(rt, parts);
         Scouting(rt, parts, pause);
         GiantBars(rt, hud);
+        EdgeArrows(rt, hud, p);
+        ScoreCaptions(parts.Director);
         cross.Transform.MoveToFront();
         ButtonSounds(rt);
     }
@@ -165,8 +167,19 @@ public static class Presentation
             s.Opacity = 0f;
             decals[i] = s;
         }
+        var tracers = new Sprite[24];
+        for (var i = 0; i < tracers.Length; i++)
+        {
+            var s = o.AddChild("Tracer").Add<Sprite>();
+            s.Picture = rt.Pictures.Get(GunArt.Trail);
+            s.Tint = Color.FromHex("#FFE9A8");
+            s.Order = 38; // under the muzzle flash
+            s.Opacity = 0f;
+            tracers[i] = s;
+        }
         var juice = o.Add<HitJuice>();
         juice.Decals = decals;
+        juice.Tracers = tracers;
         var blood = new Picture[PresentationArt.BloodCount];
         for (var i = 0; i < blood.Length; i++) blood[i] = rt.Pictures.Get(PresentationArt.Blood(i));
         juice.BloodPictures = blood;
@@ -281,6 +294,45 @@ public static class Presentation
             bars.Bars[i] = back.Object.Add<LockToPos>();
             bars.Fills[i] = fill;
             back.Object.Visible = false;
+        }
+    }
+
+    // ---- score and best, each under a small caption ----
+    static void ScoreCaptions(ZombieManager zm)
+    {
+        if (zm.Score == null || zm.HighScore == null) return;
+        var main = zm.Score.Object.Transform.Parent!.Object;
+        void Move(UiText? t, float y) { if (t?.Object.Get<UiRect>() is { } r) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y); }
+        void Caption(string name, string text, float y)
+        {
+            var c = UiKit.Text(main, name, text, UiKit.TopRight, new Vector2(-150, y), new Vector2(300, 30), 24, Palette.Ash, TextAlign.Right);
+            c.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
+        }
+        Caption("ScoreCaption", "SCORE", -22);
+        Move(zm.Score, -46);
+        Caption("BestCaption", "BEST", -112);
+        Move(zm.HighScore, -136);
+        Move(zm.NewHighscore, -176);
+    }
+
+    // ---- arrows at the screen's edge to the specials off screen ----
+    static void EdgeArrows(Runtime rt, SceneObject hud, Player p)
+    {
+        var arrows = rt.CreateObject("EdgeArrows").Add<EdgeArrows>();
+        arrows.Player1 = p;
+        const int n = 8;
+        arrows.Arrows = new UiRect[n];
+        arrows.Distances = new UiText[n];
+        var pic = rt.Pictures.Get(UiArt.Pointer);
+        for (var i = 0; i < n; i++)
+        {
+            var img = UiKit.Image(hud, "EdgeArrow", UiKit.BottomLeft, Vector2.Zero, new Vector2(58, 58), Color.FromHex("#FF5A4A"), pic);
+            img.PreserveAspect = true;
+            // The distance sits inward of the arrow, so it never leaves the screen.
+            var label = UiKit.Text(img.Object, "Distance", "", UiKit.Center, new Vector2(-78, 0), new Vector2(110, 40), 30, Color.FromHex("#FF8A7A"));
+            arrows.Arrows[i] = img.Object.Get<UiRect>()!;
+            arrows.Distances[i] = label;
+            img.Object.Visible = false;
         }
     }
 

@@ -8,6 +8,10 @@ namespace Zuvevar.Game;
 /// </summary>
 public static class CombatFeed
 {
+    /// <summary>A ray left a muzzle; <paramref name="distance"/> is where it struck, below 0 for nothing.</summary>
+    public static void Shot(System.Numerics.Vector2 origin, System.Numerics.Vector2 direction, float distance) =>
+        HitJuice.current?.Shot(origin, direction, distance);
+
     public static void Hit(Enemy e, float dealt)
     {
         HitJuice.current?.Hit(e, dealt);

@@ -34,6 +34,15 @@ public sealed class HitJuice : Behaviour
     public float DecalLife = 30f;
     public float DecalOpacity = 0.8f;
 
+    // ---- tracers ----
+    /// <summary>Trail sprites reused in turn, one per ray fired.</summary>
+    public Sprite[] Tracers = [];
+    /// <summary>How far a tracer reaches when its ray strikes nothing.</summary>
+    public float TracerReach = 14f;
+    /// <summary>Opacity lost per second: a tracer shows for a few frames.</summary>
+    public float TracerFade = 9f;
+    public float TracerWidth = 0.07f;
+
     // ---- shake ----
     public CameraShake? Shake;
     /// <summary>Shake radius added on a kill and on a bite, in world units, before the setting scales it.</summary>
@@ -45,6 +54,7 @@ public sealed class HitJuice : Behaviour
     readonly Sprite?[] flashing = new Sprite?[64];
     readonly float[] flash = new float[64];
     readonly float[] decalAge = new float[256];
+    int nextTracer;
     int nextDecal;
     int liveNumbers;
     float shakeStrength = 1f;
@@ -59,6 +69,20 @@ public sealed class HitJuice : Behaviour
     {
         shakeStrength = Math.Clamp(Prefs.GetFloat(ShakeKey, 1f), 0f, 2f);
         for (var i = 0; i < Decals.Length; i++) { Decals[i].Opacity = 0f; decalAge[i] = DecalLife; }
+    }
+
+    public void Shot(Vector2 origin, Vector2 direction, float distance)
+    {
+        if (Tracers.Length == 0 || direction.LengthSquared() < 1e-8f) return;
+        var t = Tracers[nextTracer];
+        nextTracer = (nextTracer + 1) % Tracers.Length;
+        var length = distance >= 0f ? distance : TracerReach;
+        var dir = Vector2.Normalize(direction);
+        // The trail picture lies along +x from its centre: put the centre halfway along the ray.
+        t.Transform.Position = origin + dir * (length / 2f);
+        t.Transform.LocalRotation = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI;
+        t.Size = new Vector2(length, TracerWidth);
+        t.Opacity = 0.9f;
     }
 
     public void Hit(Enemy e, float dealt)
@@ -132,6 +156,8 @@ public sealed class HitJuice : Behaviour
             if (flash[i] <= 0f || !s.Object.VisibleInTree) { s.SetFloat("Glow", 0f); flashing[i] = null; continue; }
             s.SetFloat("Glow", flash[i] * 0.85f);
         }
+        foreach (var t in Tracers)
+            if (t.Opacity > 0f) t.Opacity = MathF.Max(0f, t.Opacity - TracerFade * dt);
         var n = Math.Min(Decals.Length, decalAge.Length);
         for (var i = 0; i < n; i++)
         {
