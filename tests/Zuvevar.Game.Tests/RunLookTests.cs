@@ -135,4 +135,33 @@ public class RunLookTests
         Assert.Equal(0f, move.Alpha);
         Assert.False(drop.Interactable);
     }
+
+    [Fact]
+    public void One_giant_off_screen_gets_one_edge_arrow_with_its_distance_and_one_health_bar()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        h.Input.ScreenSize = new Vector2(1280, 720);
+        h.Frames(5);
+        var giant = parts.Director.SpecialZombie[^1]!;
+        var at = parts.Player.Transform.Position + new Vector2(20f, 0f);
+        Enemy e = null!;
+        h.Rt.Build(() => e = h.Rt.Spawn(giant, at).Get<Enemy>()!);
+        h.Frames(30);
+
+        var arrows = h.Rt.FindByName("EdgeArrows")!.Get<EdgeArrows>()!;
+        var shown = arrows.Arrows.Where(a => a.Object.Visible).ToList();
+        Assert.Single(shown);
+        Assert.True(shown[0].AnchoredPosition.X > h.Rt.Ui.CanvasSize.X * 0.8f); // at the right-hand edge
+        var metres = (int)MathF.Round(Vector2.Distance(e.Transform.Position, parts.Player.Transform.Position));
+        Assert.Equal(metres + "m", arrows.Distances[0].Text);
+
+        var bars = h.Rt.FindByName("GiantBars")!.Get<GiantBars>()!;
+        Assert.Single(bars.Bars, b => b.Object.Visible);
+        Assert.Equal(1f, bars.Fills[0].FillAmount);
+        e.TakeDamage(e.hp / 2f, 0f, false);
+        h.Frames(30);
+        Assert.Single(bars.Bars, b => b.Object.Visible);
+        Assert.InRange(bars.Fills[0].FillAmount, 0.45f, 0.55f);
+    }
 }

@@ -313,6 +313,9 @@ public static class Presentation
         Caption("BestCaption", "BEST", -112);
         Move(zm.HighScore, -136);
         Move(zm.NewHighscore, -176);
+        // The score pop-ups come in under the lines, which now reach further down.
+        foreach (var a in zm.ScoreIncSpawn)
+            if (a.Object.Get<UiRect>() is { } r) r.AnchoredPosition += new Vector2(0, -50);
     }
 
     // ---- arrows at the screen's edge to the specials off screen ----

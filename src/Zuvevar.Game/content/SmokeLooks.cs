@@ -57,7 +57,11 @@ public static class SmokeLooks
                     if (t - stagedAt > 1.5) p.CancelRevive();
                 }
                 if (p.DeathScreen is { } death && death.Object.VisibleInTree && death.Alpha >= 1f && zm.GameOver) finished = true;
-                return true; // stands still, with nothing in hand
+                // Fights for a while, so the recap has something to tell, then stands still.
+                if (t < 40) return false;
+                if (input.PointerDown) input.PointerLift();
+                foreach (var k in (ReadOnlySpan<Key>)[Key.W, Key.A, Key.S, Key.D]) input.Release(k);
+                return true;
         }
         return false;
     }

@@ -25,6 +25,7 @@ public sealed class EdgeArrows : Behaviour
         Span<char> buffer = stackalloc char[16];
         if (cam != null && Player1 != null && !Player1.IsDead)
         {
+            specials.Clear();
             Runtime.FindAllWithTag("Special", specials);
             var size = Runtime.Ui.CanvasSize;
             var centre = size / 2f;

@@ -18,6 +18,7 @@ public sealed class GiantBars : Behaviour
 
     protected override void OnFrame()
     {
+        specials.Clear();
         Runtime.FindAllWithTag("Special", specials);
         var used = 0;
         for (var i = 0; i < specials.Count && used < Bars.Length; i++)
