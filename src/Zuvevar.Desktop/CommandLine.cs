@@ -25,6 +25,12 @@ public sealed record HostOptions
     public bool SmokeNight { get; init; }
     /// <summary>How the house adverts answer.</summary>
     public Zuvevar.Game.HouseAdMode Ads { get; init; } = Zuvevar.Game.HouseAdMode.Ready;
+    /// <summary>With --smoke: buy (or equip) these catalogue items (comma-separated) in the shop before the run.</summary>
+    public string? SmokeBuy { get; init; }
+    /// <summary>With --smoke: set the three currencies to this and save before anything else.</summary>
+    public float? SmokeWallet { get; init; }
+    /// <summary>With --smoke: open this menu screen ("menu", "shop", "upgrades") and stay on it.</summary>
+    public string? SmokeScreen { get; init; }
     /// <summary>Multisampling asked for on the command line (null: the stored setting, or the renderer's default).</summary>
     public bool? Multisampling { get; init; }
     /// <summary>Draw as fast as the machine can, whatever the frame-rate setting (for measuring frame times).</summary>
@@ -66,6 +72,14 @@ public static class CommandLine
           --smoke-night       with --smoke: keep the arena dark (the night's darkness layer)
           --ads MODE          house adverts: ready (default), not-ready, fail, or no-result
                               (a shown video never reports, so play resumes after a time-out)
+          --smoke-buy NAMES   with --smoke: open the shop, buy (or equip) the items
+                              NAMES (comma-separated) in turn, then start the run;
+                              stderr gets "smoke: bought NAME" as soon as each
+                              purchase has returned
+          --smoke-wallet N    with --smoke: set currency, gold and diamonds to N and
+                              save first (a seeded save)
+          --smoke-screen S    with --smoke: open the menu screen S (menu, shop or
+                              upgrades) and stay there, for screenshots
           --multisampling on|off  smooth edges by multisampling, for this run (default: the
                               stored setting; without one, on unless the renderer is software)
           --uncapped          draw as fast as the machine can, whatever the frame-rate setting
@@ -129,7 +143,7 @@ public static class CommandLine
             }
 
             if (name is not ("--data-dir" or "--size" or "--seed" or "--smoke" or "--screenshot" or "--smoke-wave" or "--smoke-zombies"
-                or "--smoke-stage" or "--ads" or "--multisampling"))
+                or "--smoke-stage" or "--ads" or "--multisampling" or "--smoke-buy" or "--smoke-wallet" or "--smoke-screen"))
                 return ParseResult.Fail($"unknown option '{name}'");
 
             string value;
@@ -190,6 +204,20 @@ public static class CommandLine
                     if (value is not ("on" or "off")) return ParseResult.Fail($"--multisampling wants on or off, not '{value}'");
                     o = o with { Multisampling = value == "on" };
                     break;
+                case "--smoke-buy":
+                    if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--smoke-buy needs an item name");
+                    o = o with { SmokeBuy = value };
+                    break;
+                case "--smoke-wallet":
+                    if (!float.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var wallet) || wallet > 1e9f)
+                        return ParseResult.Fail($"--smoke-wallet wants a whole number 0..1000000000, not '{value}'");
+                    o = o with { SmokeWallet = wallet };
+                    break;
+                case "--smoke-screen":
+                    if (value is not ("menu" or "shop" or "upgrades"))
+                        return ParseResult.Fail($"--smoke-screen wants menu, shop or upgrades, not '{value}'");
+                    o = o with { SmokeScreen = value };
+                    break;
                 case "--screenshot":
                     if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--screenshot needs a file path");
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -206,6 +234,8 @@ public static class CommandLine
             return ParseResult.Fail("--smoke-zombies only works with --smoke");
         if ((o.SmokeStage != null || o.SmokeNight) && o.SmokeSeconds == null)
             return ParseResult.Fail("--smoke-stage and --smoke-night only work with --smoke");
+        if ((o.SmokeBuy != null || o.SmokeWallet != null || o.SmokeScreen != null) && o.SmokeSeconds == null)
+            return ParseResult.Fail("--smoke-buy, --smoke-wallet and --smoke-screen only work with --smoke");
         return ParseResult.Ok(o);
     }
 

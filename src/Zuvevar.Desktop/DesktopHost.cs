@@ -124,7 +124,7 @@ internal sealed class DesktopHost
             SmokePilot? pilot = null;
             if (options.SmokeSeconds is { } secs)
             {
-                pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0, Stage = options.SmokeStage, Night = options.SmokeNight };
+                pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0, Stage = options.SmokeStage, Night = options.SmokeNight, Shop = ShopPilotFor(options) };
                 stats = new FrameStats((int)Math.Min(secs * 240, 1 << 22)); // room for a fast machine's frames
                 if (options.SmokeZombies is { } n)
                 {
@@ -211,6 +211,18 @@ internal sealed class DesktopHost
             foreach (var (k, v) in pilot) line.TryAdd(k, v);
         to.WriteLine(JsonSerializer.Serialize(line));
         to.Flush();
+    }
+
+    static ShopPilot? ShopPilotFor(HostOptions o)
+    {
+        if (o.SmokeBuy == null && o.SmokeWallet == null && o.SmokeScreen == null) return null;
+        var pid = Environment.ProcessId;
+        return new ShopPilot
+        {
+            Buy = o.SmokeBuy?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries) ?? [], Wallet = o.SmokeWallet, Screen = o.SmokeScreen,
+            // Straight to stderr, flushed: a test may kill the game the moment it reads this.
+            Report = line => { Console.Error.WriteLine($"{line} (pid {pid})"); Console.Error.Flush(); },
+        };
     }
 
     static int NoDisplay(Log log, string problem)

@@ -35,6 +35,10 @@ public class CommandLineTests
         { ["--multisampling", "off", "--uncapped"], new HostOptions { Multisampling = false, Uncapped = true } },
         { ["--multisampling=on"], new HostOptions { Multisampling = true } },
         {
+            ["--smoke", "8", "--smoke-buy", "Cap, Machete", "--smoke-wallet", "5000", "--smoke-screen", "upgrades"],
+            new HostOptions { SmokeSeconds = 8, SmokeBuy = "Cap, Machete", SmokeWallet = 5000, SmokeScreen = "upgrades" }
+        },
+        {
             ["--smoke", "6", "--screenshot", "/tmp/out/shot.png", "--data-dir", "/tmp/d", "--seed", "1", "--size", "1280x720"],
             new HostOptions { SmokeSeconds = 6, ScreenshotPath = "/tmp/out/shot.png", DataDir = "/tmp/d", Seed = 1, Width = 1280, Height = 720 }
         },
@@ -99,6 +103,10 @@ public class CommandLineTests
     [InlineData("--smoke-stage", "--smoke-stage", "crate")]
     [InlineData("--smoke-night", "--smoke-night")]
     [InlineData("--smoke-night", "--smoke", "5", "--smoke-night=yes")]
+    [InlineData("--smoke-buy", "--smoke-buy", "Cap")]
+    [InlineData("--smoke-wallet", "--smoke", "5", "--smoke-wallet", "-3")]
+    [InlineData("--smoke-wallet", "--smoke", "5", "--smoke-wallet", "2000000000")]
+    [InlineData("--smoke-screen", "--smoke", "5", "--smoke-screen", "garage")]
     [InlineData("--multisampling", "--multisampling", "4")]
     [InlineData("--multisampling", "--multisampling")]
     [InlineData("--uncapped", "--uncapped=1")]

@@ -8,6 +8,9 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>Tests that open a virtual screen run one at a time: two xvfb-run starting together can pick the same display.</summary>
+    public const string ScreenCollection = "screen";
+
     /// <summary>The game's main assembly: next to the tests when the build copied it with its runtime
     /// settings, else in the game project's own output folder.</summary>
     public static string LocateGame()

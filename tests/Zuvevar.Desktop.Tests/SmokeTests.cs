@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Zuvevar.Desktop.Tests;
 
 /// <summary>The real executable under a (virtual) screen: it plays by itself, saves a screenshot and logs no error.</summary>
+[Collection(GameProcess.ScreenCollection)]
 public sealed class SmokeTests : IDisposable
 {
     static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);

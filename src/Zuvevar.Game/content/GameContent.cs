@@ -23,6 +23,7 @@ public static class GameContent
         GunArt.Register(rt.Pictures);
         HudArt.Register(rt.Pictures);
         PresentationArt.Register(rt.Pictures);
+        ShopArt.Register(rt.Pictures);
         ArsenalArt.Register(rt.Pictures);
         ArenaArt.Register(rt.Pictures);
         rt.Scenes.Register(MenuScene.Name, MenuScene.Build);

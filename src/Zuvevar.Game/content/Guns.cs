@@ -36,6 +36,13 @@ public static class Guns
 
     public static bool[] RequirePurchase() => Rows().Select(s => s.RequirePurchase).ToArray();
 
+    /// <summary>What the shop tells about gun n (its picture and numbers), in template order.</summary>
+    public sealed record ShopFacts(string Name, string Picture, int Rays, float Damage, float Knockback, float Cooldown,
+        float Ammo, float SpareClips, float AimSpeed, bool RequirePurchase, bool Flames);
+
+    public static ShopFacts[] Facts() => Rows().Select(r => new ShopFacts(r.Name, r.Picture, r.Rays, r.Damage, r.Knockback,
+        r.Cooldown, r.Ammo, r.SpareClips, r.AimSpeed, r.RequirePurchase, r.Flames)).ToArray();
+
     public static Template Chaingun(Runtime rt) => Make(rt, ChaingunRow());
 
     static Template Make(Runtime rt, GunRow row)

@@ -3,10 +3,21 @@ using Zuvevar.Engine;
 
 namespace Zuvevar.Game;
 
-/// <summary>The menu scene: saved progress, the title, and the way into a run.</summary>
+/// <summary>
+/// The menu scene: saved progress, the title, the entries (play, shop, settings, leaderboard,
+/// tutorial), the currency read-outs, the player's level and best score, and the shop.
+/// Made for the 1920 × 1080 canvas; a window of another shape only adds room at the sides or
+/// top and bottom, so nothing leaves the screen from 800 × 600 up to 4K.
+/// </summary>
 public static class MenuScene
 {
     public const string Name = "Menu";
+
+    /// <summary>What the last built menu holds, for the smoke pilot and tests.</summary>
+    public sealed record Parts(Shop Shop, ShopScreen.Parts ShopScreen, Currency Currency, ShopTally Tally,
+        Button Play, Button ShopButton, SceneObject Entries, MsgPrompter Prompter);
+
+    public static Parts? Last { get; private set; }
 
     public static void Build(Runtime rt)
     {
@@ -17,6 +28,73 @@ public static class MenuScene
         camObj.Add<Camera>().Background = Palette.Night;
 
         var ui = UiKit.Canvas(rt, "MenuCanvas");
+        Backdrop(rt, ui);
+        Title(ui);
+
+        SceneSwapOnClick? changer = null;
+        var entries = UiKit.Node(ui, "Entries", UiKit.Center, new Vector2(0, EntriesY), new Vector2(520, EntriesH));
+        var play = UiKit.Button(entries, "PlayButton", "PLAY", UiKit.Top, Vector2.Zero, new Vector2(520, 126), () => changer?.SwapScene(GameScene.Name), fontSize: 70);
+        var shopButton = UiKit.Button(entries, "ShopButton", "SHOP", UiKit.Top, new Vector2(0, -138), new Vector2(460, 96), () => { }, Palette.ButtonMuted, 50);
+        // The quit box brings the menu's focus screen: Esc or East asks to leave.
+        QuitConfirm.Build(rt, ui, play);
+        var menuFocus = ui.Get<FocusScreen>()!;
+        // Panels other issues bring: each entry says so honestly until then.
+        var coming = ComingPanel(rt);
+        ComingEntry(entries, menuFocus, "SettingsButton", "SETTINGS", EntryRow(0), coming, "Settings");
+        ComingEntry(entries, menuFocus, "TutorialButton", "TUTORIAL", EntryRow(2), coming, "The tutorial");
+
+        var leaderboard = LeaderboardMenu.Build(rt, ui);
+        PlaceLeaderboard(ui, menuFocus, leaderboard);
+        InColumn(ui.Transform.Find("QuitButton")?.Object.Get<UiRect>(), EntryRow(3));
+
+        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s between waves  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 26, Palette.Ash);
+        UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 30, Palette.Ash, TextAlign.Right);
+
+        // The shop and everything drawn over it.
+        var shopCanvas = UiKit.Canvas(rt, "ShopCanvas", sortOrder: 10);
+        var topCanvas = UiKit.Canvas(rt, "TopCanvas", sortOrder: 20);
+        // At the bottom: the title, the entries and the shop's header hold the top.
+        var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder), atBottom: true);
+        var shop = ShopScreen.Build(rt, shopCanvas, prompter);
+        shopButton.OnClick = () =>
+        {
+            menuFocus.First = shopButton; // back on this entry when the shop closes
+            shop.Shop.OpenCloseShop();
+        };
+        var tally = Tally(rt, shopButton.Object, shop);
+        var currency = TopBar(rt, topCanvas);
+
+        var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
+        music.Clip = Sounds.MenuMusic;
+        music.Loop = true;
+        music.Volume = 0; // the scene changer fades it in with the picture
+        music.Play();
+        changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
+        MenuOffers.Build(rt, ui, changer); // the reward and warp offers either side of the column
+        Presentation.Menu(rt, ui, shop.Overlay.Object);
+
+        Last = new Parts(shop.Shop, shop, currency, tally, play, shopButton, entries, prompter);
+    }
+
+    // ---- the entries column: PLAY, SHOP, then four rows (settings, leaderboard, tutorial, quit) ----
+    const float EntriesY = -105, EntriesH = 570, RowH = 72;
+
+    /// <summary>Top of row i below SHOP, inside the column.</summary>
+    static float EntryRow(int i) => -246 - i * (RowH + 12);
+
+    /// <summary>Puts an entry another screen made into a row of the column.</summary>
+    static void InColumn(UiRect? r, float rowTop)
+    {
+        // The column is centred at EntriesY; a row's centre sits half a row under its top.
+        r?.Place(UiKit.Center, new Vector2(0, EntriesY + EntriesH / 2 + rowTop - RowH / 2), new Vector2(420, RowH));
+        if (r?.Transform.Find("Label")?.Object.Get<UiText>() is { } label) label.FontSize = 40;
+    }
+
+    /// <summary>The message line's canvas: over every screen, under the fade cover (100).</summary>
+    public const int PromptSortOrder = 90;
+
+    static void Backdrop(Runtime rt, SceneObject ui)
+    {
         var bg = UiKit.Image(ui, "Backdrop", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.White, rt.Pictures.Get(Art.Ground));
         bg.Object.Get<UiRect>()!.Stretch();
         bg.Tint = new Color(0.55f, 0.6f, 0.55f);
@@ -33,41 +111,109 @@ public static class MenuScene
             img.Object.Transform.LocalRotation = tilt;
         }
         var splat = rt.Pictures.Get(Art.Splat);
-        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(-330, 250), new Vector2(220, 220), Color.White.WithAlpha(0.8f), splat);
-        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(360, 170), new Vector2(150, 150), Color.White.WithAlpha(0.7f), splat);
-
-        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 214), new Vector2(1400, 260), 230, Color.Black.WithAlpha(0.6f));
-        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 220), new Vector2(1400, 260), 230, Palette.Blood);
-        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 70), new Vector2(1400, 80), 46, Palette.Bone);
-
-        SceneSwapOnClick? changer = null;
-        var play = UiKit.Button(ui, "PlayButton", "PLAY", UiKit.Center, new Vector2(0, -120), new Vector2(460, 130), () => changer?.SwapScene(GameScene.Name), fontSize: 64);
-
-        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s between waves  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 26, Palette.Ash);
-        UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 28, Palette.Ash, TextAlign.Right);
-
-        QuitConfirm.Build(rt, ui, play);
-        LeaderboardMenu.Build(rt, ui);
-        AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder));
-
-        var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
-        music.Clip = Sounds.MenuMusic;
-        music.Loop = true;
-        music.Volume = 0; // the scene changer fades it in with the picture
-        music.Play();
-        changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
-        MenuOffers.Build(rt, ui, changer);
-        Presentation.Menu(rt, ui);
+        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(-330, 330), new Vector2(220, 220), Color.White.WithAlpha(0.8f), splat);
+        UiKit.Image(ui, "Splat", UiKit.Center, new Vector2(360, 250), new Vector2(150, 150), Color.White.WithAlpha(0.7f), splat);
     }
 
-    /// <summary>The message line's canvas: over every screen, under the fade cover (100).</summary>
-    public const int PromptSortOrder = 90;
-
-    /// <summary>The screen's message line, top centre.</summary>
-    public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui)
+    /// <summary>The leaderboard's entry joins the column, the player's name goes under the read-outs
+    /// and the world best to the top right corner.</summary>
+    static void PlaceLeaderboard(SceneObject ui, FocusScreen menuFocus, LeaderboardMenu.Parts lb)
     {
-        var panel = UiKit.Image(ui, "Prompt", UiKit.Top, new Vector2(0, -40), new Vector2(1200, 90), Palette.PanelDark, corner: 20);
-        panel.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        var open = lb.OpenButton;
+        InColumn(open.Object.Get<UiRect>(), EntryRow(1));
+        var show = open.OnClick;
+        open.OnClick = () =>
+        {
+            menuFocus.First = open;
+            show?.Invoke();
+        };
+        ui.Transform.Find("UserId")?.Object.Get<UiRect>()?.Place(UiKit.TopLeft, new Vector2(40, -124), new Vector2(700, 50));
+        ui.Transform.Find("WorldBest")?.Object.Get<UiRect>()?.Place(UiKit.TopRight, new Vector2(-30, -24), new Vector2(520, 130));
+    }
+
+    static void Title(SceneObject ui)
+    {
+        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 329), new Vector2(1400, 220), 200, Color.Black.WithAlpha(0.6f));
+        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 335), new Vector2(1400, 220), 200, Palette.Blood);
+        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 224), new Vector2(1400, 60), 44, Palette.Bone);
+    }
+
+    /// <summary>The three currency read-outs along the top left; the level and best score at the top right.</summary>
+    static Currency TopBar(Runtime rt, SceneObject ui)
+    {
+        var pics = rt.Pictures;
+        var currency = rt.CreateObject("Currency").Add<Currency>();
+        currency.lerpSpeed = 0.12f;
+        currency.CurrencyDisplay = Pill(ui, "CurrencyDisplay", new Vector2(30, -30), pics.Get(ShopArt.Coin), Palette.Bone);
+        currency.SpecialCurrencyDisplay = Pill(ui, "SpecialCurrencyDisplay", new Vector2(345, -30), pics.Get(ShopArt.GoldBar), Palette.Gold);
+        currency.DiamondCurrencyDisplay = Pill(ui, "DiamondCurrencyDisplay", new Vector2(660, -30), pics.Get(ShopArt.Diamond), Palette.Diamond);
+
+        // Left of the world best, which sits in the top right corner.
+        var stats = UiKit.Image(ui, "PlayerStats", UiKit.TopRight, new Vector2(-570, -24), new Vector2(360, 110), Palette.PanelDark, corner: 20);
+        var level = UiKit.Text(stats.Object, "Level", "", UiKit.TopLeft, new Vector2(24, -4), new Vector2(320, 54), 44, Palette.Bone, TextAlign.Left);
+        var best = UiKit.Text(stats.Object, "BestScore", "", UiKit.TopLeft, new Vector2(24, -56), new Vector2(320, 48), 38, Palette.Ash, TextAlign.Left);
+        var shows = stats.Object.Add<PlayerStatsLine>();
+        shows.Level = level;
+        shows.Best = best;
+        return currency;
+    }
+
+    static UiText Pill(SceneObject ui, string name, Vector2 at, Picture icon, Color color)
+    {
+        var pill = UiKit.Image(ui, name + "Pill", UiKit.TopLeft, at, new Vector2(300, 84), Palette.PanelDark, corner: 42);
+        UiKit.Image(pill.Object, "Icon", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 60), Color.White, icon);
+        return UiKit.Text(pill.Object, name, "0", new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(196, 70), 46, color, TextAlign.Left);
+    }
+
+    static ShopTally Tally(Runtime rt, SceneObject shopButton, ShopScreen.Parts shop)
+    {
+        var badge = UiKit.Image(shopButton, "TallyBadge", UiKit.TopRight, new Vector2(18, 18), new Vector2(64, 64), Palette.Diamond, corner: 32);
+        var count = UiKit.Text(badge.Object, "Count", "", UiKit.Center, Vector2.Zero, Vector2.Zero, 40, Palette.Ink);
+        count.Shadow = false;
+        count.Object.Get<UiRect>()!.Stretch();
+        badge.Object.Visible = false;
+        var tally = rt.CreateObject("ShopTally").Add<ShopTally>();
+        tally.box = badge.Object;
+        tally.t = count;
+        tally.s = shop.Shop;
+        tally.si = shop.Tiles;
+        return tally;
+    }
+
+    static void ComingEntry(SceneObject entries, FocusScreen menuFocus, string name, string label, float y, ComingSoon coming, string what)
+    {
+        Button? entry = null;
+        entry = UiKit.Button(entries, name, label, UiKit.Top, new Vector2(0, y), new Vector2(420, RowH), () =>
+        {
+            menuFocus.First = entry;
+            coming.Open(what);
+        }, Palette.ButtonMuted, 40);
+    }
+
+    /// <summary>One panel for the entries whose screens are not in the game yet.</summary>
+    static ComingSoon ComingPanel(Runtime rt)
+    {
+        var canvas = UiKit.Canvas(rt, "ComingCanvas", sortOrder: 15);
+        var dim = UiKit.Image(canvas, "ComingDim", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(0.7f));
+        dim.Object.Get<UiRect>()!.Stretch();
+        dim.BlocksPointer = true;
+        var panel = UiKit.Image(dim.Object, "ComingPanel", UiKit.Center, Vector2.Zero, new Vector2(900, 420), Palette.PanelDark, corner: 28);
+        var text = UiKit.Text(panel.Object, "ComingText", "", UiKit.Top, new Vector2(0, -50), new Vector2(820, 200), 46, Palette.Bone);
+        text.Wrap = true;
+        var coming = dim.Object.Add<ComingSoon>();
+        coming.Text = text;
+        coming.Back = UiKit.Button(panel.Object, "ComingBack", "BACK", UiKit.Bottom, new Vector2(0, 40), new Vector2(320, 110), coming.Close, Palette.Button, 50);
+        dim.Object.Add<FocusScreen>().Back = coming.Close;
+        dim.Object.Visible = false;
+        return coming;
+    }
+
+    /// <summary>The screen's message line: top centre, or bottom centre where the top is taken.</summary>
+    public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui, bool atBottom = false)
+    {
+        var panel = atBottom
+            ? UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 40), new Vector2(1300, 80), Palette.PanelDark, corner: 20)
+            : UiKit.Image(ui, "Prompt", UiKit.Top, new Vector2(0, -40), new Vector2(1200, 90), Palette.PanelDark, corner: 20);
         var group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
         group.BlocksPointer = false;
@@ -78,5 +224,42 @@ public static class MenuScene
         prompter.cg = group;
         prompter.Object.Add<SaveNotice>().Prompter = prompter;
         return prompter;
+    }
+}
+
+/// <summary>The honest stand-in for a screen that is not in the game yet.</summary>
+public sealed class ComingSoon : Behaviour
+{
+    public UiText? Text;
+    public Button? Back;
+
+    public bool IsOpen => Object.Visible;
+
+    public void Open(string what)
+    {
+        if (Text != null) Text.Text = what + " is coming in a later update.";
+        Object.Visible = true;
+    }
+
+    public void Close() => Object.Visible = false;
+}
+
+/// <summary>The player's level and best score in the menu.</summary>
+public sealed class PlayerStatsLine : Behaviour
+{
+    public UiText? Level, Best;
+    readonly char[] buf = new char[64];
+
+    protected override void OnFrame()
+    {
+        var c = GameControl.control;
+        if (c == null) return;
+        if (Level != null) Level.Text = "LEVEL " + NumberText.General(c.level);
+        if (Best != null)
+        {
+            "BEST ".CopyTo(buf);
+            var n = NumberText.FixedWhole(c.highscore, buf.AsSpan(5));
+            Best.SetText(buf.AsSpan(0, 5 + n));
+        }
     }
 }

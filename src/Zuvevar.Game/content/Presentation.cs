@@ -32,7 +32,7 @@ public static class Presentation
     }
 
     /// <summary>The menu scene's blur behind its open panels, and its buttons' sound.</summary>
-    public static void Menu(Runtime rt, SceneObject ui)
+    public static void Menu(Runtime rt, SceneObject ui, SceneObject? shop)
     {
         var img = UiKit.Image(ui, "BackgroundBlur", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.White.WithAlpha(0f));
         img.Object.Get<UiRect>()!.Stretch();
@@ -43,6 +43,7 @@ public static class Presentation
         // Panels on canvases of their own sort above this one; those on the menu's canvas go over the blur.
         blur.Leaderboard = rt.FindByName("LeaderboardPanel");
         blur.Reward = rt.FindByName("RewardScreen");
+        blur.Shop = shop;
         blur.Reward?.Transform.MoveToFront();
         ButtonSounds(rt);
     }

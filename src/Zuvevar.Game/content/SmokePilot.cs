@@ -40,10 +40,22 @@ public sealed class SmokePilot
     public bool Finished { get; private set; }
     double stagedAt = -1, advertSeenAt = -1;
 
+    /// <summary>Shopping before the run, or a menu screen to stay on; null goes straight to Play.</summary>
+    public ShopPilot? Shop;
+
     public void Drive(Runtime rt, ScriptedInput input)
     {
         if (started < 0) started = rt.Time.UnscaledElapsed;
         var t = rt.Time.UnscaledElapsed - started;
+
+        // A fresh data folder asks for a name first; nothing else in the menu can be pressed until then.
+        if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0 && names.Drive(rt, input)) return;
+
+        if (Shop is { Done: false })
+        {
+            Shop.Drive(rt, input, t);
+            return;
+        }
 
         if (Stage == "reward" && rt.Scenes.Current == MenuScene.Name)
         {
@@ -61,7 +73,6 @@ public sealed class SmokePilot
 
         if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0)
         {
-            if (names.Drive(rt, input)) return;
             var play = rt.FindByName("PlayButton")?.Get<UiRect>();
             if (play == null) return;
             if (Stage == "night" && StartWave < 2) StartWave = 2; // even waves are fought by night
@@ -359,6 +370,18 @@ public sealed class SmokePilot
             ["scene"] = rt.Scenes.Current,
             ["framesInGame"] = framesInGame,
         };
+        if (GameControl.control is { } c)
+        {
+            d["currency"] = c.currency;
+            d["gold"] = c.gold;
+            d["diamond"] = c.diamond;
+        }
+        if (Shop != null)
+        {
+            d["shop"] = Shop.Outcome;
+            var weapon = rt.Prefs.GetInt(PrefKeys.EquippedWeapon);
+            d["equippedWeapon"] = (uint)weapon < (uint)Catalogue.MeleeWeapons.Length ? Catalogue.MeleeWeapons[weapon].Name : "";
+        }
         if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
         {
             d["wave"] = parts.Director.wave;
@@ -366,6 +389,7 @@ public sealed class SmokePilot
             d["kills"] = parts.Player.KillCount;
             d["score"] = parts.Director.TotalScore;
             d["level"] = GameControl.control?.level ?? 0;
+            if (parts.Melee != null) d["meleeDamage"] = parts.Melee.DamageDealt;
             d["died"] = parts.Player.IsDead;
             d["gun"] = parts.Player.WeaponScript?.Get<Weapon>()?.WeaponName ?? "";
             d["meleeKills"] = parts.Player.MeleeKillCount;

@@ -48,5 +48,6 @@ public sealed class BlurScript : Behaviour
             || Shown(StarterPack) || Shown(Reward);
     }
 
-    static bool Shown(SceneObject? o) => o != null && o.VisibleInTree;
+    /// <summary>Shown: visible, and not faded all the way out where the panel fades by an opacity group.</summary>
+    static bool Shown(SceneObject? o) => o != null && o.VisibleInTree && (o.Get<OpacityGroup>() is not { } g || g.Alpha > 0.01f);
 }

@@ -43,6 +43,19 @@ public static class NumberText
         return value.ToString("G7", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// The fixed form without decimals of the currency read-outs, written into <paramref name="into"/>:
+    /// rounded to the nearest whole number, halves away from zero, every digit of the float's exact
+    /// value (a float above 2^24 is already whole, and is written in full rather than to seven
+    /// digits). Returns the number of characters written; 48 is always enough.
+    /// </summary>
+    public static int FixedWhole(float value, Span<char> into)
+    {
+        var whole = MathF.Round(value, MidpointRounding.AwayFromZero);
+        if (whole == 0f) whole = 0f; // no "-0"
+        return ((double)whole).TryFormat(into, out var n, "F0", CultureInfo.InvariantCulture) ? n : 0;
+    }
+
     /// <summary>An int in plain decimal.</summary>
     public static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,0 +1,549 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// The shop controller: opens and closes the shop, switches between the shopping screen (buy and
+/// equip) and the upgrading screen (raise levels with diamonds), and runs the confirm window every
+/// tile opens. The only place shop purchases take money. Also owns the upgrade cap, prestige and
+/// the cap bar.
+/// </summary>
+/// <remarks>
+/// A purchase reaches the disk whole: what it gives (ownership, equipment, stock, level) is written
+/// to the preference store and flushed before the price is taken and the save file written, so a
+/// kill at any moment can at worst leave the item given and the price not yet taken, never the
+/// other way round.
+/// </remarks>
+public sealed class Shop : Behaviour
+{
+    // ---- overlay and confirm window ----
+    public bool ShopOpened;
+    public bool ConfirmWindowOn;
+    /// <summary>The whole shop screen.</summary>
+    public OpacityGroup? ShopOverlay;
+    public SceneObject? ConfirmWindow;
+    public UiText? ConfirmationPrice;
+    public UiText? ConfirmationOrUpgradeText;
+    public UiImage? ConfirmationImg;
+    public UiText? ConfirmationName;
+    public UiText? ConfirmationBonuses;
+    /// <summary>Price of the pending purchase.</summary>
+    public float FinalPrice;
+    /// <summary>The tile the confirm window is about.</summary>
+    public ShopItem? TargetShopItem;
+    public MsgPrompter? MsgPrompt;
+    /// <summary>Plays purchase, equip and refusal sounds.</summary>
+    public AudioSource? InvSoundGen;
+    /// <summary>Played when a tap or a confirm is turned down.</summary>
+    public SoundClip? RefuseNoise;
+    public UiImage? MoneyIcon;
+    public Picture? DiamondImg, CurrencyImg, GemImg;
+
+    // ---- the two screens ----
+    /// <summary>False: shopping screen; true: upgrading screen.</summary>
+    public bool InUpgrades;
+    public UiImage? ShopUpgradeSwapper;
+    public Picture? UpgradeIcon, ShopIcon;
+    public UiText? CurSelectedText;
+
+    // ---- upgrade tables, indexed by level ----
+    /// <summary>Diamonds to go from level i to i + 1.</summary>
+    public float[] UpgradePricePerLvl = [];
+    /// <summary>Melee damage bonus shown for a weapon at level i.</summary>
+    public float[] UpgradeStrength = [];
+    /// <summary>Health bonus shown for an accessory at level i (and a helmet, unless it has its own table).</summary>
+    public float[] UpgradeHealth = [];
+    /// <summary>Health bonus shown for a helmet at level i; empty = use <see cref="UpgradeHealth"/>.</summary>
+    public float[] UpgradeHelmHealth = [];
+    /// <summary>The cap: <see cref="baseUpgradeMax"/> + the saved number of raises.</summary>
+    public float CurrentUpgradeMax;
+
+    // ---- gun statistics panel ----
+    public SceneObject? GunStatMenu;
+    public SceneObject? ConfirmPanel;
+    public UiText? DamageValue, MsgValue, ClipValue, RoFValue, KnockbackValue, WeightValue, PowerValue;
+    /// <summary>Two places for the statistics panel: beside the buy panel, or alone in the middle.</summary>
+    public UiRect? GSMLeft, GSMMiddle;
+    public float SOvAlpha;
+
+    // ---- prestige and upgrade cap ----
+    /// <summary>The cap before any raise.</summary>
+    public readonly float baseUpgradeMax = 6f;
+    public UiText? PrestigesDisplay;
+    /// <summary>The cap bar, slid sideways.</summary>
+    public UiRect? MaxUpgradeBar;
+    /// <summary>Smoothing factor per frame of the cap bar.</summary>
+    public float ubarscrollspeed = 0.1f;
+    public float ubarcur;
+    /// <summary>Bar distance per cap raise.</summary>
+    public float incrementsize = 60f;
+    /// <summary>Prestiges per cap raise.</summary>
+    public float PrestigeGoal = 2f;
+    public UiImage? PrestigeConfirmationImg;
+    public UiText? PrestigeConfirmationName;
+    public SceneObject? PrestigeMenu;
+
+    // Item keys whose stored level fell outside the tables, so each is logged once.
+    readonly HashSet<string> clampedLevels = new();
+    bool tablesChecked;
+
+    protected override void OnStart()
+    {
+        CheckTables();
+        CurrentUpgradeMax = baseUpgradeMax + (GameControl.control?.upgradeMax ?? 0f);
+    }
+
+    /// <summary>Entries every level table has (P): the three tables are meant to be the same length.</summary>
+    public int PriceCount
+    {
+        get
+        {
+            var n = UpgradePricePerLvl.Length;
+            if (UpgradeStrength.Length > 0) n = Math.Min(n, UpgradeStrength.Length);
+            if (UpgradeHealth.Length > 0) n = Math.Min(n, UpgradeHealth.Length);
+            return n;
+        }
+    }
+
+    void CheckTables()
+    {
+        if (tablesChecked) return;
+        tablesChecked = true;
+        if (UpgradePricePerLvl.Length != UpgradeStrength.Length || UpgradePricePerLvl.Length != UpgradeHealth.Length)
+            Log.Warn($"shop: the level tables differ in length (prices {UpgradePricePerLvl.Length}, strength {UpgradeStrength.Length}, health {UpgradeHealth.Length}); levels stop at the shortest");
+        if (PriceCount < baseUpgradeMax + 1)
+            Log.Warn($"shop: the level tables hold {PriceCount} levels, fewer than the starting cap of {NumberText.General(baseUpgradeMax)} needs");
+    }
+
+    // ---- checked table reads ----
+    public float PriceAt(int level, string item) => At(UpgradePricePerLvl, level, item);
+    public float StrengthAt(int level, string item) => At(UpgradeStrength, level, item);
+    public float HealthAt(string type, int level, string item) =>
+        At(type == "Helmet" && UpgradeHelmHealth.Length > 0 ? UpgradeHelmHealth : UpgradeHealth, level, item);
+
+    /// <summary>A level outside a table reads its nearest end, logged once per item.</summary>
+    float At(float[] table, int level, string item)
+    {
+        if (table.Length == 0) return 0f;
+        if ((uint)level < (uint)table.Length) return table[level];
+        if (clampedLevels.Add(item)) Log.Warn($"shop: {item} is at level {level}, outside the level tables (0..{table.Length - 1}); using the nearest end");
+        return table[Math.Clamp(level, 0, table.Length - 1)];
+    }
+
+    /// <summary>The highest level an upgrade may reach: the cap, and never past the tables' last level.</summary>
+    float ReachableCap => MathF.Min(CurrentUpgradeMax, PriceCount - 1);
+
+    // ---- buttons ----
+    public void OpenCloseShop()
+    {
+        ShopOpened = !ShopOpened;
+        if (!ShopOpened) _CloseConfirmWindow();
+    }
+
+    public void SwapScreenType()
+    {
+        InUpgrades = !InUpgrades;
+        if (ShopUpgradeSwapper != null) ShopUpgradeSwapper.Picture = InUpgrades ? ShopIcon : UpgradeIcon;
+        if (CurSelectedText != null) CurSelectedText.Text = InUpgrades ? "Upgrading Screen" : "Shopping Screen";
+    }
+
+    /// <summary>What tapping a tile means: equip, the confirm window, gun statistics, the prestige offer, or nothing.</summary>
+    public void _OpenConfirmWindow(ShopItem CSI)
+    {
+        if (!ShopOpened) return;
+        if (!InUpgrades) OpenOnShoppingScreen(CSI);
+        else OpenOnUpgradingScreen(CSI);
+    }
+
+    void OpenOnShoppingScreen(ShopItem csi)
+    {
+        var control = GameControl.control;
+        if (control == null) return;
+        if (csi.IsOwned)
+        {
+            if (csi.Type == "Gun")
+            {
+                ConfirmWindowOn = true;
+                StatisticsOnly(csi);
+                return;
+            }
+            Prompt(csi.Name + " is now equipped.");
+            InvSoundGen?.Stop();
+            InvSoundGen?.PlayOnce(csi.EquipNoise);
+            Equip(csi, accessoryWord: "Accessory");
+            return;
+        }
+        if (csi.IsLocked)
+        {
+            // A locked tile sells nothing: the price would buy an item that stays locked.
+            Refuse(LockHint(csi.SpecialOwnExeption));
+            return;
+        }
+
+        ConfirmWindowOn = true;
+        Show(ConfirmPanel, true);
+        Show(PrestigeMenu, false);
+        SetText(ConfirmationPrice, NumberText.General(csi.Price));
+        SetText(ConfirmationOrUpgradeText, "Confirm Purchase?");
+        SetText(ConfirmationName, csi.Name);
+        SetText(ConfirmationBonuses, csi.Bonuses?.Text ?? "");
+        if (csi.Type == "Gun")
+        {
+            Show(GunStatMenu, true);
+            FillGunStats(csi, GSMLeft);
+        }
+        else Show(GunStatMenu, false);
+        if (ConfirmationImg != null) ConfirmationImg.Picture = csi.ItemImg?.Picture;
+        FinalPrice = csi.Price;
+        if (MoneyIcon != null) MoneyIcon.Picture = csi.CurrencyType == "Gems" ? GemImg : CurrencyImg;
+        TargetShopItem = csi;
+        if (!csi.Affordable)
+        {
+            if (csi.Type == "Gun") StatisticsOnly(csi);
+            else
+            {
+                _CloseConfirmWindow();
+                PlayRefusal();
+            }
+        }
+    }
+
+    void OpenOnUpgradingScreen(ShopItem csi)
+    {
+        var control = GameControl.control;
+        if (control == null || !csi.IsUpgradable) return;
+        var level = csi.Level;
+        if (CurrentUpgradeMax > level && ReachableCap > level)
+        {
+            var price = PriceAt(level, csi.Name);
+            if (control.diamond < price)
+            {
+                PlayRefusal();
+                return;
+            }
+            ConfirmWindowOn = true;
+            Show(ConfirmPanel, true);
+            Show(PrestigeMenu, false);
+            SetText(ConfirmationPrice, NumberText.General(price));
+            SetText(ConfirmationOrUpgradeText, "Confirm Upgrade?");
+            SetText(ConfirmationName, csi.Name);
+            if (ConfirmationImg != null) ConfirmationImg.Picture = csi.ItemImg?.Picture;
+            if (MoneyIcon != null) MoneyIcon.Picture = DiamondImg;
+            Show(GunStatMenu, false);
+            TargetShopItem = csi;
+            var (now, next) = csi.Type == "Weapon"
+                ? (StrengthAt(level, csi.Name), StrengthAt(level + 1, csi.Name))
+                : (HealthAt(csi.Type, level, csi.Name), HealthAt(csi.Type, level + 1, csi.Name));
+            SetText(ConfirmationBonuses, NumberText.General(now) + " >> " + NumberText.General(next));
+            return;
+        }
+        if (CanPrestige(level)) OpenPrestigeOffer(csi);
+        else PlayRefusal();
+    }
+
+    /// <summary>At the cap, and one more level would still fit the tables.</summary>
+    bool CanPrestige(int level) => level >= CurrentUpgradeMax && level + 1 < PriceCount;
+
+    void OpenPrestigeOffer(ShopItem csi)
+    {
+        ConfirmWindowOn = true;
+        TargetShopItem = csi;
+        Show(ConfirmPanel, false);
+        Show(GunStatMenu, false);
+        Show(PrestigeMenu, true);
+        SetText(PrestigeConfirmationName, csi.Name);
+        if (PrestigeConfirmationImg != null) PrestigeConfirmationImg.Picture = csi.ItemImg?.Picture;
+    }
+
+    /// <summary>The confirm button: buys or upgrades the tile the window is about.</summary>
+    public void CompletePurchase()
+    {
+        var control = GameControl.control;
+        var item = TargetShopItem;
+        if (control == null || item == null || !ConfirmWindowOn)
+        {
+            _CloseConfirmWindow();
+            return;
+        }
+        if (InUpgrades) CompleteUpgrade(control, item);
+        else if (item.CurrencyType is "Currency" or "Gems") CompleteBuy(control, item);
+        // Any other currency type: nothing happens and the window stays open.
+    }
+
+    void CompleteUpgrade(GameControl control, ShopItem item)
+    {
+        // Checked again now: diamonds or the cap may have changed since the window opened.
+        var level = item.Level;
+        var price = PriceAt(level, item.Name);
+        if (!item.IsUpgradable || !(CurrentUpgradeMax > level) || !(ReachableCap > level))
+        {
+            Refuse("Upgrade Failed. " + item.Name + " is at its max level.");
+            _CloseConfirmWindow();
+            return;
+        }
+        if (control.diamond < price)
+        {
+            Refuse("Upgrade Failed. Not enough diamonds.");
+            _CloseConfirmWindow();
+            return;
+        }
+        // The new level reaches the disk before the diamonds are taken.
+        Prefs.SetInt(item.Name, level + 1);
+        if (!FlushStore(item.Name, level))
+        {
+            _CloseConfirmWindow();
+            return;
+        }
+        control.diamond -= price;
+        Prompt("Success! " + item.Name + " has upgraded to Level " + NumberText.Int(level + 1) + "!");
+        control.Save();
+        Log.Info($"upgraded {item.Name} to level {level + 1} for {NumberText.General(price)} diamonds");
+        _CloseConfirmWindow();
+    }
+
+    void CompleteBuy(GameControl control, ShopItem item)
+    {
+        var gems = item.CurrencyType == "Gems";
+        var wallet = gems ? control.gold : control.currency;
+        if (wallet < FinalPrice)
+        {
+            Prompt("Purchase Failed. Not enough currency.");
+            PlayRefusal();
+            _CloseConfirmWindow();
+            return;
+        }
+        if (item.IsLocked || item.IsOwned && item.Type != "Gadget")
+        {
+            // The lock or the ownership changed since the window opened: nothing to sell.
+            Refuse(item.IsLocked ? LockHint(item.SpecialOwnExeption) : item.Name + " is already yours.");
+            _CloseConfirmWindow();
+            return;
+        }
+
+        InvSoundGen?.PlayOnce(item.PurchaseNoise);
+        if (!RecordPurchase(item))
+        {
+            _CloseConfirmWindow();
+            return;
+        }
+        // What was bought is on disk; now the price, and the save file with it.
+        if (gems) control.gold -= FinalPrice;
+        else control.currency -= FinalPrice;
+        control.Save();
+        Log.Info($"bought {item.Name} for {NumberText.General(FinalPrice)} {(gems ? "gold" : "currency")}");
+
+        if (item.Type == "Gadget")
+        {
+            Prompt("Success! +" + NumberText.Int(item.GadgetBundle) + " added to " + item.Object.Name + "!");
+            Log.Info(gems ? "Succesfully added gadget! Gadget_" + NumberText.Int(item.ArrayID) : "Succesfully added gadget!");
+        }
+        else Prompt((gems ? "Success! " : "") + item.Name + " is now unlocked and equipped!");
+        _CloseConfirmWindow();
+    }
+
+    /// <summary>Ownership, equipment, gun flag and gadget stock, written and flushed; false (and nothing kept) when the store could not be written.</summary>
+    bool RecordPurchase(ShopItem item)
+    {
+        var undo = new List<(string key, int value, bool had)>(4);
+        void Set(string key, int value)
+        {
+            undo.Add((key, Prefs.GetInt(key), Prefs.HasKey(key)));
+            Prefs.SetInt(key, value);
+        }
+
+        if (item.Type == "Gadget")
+        {
+            // A gadget tile is never owned; the bundle goes into the stock.
+            Set(item.Name, 0);
+            var stock = PrefKeys.Gadget(item.ArrayID);
+            Set(stock, Prefs.GetInt(stock) + item.GadgetBundle);
+        }
+        else
+        {
+            Set(item.Name, 1);
+            if (item.EquipKey is { } key) Set(key, item.ArrayID);
+            if (item.Type == "Gun") Set(PrefKeys.Gun(item.ArrayID), 1);
+        }
+        Prefs.Flush();
+        if (!Prefs.IsDirty)
+        {
+            if (item.EquipKey != null) LogEquipped(item, accessoryWord: "Backpack");
+            return true;
+        }
+        for (var i = undo.Count - 1; i >= 0; i--)
+        {
+            var (key, value, had) = undo[i];
+            if (had) Prefs.SetInt(key, value); else Prefs.DeleteKey(key);
+        }
+        Refuse("Purchase Failed. Your progress could not be saved, so nothing was taken.");
+        return false;
+    }
+
+    /// <summary>Flushes the store after an upgrade wrote its level; on failure puts the old level back.</summary>
+    bool FlushStore(string key, int oldValue)
+    {
+        Prefs.Flush();
+        if (!Prefs.IsDirty) return true;
+        Prefs.SetInt(key, oldValue);
+        Refuse("Upgrade Failed. Your progress could not be saved, so nothing was taken.");
+        return false;
+    }
+
+    void Equip(ShopItem item, string accessoryWord)
+    {
+        if (item.EquipKey is not { } key) return;
+        Prefs.SetInt(key, item.ArrayID);
+        LogEquipped(item, accessoryWord);
+    }
+
+    void LogEquipped(ShopItem item, string accessoryWord)
+    {
+        if (item.EquipKey is not { } key) return;
+        var what = item.Type switch
+        {
+            "Weapon" => "Weapon",
+            "Item" => accessoryWord,
+            "Helmet" => "Helmet",
+            _ => "Terrain",
+        };
+        Log.Info(NumberText.Int(Prefs.GetInt(key)) + "Is The Currently Selected " + what);
+    }
+
+    /// <summary>The prestige confirm button: the item goes back to level 1 and counts toward the next cap raise.</summary>
+    public void PrestigeItem()
+    {
+        var control = GameControl.control;
+        var item = TargetShopItem;
+        // Checked again now: the level or the cap may have changed since the offer opened.
+        if (control == null || item == null || !ConfirmWindowOn || !item.IsUpgradable || !CanPrestige(item.Level))
+        {
+            _CloseConfirmWindow();
+            return;
+        }
+        control.prestiges += 1f;
+        var raised = control.prestiges >= PrestigeGoal;
+        if (raised)
+        {
+            control.prestiges = 0f;
+            control.upgradeMax += 1f;
+            CurrentUpgradeMax = baseUpgradeMax + control.upgradeMax;
+        }
+        // The count reaches the save file before the level drops back, so a kill in between never
+        // costs the player a prestige.
+        control.Save();
+        Prefs.SetInt(item.Name, 1);
+        Prefs.Flush();
+        Prompt(raised
+            ? "You have upgraded your max upgrades on items to Level " + NumberText.General(CurrentUpgradeMax) + "!"
+            : "You have Succesfully prestiged your " + item.Name + "!");
+        _CloseConfirmWindow();
+    }
+
+    /// <summary>The cancel button and the end of every purchase.</summary>
+    public void _CloseConfirmWindow()
+    {
+        ConfirmWindowOn = false;
+        Show(PrestigeMenu, false);
+        Show(GunStatMenu, false);
+        FinalPrice = 0f;
+        TargetShopItem = null;
+    }
+
+    protected override void OnFrame()
+    {
+        StepCapBar();
+        StepOverlay();
+    }
+
+    // ---- cap bar ----
+    void StepCapBar()
+    {
+        var control = GameControl.control;
+        if (control == null) return;
+        var target = control.upgradeMax * incrementsize + control.prestiges * (incrementsize * 0.5f);
+        ubarcur += (target - ubarcur) * Math.Clamp(ubarscrollspeed, 0f, 1f);
+        if (MaxUpgradeBar != null) MaxUpgradeBar.AnchoredPosition = new Vector2(ubarcur, 0);
+        if (PrestigesDisplay != null) PrestigesDisplay.Text = NumberText.General(CurrentUpgradeMax);
+    }
+
+    // ---- overlay ----
+    void StepOverlay()
+    {
+        if (ShopOpened) { if (SOvAlpha < 1f) SOvAlpha += 3f * Time.UnscaledDelta; }
+        else SOvAlpha = 0f;
+        if (ShopOverlay != null) ShopOverlay.Alpha = SOvAlpha;
+        if (ShopOpened)
+        {
+            Show(ShopOverlay?.Object, true);
+            Show(ConfirmWindow, ConfirmWindowOn);
+        }
+        else
+        {
+            Show(ShopOverlay?.Object, false);
+            Show(ConfirmWindow, false);
+            ConfirmWindowOn = false;
+        }
+    }
+
+    // ---- gun statistics ----
+    void StatisticsOnly(ShopItem csi)
+    {
+        Show(GunStatMenu, true);
+        Show(ConfirmPanel, false);
+        Show(PrestigeMenu, false);
+        FillGunStats(csi, GSMMiddle);
+    }
+
+    void FillGunStats(ShopItem csi, UiRect? at)
+    {
+        if (GunStatMenu?.Get<UiRect>() is { } panel && at != null)
+        {
+            panel.AnchorMin = at.AnchorMin;
+            panel.AnchorMax = at.AnchorMax;
+            panel.Pivot = at.Pivot;
+            panel.AnchoredPosition = at.AnchoredPosition;
+        }
+        SetText(DamageValue, "Damage: " + csi.DV);
+        SetText(MsgValue, "Mag Size: " + csi.MV);
+        SetText(ClipValue, "Extra Clips: " + csi.CV);
+        SetText(RoFValue, "Rate of Fire: " + csi.RV);
+        SetText(KnockbackValue, "Knockback: " + csi.KV);
+        SetText(WeightValue, "Weight: " + csi.WV);
+        SetText(PowerValue, "Power: " + csi.PV);
+    }
+
+    // ---- small helpers ----
+    static string LockHint(string condition) => condition switch
+    {
+        "L100" => "Locked. Reach level 100 to unlock it.",
+        "egg" => "Locked. Find the secret to unlock it.",
+        "HS100k" => "Locked. Score 100000 in one run to unlock it.",
+        _ => "Locked.",
+    };
+
+    void Prompt(string text) => MsgPrompt?.Prompt(text);
+
+    void Refuse(string text)
+    {
+        Prompt(text);
+        PlayRefusal();
+    }
+
+    void PlayRefusal()
+    {
+        if (InvSoundGen == null || RefuseNoise == null) return;
+        InvSoundGen.Stop();
+        InvSoundGen.PlayOnce(RefuseNoise);
+    }
+
+    static void SetText(UiText? t, string s)
+    {
+        if (t != null) t.Text = s;
+    }
+
+    static void Show(SceneObject? o, bool visible)
+    {
+        if (o != null) o.Visible = visible;
+    }
+}
