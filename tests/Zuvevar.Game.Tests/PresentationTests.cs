@@ -75,6 +75,24 @@ public class PresentationTests
         Assert.True(screens.IndexOf("BackgroundBlur") < screens.IndexOf("DeathScreen"));
     }
 
+    [Fact]
+    public void The_menu_blurs_while_the_shop_is_open_and_clears_when_it_closes()
+    {
+        using var h = new GameHarness();
+        h.Rt.Prefs.SetString(PrefKeys.User, "Tester");
+        h.Load(MenuScene.Name);
+        var blur = h.Rt.FindByName("BackgroundBlur")!.Get<UiImage>()!;
+        h.Frames(30);
+        Assert.Equal(0f, blur.BlurSize);
+        var shop = MenuScene.Last!.Shop;
+        shop.OpenCloseShop();
+        h.Frames(60);
+        Assert.True(blur.BlurSize > 0f);
+        shop.OpenCloseShop();
+        h.Frames(90);
+        Assert.Equal(0f, blur.BlurSize);
+    }
+
     // ---- blinking eye ----
 
     [Fact]
