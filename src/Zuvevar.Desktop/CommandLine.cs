@@ -12,6 +12,8 @@ public sealed record HostOptions
     /// <summary>Null picks a fresh seed every run.</summary>
     public int? Seed { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>Developers' tools on (the menu's F9 grant); nothing a player needs.</summary>
+    public bool Developer { get; init; }
     /// <summary>Set for a scripted smoke run of this many seconds of real time.</summary>
     public double? SmokeSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -83,6 +85,7 @@ public static class CommandLine
           --multisampling on|off  smooth edges by multisampling, for this run (default: the
                               stored setting; without one, on unless the renderer is software)
           --uncapped          draw as fast as the machine can, whatever the frame-rate setting
+          --developer         developers' tools (F9 in the menu grants money)
           --help              show this text
         """;
 
@@ -126,6 +129,12 @@ public static class CommandLine
             {
                 if (inline != null) return ParseResult.Fail("--fullscreen takes no value");
                 o = o with { Fullscreen = true };
+                continue;
+            }
+            if (name == "--developer")
+            {
+                if (inline != null) return ParseResult.Fail("--developer takes no value");
+                o = o with { Developer = true };
                 continue;
             }
             if (name == "--smoke-night")

@@ -19,6 +19,8 @@ internal sealed class DesktopHost
 
     readonly HostOptions options;
     int appliedFrameRate = int.MinValue;
+    WindowMode appliedWindow = WindowMode.Windowed;
+    bool? appliedVSync;
 
     public DesktopHost(HostOptions options) => this.options = options;
 
@@ -82,7 +84,6 @@ internal sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause)
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Rlgl.DisableBackfaceCulling();        // flat 2D: every triangle faces the viewer
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
             sound = RaylibSoundDevice.Open(log);
             RaylibInput? live = null;
@@ -100,6 +101,9 @@ internal sealed class DesktopHost
             var seed = options.Seed ?? Environment.TickCount;
             rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound, Prefs = prefs });
             log.Info($"seed {seed}");
+            rt.Host.DeveloperMode = options.Developer;
+            // Starting full screen is the window setting, so the settings screen shows it and it lasts.
+            if (options.Fullscreen) rt.Prefs.SetInt(PrefKeys.WindowMode, 1);
             rt.Ads = new HouseAds(rt, options.Ads);
 
             var clock = Stopwatch.StartNew();
@@ -274,11 +278,12 @@ internal sealed class DesktopHost
             tick.Ran = false;
 
             ApplyFrameRate(rt);
+            ApplyHostSettings(rt, live != null);
             var size = RenderSize();
             if (live != null)
             {
                 live.Poll();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) PlayerSettings.ToggleWindowMode(rt);
             }
 
             var drawing = Stopwatch.GetTimestamp();
@@ -366,6 +371,29 @@ internal sealed class DesktopHost
         if (fps == appliedFrameRate) return;
         Raylib.SetTargetFPS(Math.Max(0, fps));
         appliedFrameRate = fps;
+    }
+
+    /// <summary>
+    /// Carries out the window settings the game asks for, when they change, and tells the game
+    /// whether the window has the focus. A scripted run keeps the focus: a virtual screen without
+    /// a window manager never gives it.
+    /// </summary>
+    void ApplyHostSettings(Runtime rt, bool live)
+    {
+        var host = rt.Host;
+        if (host.WindowMode != appliedWindow)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            appliedWindow = host.WindowMode;
+            rt.Log.Info($"window mode {appliedWindow}");
+        }
+        if (host.VSync != appliedVSync)
+        {
+            if (host.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVSync = host.VSync;
+        }
+        host.HasFocus = !live || Raylib.IsWindowFocused();
     }
 
     bool OpenWindow(bool multisampling)

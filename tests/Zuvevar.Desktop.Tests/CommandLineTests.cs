@@ -34,6 +34,7 @@ public class CommandLineTests
         { ["--smoke", "9", "--smoke-stage", "crate", "--smoke-night"], new HostOptions { SmokeSeconds = 9, SmokeStage = "crate", SmokeNight = true } },
         { ["--multisampling", "off", "--uncapped"], new HostOptions { Multisampling = false, Uncapped = true } },
         { ["--multisampling=on"], new HostOptions { Multisampling = true } },
+        { ["--developer", "--fullscreen"], new HostOptions { Developer = true, Fullscreen = true } },
         {
             ["--smoke", "8", "--smoke-buy", "Cap, Machete", "--smoke-wallet", "5000", "--smoke-screen", "upgrades"],
             new HostOptions { SmokeSeconds = 8, SmokeBuy = "Cap, Machete", SmokeWallet = 5000, SmokeScreen = "upgrades" }
@@ -110,6 +111,7 @@ public class CommandLineTests
     [InlineData("--multisampling", "--multisampling", "4")]
     [InlineData("--multisampling", "--multisampling")]
     [InlineData("--uncapped", "--uncapped=1")]
+    [InlineData("--developer", "--developer=yes")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -175,6 +175,33 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void A_key_capture_keeps_every_key_and_pad_button_from_the_focus_until_it_ends()
+    {
+        using var f = new Fixture();
+        var s = f.Screen("keys");
+        var a = f.Button(s, "a", new Vector2(500, 500));
+        var b = f.Button(s, "b", new Vector2(1400, 500));
+        var backs = 0;
+        s.Back = () => backs++;
+        f.H.Frame(0.016f);
+
+        f.Nav.KeyCapture = true;
+        f.Key(Key.Right);
+        f.Key(Key.Enter);
+        f.Key(Key.Escape);
+        f.Pad(PadButton.South);
+        Assert.Same(a, f.Nav.Focused);
+        Assert.Empty(f.Pressed);
+        Assert.Equal(0, backs);
+        Assert.False(f.Nav.Took(Key.Escape));
+
+        f.Nav.KeyCapture = false;
+        f.Key(Key.Right);
+        f.Key(Key.Enter);
+        Assert.Equal(["b"], f.Pressed);
+    }
+
+    [Fact]
     public void A_disabled_button_is_drawn_grey_and_fainter_whatever_its_colour()
     {
         using var f = new Fixture();

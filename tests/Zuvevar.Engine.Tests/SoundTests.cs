@@ -494,3 +494,32 @@ public class SilentSoundDeviceTests
         Assert.False(d.IsPlaying(v));
     }
 }
+
+public class VolumeTests
+{
+    [Fact]
+    public void Music_and_effects_play_at_their_own_volumes_under_the_master_and_a_change_reaches_a_sounding_loop()
+    {
+        using var h = new Harness();
+        var device = (SilentSoundDevice)h.Rt.Sound;
+        var clip = new SoundClip("hum", new float[4410]);
+        var music = h.Rt.CreateObject("music").Add<AudioSource>();
+        music.Clip = clip;
+        music.Loop = true;
+        music.Music = true;
+        music.Volume = 0.8f;
+        music.Play();
+        var fx = h.Rt.CreateObject("fx").Add<AudioSource>();
+
+        h.Rt.Audio.SetVolumes(0.5f, 0.5f, 0.25f);
+        var change = device.Events.Last(e => e.Op == SilentSoundDevice.OpVolume);
+        Assert.Equal(0.8f * 0.5f * 0.5f, change.Volume, 5);
+        fx.PlayOnce(clip, 1f);
+        Assert.Equal(0.5f * 0.25f, device.Events.Last(e => e.Op == SilentSoundDevice.OpPlay).Volume, 5);
+
+        // Out-of-range settings are kept inside 0..1.
+        h.Rt.Audio.SetVolumes(3f, -1f, 1f);
+        Assert.Equal(0f, device.Events.Last(e => e.Op == SilentSoundDevice.OpVolume).Volume);
+        Assert.Equal(1f, h.Rt.Audio.VolumeFor(false));
+    }
+}

@@ -82,6 +82,9 @@ public class NameEntryTests
         m.Press(Key.Enter);
         Assert.Equal("abcdefghijklmno", h.Rt.Prefs.GetString(PrefKeys.User));
         Assert.False(m.Panel.Visible);
+        // A new player goes on to the tutorial pages.
+        Assert.True(h.Rt.FindByName("Tutorial")!.Visible);
+        Assert.Equal(1, h.Rt.Prefs.GetInt(PrefKeys.Tutorial));
         LiveBoard.Settle(h);
         Assert.Equal(0, board.Find("abcdefghijklmno")?.Score);
         Assert.Equal("User ID: abcdefghijklmno", h.Rt.FindByName("UserId")!.Get<UiText>()!.Text);

@@ -512,7 +512,7 @@ public class MenuKeyboardTests
     }
 
     [Fact]
-    public void The_gamepad_moves_presses_and_backs_out_of_a_coming_panel()
+    public void The_gamepad_moves_presses_and_backs_out_of_the_settings_screen()
     {
         using var h = new GameHarness();
         h.Rt.Prefs.SetString(PrefKeys.User, "Tester"); // a name is chosen, so the name entry closes as it starts
@@ -522,11 +522,11 @@ public class MenuKeyboardTests
         for (var i = 0; i < 2; i++) Pad(h, PadButton.DpadDown);
         Assert.Equal("SettingsButton", nav.Focused!.Object.Name);
         Pad(h, PadButton.South);
-        var coming = h.Rt.FindByName("ComingDim")!;
-        Assert.True(coming.Visible);
-        Assert.Contains("coming", coming.Get<ComingSoon>()!.Text!.Text);
+        var settings = SettingsMenu.Last!.Panel;
+        Assert.True(settings.Visible);
+        Assert.Equal("FpsToggle", nav.Focused!.Object.Name);
         Pad(h, PadButton.East);
-        Assert.False(coming.Visible);
+        Assert.False(settings.Visible);
         Assert.Equal("SettingsButton", nav.Focused!.Object.Name);
     }
 }

@@ -105,6 +105,8 @@ public sealed class Runtime : IDisposable
     public Labels Labels { get; }
     public HttpService Http { get; }
     public IAdService Ads { get; set; }
+    /// <summary>Window and display settings the host applies, and the window's focus.</summary>
+    public HostSettings Host { get; } = new();
 
     /// <summary>The game asked to close (the host ends its loop after the frame).</summary>
     public bool QuitRequested { get; private set; }

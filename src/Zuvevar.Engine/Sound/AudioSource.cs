@@ -10,6 +10,27 @@ public sealed class AudioMixer
 
     /// <summary>Scales every source; 0 silences the game.</summary>
     public float MasterVolume = 1f;
+    /// <summary>Scales the sources marked as music, on top of the master volume.</summary>
+    public float MusicVolume = 1f;
+    /// <summary>Scales every other source (effects, voices), on top of the master volume.</summary>
+    public float EffectsVolume = 1f;
+
+    readonly List<AudioSource> sources = new();
+
+    /// <summary>Sets the three volumes and passes them on at once to the voices that are sounding.</summary>
+    public void SetVolumes(float master, float music, float effects)
+    {
+        MasterVolume = master;
+        MusicVolume = music;
+        EffectsVolume = effects;
+        for (var i = 0; i < sources.Count; i++) sources[i].Volume = sources[i].Volume;
+    }
+
+    internal void Add(AudioSource s) => sources.Add(s);
+    internal void Drop(AudioSource s) => sources.Remove(s);
+
+    /// <summary>The factor a source of that kind plays at.</summary>
+    public float VolumeFor(bool music) => Math.Clamp(MasterVolume, 0f, 1f) * Math.Clamp(music ? MusicVolume : EffectsVolume, 0f, 1f);
 
     internal int HandleFor(SoundClip clip)
     {
@@ -48,6 +69,8 @@ public sealed class AudioSource : Component
 
     public SoundClip? Clip;
     public bool Loop;
+    /// <summary>Plays on the music volume rather than the effects volume.</summary>
+    public bool Music;
 
     public float Volume
     {
@@ -61,10 +84,13 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => voice > 0 && Runtime.Sound.IsPlaying(voice);
 
-    float Scaled(float v) => Math.Clamp(v, 0f, 1f) * Runtime.Audio.MasterVolume;
+    float Scaled(float v) => Math.Clamp(v, 0f, 1f) * Runtime.Audio.VolumeFor(Music);
+
+    protected internal override void Attached() => Runtime.Audio.Add(this);
 
     protected internal override void Detached()
     {
+        Runtime.Audio.Drop(this);
         if (Loop) Stop();
     }
 

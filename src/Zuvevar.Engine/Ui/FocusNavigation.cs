@@ -34,7 +34,8 @@ public sealed class FocusScreen : Component
 /// <item><see cref="Took(Key)"/> and <see cref="Took(PadButton)"/> tell game code that the focus
 /// acted on a key this frame, so one press does not do two things (Esc closing the pause screen
 /// and opening it again).</item>
-/// <item>While a text field has the keyboard, the focus leaves the keys alone.</item>
+/// <item>While a text field has the keyboard, or <see cref="KeyCapture"/> is set, the focus leaves
+/// the keys alone.</item>
 /// </list>
 /// It runs with the UI's input, first in the frame, in unscaled time.
 /// </summary>
@@ -53,6 +54,9 @@ public sealed class FocusNavigation
     readonly List<PadButton> tookPad = new();
     FocusScreen? lastScreen;
     bool stickHeld;
+
+    /// <summary>Something waits for a key press of its own (a key being rebound): the focus leaves the keys and buttons alone.</summary>
+    public bool KeyCapture;
 
     /// <summary>The topmost open screen, as of this frame's input.</summary>
     public FocusScreen? Screen { get; private set; }
@@ -115,7 +119,7 @@ public sealed class FocusNavigation
         lastScreen = screen;
 
         if (pressed?.Object.Get<Button>() is { } hit && buttons.Contains(hit)) Focused = hit;
-        if (ui.Focused != null) return; // a text field has the keyboard
+        if (ui.Focused != null || KeyCapture) return; // a text field or a key capture has the keyboard
 
         var shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
         if (TakeKey(input, Key.Tab)) Step(shift ? -1 : 1);

@@ -33,7 +33,7 @@ public static class Arsenal
     public static readonly string?[] HelmetPictures = [null, ArsenalArt.Cap, ArsenalArt.HardHat, ArsenalArt.RiotHelmet];
 
     /// <summary>The ground each terrain lays over the arena.</summary>
-    public static readonly string[] TerrainGrounds = [Art.Ground, ArsenalArt.Sand, ArsenalArt.Snow];
+    public static readonly string[] TerrainGrounds = [Art.Ground, ArsenalArt.Sand, ArsenalArt.Snow, MenuArt.EggGround];
 
     public enum GadgetKind { Grenade, Claymore, Rocket, ShoveShield, Shield }
 

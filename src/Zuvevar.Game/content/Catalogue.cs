@@ -55,6 +55,7 @@ public static class Catalogue
         new("Grassland", "Terrain", 0, 0, StartingItem: true, Blurb: "The usual field"),
         new("Desert", "Terrain", 1, 3000, Blurb: "Sand and sun"),
         new("Snowfield", "Terrain", 2, 3000, Blurb: "Cold ground"),
+        new("Egg Hunt", "Terrain", 3, 0, SpecialItem: true, SpecialOwnExeption: "egg", Blurb: "Found, never bought"),
     ];
 
     public static readonly CatalogueItem[] Gadgets =

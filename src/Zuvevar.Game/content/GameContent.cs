@@ -25,6 +25,7 @@ public static class GameContent
         PresentationArt.Register(rt.Pictures);
         ShopArt.Register(rt.Pictures);
         ArsenalArt.Register(rt.Pictures);
+        MenuArt.Register(rt.Pictures);
         ArenaArt.Register(rt.Pictures);
         rt.Scenes.Register(MenuScene.Name, MenuScene.Build);
         rt.Scenes.Register(GameScene.Name, GameScene.Build);

@@ -100,6 +100,7 @@ public static class GameScene
         Hud.DeathAndRevive(rt, hud, parts.Player, changer);
         pause.SoundGenerators = [parts.Director.Music, enemyAudio, impactAudio, blastAudio, gunAudio, parts.Player.GenericAudioSource, parts.Player.SizzleAS];
         rt.CreateObject("DesktopKeys").Add<DesktopKeys>().Pause = pause;
+        GameSettings.Build(rt, parts, pause);
         Presentation.Build(rt, parts, hud, pause);
         Last = parts;
     }

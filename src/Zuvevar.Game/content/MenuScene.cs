@@ -38,10 +38,6 @@ public static class MenuScene
         // The quit box brings the menu's focus screen: Esc or East asks to leave.
         QuitConfirm.Build(rt, ui, play);
         var menuFocus = ui.Get<FocusScreen>()!;
-        // Panels other issues bring: each entry says so honestly until then.
-        var coming = ComingPanel(rt);
-        ComingEntry(entries, menuFocus, "SettingsButton", "SETTINGS", EntryRow(0), coming, "Settings");
-        ComingEntry(entries, menuFocus, "TutorialButton", "TUTORIAL", EntryRow(2), coming, "The tutorial");
 
         var leaderboard = LeaderboardMenu.Build(rt, ui);
         PlaceLeaderboard(ui, menuFocus, leaderboard);
@@ -56,6 +52,7 @@ public static class MenuScene
         // At the bottom: the title, the entries and the shop's header hold the top.
         var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder), atBottom: true);
         var shop = ShopScreen.Build(rt, shopCanvas, prompter);
+        PlaceSettings(menuFocus, SettingsMenu.Build(rt, ui, leaderboard, prompter), shop.Shop);
         shopButton.OnClick = () =>
         {
             menuFocus.First = shopButton; // back on this entry when the shop closes
@@ -66,6 +63,7 @@ public static class MenuScene
 
         var music = rt.CreateObject("MenuMusic").Add<AudioSource>();
         music.Clip = Sounds.MenuMusic;
+        music.Music = true;
         music.Loop = true;
         music.Volume = 0; // the scene changer fades it in with the picture
         music.Play();
@@ -131,6 +129,22 @@ public static class MenuScene
         ui.Transform.Find("WorldBest")?.Object.Get<UiRect>()?.Place(UiKit.TopRight, new Vector2(-30, -24), new Vector2(520, 130));
     }
 
+    /// <summary>The settings and tutorial entries join the column; closing their screens brings the focus back to them.</summary>
+    static void PlaceSettings(FocusScreen menuFocus, SettingsMenu.Parts settings, Shop shop)
+    {
+        settings.Admin.TheShop = shop;
+        foreach (var (entry, row) in (ReadOnlySpan<(Button, int)>)[(settings.OpenButton, 0), (settings.TutorialButton, 2)])
+        {
+            InColumn(entry.Object.Get<UiRect>(), EntryRow(row));
+            var open = entry.OnClick;
+            entry.OnClick = () =>
+            {
+                menuFocus.First = entry;
+                open?.Invoke();
+            };
+        }
+    }
+
     static void Title(SceneObject ui)
     {
         UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 329), new Vector2(1400, 220), 200, Color.Black.WithAlpha(0.6f));
@@ -180,34 +194,6 @@ public static class MenuScene
         return tally;
     }
 
-    static void ComingEntry(SceneObject entries, FocusScreen menuFocus, string name, string label, float y, ComingSoon coming, string what)
-    {
-        Button? entry = null;
-        entry = UiKit.Button(entries, name, label, UiKit.Top, new Vector2(0, y), new Vector2(420, RowH), () =>
-        {
-            menuFocus.First = entry;
-            coming.Open(what);
-        }, Palette.ButtonMuted, 40);
-    }
-
-    /// <summary>One panel for the entries whose screens are not in the game yet.</summary>
-    static ComingSoon ComingPanel(Runtime rt)
-    {
-        var canvas = UiKit.Canvas(rt, "ComingCanvas", sortOrder: 15);
-        var dim = UiKit.Image(canvas, "ComingDim", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(0.7f));
-        dim.Object.Get<UiRect>()!.Stretch();
-        dim.BlocksPointer = true;
-        var panel = UiKit.Image(dim.Object, "ComingPanel", UiKit.Center, Vector2.Zero, new Vector2(900, 420), Palette.PanelDark, corner: 28);
-        var text = UiKit.Text(panel.Object, "ComingText", "", UiKit.Top, new Vector2(0, -50), new Vector2(820, 200), 46, Palette.Bone);
-        text.Wrap = true;
-        var coming = dim.Object.Add<ComingSoon>();
-        coming.Text = text;
-        coming.Back = UiKit.Button(panel.Object, "ComingBack", "BACK", UiKit.Bottom, new Vector2(0, 40), new Vector2(320, 110), coming.Close, Palette.Button, 50);
-        dim.Object.Add<FocusScreen>().Back = coming.Close;
-        dim.Object.Visible = false;
-        return coming;
-    }
-
     /// <summary>The screen's message line: top centre, or bottom centre where the top is taken.</summary>
     public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui, bool atBottom = false)
     {
@@ -225,23 +211,6 @@ public static class MenuScene
         prompter.Object.Add<SaveNotice>().Prompter = prompter;
         return prompter;
     }
-}
-
-/// <summary>The honest stand-in for a screen that is not in the game yet.</summary>
-public sealed class ComingSoon : Behaviour
-{
-    public UiText? Text;
-    public Button? Back;
-
-    public bool IsOpen => Object.Visible;
-
-    public void Open(string what)
-    {
-        if (Text != null) Text.Text = what + " is coming in a later update.";
-        Object.Visible = true;
-    }
-
-    public void Close() => Object.Visible = false;
 }
 
 /// <summary>The player's level and best score in the menu.</summary>

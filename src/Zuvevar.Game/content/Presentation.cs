@@ -47,6 +47,13 @@ public static class Presentation
         blur.Leaderboard = rt.FindByName("LeaderboardPanel");
         blur.Reward = rt.FindByName("RewardScreen");
         blur.Shop = shop;
+        if (SettingsMenu.Last is { } settings)
+        {
+            blur.Options = settings.Panel;
+            blur.Tutorial = settings.Tutorial.Panel;
+            blur.PatchNotes = settings.Notes.Panel;
+            // The starter pack here is a small offer always on the menu, not a screen: it does not blur.
+        }
         blur.Reward?.Transform.MoveToFront();
         ButtonSounds(rt);
     }

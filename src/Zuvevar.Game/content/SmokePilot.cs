@@ -15,6 +15,7 @@ public sealed class SmokePilot
     double started = -1;
     bool pressedPlay;
     readonly SmokeNameEntry names = new();
+    readonly SmokeTutorial tutorial = new();
     int framesInGame;
     double gameStarted = -1, lastGadget = -1;
     Vector2? throwAt;
@@ -49,7 +50,8 @@ public sealed class SmokePilot
         var t = rt.Time.UnscaledElapsed - started;
 
         // A fresh data folder asks for a name first; nothing else in the menu can be pressed until then.
-        if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0 && names.Drive(rt, input)) return;
+        // The tutorial pages open next, and are read to their end.
+        if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0 && (names.Drive(rt, input) || tutorial.Drive(rt, input))) return;
 
         if (Shop is { Done: false })
         {
@@ -369,7 +371,14 @@ public sealed class SmokePilot
         {
             ["scene"] = rt.Scenes.Current,
             ["framesInGame"] = framesInGame,
+            ["tutorialPages"] = tutorial.Pages,
+            ["giveTut"] = rt.Prefs.GetInt(PrefKeys.GiveTut),
         };
+        if (rt.FindByName("Director")?.Get<Director>() is { } guide)
+        {
+            d["guideSlide"] = guide.a;
+            d["guideFinished"] = guide.Finished;
+        }
         if (GameControl.control is { } c)
         {
             d["currency"] = c.currency;

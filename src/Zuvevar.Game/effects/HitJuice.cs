@@ -6,14 +6,12 @@ namespace Zuvevar.Game;
 /// <summary>
 /// What makes a hit felt: the zombie flashes white, the damage floats up where it was dealt,
 /// kills leave blood (a bombie a scorch) on the ground for a while, and kills and bites give the
-/// camera a small knock, scaled by the player's shake setting. Decals are a fixed set of sprites
+/// camera a small knock (the camera shake scales it by the player's shake setting). Decals are a fixed set of sprites
 /// reused oldest first, all of one order, so they cost one run of quads however long the fight.
 /// </summary>
 public sealed class HitJuice : Behaviour
 {
     public static HitJuice? current;
-    /// <summary>The stored shake strength (1 = as built, 0 = none); missing means 1.</summary>
-    public const string ShakeKey = "ShakeStrength";
 
     // ---- hit flash ----
     /// <summary>How fast the white flash fades, per second (1 is gone in one second).</summary>
@@ -45,7 +43,7 @@ public sealed class HitJuice : Behaviour
 
     // ---- shake ----
     public CameraShake? Shake;
-    /// <summary>Shake radius added on a kill and on a bite, in world units, before the setting scales it.</summary>
+    /// <summary>Shake radius added on a kill and on a bite, in world units.</summary>
     public float KillShake = 0.06f, BiteShake = 0.22f;
     /// <summary>Most shake the knocks can build up to.</summary>
     public float MaxShake = 0.35f;
@@ -57,7 +55,6 @@ public sealed class HitJuice : Behaviour
     int nextTracer;
     int nextDecal;
     int liveNumbers;
-    float shakeStrength = 1f;
 
     /// <summary>How many damage numbers are floating now.</summary>
     public int LiveNumbers => liveNumbers;
@@ -67,7 +64,6 @@ public sealed class HitJuice : Behaviour
 
     protected override void OnStart()
     {
-        shakeStrength = Math.Clamp(Prefs.GetFloat(ShakeKey, 1f), 0f, 2f);
         for (var i = 0; i < Decals.Length; i++) { Decals[i].Opacity = 0f; decalAge[i] = DecalLife; }
     }
 
@@ -127,7 +123,7 @@ public sealed class HitJuice : Behaviour
     void Knock(float amount)
     {
         if (Shake == null) return;
-        Shake.RecoilAmount = MathF.Min(MaxShake * shakeStrength, Shake.RecoilAmount + amount * shakeStrength);
+        Shake.RecoilAmount = MathF.Min(MaxShake, Shake.RecoilAmount + amount);
     }
 
     void StartFlash(Sprite s)

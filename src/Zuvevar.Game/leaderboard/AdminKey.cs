@@ -3,11 +3,43 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// The settings screen's controller; here, its name entry. A player without a stored name gets a
-/// panel that stays until a name the board does not know yet, at most 15 characters, is confirmed.
+/// The settings screen's controller: the frame-time read-out and blood toggles, the guided-run
+/// button, the starter pack, the shop reset and the full wipe, the leaderboard and settings panels
+/// and the best score; and the name entry: a player without a stored name gets a panel that stays
+/// until a name the board does not know yet, at most 15 characters, is confirmed.
 /// </summary>
 public sealed class AdminKey : Behaviour
 {
+    // ---- settings ----
+    /// <summary>Frame-time read-out on.</summary>
+    public bool onoff;
+    public UiText? OnOrOff;
+    /// <summary>Blood effects on.</summary>
+    public bool bloodonoff;
+    public UiText? BloodOnOrOff;
+    public UiText? BestScore;
+    /// <summary>The starter pack offer.</summary>
+    public SceneObject? StarterPack;
+    public MsgPrompter? MsgPrompt;
+    public SetFps? FpsSet;
+    public SceneObject? Leaderboard;
+    public SceneObject? Settings;
+    /// <summary>The player name held across a shop reset.</summary>
+    public string u = "";
+    /// <summary>Confirmation of the shop reset.</summary>
+    public SceneObject? ConfirmReset;
+    /// <summary>The shop controller, put back on its shopping screen by the shop reset.</summary>
+    public Shop? TheShop;
+    /// <summary>Confirmation of the full wipe: it takes everything, so it is asked for too.</summary>
+    public SceneObject? ConfirmWipe;
+    /// <summary>The tutorial pages, opened once a new player has a name.</summary>
+    public TutorialHandler? T;
+    /// <summary>Called after a reset, so the screen shows the settings as they now are.</summary>
+    public Action? AfterReset;
+
+    /// <summary>Gadget kinds and how many of each the starter pack adds.</summary>
+    static readonly int[] StarterGadgets = [12, 8, 5, 6];
+
     // ---- name entry ----
     public Highscores? H;
     /// <summary>Where the name is typed.</summary>
@@ -28,7 +60,141 @@ public sealed class AdminKey : Behaviour
 
     protected override void OnStart()
     {
+        if (!Prefs.HasKey(PrefKeys.TargetFPS))
+        {
+            Prefs.SetInt(PrefKeys.TargetFPS, LimitFps.DefaultRate);
+            Log.Info("TargetFPS not assigned. Automatically defaulted to 60");
+            FpsSet?.Show(LimitFps.DefaultRate);
+        }
         if (ForceNameEnter != null) ForceNameEnter.Visible = Prefs.GetString(PrefKeys.User).Length == 0;
+        ReadToggles();
+        if (BestScore != null && GameControl.control != null) BestScore.Text = NumberText.General(GameControl.control.highscore);
+        if (Prefs.GetInt(PrefKeys.StarterPack) != 0)
+        {
+            if (StarterPack != null) StarterPack.Visible = false;
+        }
+        else
+        {
+            if (StarterPack != null) StarterPack.Visible = true;
+            Prefs.SetInt(PrefKeys.ApologyPack, 1);
+        }
+    }
+
+    void ReadToggles()
+    {
+        onoff = Prefs.GetInt(PrefKeys.ShowFps) != 0;
+        ShowFpsLabel();
+        bloodonoff = Prefs.GetInt(PrefKeys.IsBlood) != 0;
+        ShowBloodLabel();
+    }
+
+    void ShowFpsLabel() { if (OnOrOff != null) OnOrOff.Text = "Display FPS: " + (onoff ? "True" : "False"); }
+    void ShowBloodLabel() { if (BloodOnOrOff != null) BloodOnOrOff.Text = bloodonoff ? "Show Blood: On" : "Show Blood: Off"; }
+
+    public void EnableDisableLeaderboard(bool ed) { if (Leaderboard != null) Leaderboard.Visible = ed; }
+    public void EnableDisableSettings(bool edd) { if (Settings != null) Settings.Visible = edd; }
+
+    public void DisplayFps()
+    {
+        onoff = !onoff;
+        Prefs.SetInt(PrefKeys.ShowFps, onoff ? 1 : 0);
+        ShowFpsLabel();
+    }
+
+    public void DisplayBlood()
+    {
+        bloodonoff = !bloodonoff;
+        Prefs.SetInt(PrefKeys.IsBlood, bloodonoff ? 1 : 0);
+        ShowBloodLabel();
+    }
+
+    /// <summary>The guided first run plays in the next game.</summary>
+    public void ShowTut()
+    {
+        Prefs.SetInt(PrefKeys.GiveTut, 1);
+        MsgPrompt?.Prompt("Console: Tutorial Enabled on next playthrough");
+    }
+
+    /// <summary>The one-time starter pack: gadgets, gold, diamonds and currency, saved at once.</summary>
+    public void StarterPackF()
+    {
+        if (Prefs.GetInt(PrefKeys.StarterPack) != 0) return;
+        Prefs.SetInt(PrefKeys.StarterPack, 1);
+        for (var n = 0; n < StarterGadgets.Length; n++)
+            Prefs.SetInt(PrefKeys.Gadget(n), Prefs.GetInt(PrefKeys.Gadget(n)) + StarterGadgets[n]);
+        var c = GameControl.control;
+        if (c != null)
+        {
+            c.gold += 100;
+            c.diamond += 5;
+            c.currency += 10000;
+            c.Save();
+        }
+        if (StarterPack != null) StarterPack.Visible = false;
+    }
+
+    /// <summary>
+    /// A developers' grant. No player control reaches it: only the developer mode's key calls it.
+    /// It does not save; the next save of any kind stores it.
+    /// </summary>
+    public void InfiniteMoney()
+    {
+        if (!Runtime.Host.DeveloperMode) return;
+        var c = GameControl.control;
+        if (c == null) return;
+        c.gold += 50;
+        c.currency += 10000;
+        c.diamond += 5;
+    }
+
+    public void ConfirmDeleteShop() { if (ConfirmReset != null) ConfirmReset.Visible = true; }
+    public void CancelDeleteShop() { if (ConfirmReset != null) ConfirmReset.Visible = false; }
+
+    /// <summary>The shop reset: every stored key goes but the name; the starter pack stays taken.</summary>
+    public void DeleteShopPrefs()
+    {
+        u = Prefs.GetString(PrefKeys.User);
+        Log.Info("u = " + u);
+        Prefs.DeleteAll();
+        Prefs.SetString(PrefKeys.User, u);
+        if (ConfirmReset != null) ConfirmReset.Visible = false;
+        Prefs.SetInt(PrefKeys.StarterPack, 1);
+        Prefs.SetInt(PrefKeys.ApologyPack, 1);
+        // The switch button keeps its picture and label until next used.
+        if (TheShop != null) TheShop.InUpgrades = false;
+        MsgPrompt?.Prompt("Shop Reverted. Glitches Should Be Fixed!");
+        AfterShopReset();
+    }
+
+    void AfterShopReset()
+    {
+        // Every setting went with the keys: the screen and the game take up the defaults at once.
+        ReadToggles();
+        if (StarterPack != null) StarterPack.Visible = false;
+        AfterReset?.Invoke();
+    }
+
+    public void ConfirmDeleteAll() { if (ConfirmWipe != null) ConfirmWipe.Visible = true; }
+    public void CancelDeleteAll() { if (ConfirmWipe != null) ConfirmWipe.Visible = false; }
+
+    /// <summary>
+    /// The full wipe, confirmed: every key goes, the name included, and the saved progress goes
+    /// back to a first launch's, so a wipe cannot hand out the starter pack again while the
+    /// currencies stay. The menu then starts over as for a new player.
+    /// </summary>
+    public void DeleteAllData()
+    {
+        if (ConfirmWipe != null) ConfirmWipe.Visible = false;
+        Prefs.DeleteAll();
+        var c = GameControl.control;
+        if (c != null)
+        {
+            c.experience = c.currency = c.gold = c.diamond = c.score = c.highscore = c.prestiges = c.upgradeMax = c.bestWave = 0f;
+            c.level = 1f;
+            c.Save();
+        }
+        Log.Info("every stored key and the saved progress wiped");
+        Scenes.Load(MenuScene.Name);
     }
 
     /// <summary>The typed name changed.</summary>
@@ -91,6 +257,6 @@ public sealed class AdminKey : Behaviour
         Highscores.AddNewHighscore(name, 0);
         if (ForceNameEnter != null) ForceNameEnter.Visible = false;
         Log.Info("Name now equals '" + name + "'");
-        // The tutorial pages open from here once the menu has them.
+        T?.OpenTutorial();
     }
 }

@@ -19,6 +19,8 @@ public sealed class CameraShake : Behaviour
     public Transform? Pivot;
     public float TargetResetInterval = 0.5f;
     public float tri;
+    /// <summary>The player's shake strength setting, 0 (none) to 1 (full): scales the radius the target is picked in.</summary>
+    public float Strength = 1f;
 
     protected override void OnFrame()
     {
@@ -30,8 +32,9 @@ public sealed class CameraShake : Behaviour
             tri = TargetResetInterval;
             // A radius that went below zero this frame only swaps the bounds.
             var p = Pivot.Position;
-            rX = Random.Range(p.X - RecoilAmount, p.X + RecoilAmount);
-            rY = Random.Range(p.Y - RecoilAmount, p.Y + RecoilAmount);
+            var r = RecoilAmount * Math.Clamp(Strength, 0f, 1f);
+            rX = Random.Range(p.X - r, p.X + r);
+            rY = Random.Range(p.Y - r, p.Y + r);
         }
         Transform.Position = Vector2.Lerp(Transform.Position, new Vector2(rX, rY), Math.Clamp(RecoilShakeSpeed, 0f, 1f));
     }

@@ -3,7 +3,7 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// Desktop controls for the gadget buttons: F, the right mouse button or the gamepad's right
+/// Desktop controls for the gadget buttons (the player's bindings; the defaults named here): F, the right mouse button or the gamepad's right
 /// shoulder uses the selected gadget; Q, the mouse wheel or the left shoulder selects the next one.
 /// They press the same operations as the on-screen gadget buttons. Nothing happens while time
 /// stands still (paused, dead, or waiting for the first move).
@@ -11,7 +11,11 @@ namespace Zuvevar.Game;
 public sealed class DesktopGadgetKeys : Behaviour
 {
     public MeleeWeapon? Melee;
+    /// <summary>The player's keys; read from the preference store when the scene starts.</summary>
+    public KeyBindings? Keys;
     bool secondaryWasDown;
+
+    protected override void OnStart() => Keys ??= KeyBindings.Load(Prefs);
 
     protected override void OnFrame()
     {
@@ -21,9 +25,9 @@ public sealed class DesktopGadgetKeys : Behaviour
         secondaryWasDown = secondary;
         if (Melee == null || Time.Scale == 0f) return;
         if (Melee.P != null && Melee.P.IsDead) return;
-        if (input.WasPressed(Key.F) || secondaryPressed || input.PadPressed(PadButton.RightBumper))
+        if (Keys!.WasPressed(input, KeyAction.GadgetUse) || secondaryPressed || input.PadPressed(PadButton.RightBumper))
             Melee.UseGadget();
-        if (input.WasPressed(Key.Q) || input.Wheel != 0f || input.PadPressed(PadButton.LeftBumper))
+        if (Keys!.WasPressed(input, KeyAction.GadgetSwitch) || input.Wheel != 0f || input.PadPressed(PadButton.LeftBumper))
             Melee.SetGadget();
     }
 }

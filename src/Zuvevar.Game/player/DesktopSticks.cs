@@ -5,7 +5,8 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// Desktop controls, fed into the two on-screen sticks so the character's rules see only sticks:
-/// WASD or the arrow keys (or the gamepad's left stick) push the move stick; holding the left
+/// the walking keys (WASD unless rebound) or the arrow keys (or the gamepad's left stick) push the move stick;
+/// the fire key pushes the aim stick the way the character faces; holding the left
 /// mouse button pushes the aim stick towards the cursor, and the gamepad's right stick or right
 /// trigger does the same. A press that lands on the UI is left to the UI, so the on-screen sticks
 /// and buttons still work with the mouse. Runs every frame, also while time stands still, so a key
@@ -23,8 +24,13 @@ public sealed class DesktopSticks : Behaviour
     /// <summary>Right-trigger travel from which it counts as pressed.</summary>
     public float TriggerPress = 0.5f;
 
+    /// <summary>The player's keys; read from the preference store when the scene starts.</summary>
+    public KeyBindings? Keys;
+
     bool mouseAiming;
     Vector2 padAim;
+
+    protected override void OnStart() => Keys ??= KeyBindings.Load(Prefs);
 
     protected override void OnFrame()
     {
@@ -49,8 +55,8 @@ public sealed class DesktopSticks : Behaviour
         // In keyboard mode the character reads W, A, S and D itself; the keys stay off the stick.
         if (p.IsMobile)
         {
-            var x = (Held(Key.D, Key.Right) ? 1f : 0f) - (Held(Key.A, Key.Left) ? 1f : 0f);
-            var y = (Held(Key.W, Key.Up) ? 1f : 0f) - (Held(Key.S, Key.Down) ? 1f : 0f);
+            var x = (Held(KeyAction.MoveRight, Key.Right) ? 1f : 0f) - (Held(KeyAction.MoveLeft, Key.Left) ? 1f : 0f);
+            var y = (Held(KeyAction.MoveUp, Key.Up) ? 1f : 0f) - (Held(KeyAction.MoveDown, Key.Down) ? 1f : 0f);
             d = new Vector2(x, y);
             if (d != Vector2.Zero) d = Vector2.Normalize(d);
         }
@@ -74,6 +80,13 @@ public sealed class DesktopSticks : Behaviour
             return;
         }
 
+        if (Keys != null && Keys.IsDown(Input, KeyAction.Fire))
+        {
+            // The fire key shoots where the character faces, as the pad's trigger does.
+            stick.Drive(p.Transform.Right, true);
+            return;
+        }
+
         if (Input.PadConnected)
         {
             var r = PadStick(PadAxis.RightX, PadAxis.RightY);
@@ -94,7 +107,7 @@ public sealed class DesktopSticks : Behaviour
         stick.Drive(Vector2.Zero, false);
     }
 
-    bool Held(Key a, Key b) => Input.IsDown(a) || Input.IsDown(b);
+    bool Held(KeyAction a, Key arrow) => Input.IsDown(arrow) || Keys != null && Keys.IsDown(Input, a);
 
     Vector2 PadStick(PadAxis x, PadAxis y)
     {

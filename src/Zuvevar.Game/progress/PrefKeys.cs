@@ -42,6 +42,22 @@ public static class PrefKeys
     /// <summary>int: index of the selected gadget.</summary>
     public const string EquippedG = "EquippedG";
 
+    // The desktop's own settings; a missing key means the default named in PlayerSettings.
+    /// <summary>float 0..1: scales every sound.</summary>
+    public const string MasterVolume = "MasterVolume";
+    /// <summary>float 0..1: scales the music (the music toggle still mutes it).</summary>
+    public const string MusicVolume = "MusicVolume";
+    /// <summary>float 0..1: scales every sound that is not music.</summary>
+    public const string EffectsVolume = "EffectsVolume";
+    /// <summary>float 0..1: scales the camera shake.</summary>
+    public const string ShakeStrength = "ShakeStrength";
+    /// <summary>int: 0 = windowed, 1 = borderless full screen.</summary>
+    public const string WindowMode = "WindowMode";
+    /// <summary>int: 1 = wait for the display's refresh.</summary>
+    public const string VSync = "VSync";
+    /// <summary>int: 1 = the game pauses when its window loses the focus.</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+
     /// <summary>int: 1 = gun n bought.</summary>
     public static string Gun(int n) => "Gun_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -53,5 +69,6 @@ public static class PrefKeys
     [
         User, Music, TargetFPS, ShowFps, Multisampling, IsBlood, StarterPack, ApologyPack, Tutorial, GiveTut, Egg, Version,
         WarpOnSpawn, AdTimer, EquippedWeapon, EquippedItem, EquippedHelm, EquippedT, EquippedG,
+        MasterVolume, MusicVolume, EffectsVolume, ShakeStrength, WindowMode, VSync, PauseOnFocusLoss,
     ];
 }

@@ -1,0 +1,27 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// The player's settings in the game scene: the frame rate and the host's settings put into effect,
+/// the frame-time read-out, the camera shake's strength, the music on the music volume, and the
+/// pause when the window loses the focus, the player's keys on the HUD's hints, and the guided run.
+/// </summary>
+public static class GameSettings
+{
+    public static void Build(Runtime rt, GameScene.Parts parts, PauseMenu pause)
+    {
+        rt.CreateObject("LimitFps").Add<LimitFps>();
+        rt.CreateObject("FpsDisplay").Add<FpsDisplay>();
+        var away = rt.CreateObject("FocusPause").Add<FocusPause>();
+        away.Pause = pause;
+        away.PlayerScript = parts.Player;
+        parts.Shake.Strength = PlayerSettings.ShakeStrength(rt.Prefs);
+        if (parts.Director.Music != null) parts.Director.Music.Music = true;
+
+        var keys = KeyBindings.Load(rt.Prefs);
+        if (rt.FindByName("GadgetUseKeys")?.Get<UiText>() is { } use) use.Text = "USE: " + KeyBindings.KeyName(keys[KeyAction.GadgetUse]) + " / right click";
+        if (rt.FindByName("GadgetSwitchKeys")?.Get<UiText>() is { } next) next.Text = KeyBindings.KeyName(keys[KeyAction.GadgetSwitch]) + " / wheel";
+        GuidedRun.Build(rt, parts, parts.Hud, pause);
+    }
+}

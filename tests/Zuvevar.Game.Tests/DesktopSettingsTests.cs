@@ -1,0 +1,194 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game.Tests;
+
+/// <summary>The desktop settings: rebound keys, volumes, shake, and pausing when the window loses the focus.</summary>
+public class DesktopSettingsTests
+{
+    static SettingsMenu.Parts Menu(GameHarness h)
+    {
+        h.Rt.Prefs.SetString(PrefKeys.User, "Ann");
+        h.Load(MenuScene.Name);
+        h.Frame(0.02f);
+        var m = SettingsMenu.Last!;
+        m.Admin.EnableDisableSettings(true);
+        h.Frame(0.02f);
+        return m;
+    }
+
+    static void Tap(GameHarness h, Key k)
+    {
+        h.Input.Press(k);
+        h.Frame(0.02f);
+        h.Input.Release(k);
+        h.Frame(0.02f);
+    }
+
+    [Fact]
+    public void A_rebound_key_works_in_the_game_after_a_restart_and_the_tutorial_names_it()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        // From the keyboard: the focus onto the key button, Enter to choose it, then the new key.
+        var walkUp = h.Rt.FindByName("KeyMoveUp")!.Get<Button>()!;
+        h.Rt.Ui.Navigation.Focus(walkUp);
+        Tap(h, Key.Enter);
+        Assert.Equal(KeyAction.MoveUp, m.Keys.Waiting);
+        Assert.Equal("press a key…", m.Keys.KeyLabels[0]!.Text);
+        Tap(h, Key.I);
+        Assert.Null(m.Keys.Waiting);
+        Assert.Equal("I", m.Keys.KeyLabels[0]!.Text);
+        Assert.Contains("Walk with I A S D", m.Tutorial.Handler.PanelText[0]);
+        Assert.StartsWith("IASD move", h.Rt.FindByName("Controls")!.Get<UiText>()!.Text);
+        h.Rt.Prefs.Flush();
+
+        using var again = new GameHarness(h.DataDir);
+        again.Load(GameScene.Name);
+        var parts = GameScene.Last!;
+        again.Input.Press(Key.I);
+        again.Frame(0.02f);
+        Assert.True(parts.MoveStick.IsPressed);
+        PlayerRig.Near(new Vector2(0, 1), parts.MoveStick.InputDirection);
+        again.Input.Release(Key.I);
+        again.Input.Press(Key.W); // W walks no more
+        again.Frame(0.02f);
+        Assert.False(parts.MoveStick.IsPressed);
+    }
+
+    [Theory]
+    [InlineData(Key.W, "W is already Walk up.")]
+    [InlineData(Key.Enter, "Enter is kept by the game.")]
+    [InlineData(Key.Up, "Up is kept by the game.")]
+    [InlineData(Key.F11, "F11 is kept by the game.")]
+    public void A_key_that_is_taken_or_kept_is_refused_and_nothing_changes(Key key, string refusal)
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        m.Keys.Begin(KeyAction.Drop);
+        h.Frame(0.02f);
+        Tap(h, key);
+        Assert.Equal(refusal, m.Admin.MsgPrompt!.PromptText!.Text);
+        Assert.Equal(Key.G, m.Keys.Keys[KeyAction.Drop]);
+        Assert.Equal(Key.W, m.Keys.Keys[KeyAction.MoveUp]);
+        Assert.False(h.Rt.Prefs.HasKey(KeyBindings.PrefKey(KeyAction.Drop)));
+        Assert.Equal(KeyAction.Drop, m.Keys.Waiting); // still waiting for a good one
+        Assert.True(h.Rt.Ui.Navigation.KeyCapture);
+
+        Tap(h, Key.Backspace); // cancels
+        Assert.Null(m.Keys.Waiting);
+        Assert.False(h.Rt.Ui.Navigation.KeyCapture);
+        Assert.Equal("G", m.Keys.KeyLabels[(int)KeyAction.Drop]!.Text);
+    }
+
+    [Fact]
+    public void Reset_puts_every_key_back_and_a_tampered_store_never_gives_two_actions_one_key()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        m.Keys.Begin(KeyAction.Pause);
+        h.Frame(0.02f);
+        Tap(h, Key.P);
+        Assert.Equal(Key.P, m.Keys.Keys[KeyAction.Pause]);
+        m.Keys.ResetKeys();
+        foreach (var a in KeyBindings.Actions) Assert.Equal(KeyBindings.Default(a), m.Keys.Keys[a]);
+        Assert.DoesNotContain(h.Rt.Prefs.Keys, k => k.StartsWith("Bind_", StringComparison.Ordinal));
+
+        var prefs = new PreferenceStore(null, new Log { ToConsole = false });
+        prefs.SetString(KeyBindings.PrefKey(KeyAction.Drop), "W");     // the walk-up key
+        prefs.SetString(KeyBindings.PrefKey(KeyAction.Fire), "Enter"); // kept by the game
+        prefs.SetString(KeyBindings.PrefKey(KeyAction.Pause), "Nonsense");
+        var k = KeyBindings.Load(prefs);
+        Assert.Equal(Key.W, k[KeyAction.MoveUp]);
+        Assert.Equal(Key.G, k[KeyAction.Drop]);
+        Assert.Equal(Key.Space, k[KeyAction.Fire]);
+        Assert.Equal(Key.Escape, k[KeyAction.Pause]);
+        Assert.Equal(KeyBindings.Actions.Length, KeyBindings.Actions.Select(a => k[a]).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_fire_key_aims_the_way_the_character_faces()
+    {
+        using var h = new GameHarness();
+        h.Load(GameScene.Name);
+        var parts = GameScene.Last!;
+        h.Input.Press(Key.Space);
+        h.Frame(0.02f);
+        Assert.True(parts.AimStick.IsPressed);
+        PlayerRig.Near(parts.Player.Transform.Right, parts.AimStick.InputDirection);
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_pauses_a_running_game_unless_switched_off()
+    {
+        using var h = new GameHarness();
+        h.Load(GameScene.Name);
+        h.Frames(5);
+        var pause = h.Rt.FindByName("PauseMenu")!.Get<PauseMenu>()!;
+        Assert.False(pause.GameIsPaused);
+
+        h.Rt.Host.HasFocus = false;
+        h.Frame(0.02f);
+        Assert.True(pause.GameIsPaused);
+        Assert.True(pause.pauseMenuUI!.Visible);
+        Assert.Equal(0f, h.Rt.Time.Scale);
+        h.Rt.Host.HasFocus = true;
+        h.Frames(3);
+        Assert.True(pause.GameIsPaused); // back: still paused until the player resumes
+
+        pause.PauseOrPlay(false);
+        h.Rt.Prefs.SetInt(PrefKeys.PauseOnFocusLoss, 0);
+        h.Rt.Host.HasFocus = false;
+        h.Frame(0.02f);
+        Assert.False(pause.GameIsPaused);
+    }
+
+    [Fact]
+    public void Volumes_apply_at_once_to_sounding_music_and_survive_a_restart()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        h.Frames(100); // the menu music fades in
+        m.Desktop.SetMaster(0.5f);
+        m.Desktop.Music!.Value = 0.4f;
+        m.Desktop.Nudge(m.Desktop.Effects, up: false);
+        Assert.Equal((0.5f, 0.4f, 0.9f), (h.Rt.Audio.MasterVolume, h.Rt.Audio.MusicVolume, h.Rt.Audio.EffectsVolume));
+        Assert.Equal("40 %", m.Desktop.MusicValue!.Text);
+        h.Frame(0.02f);
+        var device = (SilentSoundDevice)h.Rt.Sound;
+        var last = device.Events.Last(e => e.Op == SilentSoundDevice.OpVolume);
+        Assert.Equal(0.2f, last.Volume, 3); // full music at half the master and 40 % music
+
+        h.Rt.Prefs.Flush();
+        using var again = new GameHarness(h.DataDir);
+        Menu(again);
+        Assert.Equal((0.5f, 0.4f, 0.9f), (again.Rt.Audio.MasterVolume, again.Rt.Audio.MusicVolume, again.Rt.Audio.EffectsVolume));
+        Assert.Equal("50 %", SettingsMenu.Last!.Desktop.MasterValue!.Text);
+    }
+
+    [Fact]
+    public void Shake_strength_scales_the_camera_shake_down_to_none()
+    {
+        using var h = new GameHarness();
+        h.Rt.Prefs.SetFloat(PrefKeys.ShakeStrength, 0f);
+        h.Load(GameScene.Name);
+        var shake = GameScene.Last!.Shake;
+        Assert.Equal(0f, shake.Strength);
+        shake.RecoilAmount = 2f;
+        shake.tri = 0f;
+        h.Frame(0.02f);
+        Assert.Equal(shake.Pivot!.Position, new Vector2(shake.rX, shake.rY));
+
+        shake.Strength = 0.5f;
+        shake.RecoilAmount = 2f;
+        shake.RecoilRecoverSpeed = 0f;
+        for (var i = 0; i < 20; i++)
+        {
+            shake.tri = 0f;
+            h.Frame(0.02f);
+            var off = new Vector2(shake.rX, shake.rY) - shake.Pivot.Position;
+            Assert.InRange(MathF.Abs(off.X), 0f, 1.0001f);
+            Assert.InRange(MathF.Abs(off.Y), 0f, 1.0001f);
+        }
+    }
+}

@@ -1,0 +1,220 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game.Tests;
+
+/// <summary>The settings screen on the real menu: its first start, the starter pack, the two resets, the frame rate.</summary>
+public class SettingsScreenTests
+{
+    static SettingsMenu.Parts Menu(GameHarness h)
+    {
+        h.Load(MenuScene.Name);
+        h.Frame(0.02f);
+        return SettingsMenu.Last!;
+    }
+
+    [Fact]
+    public void A_first_start_with_an_empty_store_gets_60_fps_both_toggles_off_and_the_starter_pack_without_patch_notes()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var prefs = h.Rt.Prefs;
+
+        Assert.Equal(60, prefs.GetInt(PrefKeys.TargetFPS));
+        Assert.Equal("60", m.Fps.CurrentFpsDisplay!.Text);
+        Assert.Equal(60f, m.Fps.s!.Value);
+        Assert.Equal(60, h.Rt.Time.TargetFrameRate);
+        Assert.Equal("Display FPS: False", m.Admin.OnOrOff!.Text);
+        Assert.Equal("Show Blood: Off", m.Admin.BloodOnOrOff!.Text);
+        Assert.True(m.StarterPack.VisibleInTree);
+        Assert.Equal(1, prefs.GetInt(PrefKeys.ApologyPack));
+        // A brand-new player never sees notes of a version they never played.
+        Assert.False(m.Notes.Panel.Visible);
+        Assert.Equal(0.1f, prefs.GetFloat(PrefKeys.Version));
+
+        m.Admin.DisplayFps();
+        m.Admin.DisplayBlood();
+        Assert.Equal("Display FPS: True", m.Admin.OnOrOff.Text);
+        Assert.Equal("Show Blood: On", m.Admin.BloodOnOrOff.Text);
+        Assert.Equal(1, prefs.GetInt(PrefKeys.ShowFps));
+        Assert.Equal(1, prefs.GetInt(PrefKeys.IsBlood));
+    }
+
+    [Fact]
+    public void The_starter_pack_pays_once_saves_and_stays_claimed_after_a_restart()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var c = GameControl.control!;
+        c.gold = 1;
+        h.Rt.Prefs.SetInt(PrefKeys.Gadget(0), 2);
+
+        m.StarterPack.Transform.Children[^1].Object.Get<Button>()!.Click(); // its CLAIM button
+        m.Admin.StarterPackF();
+
+        Assert.Equal(101, c.gold);
+        Assert.Equal(5, c.diamond);
+        Assert.Equal(10000, c.currency);
+        int[] stock = [14, 8, 5, 6];
+        for (var n = 0; n < stock.Length; n++) Assert.Equal(stock[n], h.Rt.Prefs.GetInt(PrefKeys.Gadget(n)));
+        Assert.False(m.StarterPack.Visible);
+        Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(c.SavePath!, out var saved, out _));
+        Assert.Equal(101, saved.gold);
+
+        h.Rt.Prefs.Flush();
+        using var again = new GameHarness(h.DataDir);
+        var m2 = Menu(again);
+        Assert.False(m2.StarterPack.VisibleInTree);
+        m2.Admin.StarterPackF();
+        Assert.Equal(101, GameControl.control!.gold);
+    }
+
+    [Fact]
+    public void The_shop_reset_asks_first_then_keeps_only_the_name_and_the_two_pack_flags()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var prefs = h.Rt.Prefs;
+        prefs.SetString(PrefKeys.User, "Ann");
+        foreach (var item in (string[])["Bat", "Cap", "Backpack"]) prefs.SetInt(item, 1);
+        prefs.SetInt(PrefKeys.Gadget(0), 7);
+        prefs.SetInt(PrefKeys.Egg, 1);
+        prefs.SetFloat(PrefKeys.MusicVolume, 0.25f);
+        m.Admin.DisplayBlood();
+        GameControl.control!.currency = 4321;
+
+        m.Admin.ConfirmDeleteShop();
+        Assert.True(m.Admin.ConfirmReset!.Visible);
+        m.Admin.CancelDeleteShop();
+        Assert.False(m.Admin.ConfirmReset.Visible);
+        Assert.Equal(7, prefs.GetInt(PrefKeys.Gadget(0)));
+
+        m.Admin.TheShop!.InUpgrades = true;
+        m.Admin.ConfirmDeleteShop();
+        m.Admin.ConfirmReset.Transform.Children[0].Children[^1].Object.Get<Button>()!.Click(); // RESET
+        Assert.False(m.Admin.TheShop.InUpgrades); // back on the shopping screen
+        Assert.Equal(["ApologyPack", "StarterPack", "User"], prefs.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("Ann", prefs.GetString(PrefKeys.User));
+        Assert.Equal(1, prefs.GetInt(PrefKeys.StarterPack));
+        Assert.Equal(4321, GameControl.control.currency);
+        Assert.False(m.Admin.ConfirmReset.Visible);
+        Assert.Equal("Shop Reverted. Glitches Should Be Fixed!", m.Admin.MsgPrompt!.PromptText!.Text);
+        // The screen and the game show the defaults at once.
+        Assert.Equal("Show Blood: Off", m.Admin.BloodOnOrOff!.Text);
+        Assert.Equal(1f, h.Rt.Audio.MusicVolume);
+        Assert.Equal("100 %", m.Desktop.MusicValue!.Text);
+        Assert.Equal("60", m.Fps.CurrentFpsDisplay!.Text); // the rate in force, with no key stored
+    }
+
+    [Fact]
+    public void The_full_wipe_asks_first_and_takes_the_progress_too_so_the_starter_pack_cannot_be_farmed()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        h.Rt.Prefs.SetString(PrefKeys.User, "Ann");
+        m.Admin.StarterPackF();
+        var c = GameControl.control!;
+        c.highscore = 900;
+        c.level = 7;
+
+        m.Admin.ConfirmDeleteAll();
+        Assert.True(m.Admin.ConfirmWipe!.Visible);
+        Assert.Equal("Ann", h.Rt.Prefs.GetString(PrefKeys.User)); // nothing happens before the answer
+        m.Admin.DeleteAllData();
+        h.Frame(0.02f);
+        var m2 = SettingsMenu.Last!;
+
+        Assert.NotSame(m, m2); // the menu starts over as for a new player
+        Assert.Equal("", h.Rt.Prefs.GetString(PrefKeys.User));
+        Assert.True(m2.Admin.ForceNameEnter!.Visible);
+        Assert.True(m2.StarterPack.VisibleInTree);
+        Assert.Equal((0f, 0f, 0f, 0f, 1f), (c.gold, c.currency, c.diamond, c.highscore, c.level));
+        Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(c.SavePath!, out var saved, out _));
+        Assert.Equal(0f, saved.gold);
+
+        m2.Admin.StarterPackF();
+        Assert.Equal(100, c.gold); // one pack's worth, not two
+    }
+
+    [Fact]
+    public void The_free_grant_is_out_of_reach_unless_the_game_was_started_in_developer_mode()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var c = GameControl.control!;
+        m.Admin.InfiniteMoney();
+        h.Input.Press(Key.F9);
+        h.Frame(0.02f);
+        h.Input.Release(Key.F9);
+        Assert.Equal(0f, c.gold);
+        Assert.Null(h.Rt.FindByName("DeveloperKeys"));
+
+        h.Rt.Host.DeveloperMode = true;
+        h.Load(MenuScene.Name);
+        h.Input.Press(Key.F9);
+        h.Frame(0.02f);
+        h.Input.Release(Key.F9);
+        Assert.Equal((50f, 10000f, 5f), (c.gold, c.currency, c.diamond));
+    }
+
+    [Theory]
+    [InlineData(null, true, 60)]      // missing: the default, never "as fast as possible"
+    [InlineData(0, true, 0)]          // unlimited, paced by vsync
+    [InlineData(0, false, 240)]       // unlimited without vsync would spin: the top rate
+    [InlineData(-5, true, 30)]
+    [InlineData(5, true, 30)]
+    [InlineData(144, false, 144)]
+    [InlineData(100000, true, 240)]
+    public void The_stored_frame_rate_is_kept_inside_the_sliders_range(int? stored, bool vsync, int applied)
+    {
+        var prefs = new PreferenceStore(null, new Log { ToConsole = false });
+        if (stored is { } s) prefs.SetInt(PrefKeys.TargetFPS, s);
+        prefs.SetInt(PrefKeys.VSync, vsync ? 1 : 0);
+        Assert.Equal(applied, LimitFps.Rate(prefs));
+    }
+
+    [Fact]
+    public void The_frame_rate_slider_stores_and_applies_at_once_and_offers_unlimited_only_with_vsync()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var s = m.Fps.s!;
+        s.Value = 143.6f;
+        Assert.Equal("144", m.Fps.CurrentFpsDisplay!.Text);
+        Assert.Equal(144, h.Rt.Prefs.GetInt(PrefKeys.TargetFPS));
+        Assert.Equal(144, h.Rt.Time.TargetFrameRate);
+
+        s.Value = s.Max;
+        Assert.Equal("Unlimited", m.Fps.CurrentFpsDisplay.Text);
+        Assert.Equal(0, h.Rt.Time.TargetFrameRate);
+
+        m.Desktop.ToggleVSync(); // off: unlimited becomes the top rate
+        Assert.Equal(240, h.Rt.Prefs.GetInt(PrefKeys.TargetFPS));
+        Assert.Equal(240, h.Rt.Time.TargetFrameRate);
+        Assert.Equal("240", m.Fps.CurrentFpsDisplay.Text);
+        m.Fps.Nudge(up: true);
+        Assert.Equal(240, h.Rt.Time.TargetFrameRate);
+        Assert.Equal(240f, s.Value);
+        m.Fps.Nudge(up: false);
+        Assert.Equal(230, h.Rt.Time.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, "16.7 ms (60 fps)")]
+    [InlineData(0.004f, "4.0 ms (250 fps)")]
+    [InlineData(0f, "– ms (– fps)")]
+    public void The_frame_time_read_out(float frame, string text) => Assert.Equal(text, FpsDisplay.Text(frame));
+
+    [Fact]
+    public void The_read_out_draws_only_while_it_is_on()
+    {
+        using var h = new GameHarness();
+        Menu(h);
+        h.Frame(1f / 60f);
+        Assert.DoesNotContain(h.Rt.Labels.Entries, l => l.Text.Contains("fps"));
+        h.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
+        h.Frame(1f / 60f);
+        var label = Assert.Single(h.Rt.Labels.Entries, l => l.Text.Contains("fps"));
+        Assert.Equal("16.7 ms (60 fps)", label.Text);
+        Assert.Equal(1080 * 2 / 100, label.H);
+    }
+}
