@@ -7,8 +7,8 @@ namespace Zuvevar.Bench;
 /// How a new player's run goes, headless and faster than real time: the smoke pilot plays ten
 /// seeds with the equipment a first start has, and a player who only stands still plays the
 /// same seeds. Per seed: the wave reached, the kills in wave 1, and whether the run ended.
-/// Targets: the pilot reaches wave 5 in at least 8 of 10 seeds with at least 15 kills in wave 1;
-/// the player standing still dies in wave 1.
+/// Targets: in at least 8 of 10 seeds the pilot reaches wave 5 having made at least 15 kills in
+/// wave 1; the player standing still dies in wave 1 in every seed.
 /// </summary>
 public static class BalanceRun
 {
@@ -23,6 +23,7 @@ public static class BalanceRun
         Console.WriteLine("seed | pilot: wave reached, wave-1 kills, ended | standing still: died in wave");
         var reached = 0;
         var killsMet = 0;
+        var both = 0;
         var stillDied = 0;
         for (var seed = 1; seed <= seeds; seed++)
         {
@@ -30,12 +31,13 @@ public static class BalanceRun
             var (stillWave, _, stillDead, _) = Play(seed, stand: true);
             if (wave >= GoalWave) reached++;
             if (kills1 >= GoalKills) killsMet++;
+            if (wave >= GoalWave && kills1 >= GoalKills) both++;
             if (stillDead && stillWave <= 1) stillDied++;
             Console.WriteLine($"{seed,4} | {wave,3} {kills1,4} {(died ? "died" : "alive"),-5} | {(stillDead ? "died in wave " + stillWave : "alive at wave " + stillWave)}");
             Console.Out.Flush();
         }
-        Console.WriteLine($"pilot reached wave {GoalWave} in {reached}/{seeds} (target 8/10){Missed(reached * 10 >= seeds * 8)}");
-        Console.WriteLine($"pilot made {GoalKills}+ kills in wave 1 in {killsMet}/{seeds}{Missed(killsMet == seeds)}");
+        Console.WriteLine($"pilot reached wave {GoalWave} in {reached}/{seeds}; made {GoalKills}+ kills in wave 1 in {killsMet}/{seeds}");
+        Console.WriteLine($"both in {both}/{seeds} (target 8/10){Missed(both * 10 >= seeds * 8)}");
         Console.WriteLine($"standing still died in wave 1 in {stillDied}/{seeds}{Missed(stillDied == seeds)}");
         return 0;
     }
