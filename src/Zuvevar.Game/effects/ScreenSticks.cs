@@ -72,6 +72,8 @@ public sealed class Crosshair : Behaviour
         Rect.AnchoredPosition = Runtime.Ui.ScreenToCanvas(Input.PointerPosition);
         var aiming = Player1?.AimJoystick is { IsPressed: true };
         var touch = Sticks != null && Sticks.Wanted;
-        Group.Alpha = Player1 == null || Player1.IsDead || touch ? 0f : aiming ? 1f : 0.45f;
+        // Gone while a screen (pause, revive, death) has the buttons: the pointer works those then.
+        var covered = Runtime.Ui.Navigation.Screen != null;
+        Group.Alpha = Player1 == null || Player1.IsDead || touch || covered ? 0f : aiming ? 1f : 0.45f;
     }
 }
