@@ -13,6 +13,7 @@ public static class Program
         ("arena", "the game scene with N zombies round the player: game step against a bare physics world", ArenaBench.Run),
         ("burst", "the game scene with N zombies: 200 spawned and 100 killed in one frame, cost per spawn and removal", BurstBench.Run),
         ("solver", "the arena's stand case at N=2000 for several solver iteration counts: cost and worst overlap", SolverBench.Run),
+        ("balance", "a new player's runs over ten seeds: the smoke pilot's wave and wave-1 kills, and a player who stands still", BalanceRun.Run),
         ("save", "progress file: encode, crash-safe save and load", SaveBench.Run),
         ("mix", "the mixed sound of a scripted fight: samples past full scale before and after the limiter", MixBench.Run),
         ("board", "leaderboard service on loopback: uploads and top-50 reads with 100,000 names, SQLite and Redis", BoardBench.Run),

@@ -268,6 +268,7 @@ internal sealed class DesktopHost
         var crowdFrame = false; // the frame that just ended had the crowd out
         var tick = new FrameTick(rt, recorder, devices, scripted, pilot, crowd);
         using var thread = new TickThread(tick.Run);
+        using var blur = new BackdropBlur();
         while (!Raylib.WindowShouldClose())
         {
             var now = Stopwatch.GetTimestamp();
@@ -304,8 +305,12 @@ internal sealed class DesktopHost
 
             var drawing = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            // A replay being watched is drawn through renderers of its own runtime.
+            var drawUi = watching.Ui ?? ui;
+            var blurred = drawUi.Prepare();
+            if (blurred) blur.Begin((int)size.X, (int)size.Y);
             (watching.World ?? world).Draw((int)size.X, (int)size.Y);
-            (watching.Ui ?? ui).Draw((int)size.X, (int)size.Y);
+            drawUi.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
             var done = now - start >= smokeTicks || pilot?.Finished == true;
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
             var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);

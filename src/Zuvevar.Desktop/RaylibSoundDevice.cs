@@ -120,6 +120,7 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
         slot.Paused = false;
         oneShots[slot.Voice] = slot;
         Raylib.SetSoundVolume(slot.Sound, volume);
+        Raylib.SetSoundPitch(slot.Sound, 1f); // a reused slot keeps the last voice's pitch otherwise
         Raylib.PlaySound(slot.Sound);
         return slot.Voice;
     }
@@ -210,6 +211,14 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice, IDisposable
         if (FindSlot(voice) is { } s) { Raylib.SetSoundVolume(s.Sound, volume); return; }
         var i = FindLoop(voice);
         if (i >= 0) Raylib.SetMusicVolume(loops[i].Music, volume);
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (!(pitch > 0f)) return;
+        if (FindSlot(voice) is { } s) { Raylib.SetSoundPitch(s.Sound, pitch); return; }
+        var i = FindLoop(voice);
+        if (i >= 0) Raylib.SetMusicPitch(loops[i].Music, pitch);
     }
 
     public bool IsPlaying(int voice)

@@ -16,6 +16,8 @@ internal sealed class UiRenderer
 {
     const float ShadowAlpha = 0.45f;
     const float PlaceholderAlpha = 0.45f;
+    /// <summary>No text is drawn smaller than this, however small the window: below it letters stop reading.</summary>
+    const float MinTextPixels = 14f;
 
     readonly Runtime rt;
     readonly AtlasTexture atlas;
@@ -34,17 +36,43 @@ internal sealed class UiRenderer
 
     readonly SmoothShapes shapes;
 
-    public void Draw(int screenW, int screenH)
+    IReadOnlyList<UiNode>? laidOut;
+    int blurAt = -1;
+
+    /// <summary>
+    /// Lays the UI out for this frame, before the world is drawn: true when an open screen wants
+    /// what lies under it blurred, so the frame must go through the blur's layer.
+    /// </summary>
+    public bool Prepare()
+    {
+        laidOut = rt.Ui.Scale > 0f ? rt.Ui.Layout() : null;
+        blurAt = -1;
+        if (laidOut == null) return false;
+        for (var i = 0; i < laidOut.Count; i++)
+        {
+            var n = laidOut[i];
+            if (n.Alpha > 0.001f && n.Rect.Object.Get<UiImage>() is { BlurSize: > 0f }) { blurAt = i; break; }
+        }
+        return blurAt >= 0;
+    }
+
+    public void Draw(int screenW, int screenH, BackdropBlur? blur = null)
     {
         this.screenH = screenH;
         var ui = rt.Ui;
         var scale = ui.Scale;
-        if (scale > 0f)
+        var nodes = laidOut ?? (scale > 0f ? ui.Layout() : null);
+        laidOut = null;
+        if (scale > 0f && nodes != null)
         {
-            var nodes = ui.Layout();
             for (var i = 0; i < nodes.Count; i++)
             {
                 var n = nodes[i];
+                if (i == blurAt && blur != null)
+                {
+                    SetClip(null, scale);
+                    blur.End(n.Rect.Object.Get<UiImage>()!.BlurSize, scale);
+                }
                 if (n.Alpha <= 0.001f) continue;
                 SetClip(n.Clip, scale);
                 var obj = n.Rect.Object;
@@ -55,6 +83,8 @@ internal sealed class UiRenderer
             }
             SetClip(null, scale);
         }
+        blur?.End(0f, scale); // a layer not yet on the screen goes there sharp
+        blurAt = -1;
         DrawLabels();
     }
 
@@ -246,7 +276,7 @@ internal sealed class UiRenderer
             Raylib.DrawRectangleRoundedLinesEx(box, MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height)), 0,
                 MathF.Max(1f, 2f * scale), Gfx.ToRl(input.TextColor, 0.35f * alpha));
 
-        var px = input.FontSize * scale;
+        var px = MathF.Max(MinTextPixels, input.FontSize * scale);
         var font = fonts.Regular;
         var pad = MathF.Max(4f, px * 0.35f);
         var empty = input.Text.Length == 0;
@@ -283,7 +313,7 @@ internal sealed class UiRenderer
     void DrawText(in UiNode n, UiText t, float scale)
     {
         if (t.Chars.IsEmpty) return;
-        var px = t.FontSize * scale;
+        var px = MathF.Max(MinTextPixels, t.FontSize * scale);
         if (px < 1f) return;
         var alpha = t.Color.A * n.Alpha;
         if (alpha <= 0.001f) return;

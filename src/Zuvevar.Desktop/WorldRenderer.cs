@@ -443,6 +443,8 @@ internal sealed unsafe class DarknessLayer : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+        // Back to the blur's layer when the frame is drawn into one.
+        if (BackdropBlur.Active is { } layer) Raylib.BeginTextureMode(layer);
     }
 
     /// <summary>Lays the layer made by <see cref="Draw"/> over the screen.</summary>

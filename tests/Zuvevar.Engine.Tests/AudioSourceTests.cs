@@ -37,6 +37,25 @@ public class AudioSourceTests
         Assert.Equal(1, device.ActiveVoiceCount);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.07f)]
+    public void Repeated_shots_vary_in_pitch_within_the_jitter_and_not_at_all_without_it(float jitter)
+    {
+        using var h = new Harness();
+        var device = (SilentSoundDevice)h.Rt.Sound;
+        var source = h.Rt.CreateObject("guns").Add<AudioSource>();
+        source.PitchJitter = jitter;
+        for (var i = 0; i < 40; i++) source.PlayOnce(Short);
+        var pitches = device.Events.Where(e => e.Op == SilentSoundDevice.OpPitch).Select(e => e.Pitch).ToList();
+        if (jitter == 0f) { Assert.Empty(pitches); return; }
+        Assert.Equal(40, pitches.Count);
+        Assert.All(pitches, p => Assert.InRange(p, 1f - jitter, 1f + jitter));
+        Assert.True(pitches.Distinct().Count() > 30, "each shot draws its own pitch");
+        Assert.Contains(pitches, p => p < 1f);
+        Assert.Contains(pitches, p => p > 1f);
+    }
+
     [Fact]
     public void A_busy_source_keeps_track_of_its_latest_shots_and_forgets_finished_ones()
     {

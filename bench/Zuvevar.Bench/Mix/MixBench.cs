@@ -102,6 +102,7 @@ public static class MixBench
         }
 
         public void Stop(int voice) => voices.Remove(voice);
+        public void SetPitch(int voice, float pitch) { } // the mix is measured at the recorded pitch
         public void Pause(int voice) { if (voices.TryGetValue(voice, out var v)) v.Paused = true; }
         public void Resume(int voice) { if (voices.TryGetValue(voice, out var v)) v.Paused = false; }
         public void SetVolume(int voice, float volume) { if (voices.TryGetValue(voice, out var v)) v.Volume = Clamp(volume); }

@@ -78,6 +78,7 @@ public sealed class Runtime : IDisposable
         Time = new Time();
         Random = new GameRandom(options.Seed);
         LooksRandom = new GameRandom(options.Seed ^ 0x5EED);
+        SoundRandom = new GameRandom(options.Seed ^ 0x50D);
         Scenes = new Scenes(this);
         Input = options.Input ?? new NoInput();
         Sound = options.Sound ?? new SilentSoundDevice();
@@ -99,6 +100,9 @@ public sealed class Runtime : IDisposable
     /// <summary>For what only looks (particles, decorations): drawing from it never changes play, so
     /// a look made richer or poorer leaves a recorded run as it was.</summary>
     public GameRandom LooksRandom { get; }
+    /// <summary>For what is only heard (pitch jitter): whether a sound plays at all is the device's
+    /// answer, so its draws follow the device, never the run.</summary>
+    public GameRandom SoundRandom { get; }
     public Scenes Scenes { get; }
     public IInput Input { get; set; }
     public ISoundDevice Sound { get; }

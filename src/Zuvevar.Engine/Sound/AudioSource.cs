@@ -102,12 +102,21 @@ public sealed class AudioSource : Component
         voice = Runtime.Sound.Play(Runtime.Audio.HandleFor(Clip), Scaled(volume), Loop);
     }
 
+    /// <summary>
+    /// Each one-shot plays at a pitch drawn within this far either side of 1, so a sound repeated
+    /// fast (shots, hits, bites) does not drone. 0 plays every one as recorded.
+    /// </summary>
+    public float PitchJitter;
+
     /// <summary>Plays a clip once on top of whatever this source is playing.</summary>
     public void PlayOnce(SoundClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
         var id = Runtime.Sound.Play(Runtime.Audio.HandleFor(clip), Scaled(volumeScale * volume), false);
-        if (id > 0) Track(id);
+        if (id <= 0) return;
+        // Drawn only when a voice plays, which the sound device decides: never from the run's random.
+        if (PitchJitter > 0f) Runtime.Sound.SetPitch(id, 1f + Runtime.SoundRandom.Range(-PitchJitter, PitchJitter));
+        Track(id);
     }
 
     void Track(int id)

@@ -20,6 +20,8 @@ public interface ISoundDevice
     void Pause(int voice);
     void Resume(int voice);
     void SetVolume(int voice, float volume);
+    /// <summary>Plays the voice faster or slower, higher or lower: 1 is as recorded.</summary>
+    void SetPitch(int voice, float pitch);
 
     /// <summary>True while the voice is sounding: false once stopped or finished, and while paused.</summary>
     bool IsPlaying(int voice);
@@ -29,7 +31,7 @@ public interface ISoundDevice
 }
 
 /// <summary>One call made on a <see cref="SilentSoundDevice"/>.</summary>
-public readonly record struct SoundEvent(string Op, int Clip, int Voice, float Volume, bool Loop);
+public readonly record struct SoundEvent(string Op, int Clip, int Voice, float Volume, bool Loop, float Pitch = 1f);
 
 /// <summary>
 /// A device that makes no sound but keeps track of voices as a real one would, and records every call in
@@ -40,7 +42,7 @@ public readonly record struct SoundEvent(string Op, int Clip, int Voice, float V
 public sealed class SilentSoundDevice : ISoundDevice
 {
     public const string OpLoad = "load", OpPlay = "play", OpStop = "stop", OpPause = "pause",
-        OpResume = "resume", OpVolume = "volume";
+        OpResume = "resume", OpVolume = "volume", OpPitch = "pitch";
 
     sealed class Voice
     {
@@ -128,6 +130,12 @@ public sealed class SilentSoundDevice : ISoundDevice
         if (!voices.TryGetValue(voice, out var v)) return;
         v.Volume = ClampVolume(volume);
         Record(new(OpVolume, v.Clip, voice, v.Volume, v.Loop));
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (!voices.TryGetValue(voice, out var v)) return;
+        Record(new(OpPitch, v.Clip, voice, v.Volume, v.Loop, pitch));
     }
 
     public bool IsPlaying(int voice) => voices.TryGetValue(voice, out var v) && !v.Paused;

@@ -72,6 +72,13 @@ public sealed class UiSystem
         return new Vector2(canvas.X * sc, runtime.Input.ScreenSize.Y - canvas.Y * sc);
     }
 
+    /// <summary>The canvas point over a world point, as the camera shows it.</summary>
+    public Vector2 WorldToCanvas(Camera cam, Vector2 world)
+    {
+        var s = runtime.Input.ScreenSize;
+        return ScreenToCanvas(cam.WorldToScreen(world, s.X, s.Y));
+    }
+
     internal void Add(UiRect r) { rects.Add(r); layoutStale = true; }
     internal void Remove(UiRect r)
     {

@@ -19,6 +19,8 @@ public sealed class UiImage : Component
     public bool BlocksPointer;
     /// <summary>Corner radius in canvas units for plain-colour panels.</summary>
     public float CornerRadius;
+    /// <summary>How strongly what is drawn under this image is blurred, in canvas units (0: not at all).</summary>
+    public float BlurSize;
 }
 
 /// <summary>Text inside its rectangle.</summary>

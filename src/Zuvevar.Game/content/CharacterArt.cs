@@ -25,6 +25,8 @@ public static class CharacterArt
     public const string BombieBody = "zombie-bombie";
     public const string SludgeBody = "zombie-sludge";
     public const string SludgePuddle = "sludge-puddle";
+    /// <summary>The ring under a special zombie, in its kind's colour (drawn untinted, so the colour holds at any health).</summary>
+    public const string KindRing = "kind-ring";
 
     public const int BodyPixels = 192;
 
@@ -42,6 +44,17 @@ public static class CharacterArt
     static readonly Color SkinShade = Color.FromHex("#AEB5A9");
     static readonly Color SkinLight = Color.FromHex("#FFFFFF");
 
+    /// <summary>The pale rim round a zombie, then its soft shadow, in picture pixels.</summary>
+    const float RimPixels = 7f, ShadowPixels = 12f;
+    static readonly Color Rim = Color.FromHex("#F4F1E4");
+
+    /// <summary>A zombie picture with its rim and shadow under what it paints.</summary>
+    static Action<PixelCanvas> Readable(Action<PixelCanvas> draw, float shadow = ShadowPixels) => c =>
+    {
+        draw(c);
+        PresentationArt.RimAndShadow(c, RimPixels * c.Width / BodyPixels, shadow * c.Width / BodyPixels, Rim, 0.55f);
+    };
+
     public static void Register(PictureBook book)
     {
         if (book.TryGet(BasicBody(0), out _)) return;
@@ -52,29 +65,35 @@ public static class CharacterArt
             c.FillCircle(32, 32, 14, Outline);
             c.FillCircle(32, 32, 10, Color.FromHex("#D9A77A"));
         });
-        book.Add(ZombieHand, 64, 64, DrawZombieHand);
+        book.Add(ZombieHand, 64, 64, c => { DrawZombieHand(c); PresentationArt.RimAndShadow(c, 3f, 0f, Rim, 0f); });
         ReadOnlySpan<string> shirts = ["#5B3A8C", "#3E6E9E", "#8C5A2E"]; // one per look
         for (var i = 0; i < BasicLooks; i++)
         {
             var tint = BasicTints[i];
             var shirt = Untinted(Color.FromHex(shirts[i]), tint);
-            book.Add(BasicBody(i), P, P, c =>
+            book.Add(BasicBody(i), P, P, Readable(c =>
             {
                 DrawBody(c, shoulders: 0.36f, depth: 0.22f, head: 0.17f, hunch: 0.04f);
                 DrawShirt(c, shirt);
                 DrawEyes(c);
-            });
+            }));
         }
-        book.Add(GiantBody, P, P, c => { DrawGiant(c); DrawEyes(c); });
-        book.Add(SpeedyBody, P, P, c => { DrawSpeedy(c); DrawEyes(c); });
-        book.Add(JumperBody, P, P, c => { DrawJumper(c); DrawEyes(c); });
-        book.Add(BombieBody, P, P, c =>
+        // The giant fills its picture nearly to the edge: a short shadow, so none is cut off square.
+        book.Add(GiantBody, P, P, Readable(c => { DrawGiant(c); DrawEyes(c); }, shadow: 3f));
+        book.Add(SpeedyBody, P, P, Readable(c => { DrawSpeedy(c); DrawEyes(c); }));
+        book.Add(JumperBody, P, P, Readable(c => { DrawJumper(c); DrawEyes(c); }));
+        book.Add(BombieBody, P, P, Readable(c =>
         {
             DrawBody(c, shoulders: 0.34f, depth: 0.33f, head: 0.15f, hunch: 0.0f);
             DrawCharges(c, BombieTint);
             DrawEyes(c);
+        }));
+        book.Add(SludgeBody, P, P, Readable(c => { DrawSludgeBody(c); DrawDrips(c, SludgeTint); DrawEyes(c); }));
+        book.Add(KindRing, 128, 128, c =>
+        {
+            c.StrokeCircle(64, 64, 56, 10, Color.White.WithAlpha(0.9f));
+            c.FillCircleRadial(64, 64, 62, Color.White.WithAlpha(0f), Color.White.WithAlpha(0.35f));
         });
-        book.Add(SludgeBody, P, P, c => { DrawSludgeBody(c); DrawDrips(c, SludgeTint); DrawEyes(c); });
         book.Add(SludgePuddle, 128, 128, DrawPuddle);
     }
 

@@ -22,6 +22,7 @@ public static class GameContent
         UiArt.Register(rt.Pictures);
         GunArt.Register(rt.Pictures);
         HudArt.Register(rt.Pictures);
+        PresentationArt.Register(rt.Pictures);
         ShopArt.Register(rt.Pictures);
         ArsenalArt.Register(rt.Pictures);
         MenuArt.Register(rt.Pictures);

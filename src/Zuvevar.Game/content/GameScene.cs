@@ -102,6 +102,7 @@ public static class GameScene
         pause.SoundGenerators = [parts.Director.Music, enemyAudio, impactAudio, blastAudio, gunAudio, parts.Player.GenericAudioSource, parts.Player.SizzleAS];
         rt.CreateObject("DesktopKeys").Add<DesktopKeys>().Pause = pause;
         GameSettings.Build(rt, parts, pause);
+        Presentation.Build(rt, parts, hud, pause);
         Last = parts;
     }
 
@@ -290,6 +291,7 @@ public static class GameScene
         p.MoveSpeedWMelee = 4.2f;
         p.MoveSpeed = 5f;
         p.knockbackMulti = 0.08f;
+        p.ImmuneInterval = 0.4f; // a new player caught in a crowd has time to break out
         p.Arrow = arrow.Transform;
         p.ArrowObjective = objective.Transform;
         p.RunPosition = run.Transform;
@@ -374,8 +376,8 @@ public static class GameScene
         zm.Zombie = ZombieKinds.Basics(rt);
         zm.MaxCrowd = CrowdCapacity(ZombieKinds.SmallRadius);
         zm.SpawnPoints = spawn;
-        zm.ZombiesSpawned = 8;
-        zm.ZombieMultiplier = 1.2f;
+        zm.ZombiesSpawned = 16;
+        zm.ZombieMultiplier = 1.15f;
         zm.SpawnDelay = 0.8f;
         zm.minX = -22; zm.maxX = 22; zm.minY = -22; zm.maxY = 22;
         zm.IntermissionTime = 12f;

@@ -69,6 +69,7 @@ public static class MenuScene
         music.Play();
         changer = Hud.Fader(rt, UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100), music);
         MenuOffers.Build(rt, ui, changer); // the reward and warp offers either side of the column
+        Presentation.Menu(rt, ui, shop.Overlay.Object);
 
         Last = new Parts(shop.Shop, shop, currency, tally, play, shopButton, entries, prompter);
     }

@@ -20,6 +20,7 @@ public sealed class SmokePilot
     double gameStarted = -1, lastGadget = -1;
     Vector2? throwAt;
     int aimFrames;
+    int deadPress;
     readonly List<Key> releaseNext = new();
 
     /// <summary>Gadgets the pilot brings to a run whose stock is empty, so it has something to throw.</summary>
@@ -32,7 +33,7 @@ public sealed class SmokePilot
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
     public int StartWave;
     /// <summary>Arena events the pilot can stage and end the run on (for screenshots).</summary>
-    public static readonly string[] Stages = ["night", "deadzone", "crate", "perk", "advert", "reward"];
+    public static readonly string[] Stages = ["night", "deadzone", "crate", "perk", "advert", "reward", .. SmokeLooks.Stages];
     public string? Stage;
     /// <summary>Keep the arena dark for the whole run.</summary>
     public bool Night;
@@ -138,6 +139,12 @@ public sealed class SmokePilot
 
     bool StageInGame(Runtime rt, ScriptedInput input, GameScene.Parts parts, double t)
     {
+        if (Stage != null && Array.IndexOf(SmokeLooks.Stages, Stage) >= 0)
+        {
+            var hold = SmokeLooks.Drive(Stage, input, parts, t, ref stagedAt, out var done);
+            if (done) Finished = true;
+            return hold;
+        }
         switch (Stage)
         {
             case "night":
@@ -210,6 +217,13 @@ public sealed class SmokePilot
     {
         foreach (var k in releaseNext) input.Release(k);
         releaseNext.Clear();
+        // A press that landed on a HUD button aims nothing: let go, and press again where the zombie is.
+        if (input.PointerDown && parts.Player.AimJoystick is { IsPressed: false } && ++deadPress > 3)
+        {
+            input.PointerLift();
+            deadPress = 0;
+        }
+        else if (!input.PointerDown) deadPress = 0;
         if (gameStarted < 0) gameStarted = rt.Time.UnscaledElapsed;
         var inGame = rt.Time.UnscaledElapsed - gameStarted;
         var me = parts.Player.Transform.Position;

@@ -26,8 +26,8 @@ public static class ZombieKinds
             var body = CharacterArt.BasicBody(look); // named once: a spawn makes no string
             t[i] = new Template("Zombie", root => Build(rt, root, body, e =>
             {
-                e.hp = 40;
-                e.StartMoveSpeed = 2.6f;
+                e.hp = 30;
+                e.StartMoveSpeed = 2.3f;
                 e.MiniZombieDefaultColor = CharacterArt.BasicTints[look];
             })) { Pooled = true };
         }
@@ -141,7 +141,8 @@ public static class ZombieKinds
         var hand = rt.Pictures.Get(CharacterArt.ZombieHand);
         Sprite MakeHand(float side)
         {
-            var h = hands.AddChild("Hand", new Vector2(0.9f, side * 1.25f));
+            // Tucked against the shoulders, so the hands read as the body's own.
+            var h = hands.AddChild("Hand", new Vector2(1.05f, side * 1.05f));
             var s = h.Add<Sprite>();
             s.Picture = hand;
             s.Size = new Vector2(1.3f, 1.3f);
@@ -172,6 +173,7 @@ public static class ZombieKinds
         e.ShatFX.Object.Add<BloodSpurtScript>().TimeTilDelete = 1.5f;
         e.FireFX = Effects.Fire(rt, root);
         ArsenalScene.AddMeleeOutline(rt, root, BodyUnits);
+        if (special) Presentation.DressSpecial(rt, root, body);
         tune(e);
     }
 }

@@ -326,6 +326,7 @@ public sealed class Enemy : Behaviour
 
         hg = hitGlow;
         hp -= dealt;
+        CombatFeed.Hit(this, dealt);
 
         if (bloodparticles && BloodOn()) BloodSpurt?.Play();
     }
@@ -385,6 +386,7 @@ public sealed class Enemy : Behaviour
 
         if (ZM != null) ZM.TotalZombiesAlive -= 1f;
         if (playerCharacter != null) playerCharacter.KillCount += 1f;
+        CombatFeed.Killed(this);
         Enemy_Sound_Generator?.PlayOnce(deathSound, 1f);
         ZM?.IncreaseXp(ExperienceDrop);
         if (GameControl.control != null) GameControl.control.experience += ExperienceDrop;
@@ -548,6 +550,7 @@ public sealed class Enemy : Behaviour
         victim.II = victim.ImmuneInterval;
         hd = hitDelay;
         if (Sludge != null) victim.SludgeAmount = 40f;
+        CombatFeed.Bitten(this);
     }
 
     void CreditScore(float amount) => ZM?.IncreaseScore(amount);

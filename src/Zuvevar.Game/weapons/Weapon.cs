@@ -238,7 +238,9 @@ public sealed class Weapon : Behaviour
             if (muzzle == null) { hit[i] = default; continue; }
             var origin = muzzle.Position;
             VDir[i] = origin - from;
-            if (!Physics.Raycast(origin, VDir[i], RayLength, out hit[i])) continue;
+            var hitSomething = Physics.Raycast(origin, VDir[i], RayLength, out hit[i]);
+            CombatFeed.Shot(origin, VDir[i], hitSomething ? hit[i].Distance : -1f);
+            if (!hitSomething) continue;
             var enemy = hit[i].Object.Get<Enemy>();
             if (enemy == null) continue;
             if (ImpactSoundGen != null)

@@ -1,0 +1,391 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// The look and feel of the game scene: the blur behind its pause and revive screens, ground
+/// decorations, hit feedback and decals, the run recap on the death screen, the scouting card
+/// on the intermission panel, the giants' health bars, the crosshair and the on-screen sticks
+/// that show only when used. Built last, when every screen it dresses exists.
+/// </summary>
+public static class Presentation
+{
+    /// <summary>Decals on the ground at once; the oldest is reused first.</summary>
+    public const int DecalCount = 160;
+
+    public static void Build(Runtime rt, GameScene.Parts parts, SceneObject hud, PauseMenu pause)
+    {
+        var p = parts.Player;
+        Sticks(rt, parts, hud, out var sticks);
+        var cross = Crosshair(rt, hud, p, sticks);
+        Blur(rt, hud, pause, p);
+        Decorations(rt);
+        Juice(rt, parts);
+        Recap(rt, parts);
+        Scouting(rt, parts, pause);
+        GiantBars(rt, hud);
+        EdgeArrows(rt, hud, p);
+        ScoreCaptions(parts.Director);
+        // Shots, hits, bites and deaths repeat fast: each plays a little higher or lower.
+        foreach (var name in (ReadOnlySpan<string>)["EnemyAudio", "ImpactAudio", "GunAudio"])
+            if (rt.FindByName(name)?.Get<AudioSource>() is { } source) source.PitchJitter = 0.07f;
+        cross.Transform.MoveToFront();
+        ButtonSounds(rt);
+    }
+
+    /// <summary>The menu scene's blur behind its open panels, and its buttons' sound.</summary>
+    public static void Menu(Runtime rt, SceneObject ui, SceneObject? shop)
+    {
+        var img = UiKit.Image(ui, "BackgroundBlur", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.White.WithAlpha(0f));
+        img.Object.Get<UiRect>()!.Stretch();
+        var blur = img.Object.Add<BlurScript>();
+        blur.rend = img;
+        blur.maxBlur = 5f;
+        blur.InGame = false;
+        // Panels on canvases of their own sort above this one; those on the menu's canvas go over the blur.
+        blur.Leaderboard = rt.FindByName("LeaderboardPanel");
+        blur.Reward = rt.FindByName("RewardScreen");
+        blur.Shop = shop;
+        if (SettingsMenu.Last is { } settings)
+        {
+            blur.Options = settings.Panel;
+            blur.Tutorial = settings.Tutorial.Panel;
+            blur.PatchNotes = settings.Notes.Panel;
+            // The starter pack here is a small offer always on the menu, not a screen: it does not blur.
+        }
+        blur.Reward?.Transform.MoveToFront();
+        ButtonSounds(rt);
+    }
+
+    /// <summary>Every button of the scene as built clicks through one shared sound source.</summary>
+    static void ButtonSounds(Runtime rt)
+    {
+        var o = rt.CreateObject("SelectAudio");
+        var player = o.Add<PlaySelectAudio>();
+        player.MainAS = o.Add<AudioSource>();
+        var click = Sounds.UiClick;
+        var buttons = new List<Button>();
+        foreach (var root in rt.Objects)
+            if (root.Transform.Parent == null) root.GetAllInChildren(buttons, includeHidden: true);
+        foreach (var b in buttons)
+        {
+            var press = b.OnClick;
+            b.OnClick = () =>
+            {
+                player.PlaySelectedSoundEffect(click);
+                press?.Invoke();
+            };
+        }
+    }
+
+    /// <summary>Each special kind: its name, its body picture and the colour of the ring it stands on.</summary>
+    static readonly (string Name, string Body, string Ring)[] Kinds =
+    [
+        ("Sprinter", CharacterArt.SpeedyBody, "#FF9A3C"),
+        ("Jumper", CharacterArt.JumperBody, "#B57BFF"),
+        ("Bombie", CharacterArt.BombieBody, "#FF3B2F"),
+        ("Sludger", CharacterArt.SludgeBody, "#7CFF4A"),
+        ("Giant", CharacterArt.GiantBody, "#FFD23F"),
+    ];
+
+    static Color RingColour(string kind)
+    {
+        foreach (var k in Kinds) if (k.Name == kind) return Color.FromHex(k.Ring);
+        return Color.White;
+    }
+
+    public static string BodyPicture(string kind)
+    {
+        foreach (var k in Kinds) if (k.Name == kind) return k.Body;
+        return CharacterArt.BasicBody(0);
+    }
+
+    /// <summary>
+    /// A special zombie's ring in its kind's colour under it (untinted, so health tints never blur
+    /// two kinds together) and its glowing eyes, which blink.
+    /// </summary>
+    public static void DressSpecial(Runtime rt, SceneObject root, string body)
+    {
+        var colour = Color.White;
+        foreach (var k in Kinds) if (k.Body == body) colour = Color.FromHex(k.Ring);
+        var ring = root.AddChild("KindRing").Add<Sprite>();
+        ring.Picture = rt.Pictures.Get(CharacterArt.KindRing);
+        ring.Size = new Vector2(ZombieKinds.BodyUnits * 0.95f, ZombieKinds.BodyUnits * 0.95f);
+        ring.Tint = colour;
+        ring.Order = 8;
+        // The eyes sit on the head; turned a quarter so the blink closes them along the facing.
+        var eyes = root.AddChild("Eyes", new Vector2(ZombieKinds.BodyUnits * 0.15f, 0f));
+        eyes.Transform.LocalRotation = 90f;
+        var look = eyes.Add<Sprite>();
+        look.Picture = rt.Pictures.Get(PresentationArt.Eyes);
+        look.Size = new Vector2(ZombieKinds.BodyUnits * 0.3f, ZombieKinds.BodyUnits * 0.15f);
+        look.Order = 11;
+        var blink = eyes.Add<EyeBlink>();
+        blink.EyeBlinkSpeed = 9f;
+        blink.BlinkIntervalMin = 1.5f;
+        blink.BlinkIntervalMax = 4f;
+    }
+
+    // ---- blur: a clear full-screen image just under the pause, revive and death screens ----
+    static void Blur(Runtime rt, SceneObject hud, PauseMenu pause, Player p)
+    {
+        var img = UiKit.Image(hud, "BackgroundBlur", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.White.WithAlpha(0f));
+        img.Object.Get<UiRect>()!.Stretch();
+        var blur = img.Object.Add<BlurScript>();
+        blur.rend = img;
+        blur.maxBlur = 4f;
+        blur.InGame = true;
+        blur.pm = pause;
+        blur.RetryPanel = p.ReviveScreen?.Object;
+        // The screens it blurs for go over it.
+        pause.pauseMenuUI?.Transform.MoveToFront();
+        p.ReviveScreen?.Object.Transform.MoveToFront();
+        p.DeathScreen?.Object.Transform.MoveToFront();
+    }
+
+    // ---- ground decorations of the default field ----
+    static void Decorations(Runtime rt)
+    {
+        var pics = new Picture[PresentationArt.DecoCount];
+        for (var i = 0; i < pics.Length; i++) pics[i] = rt.Pictures.Get(PresentationArt.Deco(i));
+        var deco = rt.CreateObject("Decorations").Add<GenerateDeco>();
+        deco.DecorationSetOne = pics;
+        deco.DecorationPrefab = new Template("Decoration", root =>
+        {
+            var s = root.Add<Sprite>();
+            s.Size = new Vector2(0.9f, 0.9f);
+            s.Order = -95; // on the ground, under puddles, scorches and blood
+            s.Opacity = 0.85f;
+        });
+        deco.min = -GameScene.ArenaHalfSize + 1f;
+        deco.max = GameScene.ArenaHalfSize - 1f;
+        deco.minScale = 55f;
+        deco.maxScale = 130f;
+        deco.TargetGeneratedObjects = 90f;
+    }
+
+    // ---- hit flash, damage numbers, decals, shake ----
+    static void Juice(Runtime rt, GameScene.Parts parts)
+    {
+        var o = rt.CreateObject("HitJuice");
+        var decals = new Sprite[DecalCount];
+        for (var i = 0; i < decals.Length; i++)
+        {
+            var s = o.AddChild("Decal").Add<Sprite>();
+            s.Picture = rt.Pictures.Get(PresentationArt.Blood(0));
+            s.Order = -80; // one order for all of them: one run of quads from the atlas
+            s.Opacity = 0f;
+            decals[i] = s;
+        }
+        var tracers = new Sprite[24];
+        for (var i = 0; i < tracers.Length; i++)
+        {
+            var s = o.AddChild("Tracer").Add<Sprite>();
+            s.Picture = rt.Pictures.Get(GunArt.Trail);
+            s.Tint = Color.FromHex("#FFE9A8");
+            s.Order = 38; // under the muzzle flash
+            s.Opacity = 0f;
+            tracers[i] = s;
+        }
+        var juice = o.Add<HitJuice>();
+        juice.Decals = decals;
+        juice.Tracers = tracers;
+        var blood = new Picture[PresentationArt.BloodCount];
+        for (var i = 0; i < blood.Length; i++) blood[i] = rt.Pictures.Get(PresentationArt.Blood(i));
+        juice.BloodPictures = blood;
+        juice.ScorchPicture = rt.Pictures.Get(GunArt.Scorch);
+        juice.Shake = parts.Shake;
+        juice.DamageNumber = new Template("DamageNumber", root =>
+        {
+            var t = root.Add<WorldText>();
+            t.Size = 0.42f;
+            t.Order = 120;
+            var f = root.Add<Fade>();
+            f.c = t;
+            f.FadeMultiplier = 1.6f;
+            root.Add<DamageNumberRise>();
+        }) { Pooled = true };
+    }
+
+    // ---- the death screen's recap ----
+    static void Recap(Runtime rt, GameScene.Parts parts)
+    {
+        var p = parts.Player;
+        var recap = rt.CreateObject("RunRecap").Add<RunRecap>();
+        recap.Player1 = p;
+        recap.ZM = parts.Director;
+        if (p.DeathScreen == null) return;
+        // The screen's own lines move up to make room for the recap above the button.
+        var death = p.DeathScreen.Object.Transform;
+        Nudge(death, "Title", 60);
+        Nudge(death, "Skull", 50);
+        Nudge(death, "KillCounter", 50);
+        Nudge(death, "KillsLabel", 40);
+        var lines = UiKit.Text(p.DeathScreen.Object, "Recap", "", UiKit.Center, new Vector2(0, -82), new Vector2(1700, 150), 32, Palette.Bone);
+        lines.Wrap = true;
+        recap.Lines = lines;
+    }
+
+    static void Nudge(Transform parent, string child, float up)
+    {
+        if (parent.Find(child)?.Object.Get<UiRect>() is { } r) r.AnchoredPosition += new Vector2(0, up);
+    }
+
+    // ---- the intermission panel as a scouting card ----
+    static void Scouting(Runtime rt, GameScene.Parts parts, PauseMenu pause)
+    {
+        var zm = parts.Director;
+        var bg = zm.SpecialInfBG;
+        if (bg == null) return;
+        var rect = bg.Object.Get<UiRect>()!;
+        rect.Size = new Vector2(rect.Size.X, 390);
+        var card = bg.Object.Add<ScoutingCard>();
+        card.ZM = zm;
+        card.Pause = pause;
+
+        var specials = ZombieKinds.Specials(rt);
+        var icons = new UiImage?[zm.SpecialInfTexts.Length];
+        for (var i = 0; i < icons.Length && i < specials.Length; i++)
+        {
+            var label = zm.SpecialInfTexts[i];
+            if (label == null) continue;
+            var at = label.Object.Get<UiRect>()!.AnchoredPosition;
+            var icon = UiKit.Image(bg.Object, "Icon", UiKit.Top, at + new Vector2(-112, 0), new Vector2(44, 44), RingColour(specials[i].Name), rt.Pictures.Get(BodyPicture(specials[i].Name)));
+            icon.PreserveAspect = true;
+            icon.Object.Visible = false;
+            icons[i] = icon;
+        }
+        card.Icons = icons;
+        if (zm.BasicsText != null)
+        {
+            var at = zm.BasicsText.Object.Get<UiRect>()!.AnchoredPosition;
+            card.BasicIcon = UiKit.Image(bg.Object, "BasicIcon", UiKit.Top, at + new Vector2(-130, 0), new Vector2(48, 48), CharacterArt.BasicTints[0], rt.Pictures.Get(CharacterArt.BasicBody(0)));
+            card.BasicIcon.PreserveAspect = true;
+        }
+        card.Conditions = UiKit.Text(bg.Object, "Conditions", "", UiKit.Top, new Vector2(0, -262), new Vector2(800, 40), 28, Palette.Bone);
+        card.NightNext = () => zm.IsNight;
+        var dz = parts.DeadZone;
+        if (dz != null) card.DeadZoneNext = () => DeadZoneLine(zm, dz);
+
+        // A pulsing rim round the start button draws the eye to it.
+        var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(14, 14), new Vector2(312, 76), Color.White, corner: 18);
+        rim.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0);
+        var start = UiKit.Button(bg.Object, "StartNow", "START NOW  [N]", UiKit.BottomLeft, new Vector2(20, 20), new Vector2(300, 64), card.StartNow, Palette.Blood, 30);
+        start.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0);
+        var pulse = rim.Object.Add<glow>();
+        pulse.i = rim;
+        pulse.maxColorShift = 0.55f;
+        pulse.shiftSpeed = 0.9f;
+    }
+
+    /// <summary>Where the walls close next, counted in waves from the one coming.</summary>
+    static string DeadZoneLine(ZombieManager zm, DeadzoneManager dz)
+    {
+        if (dz.mc >= dz.MaxCloses) return "Dead zone: closed as far as it goes";
+        var left = (int)MathF.Max(1f, MathF.Ceiling(MathF.Max(dz.WaveCount, 1f) - dz.wc));
+        var after = zm.wave + left;
+        return "Dead zone walls close in from every side after wave " + NumberText.Int(after);
+    }
+
+    // ---- giants' health bars, pinned over them ----
+    static void GiantBars(Runtime rt, SceneObject hud)
+    {
+        var bars = rt.CreateObject("GiantBars").Add<GiantBars>();
+        const int n = 4;
+        bars.Bars = new LockToPos[n];
+        bars.Fills = new UiImage[n];
+        for (var i = 0; i < n; i++)
+        {
+            var back = UiKit.Image(hud, "GiantBar", UiKit.BottomLeft, Vector2.Zero, new Vector2(170, 20), Color.Black.WithAlpha(0.7f), corner: 6);
+            back.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, -3.2f); // drawn above the giant's centre
+            var fill = UiKit.Image(back.Object, "Fill", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.FromHex("#D8322C"));
+            fill.Object.Get<UiRect>()!.Stretch(3);
+            fill.Fill = FillMode.Horizontal;
+            bars.Bars[i] = back.Object.Add<LockToPos>();
+            bars.Fills[i] = fill;
+            back.Object.Visible = false;
+        }
+    }
+
+    // ---- score and best, each under a small caption ----
+    static void ScoreCaptions(ZombieManager zm)
+    {
+        if (zm.Score == null || zm.HighScore == null) return;
+        var main = zm.Score.Object.Transform.Parent!.Object;
+        void Move(UiText? t, float y) { if (t?.Object.Get<UiRect>() is { } r) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y); }
+        void Caption(string name, string text, float y)
+        {
+            var c = UiKit.Text(main, name, text, UiKit.TopRight, new Vector2(-150, y), new Vector2(300, 30), 24, Palette.Ash, TextAlign.Right);
+            c.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
+        }
+        Caption("ScoreCaption", "SCORE", -22);
+        Move(zm.Score, -46);
+        Caption("BestCaption", "BEST", -112);
+        Move(zm.HighScore, -136);
+        Move(zm.NewHighscore, -176);
+        // The score pop-ups come in under the lines, which now reach further down.
+        foreach (var a in zm.ScoreIncSpawn)
+            if (a.Object.Get<UiRect>() is { } r) r.AnchoredPosition += new Vector2(0, -50);
+    }
+
+    // ---- arrows at the screen's edge to the specials off screen ----
+    static void EdgeArrows(Runtime rt, SceneObject hud, Player p)
+    {
+        var arrows = rt.CreateObject("EdgeArrows").Add<EdgeArrows>();
+        arrows.Player1 = p;
+        const int n = 8;
+        arrows.Arrows = new UiRect[n];
+        arrows.Distances = new UiText[n];
+        var pic = rt.Pictures.Get(UiArt.Pointer);
+        for (var i = 0; i < n; i++)
+        {
+            var img = UiKit.Image(hud, "EdgeArrow", UiKit.BottomLeft, Vector2.Zero, new Vector2(58, 58), Color.FromHex("#FF5A4A"), pic);
+            img.PreserveAspect = true;
+            // The distance sits inward of the arrow, so it never leaves the screen.
+            var label = UiKit.Text(img.Object, "Distance", "", UiKit.Center, new Vector2(-78, 0), new Vector2(110, 40), 30, Color.FromHex("#FF8A7A"));
+            arrows.Arrows[i] = img.Object.Get<UiRect>()!;
+            arrows.Distances[i] = label;
+            img.Object.Visible = false;
+        }
+    }
+
+    // ---- crosshair ----
+    static SceneObject Crosshair(Runtime rt, SceneObject hud, Player p, ScreenSticks sticks)
+    {
+        var img = UiKit.Image(hud, "Crosshair", UiKit.BottomLeft, Vector2.Zero, new Vector2(64, 64), Color.White, rt.Pictures.Get(PresentationArt.Crosshair));
+        var group = img.Object.Add<OpacityGroup>();
+        group.BlocksPointer = false;
+        group.Interactable = false;
+        var c = img.Object.Add<Crosshair>();
+        c.Rect = img.Object.Get<UiRect>();
+        c.Group = group;
+        c.Player1 = p;
+        c.Sticks = sticks;
+        return img.Object;
+    }
+
+    // ---- sticks that show when used ----
+    static void Sticks(Runtime rt, GameScene.Parts parts, SceneObject hud, out ScreenSticks sticks)
+    {
+        var s = rt.CreateObject("ScreenSticks").Add<ScreenSticks>();
+        var groups = new List<OpacityGroup?>();
+        var touches = new List<StickTouch?>();
+        foreach (var stick in (ReadOnlySpan<VirtuaJoystick>)[parts.MoveStick, parts.AimStick])
+        {
+            var g = stick.Object.Get<OpacityGroup>() ?? stick.Object.Add<OpacityGroup>();
+            g.Alpha = 0f;
+            groups.Add(g);
+            touches.Add(stick.Object.Add<StickTouch>());
+        }
+        if (hud.Transform.Find("MainScreen")?.Find("DropButton") is { } drop)
+        {
+            var g = drop.Object.Get<OpacityGroup>() ?? drop.Object.Add<OpacityGroup>();
+            g.Alpha = 0f;
+            s.Buttons = [g];
+        }
+        s.Groups = groups.ToArray();
+        s.Touches = touches.ToArray();
+        sticks = s;
+    }
+}

@@ -1,0 +1,97 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// Smoke-run stages that end on a screen worth a picture: the scouting card between waves, the
+/// blurred pause screen, and the death screen's recap after standing still (which also shows
+/// that a player who does nothing does not live through wave 1).
+/// </summary>
+public static class SmokeLooks
+{
+    public static readonly string[] Stages = ["scout", "pause", "death", "kinds0", "kinds1", "kinds2", "kinds3"];
+
+    /// <summary>Runs a stage's frame; true when the pilot should not fight this frame.</summary>
+    public static bool Drive(string stage, ScriptedInput input, GameScene.Parts parts, double t, ref double stagedAt, out bool finished)
+    {
+        finished = false;
+        var zm = parts.Director;
+        switch (stage)
+        {
+            case "scout":
+                // The card of the coming wave, once it has faded fully in; the pilot stays put.
+                if (zm.wave >= 1 && zm.IntermissionStarted && zm.Intermission > 0f && zm.incomAlpha >= 1f && zm.SpecialInfBG is { } bg && bg.Object.VisibleInTree)
+                {
+                    if (stagedAt < 0) stagedAt = t;
+                    finished = t - stagedAt > 0.5;
+                }
+                return false;
+            case "pause":
+                if (stagedAt < 0 && t > 8 && zm.wave >= 1 && !zm.IntermissionStarted)
+                {
+                    input.Press(Key.Escape);
+                    stagedAt = t;
+                    return true;
+                }
+                if (stagedAt >= 0)
+                {
+                    input.Release(Key.Escape);
+                    finished = t - stagedAt > 1.6;
+                    return true;
+                }
+                return false;
+            case "kinds0" or "kinds1" or "kinds2" or "kinds3":
+                // Every kind in a ring round the character, standing still, on terrain 0..3.
+                if (stagedAt < 0 && t > 1)
+                {
+                    Lineup(parts, stage[^1] - '0');
+                    stagedAt = t;
+                }
+                finished = stagedAt >= 0 && t - stagedAt > 1.2;
+                return true;
+            case "death":
+                var p = parts.Player;
+                if (p.ReviveScreen is { } revive && revive.Object.VisibleInTree && revive.Alpha >= 1f)
+                {
+                    if (stagedAt < 0) stagedAt = t;
+                    if (t - stagedAt > 1.5) p.CancelRevive();
+                }
+                if (p.DeathScreen is { } death && death.Object.VisibleInTree && death.Alpha >= 1f && zm.GameOver) finished = true;
+                // Fights for a while, so the recap has something to tell, then stands still.
+                if (t < 40) return false;
+                if (input.PointerDown) input.PointerLift();
+                foreach (var k in (ReadOnlySpan<Key>)[Key.W, Key.A, Key.S, Key.D]) input.Release(k);
+                return true;
+        }
+        return false;
+    }
+
+    static void Lineup(GameScene.Parts parts, int terrain)
+    {
+        var rt = parts.Player.Runtime;
+        var melee = parts.Melee;
+        if (melee?.Ground != null && terrain < melee.TSkins.Length && melee.TSkins[terrain] is { } skin)
+        {
+            var tiles = new List<Sprite>();
+            melee.Ground.GetAllInChildren(tiles, includeHidden: true);
+            foreach (var s in tiles) s.Picture = skin;
+        }
+        if (terrain != 0 && rt.FindByName("Decorations") is { } deco) deco.Visible = false;
+        parts.Player.Immortal = true;
+        var zm = parts.Director;
+        zm.GlobalSpeed = 0f;
+        var me = parts.Player.Transform.Position;
+        var kinds = new List<Template>();
+        foreach (var b in zm.Zombie) kinds.Add(b);
+        foreach (var b in zm.Zombie) kinds.Add(b);
+        foreach (var sp in zm.SpecialZombie) if (sp != null) kinds.Add(sp);
+        for (var i = 0; i < kinds.Count; i++)
+        {
+            var a = i * MathF.Tau / kinds.Count;
+            var r = i % 2 == 0 ? 3.2f : 4.6f;
+            var o = rt.Spawn(kinds[i], me + new System.Numerics.Vector2(MathF.Cos(a), MathF.Sin(a)) * r, a * 180f / MathF.PI + 180f);
+            zm.TotalZombiesAlive += 1f;
+            if (o.Get<Enemy>() is { } e) e.StartMoveSpeed = 0f;
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game;
+
+/// <summary>
+/// The intermission panel read as a scouting card: a picture beside each kind that is coming,
+/// whether the next wave is fought by day or by night, where the dead zone closes next, and a
+/// way to start the wave at once (its button or <see cref="StartKey"/>).
+/// </summary>
+public sealed class ScoutingCard : Behaviour
+{
+    public ZombieManager? ZM;
+    public PauseMenu? Pause;
+    /// <summary>One beside each of the director's special lines, in their order.</summary>
+    public UiImage?[] Icons = [];
+    public UiImage? BasicIcon;
+    public UiText? Conditions;
+    /// <summary>Whether the coming wave is a night one; unknown without it.</summary>
+    public Func<bool>? NightNext;
+    /// <summary>Where the dead zone closes next, as a short phrase; left out without it.</summary>
+    public Func<string>? DeadZoneNext;
+    public Key StartKey = Key.N;
+
+    bool wasNight, shownOnce;
+    string shownZone = "";
+
+    public void StartNow()
+    {
+        if (ZM == null || !ZM.IntermissionStarted || ZM.Intermission <= 0f) return;
+        ZM.Intermission = 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (ZM == null) return;
+        var paused = Pause != null && Pause.GameIsPaused;
+        if (!paused && Input.WasPressed(StartKey)) StartNow();
+        var texts = ZM.SpecialInfTexts;
+        for (var i = 0; i < Icons.Length; i++)
+        {
+            var icon = Icons[i];
+            if (icon == null) continue;
+            var on = i < texts.Length && texts[i] is { } t && !t.Chars.IsEmpty;
+            if (icon.Object.Visible != on) icon.Object.Visible = on;
+        }
+        if (BasicIcon != null)
+        {
+            var on = ZM.BasicsText is { } b && !b.Chars.IsEmpty;
+            if (BasicIcon.Object.Visible != on) BasicIcon.Object.Visible = on;
+        }
+        WriteConditions();
+    }
+
+    void WriteConditions()
+    {
+        if (Conditions == null) return;
+        var night = NightNext?.Invoke() ?? false;
+        var zone = DeadZoneNext?.Invoke() ?? "";
+        // Rewritten only on a change, so the countdown makes no garbage.
+        if (shownOnce && night == wasNight && string.Equals(zone, shownZone, StringComparison.Ordinal)) return;
+        shownOnce = true;
+        wasNight = night;
+        shownZone = zone;
+        var sky = NightNext == null ? "" : night ? "Fought by NIGHT" : "Fought by day";
+        Conditions.Text = zone == "" ? sky : sky == "" ? zone : sky + "   ·   " + zone;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game.Tests;
+
+/// <summary>The game scene's look and feel as a player meets it: the scouting card, the recap, hit feedback, the sticks.</summary>
+public class RunLookTests
+{
+    static GameScene.Parts Start(GameHarness h)
+    {
+        h.Load(GameScene.Name);
+        var parts = GameScene.Last!;
+        parts.Player.RequireInputToMove = false;
+        return parts;
+    }
+
+    [Fact]
+    public void The_start_key_cuts_the_countdown_short_but_not_while_paused()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        var zm = parts.Director;
+        h.Frames(5);
+        parts.Player.PauseM!.PauseOrPlay(false);
+        h.Input.Press(Key.N);
+        h.Frame(0.02f);
+        h.Input.Release(Key.N);
+        h.Frames(3);
+        Assert.True(zm.Intermission > 5f);
+        parts.Player.PauseM.PauseOrPlay(false);
+
+        h.Input.Press(Key.N);
+        h.Frame(0.02f);
+        h.Input.Release(Key.N);
+        h.Frames(5);
+        Assert.Equal(1, zm.wave);
+        Assert.False(zm.IntermissionStarted);
+    }
+
+    [Fact]
+    public void The_recap_tells_kills_by_kind_the_best_gun_the_killer_the_time_and_the_currency_earned()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        var zm = parts.Director;
+        var p = parts.Player;
+        var recap = RunRecap.current!;
+        h.Frames(5);
+        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        h.Frames(200); // a few zombies are out
+
+        // Three zombies put down with nothing in hand, each worth its 30 health.
+        var zombies = h.Rt.FindAllWithTag("Enemy").Take(3).Select(o => o.Get<Enemy>()!).ToList();
+        Assert.Equal(3, zombies.Count);
+        foreach (var z in zombies) z.TakeDamage(1000f, 0f, false);
+        h.Frames(2);
+        Assert.Equal(3, recap.KillsOf("Zombie"));
+        Assert.Equal(90f, recap.DamageBy(recap.MeleeName));
+        Assert.Equal(recap.MeleeName, recap.TopGun);
+
+        // Standing still until bitten down, then giving up the revive.
+        var steps = 0;
+        while (!p.IsDead && steps++ < 5000) h.Frame(0.02f);
+        Assert.True(p.IsDead);
+        var survived = recap.TimeSurvived;
+        Assert.Equal("Zombie", recap.KilledBy);
+        p.CancelRevive();
+        steps = 0;
+        while (!zm.GameOver && steps++ < 1000) h.Frame(0.02f);
+        h.Frames(30);
+        Assert.Equal(survived, recap.TimeSurvived); // the clock stops at the fall
+
+        var text = recap.Lines!.Text;
+        Assert.Contains("Score 90", text);
+        Assert.Contains("NEW BEST!", text);
+        Assert.Contains("Wave 1", text);
+        Assert.Contains("Zombies 3", text);
+        Assert.Contains("Best gun: " + recap.MeleeName, text);
+        Assert.Contains("Killed by: a Zombie", text);
+        Assert.Contains("Currency +90", text);
+        var minutes = (int)survived / 60;
+        Assert.Contains($"Time {minutes}:{(int)survived % 60:00}", text);
+    }
+
+    [Fact]
+    public void Decals_damage_numbers_and_hit_flashes_stay_bounded_and_fade()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        var juice = HitJuice.current!;
+        h.Frames(5);
+        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        h.Frames(200);
+        var e = h.Rt.FindWithTag("Enemy")!.Get<Enemy>()!;
+
+        for (var i = 0; i < 100; i++) juice.Hit(e, 5f);
+        Assert.Equal(juice.MaxNumbers, juice.LiveNumbers);
+        Assert.Equal(1f, e.Body!.GetFloat("Glow"));
+        h.Frames(15);
+        Assert.Equal(0f, e.Body.GetFloat("Glow"));
+        h.Frames(100);
+        Assert.Equal(0, juice.LiveNumbers); // every number that faded was counted off
+        juice.Hit(e, 5f);
+        Assert.Equal(1, juice.LiveNumbers);
+
+        for (var i = 0; i < Presentation.DecalCount * 2; i++) juice.Killed(e);
+        h.Frame(0.02f);
+        Assert.Equal(Presentation.DecalCount, juice.Decals.Count(d => d.Opacity > 0f));
+        h.Frames((int)(juice.DecalLife / 0.02f) + 5);
+        Assert.All(juice.Decals, d => Assert.Equal(0f, d.Opacity));
+    }
+
+    [Fact]
+    public void The_screen_sticks_show_while_dragged_and_the_hidden_drop_button_takes_no_press()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        h.Frames(5);
+        var move = parts.MoveStick.Object.Get<OpacityGroup>()!;
+        var drop = parts.Hud.Transform.Find("MainScreen")!.Find("DropButton")!.Object.Get<OpacityGroup>()!;
+        Assert.Equal(0f, move.Alpha);
+        Assert.False(drop.Interactable);
+
+        var at = h.Rt.Ui.CanvasToScreen(parts.MoveStick.Object.Get<UiRect>()!.CanvasRect.Center);
+        h.Input.PointerPress(at);
+        h.Frames(2);
+        h.Input.PointerMove(at + new Vector2(40, 0));
+        h.Frames(30);
+        Assert.Equal(1f, move.Alpha);
+        Assert.True(drop.Interactable);
+        Assert.True(parts.MoveStick.IsPressed);
+
+        h.Input.PointerLift();
+        h.Frames(250); // the linger, then the fade
+        Assert.Equal(0f, move.Alpha);
+        Assert.False(drop.Interactable);
+    }
+
+    [Fact]
+    public void One_giant_off_screen_gets_one_edge_arrow_with_its_distance_and_one_health_bar()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        h.Input.ScreenSize = new Vector2(1280, 720);
+        h.Frames(5);
+        var giant = parts.Director.SpecialZombie[^1]!;
+        var at = parts.Player.Transform.Position + new Vector2(20f, 0f);
+        Enemy e = null!;
+        h.Rt.Build(() => e = h.Rt.Spawn(giant, at).Get<Enemy>()!);
+        h.Frames(30);
+
+        var arrows = h.Rt.FindByName("EdgeArrows")!.Get<EdgeArrows>()!;
+        var shown = arrows.Arrows.Where(a => a.Object.Visible).ToList();
+        Assert.Single(shown);
+        Assert.True(shown[0].AnchoredPosition.X > h.Rt.Ui.CanvasSize.X * 0.8f); // at the right-hand edge
+        var metres = (int)MathF.Round(Vector2.Distance(e.Transform.Position, parts.Player.Transform.Position));
+        Assert.Equal(metres + "m", arrows.Distances[0].Text);
+
+        var bars = h.Rt.FindByName("GiantBars")!.Get<GiantBars>()!;
+        Assert.Single(bars.Bars, b => b.Object.Visible);
+        Assert.Equal(1f, bars.Fills[0].FillAmount);
+        e.TakeDamage(e.hp / 2f, 0f, false);
+        h.Frames(30);
+        Assert.Single(bars.Bars, b => b.Object.Visible);
+        Assert.InRange(bars.Fills[0].FillAmount, 0.45f, 0.55f);
+    }
+}
