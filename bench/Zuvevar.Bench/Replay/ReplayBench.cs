@@ -14,8 +14,8 @@ namespace Zuvevar.Bench;
 public static class ReplayBench
 {
     const double SizeTargetBytes = 200 * 1024, SpeedTargetShare = 0.10, TenMinutes = 600;
-    // Seed 1: the pilot lives the ten minutes in a quiet first wave; seed 9: it fights to wave 9 and dies.
-    static readonly int[] Seeds = [1, 9];
+    // The pilot's longest runs among seeds 1..30: it fights to wave 8 and dies after 593 s and 556 s.
+    static readonly int[] Seeds = [10, 24];
 
     public static int Run(BenchOptions o)
     {

@@ -36,7 +36,9 @@ public static class PilotRun
             rt.Scenes.Load(MenuScene.Name);
             var leaving = false;
             // Enough frames for the menu and the run at the slowest frame rate the wander gives.
-            for (long frame = 0; frame < (long)(seconds * 70) + 3000 && recorder.LastRun == null; frame++)
+            // (A run whose game time stands still — an advert left up — is ended where it stands.)
+            var frames = (long)(seconds * 70) + 3000;
+            for (long frame = 0; frame < frames + 10 && recorder.LastRun == null; frame++)
             {
                 scope.Exit();
                 scope.Enter();
@@ -44,7 +46,7 @@ public static class PilotRun
                 var dt = recorder.BeforeTick(devices, (float)(1 / 60.0 + (wander.NextDouble() - 0.5) * 0.004));
                 rt.Tick(dt);
                 devices.EndFrame();
-                if (!leaving && recorder.Recording && rt.Time.Elapsed >= seconds)
+                if (!leaving && recorder.Recording && (rt.Time.Elapsed >= seconds || frame >= frames))
                 {
                     rt.Scenes.Load(MenuScene.Name);
                     leaving = true;
