@@ -9,7 +9,7 @@ namespace Zuvevar.Game;
 public sealed class ScreenSticks : Behaviour
 {
     /// <summary>Stored int: 1 shows the sticks all the time.</summary>
-    public const string ShowKey = "ShowSticks";
+    public const string ShowKey = PrefKeys.ShowSticks;
 
     public OpacityGroup?[] Groups = [];
     /// <summary>Buttons that also stop taking presses while hidden, so a click meant to fire never drops the gun.</summary>
@@ -23,7 +23,7 @@ public sealed class ScreenSticks : Behaviour
     float since = float.MaxValue;
     bool always;
 
-    protected override void OnStart() => always = Prefs.GetInt(ShowKey) == 1;
+    protected override void OnStart() => always = PlayerSettings.ShowSticks(Prefs);
 
     /// <summary>Shown now (fully or on the way).</summary>
     public bool Wanted => always || since < Linger;
