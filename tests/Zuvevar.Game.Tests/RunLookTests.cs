@@ -111,7 +111,7 @@ public class RunLookTests
     }
 
     [Fact]
-    public void The_screen_sticks_show_while_dragged_and_the_hidden_drop_button_takes_no_press()
+    public void A_click_on_a_hidden_stick_aims_at_the_cursor_and_the_drop_button_takes_no_press()
     {
         using var h = new GameHarness();
         var parts = Start(h);
@@ -121,19 +121,51 @@ public class RunLookTests
         Assert.Equal(0f, move.Alpha);
         Assert.False(drop.Interactable);
 
+        // Both sticks' areas: each click must aim at the cursor, never drive the stick under it.
+        foreach (var stick in new[] { parts.MoveStick, parts.AimStick })
+        {
+            var at = h.Rt.Ui.CanvasToScreen(stick.Object.Get<UiRect>()!.CanvasRect.Center);
+            h.Input.PointerPress(at);
+            h.Frames(3);
+            Assert.False(h.Rt.Ui.PointerCaptured);
+            Assert.False(parts.MoveStick.IsPressed);
+            Assert.True(parts.AimStick.IsPressed);
+            var cam = h.Rt.Camera!;
+            var cursor = cam.ScreenToWorld(at, h.Input.ScreenSize.X, h.Input.ScreenSize.Y);
+            var want = Vector2.Normalize(cursor - parts.Player.Transform.Position);
+            PlayerRig.Near(want, Vector2.Normalize(parts.AimStick.InputDirection), 0.05f);
+            Assert.Equal(0f, move.Alpha);
+            h.Input.PointerLift();
+            h.Frames(3);
+            Assert.False(parts.AimStick.IsPressed);
+        }
+    }
+
+    [Fact]
+    public void Sticks_shown_by_the_setting_are_dragged_as_on_a_touch_screen()
+    {
+        using var h = new GameHarness();
+        h.Rt.Prefs.SetInt(PrefKeys.ShowSticks, 1);
+        var parts = Start(h);
+        h.Frames(30);
+        var move = parts.MoveStick.Object.Get<OpacityGroup>()!;
+        var drop = parts.Hud.Transform.Find("MainScreen")!.Find("DropButton")!.Object.Get<OpacityGroup>()!;
+        Assert.Equal(1f, move.Alpha);
+        Assert.True(drop.Interactable);
+
         var at = h.Rt.Ui.CanvasToScreen(parts.MoveStick.Object.Get<UiRect>()!.CanvasRect.Center);
         h.Input.PointerPress(at);
         h.Frames(2);
         h.Input.PointerMove(at + new Vector2(40, 0));
-        h.Frames(30);
-        Assert.Equal(1f, move.Alpha);
-        Assert.True(drop.Interactable);
+        h.Frames(3);
         Assert.True(parts.MoveStick.IsPressed);
+        Assert.True(parts.MoveStick.InputDirection.X > 0f, parts.MoveStick.InputDirection.ToString());
+        Assert.False(parts.AimStick.IsPressed); // the drag walks; it does not aim
 
         h.Input.PointerLift();
-        h.Frames(250); // the linger, then the fade
-        Assert.Equal(0f, move.Alpha);
-        Assert.False(drop.Interactable);
+        h.Frames(250); // the setting keeps them after the linger
+        Assert.Equal(1f, move.Alpha);
+        Assert.True(drop.Interactable);
     }
 
     [Fact]

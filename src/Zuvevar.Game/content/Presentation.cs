@@ -375,6 +375,7 @@ public static class Presentation
         {
             var g = stick.Object.Get<OpacityGroup>() ?? stick.Object.Add<OpacityGroup>();
             g.Alpha = 0f;
+            g.Interactable = false;
             groups.Add(g);
             touches.Add(stick.Object.Add<StickTouch>());
         }
