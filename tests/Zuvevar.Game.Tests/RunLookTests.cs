@@ -72,7 +72,7 @@ public class RunLookTests
 
         var text = recap.Lines!.Text;
         Assert.Contains("Score 90", text);
-        Assert.Contains("NEW BEST!", text);
+        Assert.Contains("Best 90  NEW BEST!", text); // the number and the mark
         Assert.Contains("Wave 1", text);
         Assert.Contains("Zombies 3", text);
         Assert.Contains("Best gun: " + recap.MeleeName, text);
