@@ -196,4 +196,20 @@ public class RunLookTests
         Assert.Single(bars.Bars, b => b.Object.Visible);
         Assert.InRange(bars.Fills[0].FillAmount, 0.45f, 0.55f);
     }
+    [Fact]
+    public void The_giants_details_lie_untinted_over_its_health_tinted_body()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        h.Frames(5);
+        Enemy e = null!;
+        h.Rt.Build(() => e = h.Rt.Spawn(parts.Director.SpecialZombie[^1]!, parts.Player.Transform.Position + new Vector2(6f, 0f)).Get<Enemy>()!);
+        h.Frames(3);
+        var detail = e.Object.Transform.Find("GiantDetail")!.Object.Get<Sprite>()!;
+        Assert.True(e.IsGiant);
+        Assert.NotEqual(Color.White, e.Body!.Tint); // the health tint is on the body...
+        Assert.Equal(Color.White, detail.Tint); // ...and not on its creases and highlights
+        Assert.True(detail.Order > e.Body.Order);
+        Assert.Equal(e.Body.Size, detail.Size);
+    }
 }

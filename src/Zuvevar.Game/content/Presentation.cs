@@ -114,6 +114,14 @@ public static class Presentation
         ring.Size = new Vector2(ZombieKinds.BodyUnits * 0.95f, ZombieKinds.BodyUnits * 0.95f);
         ring.Tint = colour;
         ring.Order = 8;
+        if (body == CharacterArt.GiantBody)
+        {
+            // Over the tinted body, untinted: the tint colours the giant without flattening it.
+            var detail = root.AddChild("GiantDetail").Add<Sprite>();
+            detail.Picture = rt.Pictures.Get(CharacterArt.GiantDetail);
+            detail.Size = new Vector2(ZombieKinds.BodyUnits, ZombieKinds.BodyUnits);
+            detail.Order = 11;
+        }
         // The eyes sit on the head; turned a quarter so the blink closes them along the facing.
         var eyes = root.AddChild("Eyes", new Vector2(ZombieKinds.BodyUnits * 0.15f, 0f));
         eyes.Transform.LocalRotation = 90f;
