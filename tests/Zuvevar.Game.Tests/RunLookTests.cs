@@ -212,4 +212,29 @@ public class RunLookTests
         Assert.True(detail.Order > e.Body.Order);
         Assert.Equal(e.Body.Size, detail.Size);
     }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_panel_fades_while_a_gun_lies_under_it_and_comes_back_when_it_is_clear(int w, int hgt)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenSize = new Vector2(w, hgt);
+        var parts = Start(h);
+        h.Frames(5);
+        var clear = h.Rt.FindByName("PickupClearance")!.Get<PickupClearance>()!;
+        var gadgets = h.Rt.FindByName("GadgetPanel")!;
+        var health = h.Rt.FindByName("HealthFrame")!.Get<OpacityGroup>()!;
+        var gun = h.Rt.FindAllWithTag("Weapon").First(o => o.Get<Weapon>() is { Equipped: false });
+        var cam = h.Rt.Camera!;
+        Vector2 WorldAt(Vector2 canvas) => cam.ScreenToWorld(h.Rt.Ui.CanvasToScreen(canvas), w, hgt);
+
+        gun.Transform.Position = WorldAt(gadgets.Get<UiRect>()!.CanvasRect.Center);
+        h.Frames(30);
+        Assert.Equal(clear.DimmedTo, gadgets.Get<OpacityGroup>()!.Dim, 3);
+        Assert.Equal(1f, health.Dim); // a panel with nothing under it stays as it is
+
+        gun.Transform.Position = parts.Player.Transform.Position + new Vector2(0f, 40f);
+        h.Frames(30);
+        Assert.Equal(1f, gadgets.Get<OpacityGroup>()!.Dim);
+    }
 }

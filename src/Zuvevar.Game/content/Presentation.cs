@@ -27,6 +27,9 @@ public static class Presentation
         GiantBars(rt, hud);
         EdgeArrows(rt, hud, p);
         ScoreCaptions(parts.Director);
+        var clear = rt.CreateObject("PickupClearance").Add<PickupClearance>();
+        clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip"];
+        clear.Crates = parts.Crates;
         // Shots, hits, bites and deaths repeat fast: each plays a little higher or lower.
         foreach (var name in (ReadOnlySpan<string>)["EnemyAudio", "ImpactAudio", "GunAudio"])
             if (rt.FindByName(name)?.Get<AudioSource>() is { } source) source.PitchJitter = 0.07f;
