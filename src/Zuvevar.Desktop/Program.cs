@@ -22,6 +22,7 @@ internal static class Program
             Console.Error.WriteLine("Run with --help to see the options.");
             return ExitUsage;
         }
+        CodeWarmup.Start(typeof(Engine.Runtime).Assembly, typeof(Game.GameScene).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         return new DesktopHost(parsed.Options!).Run();
     }
 }
