@@ -191,4 +191,32 @@ public class DesktopSettingsTests
             Assert.InRange(MathF.Abs(off.Y), 0f, 1.0001f);
         }
     }
+    [Fact]
+    public void The_sticks_switch_works_from_the_keys_and_the_pad_and_the_game_shows_them_after_a_restart()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var label = m.Desktop.SticksLabel!;
+        Assert.Equal("Sticks: Hidden", label.Text);
+        h.Rt.Ui.Navigation.Focus(h.Rt.FindByName("SticksToggle")!.Get<Button>()!);
+        Tap(h, Key.Enter);
+        Assert.Equal("Sticks: Shown", label.Text);
+        Assert.Equal(1, h.Rt.Prefs.GetInt(PrefKeys.ShowSticks));
+        h.Input.PadPress(PadButton.South);
+        h.Frame(0.02f);
+        h.Input.PadRelease(PadButton.South);
+        h.Frame(0.02f);
+        Assert.Equal("Sticks: Hidden", label.Text);
+        Tap(h, Key.Enter);
+        h.Rt.Prefs.Flush();
+
+        using var again = new GameHarness(h.DataDir);
+        Menu(again);
+        Assert.Equal("Sticks: Shown", SettingsMenu.Last!.Desktop.SticksLabel!.Text);
+        again.Load(GameScene.Name);
+        again.Frames(30);
+        var sticks = again.Rt.FindByName("ScreenSticks")!.Get<ScreenSticks>()!;
+        Assert.True(sticks.Wanted);
+        Assert.Equal(1f, GameScene.Last!.MoveStick.Object.Get<OpacityGroup>()!.Alpha);
+    }
 }

@@ -72,7 +72,7 @@ public class RunLookTests
 
         var text = recap.Lines!.Text;
         Assert.Contains("Score 90", text);
-        Assert.Contains("NEW BEST!", text);
+        Assert.Contains("Best 90  NEW BEST!", text); // the number and the mark
         Assert.Contains("Wave 1", text);
         Assert.Contains("Zombies 3", text);
         Assert.Contains("Best gun: " + recap.MeleeName, text);
@@ -111,7 +111,7 @@ public class RunLookTests
     }
 
     [Fact]
-    public void The_screen_sticks_show_while_dragged_and_the_hidden_drop_button_takes_no_press()
+    public void A_click_on_a_hidden_stick_aims_at_the_cursor_and_the_drop_button_takes_no_press()
     {
         using var h = new GameHarness();
         var parts = Start(h);
@@ -121,19 +121,51 @@ public class RunLookTests
         Assert.Equal(0f, move.Alpha);
         Assert.False(drop.Interactable);
 
+        // Both sticks' areas: each click must aim at the cursor, never drive the stick under it.
+        foreach (var stick in new[] { parts.MoveStick, parts.AimStick })
+        {
+            var at = h.Rt.Ui.CanvasToScreen(stick.Object.Get<UiRect>()!.CanvasRect.Center);
+            h.Input.PointerPress(at);
+            h.Frames(3);
+            Assert.False(h.Rt.Ui.PointerCaptured);
+            Assert.False(parts.MoveStick.IsPressed);
+            Assert.True(parts.AimStick.IsPressed);
+            var cam = h.Rt.Camera!;
+            var cursor = cam.ScreenToWorld(at, h.Input.ScreenSize.X, h.Input.ScreenSize.Y);
+            var want = Vector2.Normalize(cursor - parts.Player.Transform.Position);
+            PlayerRig.Near(want, Vector2.Normalize(parts.AimStick.InputDirection), 0.05f);
+            Assert.Equal(0f, move.Alpha);
+            h.Input.PointerLift();
+            h.Frames(3);
+            Assert.False(parts.AimStick.IsPressed);
+        }
+    }
+
+    [Fact]
+    public void Sticks_shown_by_the_setting_are_dragged_as_on_a_touch_screen()
+    {
+        using var h = new GameHarness();
+        h.Rt.Prefs.SetInt(PrefKeys.ShowSticks, 1);
+        var parts = Start(h);
+        h.Frames(30);
+        var move = parts.MoveStick.Object.Get<OpacityGroup>()!;
+        var drop = parts.Hud.Transform.Find("MainScreen")!.Find("DropButton")!.Object.Get<OpacityGroup>()!;
+        Assert.Equal(1f, move.Alpha);
+        Assert.True(drop.Interactable);
+
         var at = h.Rt.Ui.CanvasToScreen(parts.MoveStick.Object.Get<UiRect>()!.CanvasRect.Center);
         h.Input.PointerPress(at);
         h.Frames(2);
         h.Input.PointerMove(at + new Vector2(40, 0));
-        h.Frames(30);
-        Assert.Equal(1f, move.Alpha);
-        Assert.True(drop.Interactable);
+        h.Frames(3);
         Assert.True(parts.MoveStick.IsPressed);
+        Assert.True(parts.MoveStick.InputDirection.X > 0f, parts.MoveStick.InputDirection.ToString());
+        Assert.False(parts.AimStick.IsPressed); // the drag walks; it does not aim
 
         h.Input.PointerLift();
-        h.Frames(250); // the linger, then the fade
-        Assert.Equal(0f, move.Alpha);
-        Assert.False(drop.Interactable);
+        h.Frames(250); // the setting keeps them after the linger
+        Assert.Equal(1f, move.Alpha);
+        Assert.True(drop.Interactable);
     }
 
     [Fact]
@@ -163,5 +195,46 @@ public class RunLookTests
         h.Frames(30);
         Assert.Single(bars.Bars, b => b.Object.Visible);
         Assert.InRange(bars.Fills[0].FillAmount, 0.45f, 0.55f);
+    }
+    [Fact]
+    public void The_giants_details_lie_untinted_over_its_health_tinted_body()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        h.Frames(5);
+        Enemy e = null!;
+        h.Rt.Build(() => e = h.Rt.Spawn(parts.Director.SpecialZombie[^1]!, parts.Player.Transform.Position + new Vector2(6f, 0f)).Get<Enemy>()!);
+        h.Frames(3);
+        var detail = e.Object.Transform.Find("GiantDetail")!.Object.Get<Sprite>()!;
+        Assert.True(e.IsGiant);
+        Assert.NotEqual(Color.White, e.Body!.Tint); // the health tint is on the body...
+        Assert.Equal(Color.White, detail.Tint); // ...and not on its creases and highlights
+        Assert.True(detail.Order > e.Body.Order);
+        Assert.Equal(e.Body.Size, detail.Size);
+    }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_panel_fades_while_a_gun_lies_under_it_and_comes_back_when_it_is_clear(int w, int hgt)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenSize = new Vector2(w, hgt);
+        var parts = Start(h);
+        h.Frames(5);
+        var clear = h.Rt.FindByName("PickupClearance")!.Get<PickupClearance>()!;
+        var gadgets = h.Rt.FindByName("GadgetPanel")!;
+        var health = h.Rt.FindByName("HealthFrame")!.Get<OpacityGroup>()!;
+        var gun = h.Rt.FindAllWithTag("Weapon").First(o => o.Get<Weapon>() is { Equipped: false });
+        var cam = h.Rt.Camera!;
+        Vector2 WorldAt(Vector2 canvas) => cam.ScreenToWorld(h.Rt.Ui.CanvasToScreen(canvas), w, hgt);
+
+        gun.Transform.Position = WorldAt(gadgets.Get<UiRect>()!.CanvasRect.Center);
+        h.Frames(30);
+        Assert.Equal(clear.DimmedTo, gadgets.Get<OpacityGroup>()!.Dim, 3);
+        Assert.Equal(1f, health.Dim); // a panel with nothing under it stays as it is
+
+        gun.Transform.Position = parts.Player.Transform.Position + new Vector2(0f, 40f);
+        h.Frames(30);
+        Assert.Equal(1f, gadgets.Get<OpacityGroup>()!.Dim);
     }
 }

@@ -111,7 +111,7 @@ public sealed class UiSystem
         var o = r.Object;
         if (!o.VisibleInTree) return;
         var group = o.Get<OpacityGroup>();
-        if (group != null) { alpha *= Math.Clamp(group.Alpha, 0f, 1f); interactable &= group.Interactable; }
+        if (group != null) { alpha *= Math.Clamp(group.Alpha, 0f, 1f) * Math.Clamp(group.Dim, 0f, 1f); interactable &= group.Interactable; }
         // A disabled button fades with everything on it (its label, its icon).
         if (o.Get<Button>() is { Interactable: false } disabled) alpha *= Math.Clamp(disabled.DisabledTint.A, 0f, 1f);
         var area = r.CanvasRect;

@@ -45,6 +45,8 @@ public sealed class UiText : Component
 public sealed class OpacityGroup : Component
 {
     public float Alpha = 1f;
+    /// <summary>A second opacity multiplied in, for a script that dims the group without fighting the one that shows it.</summary>
+    public float Dim = 1f;
     public bool Interactable = true;
     public bool BlocksPointer = true;
 }

@@ -20,6 +20,8 @@ public static class CharacterArt
     /// <summary>A basic zombie in one of its looks (0 .. <see cref="BasicLooks"/> - 1).</summary>
     public const string BasicPrefix = "zombie-basic-";
     public const string GiantBody = "zombie-giant";
+    /// <summary>The giant's creases and highlights, drawn untinted over its tinted body.</summary>
+    public const string GiantDetail = "zombie-giant-detail";
     public const string SpeedyBody = "zombie-speedy";
     public const string JumperBody = "zombie-jumper";
     public const string BombieBody = "zombie-bombie";
@@ -80,6 +82,7 @@ public static class CharacterArt
         }
         // The giant fills its picture nearly to the edge: a short shadow, so none is cut off square.
         book.Add(GiantBody, P, P, Readable(c => { DrawGiant(c); DrawEyes(c); }, shadow: 3f));
+        book.Add(GiantDetail, P, P, DrawGiantDetail);
         book.Add(SpeedyBody, P, P, Readable(c => { DrawSpeedy(c); DrawEyes(c); }));
         book.Add(JumperBody, P, P, Readable(c => { DrawJumper(c); DrawEyes(c); }));
         book.Add(BombieBody, P, P, Readable(c =>
@@ -137,18 +140,79 @@ public static class CharacterArt
         c.FillCircle(cx + s * 0.07f, cy - s * head * 0.3f, s * head * 0.45f, SkinLight.WithAlpha(0.6f));
     }
 
+    // The giant's parts, as fractions of the picture: the back, the shoulders, the fists reaching forward, the head.
+    const float GiantBackX = -0.07f, GiantBackRx = 0.24f, GiantBackRy = 0.3f;
+    const float GiantShoulderX = -0.01f, GiantShoulderY = 0.29f, GiantShoulderR = 0.14f;
+    const float GiantFistX = 0.31f, GiantFistY = 0.27f, GiantFistR = 0.1f;
+    const float GiantHeadX = 0.13f, GiantHeadR = 0.1f;
+    /// <summary>The giant's shadowed side: much darker than the lit skin, so the shape holds under a tint that keeps one channel.</summary>
+    static readonly Color GiantShade = Color.FromHex("#7C8378");
+
     static void DrawGiant(PixelCanvas c)
     {
-        // Hulking: very broad shoulders, a small sunken head and knuckle humps.
+        // Hulking: a broad hunched back, huge shoulders, arms hanging forward to big fists, a small sunken head.
         float s = c.Width, cx = s / 2, cy = s / 2;
-        DrawBody(c, shoulders: 0.45f, depth: 0.26f, head: 0.12f, hunch: 0.06f);
+        for (var pass = 0; pass < 3; pass++)
+        {
+            // Outline, then the shadowed side, then the lit top set a little back and left of it.
+            var grow = pass == 0 ? 5f : 0f;
+            var col = pass == 0 ? Outline : pass == 1 ? GiantShade : Skin;
+            var k = pass == 2 ? 0.8f : 1f;
+            var off = pass == 2 ? -s * 0.025f : 0f;
+            c.FillEllipse(cx + s * GiantBackX + off, cy + off, s * GiantBackRx * k + grow, s * GiantBackRy * k + grow, col);
+            for (var side = -1; side <= 1; side += 2)
+            {
+                float sx = cx + s * GiantShoulderX, sy = cy + side * s * GiantShoulderY, fx = cx + s * GiantFistX, fy = cy + side * s * GiantFistY;
+                c.Line(sx, sy, fx, fy, s * 0.15f * k + grow * 2, col);
+                c.FillCircle(sx + off, sy + off, s * GiantShoulderR * k + grow, col);
+                c.FillCircle(fx + off * 0.5f, fy + off * 0.5f, s * GiantFistR * k + grow, col);
+            }
+        }
+        // The head sits low between the shoulders, in their shadow.
+        c.FillCircle(cx + s * GiantHeadX, cy, s * GiantHeadR + 5, Outline);
+        c.FillCircle(cx + s * GiantHeadX, cy, s * GiantHeadR, GiantShade);
+        c.FillCircle(cx + s * GiantHeadX - s * 0.015f, cy - s * 0.015f, s * GiantHeadR * 0.75f, Skin);
+    }
+
+    /// <summary>
+    /// What the giant's health tint must not swallow, drawn untinted over the body: the spine and
+    /// the shoulder blades, the creases at the shoulders, the knuckles, and pale highlights on top.
+    /// </summary>
+    static void DrawGiantDetail(PixelCanvas c)
+    {
+        float s = c.Width, cx = s / 2, cy = s / 2;
+        var crease = Outline.WithAlpha(0.75f);
+        var light = SkinLight.WithAlpha(0.32f);
+        // The spine down the back, with its knobs.
+        c.Line(cx - s * 0.27f, cy, cx + s * 0.01f, cy, 4f, crease);
+        ReadOnlySpan<float> knobs = [-0.24f, -0.17f, -0.1f, -0.03f];
+        foreach (var x in knobs) c.FillCircle(cx + s * x, cy, s * 0.018f, crease);
         for (var side = -1; side <= 1; side += 2)
         {
-            c.FillCircle(cx - s * 0.02f, cy + side * s * 0.36f, s * 0.11f + 4, Outline);
-            c.FillCircle(cx - s * 0.02f, cy + side * s * 0.36f, s * 0.11f, SkinShade);
+            // A shoulder blade either side of the spine.
+            Span<Vector2> blade = [new(cx - s * 0.22f, cy + side * s * 0.06f), new(cx - s * 0.15f, cy + side * s * 0.17f), new(cx - s * 0.04f, cy + side * s * 0.16f)];
+            c.StrokePolyline(blade, 3.5f, crease, false);
+            // Where the shoulder meets the back, and the arm meets the shoulder.
+            Span<Vector2> arm = [new(cx - s * 0.1f, cy + side * s * 0.22f), new(cx + s * 0.0f, cy + side * s * 0.17f), new(cx + s * 0.1f, cy + side * s * 0.21f)];
+            c.StrokePolyline(arm, 3.5f, crease, false);
+            // Knuckles on the front of each fist.
+            for (var k = -1; k <= 1; k++)
+            {
+                var y = cy + side * s * GiantFistY + k * s * 0.045f;
+                c.Line(cx + s * (GiantFistX + 0.04f), y, cx + s * (GiantFistX + 0.085f), y, 3f, crease);
+            }
+            // Light on the shoulder tops and the fists.
+            c.FillEllipse(cx + s * (GiantShoulderX - 0.03f), cy + side * s * (GiantShoulderY - 0.03f), s * 0.06f, s * 0.045f, light);
+            c.FillCircle(cx + s * (GiantFistX - 0.02f), cy + side * s * (GiantFistY - 0.02f), s * 0.035f, light);
         }
-        ReadOnlySpan<float> spine = [-0.18f, -0.1f, -0.02f];
-        foreach (var x in spine) c.FillCircle(cx + s * x - s * 0.06f, cy, s * 0.035f, Outline.WithAlpha(0.8f));
+        c.FillEllipse(cx + s * (GiantBackX - 0.06f), cy - s * 0.1f, s * 0.1f, s * 0.06f, light);
+        // An old stitched gash across the back.
+        c.Line(cx - s * 0.2f, cy + s * 0.2f, cx - s * 0.05f, cy + s * 0.07f, 3f, crease);
+        for (var i = 1; i <= 3; i++)
+        {
+            float t = i / 4f, x = cx - s * (0.2f - 0.15f * t), y = cy + s * (0.2f - 0.13f * t);
+            c.Line(x - s * 0.02f, y - s * 0.025f, x + s * 0.02f, y + s * 0.025f, 2.5f, crease);
+        }
     }
 
     static void DrawSpeedy(PixelCanvas c)

@@ -27,6 +27,9 @@ public static class Presentation
         GiantBars(rt, hud);
         EdgeArrows(rt, hud, p);
         ScoreCaptions(parts.Director);
+        var clear = rt.CreateObject("PickupClearance").Add<PickupClearance>();
+        clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip"];
+        clear.Crates = parts.Crates;
         // Shots, hits, bites and deaths repeat fast: each plays a little higher or lower.
         foreach (var name in (ReadOnlySpan<string>)["EnemyAudio", "ImpactAudio", "GunAudio"])
             if (rt.FindByName(name)?.Get<AudioSource>() is { } source) source.PitchJitter = 0.07f;
@@ -114,6 +117,14 @@ public static class Presentation
         ring.Size = new Vector2(ZombieKinds.BodyUnits * 0.95f, ZombieKinds.BodyUnits * 0.95f);
         ring.Tint = colour;
         ring.Order = 8;
+        if (body == CharacterArt.GiantBody)
+        {
+            // Over the tinted body, untinted: the tint colours the giant without flattening it.
+            var detail = root.AddChild("GiantDetail").Add<Sprite>();
+            detail.Picture = rt.Pictures.Get(CharacterArt.GiantDetail);
+            detail.Size = new Vector2(ZombieKinds.BodyUnits, ZombieKinds.BodyUnits);
+            detail.Order = 11;
+        }
         // The eyes sit on the head; turned a quarter so the blink closes them along the facing.
         var eyes = root.AddChild("Eyes", new Vector2(ZombieKinds.BodyUnits * 0.15f, 0f));
         eyes.Transform.LocalRotation = 90f;
@@ -375,6 +386,7 @@ public static class Presentation
         {
             var g = stick.Object.Get<OpacityGroup>() ?? stick.Object.Add<OpacityGroup>();
             g.Alpha = 0f;
+            g.Interactable = false;
             groups.Add(g);
             touches.Add(stick.Object.Add<StickTouch>());
         }

@@ -38,6 +38,7 @@ public static class SettingsMenu
 
         var fps = BuildGameColumn(rt, box.Object, admin, out var music);
         var desktop = BuildScreenColumn(rt, box.Object, fps);
+        desktop.SticksLabel = SticksToggle(box.Object, desktop);
         var keys = BuildKeysColumn(rt, box.Object, prompter);
 
         var best = UiKit.Text(box.Object, "BestScoreCaption", "BEST SCORE", UiKit.BottomLeft, new Vector2(60, 60), new Vector2(260, 50), 34, Palette.Ash, TextAlign.Left);
@@ -115,11 +116,13 @@ public static class SettingsMenu
 
         music = rt.CreateObject("AdjustMusic").Add<AdjustMusic>();
         var m = music;
-        var musicButton = UiKit.Button(box, "MusicToggle", "Music", UiKit.Center, new Vector2(x, RowY(2)), new Vector2(540, RowHeight), m.SwapSound, Palette.ButtonMuted, 34);
+        // Music and the sticks share a row, split as the pages and notes row is.
+        const float half = (540 - 16) / 2f;
+        var musicButton = UiKit.Button(box, "MusicToggle", "Music", UiKit.Center, new Vector2(x - (half + 16) / 2, RowY(2)), new Vector2(half, RowHeight), m.SwapSound, Palette.ButtonMuted, 34);
         var label = musicButton.Object.Transform.Children[0].Object.Get<UiText>()!;
         label.Align = TextAlign.Left;
         label.Object.Get<UiRect>()!.Stretch(24);
-        var icon = UiKit.Image(musicButton.Object, "MusicIcon", new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(56, 56), Color.White);
+        var icon = UiKit.Image(musicButton.Object, "MusicIcon", new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(56, 56), Color.White);
         music.DisplayOnOff = icon;
         music.AudioOn = rt.Pictures.Get(MenuArt.MusicOn);
         music.AudioOff = rt.Pictures.Get(MenuArt.MusicOff);
@@ -135,6 +138,17 @@ public static class SettingsMenu
         ActionRow(box, "ResetShop", "Reset the shop…", x, 6, admin.ConfirmDeleteShop, Palette.BloodDark);
         ActionRow(box, "WipeAll", "Wipe all data…", x, 7, admin.ConfirmDeleteAll, Palette.BloodDark);
         return fps;
+    }
+
+    /// <summary>The sticks' switch, the right half of the game column's music row.</summary>
+    static UiText SticksToggle(SceneObject box, SettingsPanel s)
+    {
+        const float x = -600, half = (540 - 16) / 2f;
+        var b = UiKit.Button(box, "SticksToggle", "", UiKit.Center, new Vector2(x + (half + 16) / 2, RowY(2)), new Vector2(half, RowHeight), s.ToggleSticks, Palette.ButtonMuted, 30);
+        var label = b.Object.Transform.Children[0].Object.Get<UiText>()!;
+        label.Align = TextAlign.Left;
+        label.Object.Get<UiRect>()!.Stretch(20);
+        return label;
     }
 
     static void AddColumnButtons(SceneObject box, TutorialHandler tutorial, versionCheck notes)

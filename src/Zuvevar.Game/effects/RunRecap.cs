@@ -126,7 +126,8 @@ public sealed class RunRecap : Behaviour
         var t = (int)TimeSurvived;
         var sb = new System.Text.StringBuilder();
         sb.Append("Score ").Append(NumberText.General(score));
-        sb.Append(isNew ? "   NEW BEST!" : "   Best " + NumberText.General(MathF.Max(best, score)));
+        sb.Append("   Best ").Append(NumberText.General(MathF.Max(best, score)));
+        if (isNew) sb.Append("  NEW BEST!");
         sb.Append("   Wave ").Append(ZM?.wave ?? 0);
         sb.Append("   Time ").Append(t / 60).Append(':').Append((t % 60).ToString("00"));
         sb.Append('\n');

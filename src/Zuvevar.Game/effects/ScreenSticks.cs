@@ -3,13 +3,14 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// The on-screen sticks and the drop button show only while a finger or the mouse drags a stick,
-/// or when the player's setting asks for them; hidden, the sticks still take a press.
+/// The on-screen sticks and the drop button show when the player's setting asks for them, and
+/// while a stick is dragged. Hidden and not held, the sticks take no press, so a mouse click in
+/// their corners aims and fires at the cursor like anywhere else.
 /// </summary>
 public sealed class ScreenSticks : Behaviour
 {
     /// <summary>Stored int: 1 shows the sticks all the time.</summary>
-    public const string ShowKey = "ShowSticks";
+    public const string ShowKey = PrefKeys.ShowSticks;
 
     public OpacityGroup?[] Groups = [];
     /// <summary>Buttons that also stop taking presses while hidden, so a click meant to fire never drops the gun.</summary>
@@ -23,7 +24,7 @@ public sealed class ScreenSticks : Behaviour
     float since = float.MaxValue;
     bool always;
 
-    protected override void OnStart() => always = Prefs.GetInt(ShowKey) == 1;
+    protected override void OnStart() => always = PlayerSettings.ShowSticks(Prefs);
 
     /// <summary>Shown now (fully or on the way).</summary>
     public bool Wanted => always || since < Linger;
@@ -39,6 +40,8 @@ public sealed class ScreenSticks : Behaviour
         {
             if (g == null) continue;
             g.Alpha = g.Alpha < target ? MathF.Min(target, g.Alpha + FadeSpeed * dt) : MathF.Max(target, g.Alpha - FadeSpeed * dt);
+            // A held stick keeps its press to the lift; otherwise it takes one only when shown.
+            g.Interactable = always || dragged;
         }
         foreach (var b in Buttons)
         {

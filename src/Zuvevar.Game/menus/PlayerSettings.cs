@@ -21,6 +21,7 @@ public static class PlayerSettings
     public static WindowMode Window(PreferenceStore p) => p.GetInt(PrefKeys.WindowMode) == 1 ? WindowMode.BorderlessFullScreen : WindowMode.Windowed;
     public static bool VSync(PreferenceStore p) => p.GetInt(PrefKeys.VSync, 1) != 0;
     public static bool PauseOnFocusLoss(PreferenceStore p) => p.GetInt(PrefKeys.PauseOnFocusLoss, 1) != 0;
+    public static bool ShowSticks(PreferenceStore p) => p.GetInt(PrefKeys.ShowSticks) == 1;
 
     /// <summary>A stored 0..1 value; anything out of range or not a number is brought back into it.</summary>
     static float Unit(PreferenceStore p, string key, float fallback)

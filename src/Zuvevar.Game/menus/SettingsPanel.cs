@@ -4,7 +4,7 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// The desktop half of the settings screen: master, music and effects volumes, the camera
-/// shake's strength, the window mode, vsync and pausing on focus loss. Every change is stored at
+/// shake's strength, the window mode, vsync, pausing on focus loss and the on-screen sticks. Every change is stored at
 /// once and handed to the engine and the host at once.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
@@ -12,7 +12,7 @@ public sealed class SettingsPanel : Behaviour
     public Slider? Master, Music, Effects, Shake;
     /// <summary>Each slider's value, in per cent.</summary>
     public UiText? MasterValue, MusicValue, EffectsValue, ShakeValue;
-    public UiText? WindowLabel, VSyncLabel, FocusPauseLabel, MultisamplingLabel;
+    public UiText? WindowLabel, VSyncLabel, FocusPauseLabel, MultisamplingLabel, SticksLabel;
     /// <summary>The frame-rate slider, which offers unlimited only with vsync.</summary>
     public SetFps? Fps;
     /// <summary>How far the keyboard's and gamepad's buttons move a slider (of 0..1).</summary>
@@ -46,6 +46,7 @@ public sealed class SettingsPanel : Behaviour
         if (WindowLabel != null) WindowLabel.Text = PlayerSettings.Window(p) == WindowMode.BorderlessFullScreen ? "Window: Full screen" : "Window: Windowed";
         if (VSyncLabel != null) VSyncLabel.Text = PlayerSettings.VSync(p) ? "VSync: On" : "VSync: Off";
         if (FocusPauseLabel != null) FocusPauseLabel.Text = PlayerSettings.PauseOnFocusLoss(p) ? "Pause when away: On" : "Pause when away: Off";
+        if (SticksLabel != null) SticksLabel.Text = PlayerSettings.ShowSticks(p) ? "Sticks: Shown" : "Sticks: Hidden";
         if (MultisamplingLabel != null)
             MultisamplingLabel.Text = "Smooth edges: " + (!p.HasKey(PrefKeys.Multisampling) ? "Auto" : p.GetInt(PrefKeys.Multisampling) != 0 ? "On" : "Off") + " (next start)";
     }
@@ -96,6 +97,13 @@ public sealed class SettingsPanel : Behaviour
         if (!Prefs.HasKey(PrefKeys.Multisampling)) Prefs.SetInt(PrefKeys.Multisampling, 1);
         else if (Prefs.GetInt(PrefKeys.Multisampling) != 0) Prefs.SetInt(PrefKeys.Multisampling, 0);
         else Prefs.DeleteKey(PrefKeys.Multisampling);
+        ShowToggles();
+    }
+
+    /// <summary>Hidden, the on-screen sticks come only while dragged and the mouse aims anywhere; shown, they stay for touch.</summary>
+    public void ToggleSticks()
+    {
+        Prefs.SetInt(PrefKeys.ShowSticks, PlayerSettings.ShowSticks(Prefs) ? 0 : 1);
         ShowToggles();
     }
 

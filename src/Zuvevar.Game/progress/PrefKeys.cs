@@ -57,6 +57,8 @@ public static class PrefKeys
     public const string VSync = "VSync";
     /// <summary>int: 1 = the game pauses when its window loses the focus.</summary>
     public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+    /// <summary>int: 1 = the on-screen sticks and the drop button stay shown; otherwise they come only while dragged.</summary>
+    public const string ShowSticks = "ShowSticks";
 
     /// <summary>int: 1 = gun n bought.</summary>
     public static string Gun(int n) => "Gun_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -69,6 +71,6 @@ public static class PrefKeys
     [
         User, Music, TargetFPS, ShowFps, Multisampling, IsBlood, StarterPack, ApologyPack, Tutorial, GiveTut, Egg, Version,
         WarpOnSpawn, AdTimer, EquippedWeapon, EquippedItem, EquippedHelm, EquippedT, EquippedG,
-        MasterVolume, MusicVolume, EffectsVolume, ShakeStrength, WindowMode, VSync, PauseOnFocusLoss,
+        MasterVolume, MusicVolume, EffectsVolume, ShakeStrength, WindowMode, VSync, PauseOnFocusLoss, ShowSticks,
     ];
 }
