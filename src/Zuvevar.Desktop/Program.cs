@@ -29,6 +29,7 @@ internal static class Program
             Console.Error.WriteLine($"Zuvevar: {problem}");
             return ExitErrors;
         }
+        CodeWarmup.Start(typeof(Engine.Runtime).Assembly, typeof(Game.GameScene).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
         return new DesktopHost(parsed.Options!).Run();
     }
 }
