@@ -36,6 +36,7 @@ public class GuidedRunTests
         var d = Guide(a);
         var score = a.H.Rt.FindByName("Score")!;
         Assert.False(score.Visible);
+        Assert.False(a.H.Rt.FindByName("ScoreCaption")!.Visible); // no caption over a hidden number
         Assert.Equal(0, d.a);
 
         a.H.Input.Press(Key.W);                     // 1: move
@@ -119,6 +120,7 @@ public class GuidedRunTests
             Assert.Equal(0, a.Prefs.GetInt(PrefKeys.GiveTut));
             Assert.False(a.H.Rt.FindByName("GuidePanel")!.Visible);
             Assert.True(a.H.Rt.FindByName("Score")!.Visible);
+            Assert.True(a.H.Rt.FindByName("BestCaption")!.Visible);
             Assert.False(a.H.Rt.FindByName("SkipGuideFromPause")!.Visible);
         }
 

@@ -26,7 +26,7 @@ public static class Presentation
         Scouting(rt, parts, pause);
         GiantBars(rt, hud);
         EdgeArrows(rt, hud, p);
-        ScoreCaptions(parts.Director);
+        ScoreCaptions(rt, parts.Director);
         var clear = rt.CreateObject("PickupClearance").Add<PickupClearance>();
         clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip"];
         clear.Crates = parts.Crates;
@@ -320,24 +320,32 @@ public static class Presentation
     }
 
     // ---- score and best, each under a small caption ----
-    static void ScoreCaptions(ZombieManager zm)
+    static void ScoreCaptions(Runtime rt, ZombieManager zm)
     {
         if (zm.Score == null || zm.HighScore == null) return;
         var main = zm.Score.Object.Transform.Parent!.Object;
         void Move(UiText? t, float y) { if (t?.Object.Get<UiRect>() is { } r) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y); }
-        void Caption(string name, string text, float y)
+        SceneObject Caption(string name, string text, float y)
         {
             var c = UiKit.Text(main, name, text, UiKit.TopRight, new Vector2(-150, y), new Vector2(300, 30), 24, Palette.Ash, TextAlign.Right);
             c.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
+            return c.Object;
         }
-        Caption("ScoreCaption", "SCORE", -22);
+        var scoreCaption = Caption("ScoreCaption", "SCORE", -22);
         Move(zm.Score, -46);
-        Caption("BestCaption", "BEST", -112);
+        var bestCaption = Caption("BestCaption", "BEST", -112);
         Move(zm.HighScore, -136);
         Move(zm.NewHighscore, -176);
         // The score pop-ups come in under the lines, which now reach further down.
         foreach (var a in zm.ScoreIncSpawn)
             if (a.Object.Get<UiRect>() is { } r) r.AnchoredPosition += new Vector2(0, -50);
+        // The guided first run keeps the score lines back until it ends; their captions go with them.
+        if (rt.FindByName("Director")?.Get<Director>() is { } guide)
+        {
+            foreach (var c in new[] { scoreCaption, bestCaption })
+                (c.Get<OpacityGroup>() ?? c.Add<OpacityGroup>()).BlocksPointer = false;
+            guide.HiddenObjects = [.. guide.HiddenObjects, scoreCaption, bestCaption];
+        }
     }
 
     // ---- arrows at the screen's edge to the specials off screen ----
