@@ -172,6 +172,43 @@ public class PoolTests
         Assert.Equal(20, objects.Count);
     }
 
+    [Fact]
+    public void A_reused_tree_gets_fresh_looks_and_texts_but_keeps_their_buffers()
+    {
+        using var h = new Harness();
+        var t = new Template("Label", root =>
+        {
+            root.Add<Sprite>();
+            root.Add<WorldText>();
+            root.AddChild("Caption").Add<UiText>();
+        }) { Pooled = true };
+        var first = h.Rt.Spawn(t, Vector2.Zero);
+        first.Get<Sprite>()!.SetFloat("Glow", 1f);
+        first.Get<WorldText>()!.SetText("123");
+        first.Transform.Find("Caption")!.Object.Get<UiText>()!.SetText("-45");
+        h.Steps(1);
+        h.Rt.Remove(first);
+        h.Steps(2);
+
+        var again = h.Rt.Spawn(t, Vector2.Zero);
+        Assert.Same(first, again);
+        var s = again.Get<Sprite>()!;
+        var world = again.Get<WorldText>()!;
+        var ui = again.Transform.Find("Caption")!.Object.Get<UiText>()!;
+        Assert.Equal(0f, s.GetFloat("Glow"));
+        Assert.Equal("", world.Text);
+        Assert.Equal("", ui.Text);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        s.SetFloat("Glow", 0.5f);
+        world.SetText("678");
+        ui.SetText("9");
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0.5f, s.GetFloat("Glow"));
+        Assert.Equal("678", world.Text);
+        Assert.Equal("9", ui.Text);
+    }
+
     sealed class Caller : Behaviour
     {
         public List<string> Journal = null!;

@@ -42,7 +42,7 @@ public abstract class Behaviour : Component
     /// <summary>Creation order, for the call lists.</summary>
     internal long Serial;
 
-    internal override void AfterRenew()
+    internal override void AfterRenew(object? kept)
     {
         created = started = removed = false;
         enabled = true;

@@ -15,8 +15,10 @@ public abstract class Component
     protected internal virtual void VisibilityChanged(bool visible) { }
 
     /// <summary>Before a used component of a reused object tree gets its kind's fresh values
-    /// (<see cref="Renewal"/>): keep here what it may hold on to, such as a buffer.</summary>
-    internal virtual void BeforeRenew() { }
-    /// <summary>After it got them: undo what copying a fresh one cannot give, such as an identity.</summary>
-    internal virtual void AfterRenew() { }
+    /// (<see cref="Renewal"/>): hands back what it may hold on to, such as a buffer. It comes back
+    /// in <see cref="AfterRenew"/>; a field would not keep it, since the copy writes every field.</summary>
+    internal virtual object? BeforeRenew() => null;
+    /// <summary>After it got them: takes back what <see cref="BeforeRenew"/> handed over and undoes
+    /// what copying a fresh one cannot give, such as an identity.</summary>
+    internal virtual void AfterRenew(object? kept) { }
 }

@@ -99,9 +99,9 @@ public sealed class SceneObject
             if (renewal == null) return null;
             var c = spare[i];
             spare.RemoveAt(i);
-            c.BeforeRenew();
+            var kept = c.BeforeRenew();
             renewal.Renew(c);
-            c.AfterRenew();
+            c.AfterRenew(kept);
             c.Object = null!;
             return (T)c;
         }

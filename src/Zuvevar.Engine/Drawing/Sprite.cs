@@ -52,12 +52,11 @@ public sealed class Sprite : Component
     protected internal override void Attached() => Runtime.AddSprite(this);
     protected internal override void Detached() => Runtime.RemoveSprite(this);
 
-    (string name, float value)[]? keptFloats;
-    internal override void BeforeRenew() => keptFloats = floats;
-    internal override void AfterRenew()
+    // A reused sprite keeps its material floats' room (emptied), so its first flash makes no array.
+    internal override object? BeforeRenew() => floats;
+    internal override void AfterRenew(object? kept)
     {
-        floats = keptFloats ?? [];
-        keptFloats = null;
+        if (kept is (string name, float value)[] room) floats = room;
         floatCount = 0;
     }
 }
@@ -74,6 +73,9 @@ public sealed class WorldText : Component
     public ReadOnlySpan<char> Chars => text.Chars;
     /// <summary>Sets the text from characters; a text that changes every step makes no garbage.</summary>
     public void SetText(ReadOnlySpan<char> value) => text.Set(value);
+    // A reused text keeps its character buffer (its text is the fresh one's), so setting it makes none.
+    internal override object? BeforeRenew() => text.Buffer;
+    internal override void AfterRenew(object? kept) => text.Buffer = kept as char[];
     public Color Color = Color.White;
     /// <summary>Letter height in world units.</summary>
     public float Size = 0.5f;

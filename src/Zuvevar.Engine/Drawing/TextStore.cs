@@ -22,6 +22,14 @@ internal struct TextStore
         return text ?? "";
     }
 
+    /// <summary>The buffer the characters are copied into; a store given one (with its text set
+    /// apart) fills it instead of making its own.</summary>
+    public char[]? Buffer
+    {
+        readonly get => chars;
+        set { chars = value; count = 0; inChars = false; }
+    }
+
     public ReadOnlySpan<char> Chars => inChars ? chars.AsSpan(0, count) : (text ?? "").AsSpan();
 
     public void Set(string? value)

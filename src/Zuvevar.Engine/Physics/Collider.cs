@@ -78,7 +78,7 @@ public abstract class Collider : Component
 
     // A reused collider is another collider to the contact bookkeeping: touches of its last life
     // must not run on into its new one.
-    internal override void AfterRenew() => Id = Interlocked.Increment(ref nextId);
+    internal override void AfterRenew(object? kept) => Id = Interlocked.Increment(ref nextId);
 }
 
 public sealed class CircleCollider : Collider

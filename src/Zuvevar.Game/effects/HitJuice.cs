@@ -13,6 +13,9 @@ public sealed class HitJuice : Behaviour
 {
     public static HitJuice? current;
 
+    /// <summary>The sprite material's float that the flash drives.</summary>
+    public const string Glow = "Glow";
+
     // ---- hit flash ----
     /// <summary>How fast the white flash fades, per second (1 is gone in one second).</summary>
     public float FlashFade = 6f;
@@ -137,7 +140,7 @@ public sealed class HitJuice : Behaviour
         if (free < 0) return; // a big crowd hit at once: the first 64 flash
         flashing[free] = s;
         flash[free] = 1f;
-        s.SetFloat("Glow", 1f);
+        s.SetFloat(Glow, 1f);
     }
 
     protected override void OnFrame()
@@ -149,8 +152,8 @@ public sealed class HitJuice : Behaviour
             if (s == null) continue;
             flash[i] -= FlashFade * dt;
             // A zombie gone back to the pool takes its sprite along: its flash ends there.
-            if (flash[i] <= 0f || !s.Object.VisibleInTree) { s.SetFloat("Glow", 0f); flashing[i] = null; continue; }
-            s.SetFloat("Glow", flash[i] * 0.85f);
+            if (flash[i] <= 0f || !s.Object.VisibleInTree) { s.SetFloat(Glow, 0f); flashing[i] = null; continue; }
+            s.SetFloat(Glow, flash[i] * 0.85f);
         }
         foreach (var t in Tracers)
             if (t.Opacity > 0f) t.Opacity = MathF.Max(0f, t.Opacity - TracerFade * dt);

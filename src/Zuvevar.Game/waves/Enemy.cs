@@ -118,6 +118,9 @@ public sealed class Enemy : Behaviour
         playerCharacter = Player?.Get<PlayerCharacter>();
         physicsBody = Object.Get<PhysicsBody>();
         Body ??= Object.Get<Sprite>();
+        // The hit flash's glow gets its place in the body's material now, while spawning, so the
+        // first hit on a zombie of a newly built tree makes no array.
+        Body?.SetFloat(HitJuice.Glow, 0f);
     }
 
     protected override void OnStep()
