@@ -328,6 +328,13 @@ internal sealed class UiRenderer
         for (var i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
+            if (l.Fill.A > 0f || l.Edge.A > 0f)
+            {
+                var box = new Rectangle(l.X, l.Y, l.W, l.H);
+                var roundness = MathF.Min(1f, 16f / MathF.Max(1f, MathF.Min(l.W, l.H)));
+                if (l.Fill.A > 0f) Raylib.DrawRectangleRounded(box, roundness, 6, Gfx.ToRl(l.Fill));
+                if (l.Edge.A > 0f) Raylib.DrawRectangleRoundedLinesEx(box, roundness, 6, MathF.Max(2f, l.H * 0.05f), Gfx.ToRl(l.Edge));
+            }
             if (string.IsNullOrEmpty(l.Text) || l.FontSize <= 0f) continue;
             DrawBlock(fonts.ForPixels(l.FontSize), l.Text, new Rectangle(l.X, l.Y, l.W, l.H), l.FontSize, l.Align, VerticalAlign.Top, false,
                 Gfx.ToRl(l.Color), true, Gfx.ToRl(Color.Black, ShadowAlpha * l.Color.A));

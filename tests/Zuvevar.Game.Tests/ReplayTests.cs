@@ -235,44 +235,58 @@ public class ReplayViewerTests
 {
     static readonly ReplayFile Run = PilotRun.Record(30, seed: 9).Replay;
 
+    public enum Way { Keys, Pad, Mouse }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Watching_keeps_the_recorded_pace_at_each_speed_pauses_jumps_to_the_end_and_leaves(bool gamepad)
+    [InlineData(Way.Keys)]
+    [InlineData(Way.Pad)]
+    [InlineData(Way.Mouse)]
+    public void Watching_keeps_the_recorded_pace_at_each_speed_pauses_jumps_to_the_end_and_leaves(Way way)
     {
         using var viewer = new ReplayViewer(Run, new Log { ToConsole = false });
         var devices = new ScriptedInput();
         void Frames(int n) { for (var i = 0; i < n; i++) { viewer.Frame(1 / 60f, devices); devices.EndFrame(); } }
-        void Press(Key key, PadButton button)
+        // The mouse clicks the middle of the bar's button for the same control.
+        void Press(Key key, PadButton button, ReplayViewer.BarButton onBar)
         {
-            if (gamepad) devices.PadPress(button); else devices.Press(key);
+            var slot = ReplayViewer.Bar(devices.ScreenSize).Single(s => s.Button == onBar);
+            if (way == Way.Pad) devices.PadPress(button);
+            else if (way == Way.Keys) devices.Press(key);
+            else devices.PointerPress(new(slot.X + slot.W / 2, slot.Y + slot.H / 2));
             Frames(1);
-            if (gamepad) devices.PadRelease(button); else devices.Release(key);
+            devices.PadRelease(button);
+            devices.Release(key);
+            devices.PointerLift();
+            devices.PointerMove(default);
         }
 
         Frames(120);
         Assert.InRange(viewer.Player.Played, 1.9, 2.1); // two seconds of the run in two seconds
 
-        Press(Key.Num2, PadButton.RightBumper);
+        Press(Key.Num2, PadButton.RightBumper, ReplayViewer.BarButton.Speed2);
         var before = viewer.Player.Played;
         Frames(60);
         Assert.Equal(2, viewer.Speed);
+        Assert.True(viewer.Shows(ReplayViewer.BarButton.Speed2).On);
+        Assert.False(viewer.Shows(ReplayViewer.BarButton.Speed1).On);
         Assert.InRange(viewer.Player.Played - before, 1.9, 2.1);
 
-        Press(Key.Space, PadButton.South);
+        Press(Key.Space, PadButton.South, ReplayViewer.BarButton.Pause);
         before = viewer.Player.Played;
         Frames(30);
         Assert.True(viewer.Paused);
+        Assert.Equal(("PAUSED", true), viewer.Shows(ReplayViewer.BarButton.Pause));
         Assert.Equal(before, viewer.Player.Played);
 
-        Press(Key.K, PadButton.North);
+        Press(Key.K, PadButton.North, ReplayViewer.BarButton.Last10);
         for (var i = 0; i < 600 && viewer.Jumping; i++) Frames(1);
         Assert.False(viewer.Paused);
         Assert.Equal(1, viewer.Speed);
         Assert.InRange(viewer.Player.Played, viewer.Length - ReplayViewer.LastSeconds, viewer.Length - ReplayViewer.LastSeconds + 0.5);
-        Assert.Contains(viewer.Runtime.Labels.Entries, l => l.Text.Contains("[1x]"));
+        Assert.True(viewer.Shows(ReplayViewer.BarButton.Speed1).On);
+        Assert.Contains(viewer.Runtime.Labels.Entries, l => l.Text == "1x" && l.Color == Palette.Ink); // drawn as on
 
-        Press(Key.Escape, PadButton.East);
+        Press(Key.Escape, PadButton.East, ReplayViewer.BarButton.Leave);
         Assert.True(viewer.Closed);
     }
 }

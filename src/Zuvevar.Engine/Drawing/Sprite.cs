@@ -155,6 +155,8 @@ public sealed class Labels
         public float FontSize;
         public Color Color;
         public TextAlign Align;
+        /// <summary>A box behind the text (or alone, with no text): its fill and its edge; clear draws none.</summary>
+        public Color Fill, Edge;
     }
 
     readonly List<Entry> entries = new();
@@ -162,6 +164,10 @@ public sealed class Labels
 
     public void Draw(float x, float y, float w, float h, string text, float fontSize, Color color, TextAlign align = TextAlign.Left)
         => entries.Add(new Entry { X = x, Y = y, W = w, H = h, Text = text, FontSize = fontSize, Color = color, Align = align });
+
+    /// <summary>A rounded box, drawn in order with the labels (so text drawn after it lies on it).</summary>
+    public void Box(float x, float y, float w, float h, Color fill, Color edge = default)
+        => entries.Add(new Entry { X = x, Y = y, W = w, H = h, Text = "", Fill = fill, Edge = edge });
 
     public void Clear() => entries.Clear();
 }

@@ -8,7 +8,7 @@ namespace Zuvevar.Game;
 /// jumped to the last ten seconds before death (played through unseen up to there; from the start
 /// again when the jump is backwards). Its controls come from the real devices, never from the
 /// recording: Space or P (pad South) pauses, 1, 2 and 4 (pad bumpers) set the speed, K (pad North)
-/// jumps, Esc (pad East) leaves.
+/// jumps, Esc (pad East) leaves; the bar's buttons do the same with the mouse.
 /// </summary>
 public sealed class ReplayViewer : IDisposable
 {
@@ -89,11 +89,13 @@ public sealed class ReplayViewer : IDisposable
                 owed -= Player.Played - before;
             }
         }
-        DrawBar(devices.ScreenSize);
+        DrawBar(devices);
     }
 
     void Controls(IInput d)
     {
+        Click(d);
+        if (Closed) return;
         if (d.WasPressed(Key.Escape) || d.PadPressed(PadButton.East)) { Closed = true; return; }
         if (d.WasPressed(Key.Space) || d.WasPressed(Key.P) || d.PadPressed(PadButton.South)) Paused = !Paused;
         if (d.WasPressed(Key.Num1)) Speed = 1;
@@ -128,21 +130,94 @@ public sealed class ReplayViewer : IDisposable
         if (Player.Played >= target || Player.Ended) jumpTo = null;
     }
 
-    void DrawBar(System.Numerics.Vector2 screen)
+    /// <summary>The watch bar's buttons, left to right.</summary>
+    public enum BarButton { Pause, Speed1, Speed2, Speed4, Last10, Leave }
+
+    /// <summary>One button of the watch bar in screen pixels (y down).</summary>
+    public readonly record struct BarSlot(BarButton Button, float X, float Y, float W, float H)
     {
+        public bool Holds(System.Numerics.Vector2 p) => p.X >= X && p.X < X + W && p.Y >= Y && p.Y < Y + H;
+    }
+
+    static readonly float[] SlotWidths = [170, 90, 90, 90, 190, 150];
+    const float SlotGap = 12, SlotHeight = 64, PanelPad = 18;
+
+    /// <summary>Where the watch bar's buttons lie on a screen of this size: a row centred near the bottom.</summary>
+    public static BarSlot[] Bar(System.Numerics.Vector2 screen)
+    {
+        var unit = MathF.Max(screen.Y / 1080f, 0.4f);
+        var total = (SlotWidths.Sum() + SlotGap * (SlotWidths.Length - 1)) * unit;
+        var x = (screen.X - total) / 2f;
+        var y = screen.Y - (PanelPad + SlotHeight + 40) * unit;
+        var slots = new BarSlot[SlotWidths.Length];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            slots[i] = new BarSlot((BarButton)i, x, y, SlotWidths[i] * unit, SlotHeight * unit);
+            x += (SlotWidths[i] + SlotGap) * unit;
+        }
+        return slots;
+    }
+
+    void Click(IInput d)
+    {
+        if (!d.PointerPressed) return;
+        foreach (var slot in Bar(d.ScreenSize))
+        {
+            if (!slot.Holds(d.PointerPosition)) continue;
+            switch (slot.Button)
+            {
+                case BarButton.Pause: Paused = !Paused; break;
+                case BarButton.Speed1: Speed = 1; break;
+                case BarButton.Speed2: Speed = 2; break;
+                case BarButton.Speed4: Speed = 4; break;
+                case BarButton.Last10: JumpToEnd(); break;
+                case BarButton.Leave: Closed = true; break;
+            }
+            return;
+        }
+    }
+
+    /// <summary>A button's caption this frame, and whether it shows as on (the speed played, or paused).</summary>
+    public (string Text, bool On) Shows(BarButton b) => b switch
+    {
+        BarButton.Pause => (Paused ? "PAUSED" : "PAUSE", Paused),
+        BarButton.Speed1 => ("1x", Speed == 1),
+        BarButton.Speed2 => ("2x", Speed == 2),
+        BarButton.Speed4 => ("4x", Speed == 4),
+        BarButton.Last10 => ("LAST 10 S", Jumping),
+        _ => ("LEAVE", false),
+    };
+
+    void DrawBar(IInput d)
+    {
+        var screen = d.ScreenSize;
         var labels = Runtime.Labels;
         labels.Clear();
         var unit = MathF.Max(screen.Y / 1080f, 0.4f);
-        var y = screen.Y - 120 * unit;
-        labels.Draw(0, y - 60 * unit, screen.X, 50 * unit, "REPLAY", 44 * unit, Palette.Blood, TextAlign.Center);
-        var state = Jumping ? "jumping to the last 10 s..." : Player.Ended ? "the end" : Paused ? "PAUSED" : "playing";
+        var slots = Bar(screen);
+        var first = slots[0];
+        var last = slots[^1];
+        var pad = PanelPad * unit;
+        var top = first.Y - 56 * unit;
+        labels.Box(first.X - pad, top - pad, last.X + last.W - first.X + 2 * pad, first.Y + first.H - top + 2 * pad + 30 * unit,
+            Palette.PanelDark, Palette.Ash with { A = 0.5f });
+
+        var state = Jumping ? "jumping to the last 10 s..." : Player.Ended ? "the end" : Paused ? "paused" : $"playing at {Speed}x";
         var at = TimeSpan.FromSeconds(Player.Played);
         var all = TimeSpan.FromSeconds(length);
-        labels.Draw(0, y, screen.X, 44 * unit, $"{at:m\\:ss} / {all:m\\:ss}   {state}", 34 * unit, Palette.Bone, TextAlign.Center);
-        var speeds = string.Join("  ", Speeds.Select(s => s == Speed ? $"[{s}x]" : $" {s}x "));
-        labels.Draw(0, y + 44 * unit, screen.X, 44 * unit, $"speed {speeds}", 34 * unit, Palette.Gold, TextAlign.Center);
-        labels.Draw(0, y + 84 * unit, screen.X, 36 * unit,
-            "Space/A pause   1 2 4 / bumpers speed   K/Y last 10 s   Esc/B back", 26 * unit, Palette.Ash, TextAlign.Center);
+        labels.Draw(first.X, top, 200 * unit, 44 * unit, "REPLAY", 40 * unit, Palette.Blood);
+        labels.Draw(first.X, top + 4 * unit, last.X + last.W - first.X, 40 * unit, $"{at:m\\:ss} / {all:m\\:ss}   {state}", 32 * unit, Palette.Bone, TextAlign.Right);
+
+        foreach (var slot in slots)
+        {
+            var (text, on) = Shows(slot.Button);
+            var hover = slot.Holds(d.PointerPosition);
+            var fill = on ? Palette.Gold : hover ? Palette.Ash with { A = 0.45f } : Palette.Ink;
+            labels.Box(slot.X, slot.Y, slot.W, slot.H, fill, hover ? Palette.Bone : Palette.Ash with { A = 0.6f });
+            labels.Draw(slot.X, slot.Y + (slot.H - 32 * unit) / 2f - 2 * unit, slot.W, 36 * unit, text, 30 * unit, on ? Palette.Ink : Palette.Bone, TextAlign.Center);
+        }
+        labels.Draw(first.X, first.Y + first.H + 8 * unit, last.X + last.W - first.X, 30 * unit,
+            "Space/A pause   1 2 4 / bumpers speed   K/Y last 10 s   Esc/B leave", 24 * unit, Palette.Ash, TextAlign.Center);
     }
 
     public void Dispose() => Player.Dispose();
