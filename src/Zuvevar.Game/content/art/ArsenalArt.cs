@@ -18,11 +18,11 @@ public static class ArsenalArt
         IconShove = "icon-shove", IconShield = "icon-shield";
     public const string Outline = "zombie-outline";
 
-    static readonly Color Ink = Color.FromHex("#0B0D0C");
-    static readonly Color Steel = Color.FromHex("#8C969E");
-    static readonly Color SteelDark = Color.FromHex("#4E565C");
+    static readonly Color Ink = Palette.LineInk;
+    static readonly Color Steel = Palette.Steel;
+    static readonly Color SteelDark = Palette.SteelDark;
     static readonly Color Edge = Color.FromHex("#D8E0E6");
-    static readonly Color Wood = Color.FromHex("#8A5A30");
+    static readonly Color Wood = Palette.Wood;
     static readonly Color WoodLight = Color.FromHex("#B07A44");
     static readonly Color Grip = Color.FromHex("#2A2D30");
     static readonly Color Olive = Color.FromHex("#4F5E33");

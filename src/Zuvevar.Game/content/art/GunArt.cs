@@ -11,9 +11,9 @@ public static class GunArt
     public const string Clip = "fx-clip", Spark = "fx-spark", Chunk = "fx-chunk", Flame = "fx-flame",
         Trail = "fx-trail", Scorch = "fx-scorch", PickupGlow = "fx-pickup-glow";
 
-    static readonly Color Outline = Color.FromHex("#0B0D0C");
+    static readonly Color Outline = Palette.LineInk;
     static readonly Color Steel = Color.FromHex("#5C646B");
-    static readonly Color SteelLight = Color.FromHex("#8C969E");
+    static readonly Color SteelLight = Palette.Steel;
     static readonly Color Wood = Color.FromHex("#7A4E2A");
     static readonly Color Grip = Color.FromHex("#2A2D30");
 

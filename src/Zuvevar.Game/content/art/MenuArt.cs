@@ -13,7 +13,7 @@ public static class MenuArt
 
     static readonly Color Bone = Color.FromHex("#E8E2D0");
     static readonly Color Blood = Color.FromHex("#C0281E");
-    static readonly Color Ink = Color.FromHex("#0B0D0C");
+    static readonly Color Ink = Palette.LineInk;
 
     public static void Register(PictureBook book)
     {

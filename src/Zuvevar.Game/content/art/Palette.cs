@@ -17,4 +17,11 @@ public static class Palette
     public static readonly Color Diamond = Color.FromHex("#5FD4F0");
     public static readonly Color Button = Color.FromHex("#B3201C");
     public static readonly Color ButtonMuted = Color.FromHex("#2E3834");
+
+    // ---- materials the drawn pictures share (guns, melee weapons, gear, shop icons) ----
+    /// <summary>The dark edge every drawn picture is outlined with.</summary>
+    public static readonly Color LineInk = Color.FromHex("#0B0D0C");
+    public static readonly Color Steel = Color.FromHex("#8C969E");
+    public static readonly Color SteelDark = Color.FromHex("#4E565C");
+    public static readonly Color Wood = Color.FromHex("#8A5A30");
 }

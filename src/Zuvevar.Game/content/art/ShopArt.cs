@@ -15,10 +15,10 @@ public static class ShopArt
     public const string UpgradeIcon = "shop-upgrade", ShopIcon = "shop-bag", Arrow = "shop-arrow";
     const int W = 128, H = 96;
 
-    static readonly Color Outline = Color.FromHex("#0B0D0C");
-    static readonly Color Wood = Color.FromHex("#8A5A30");
-    static readonly Color Steel = Color.FromHex("#8C969E");
-    static readonly Color SteelDark = Color.FromHex("#4E565C");
+    static readonly Color Outline = Palette.LineInk;
+    static readonly Color Wood = Palette.Wood;
+    static readonly Color Steel = Palette.Steel;
+    static readonly Color SteelDark = Palette.SteelDark;
     static readonly Color Cloth = Color.FromHex("#5B6E3A");
     static readonly Color Leather = Color.FromHex("#6B4326");
     static readonly Color Yellow = Color.FromHex("#E8B62A");
