@@ -448,6 +448,50 @@ public class ShopTests
         Assert.Equal(p, Catalogue.ItemBonus.Length);
         Assert.Equal(p, Catalogue.HelmBonus.Length);
     }
+
+    [Theory]
+    [InlineData("Weapon", 0)]
+    [InlineData("Weapon", 4)]
+    [InlineData("Item", 2)]
+    [InlineData("Helmet", 3)]
+    [InlineData("Terrain", 2)]
+    [InlineData("Gadget", 1)]
+    public void A_shop_tile_shows_the_picture_the_arena_draws_its_item_with(string type, int id)
+    {
+        Picture? inArena;
+        using (var a = new ArenaRig(p =>
+        {
+            var key = type switch
+            {
+                "Weapon" => PrefKeys.EquippedWeapon, "Item" => PrefKeys.EquippedItem, "Helmet" => PrefKeys.EquippedHelm,
+                "Terrain" => PrefKeys.EquippedT, _ => PrefKeys.EquippedG,
+            };
+            p.SetInt(key, id);
+        }))
+        {
+            var m = a.Melee;
+            inArena = type switch
+            {
+                "Weapon" => m.Look!.Picture,
+                "Item" => m.Accessory!.Get<Sprite>()!.Picture,
+                "Helmet" => m.Helmet!.Get<Sprite>()!.Picture,
+                "Terrain" => FirstSprite(m.Ground!).Picture,
+                _ => m.GadgetIcon!.Picture,
+            };
+        }
+        Assert.NotNull(inArena);
+
+        using var f = new ShopFixture();
+        var tile = Assert.Single(f.Menu.ShopScreen.Tiles, t => t.Type == type && t.ArrayID == id);
+        Assert.Equal(inArena!.Name, tile.ItemImg!.Picture!.Name);
+    }
+
+    static Sprite FirstSprite(SceneObject o)
+    {
+        var all = new List<Sprite>();
+        o.GetAllInChildren(all, includeHidden: true);
+        return all[0];
+    }
 }
 
 public class MenuKeyboardTests
@@ -529,4 +573,5 @@ public class MenuKeyboardTests
         Assert.False(settings.Visible);
         Assert.Equal("SettingsButton", nav.Focused!.Object.Name);
     }
+
 }

@@ -51,9 +51,28 @@ public static class ShopCatalogue
         return rows;
     }
 
-    /// <summary>The picture of a row's tile.</summary>
-    public static string Picture(CatalogueItem row) =>
-        row.Type == "Gun" ? Guns.Facts()[row.ArrayID].Picture : ShopArt.IconName(row.Type, row.ArrayID);
+    /// <summary>
+    /// The picture of a row's tile: the item's own picture from the arena, so the bat in the shop is
+    /// the bat in the hand. Rows with nothing to show in the arena (the bare head, no pack) and rows
+    /// the arena has no picture for keep the shop's own drawing.
+    /// </summary>
+    public static string Picture(CatalogueItem row) => ArenaPicture(row) ?? ShopArt.IconName(row.Type, row.ArrayID);
+
+    /// <summary>The picture the arena draws the row's item with, or null when it draws none.</summary>
+    public static string? ArenaPicture(CatalogueItem row)
+    {
+        var id = row.ArrayID;
+        return row.Type switch
+        {
+            "Gun" => Guns.Facts()[id].Picture,
+            "Weapon" => (uint)id < (uint)Arsenal.Melee.Length ? Arsenal.Melee[id].Picture : null,
+            "Item" => (uint)id < (uint)Arsenal.AccessoryPictures.Length ? Arsenal.AccessoryPictures[id] : null,
+            "Helmet" => (uint)id < (uint)Arsenal.HelmetPictures.Length ? Arsenal.HelmetPictures[id] : null,
+            "Terrain" => (uint)id < (uint)Arsenal.TerrainGrounds.Length ? Arsenal.TerrainGrounds[id] : null,
+            "Gadget" => (uint)id < (uint)Arsenal.Gadgets.Length ? Arsenal.Gadgets[id].Icon : null,
+            _ => null,
+        };
+    }
 
     /// <summary>The seven statistic lines of a gun: damage, magazine, extra clips, rate of fire, knockback, weight, power.</summary>
     public static (string DV, string MV, string CV, string RV, string KV, string WV, string PV) GunStats(Guns.ShopFacts f)
