@@ -15,6 +15,9 @@ namespace Zuvevar.Desktop;
 internal sealed class UiRenderer
 {
     const float ShadowAlpha = 0.45f;
+    const float OutlineAlpha = 0.85f;
+
+    enum Edge { None, Shadow, Outline }
     const float PlaceholderAlpha = 0.45f;
     /// <summary>No text is drawn smaller than this, however small the window: below it letters stop reading.</summary>
     const float MinTextPixels = 14f;
@@ -125,7 +128,7 @@ internal sealed class UiRenderer
     {
         var tint = button != null ? button.Shade(img.Tint) : img.Tint;
         if (button is { IsFocused: true }) FocusRing(n, img, scale);
-        var color = Gfx.ToRl(tint, n.Alpha);
+        var color = Gfx.ToRl(tint, n.Alpha * img.Opacity);
         if (color.A == 0) return;
         var amount = img.Fill == FillMode.None ? 1f : Math.Clamp(img.FillAmount, 0f, 1f);
         if (amount <= 0f) return;
@@ -318,8 +321,9 @@ internal sealed class UiRenderer
         var alpha = t.Color.A * n.Alpha;
         if (alpha <= 0.001f) return;
         var box = ToScreen(n.Area, scale);
-        var shadow = t.Shadow ? Gfx.ToRl(Color.Black, ShadowAlpha * alpha) : default;
-        DrawBlock(fonts.ForCanvasSize(t.FontSize), t.Chars, box, px, t.Align, t.VAlign, t.Wrap, Gfx.ToRl(t.Color, n.Alpha), t.Shadow, shadow);
+        var edge = t.Outline ? Edge.Outline : t.Shadow ? Edge.Shadow : Edge.None;
+        var shadow = Gfx.ToRl(Color.Black, (t.Outline ? OutlineAlpha : ShadowAlpha) * alpha);
+        DrawBlock(fonts.ForCanvasSize(t.FontSize), t.Chars, box, px, t.Align, t.VAlign, t.Wrap, Gfx.ToRl(t.Color, n.Alpha), edge, shadow);
     }
 
     void DrawLabels()
@@ -337,13 +341,13 @@ internal sealed class UiRenderer
             }
             if (string.IsNullOrEmpty(l.Text) || l.FontSize <= 0f) continue;
             DrawBlock(fonts.ForPixels(l.FontSize), l.Text, new Rectangle(l.X, l.Y, l.W, l.H), l.FontSize, l.Align, VerticalAlign.Top, false,
-                Gfx.ToRl(l.Color), true, Gfx.ToRl(Color.Black, ShadowAlpha * l.Color.A));
+                Gfx.ToRl(l.Color), Edge.Shadow, Gfx.ToRl(Color.Black, ShadowAlpha * l.Color.A));
         }
     }
 
     /// <summary>Lines of text laid into a screen box: wrapped to its width if asked, aligned both ways.</summary>
     // Drawn from the label's characters: a text set from characters (a score) never becomes a string.
-    static void DrawBlock(GameFont font, ReadOnlySpan<char> text, Rectangle box, float px, TextAlign align, VerticalAlign valign, bool wrap, RColor color, bool withShadow, RColor shadow)
+    static void DrawBlock(GameFont font, ReadOnlySpan<char> text, Rectangle box, float px, TextAlign align, VerticalAlign valign, bool wrap, RColor color, Edge edge, RColor shadow)
     {
         var maxWidth = wrap ? MathF.Max(1f, box.Width) : 0f;
         var lineGap = px * GameFont.LineSpacing;
@@ -372,7 +376,16 @@ internal sealed class UiRenderer
             };
             // Whole pixels keep small letters crisp.
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (withShadow && shadow.A > 0)
+            if (edge == Edge.Outline && shadow.A > 0)
+            {
+                // Four diagonal copies close round every stroke; the lower right one a little further, as a drop.
+                var o = MathF.Max(1f, MathF.Round(px * 0.06f));
+                font.Draw(line, at + new Vector2(-o, -o), px, shadow);
+                font.Draw(line, at + new Vector2(o, -o), px, shadow);
+                font.Draw(line, at + new Vector2(-o, o), px, shadow);
+                font.Draw(line, at + new Vector2(o + 1f, o + 1f), px, shadow);
+            }
+            else if (edge == Edge.Shadow && shadow.A > 0)
             {
                 // Two offsets at part strength read as a soft drop shadow.
                 var half = new RColor(shadow.R, shadow.G, shadow.B, (byte)(shadow.A * 0.6f));

@@ -10,6 +10,8 @@ public sealed class UiImage : Component
 {
     public Picture? Picture;
     public Color Tint = Color.White;
+    /// <summary>Multiplied into the tint's alpha, for a script that fades this image alone without fighting the one that tints it.</summary>
+    public float Opacity = 1f;
     public float FillAmount = 1f;
     public FillMode Fill = FillMode.None;
     /// <summary>Horizontal fills grow from the left unless this is set.</summary>
@@ -42,6 +44,8 @@ public sealed class UiText : Component
     public VerticalAlign VAlign = VerticalAlign.Middle;
     public bool Wrap;
     public bool Shadow = true;
+    /// <summary>A dark ring round the letters in place of the soft shadow, so the text reads over light and dark ground alike.</summary>
+    public bool Outline;
 }
 
 /// <summary>Fades everything below it together; can also make it ignore the pointer.</summary>

@@ -6,11 +6,15 @@ namespace Zuvevar.Game;
 /// <summary>
 /// HUD panels that lie over the arena fade while a gun lying on the ground or a dropped crate is
 /// under them, so a pickup is never hidden behind the HUD; they come back once it is gone or clear.
+/// A panel that must stay readable (the scouting card) fades only its backing: its plain-colour
+/// images (the panel, its button faces) go, its writing and pictures stay.
 /// </summary>
 public sealed class PickupClearance : Behaviour
 {
     /// <summary>The names of the panels that may cover the arena; found when the scene starts, as some are built later.</summary>
     public string[] PanelNames = [];
+    /// <summary>Those of <see cref="PanelNames"/> that fade only their backing.</summary>
+    public string[] BackingOnlyNames = [];
     public UiRect?[] Panels { get; private set; } = [];
     /// <summary>Where the latest crate drops.</summary>
     public CrateManager? Crates;
@@ -22,6 +26,9 @@ public sealed class PickupClearance : Behaviour
     public float PickupReach = 50f;
 
     OpacityGroup?[] groups = [];
+    // Per backing-only panel: its plain-colour images, and how far they are faded now.
+    UiImage[]?[] backings = [];
+    float[] backingDim = [];
     readonly List<SceneObject> weapons = new(16);
 
     protected override void OnStart()
@@ -29,11 +36,23 @@ public sealed class PickupClearance : Behaviour
         Panels = new UiRect?[PanelNames.Length];
         for (var i = 0; i < PanelNames.Length; i++) Panels[i] = Runtime.FindByName(PanelNames[i])?.Get<UiRect>();
         groups = new OpacityGroup?[Panels.Length];
+        backings = new UiImage[]?[Panels.Length];
+        backingDim = new float[Panels.Length];
+        var images = new List<UiImage>();
         for (var i = 0; i < Panels.Length; i++)
         {
             var o = Panels[i]?.Object;
             if (o == null) continue;
-            groups[i] = o.Get<OpacityGroup>() ?? o.Add<OpacityGroup>();
+            backingDim[i] = 1f;
+            if (Array.IndexOf(BackingOnlyNames, PanelNames[i]) < 0)
+            {
+                groups[i] = o.Get<OpacityGroup>() ?? o.Add<OpacityGroup>();
+                continue;
+            }
+            images.Clear();
+            o.GetAllInChildren(images, includeHidden: true);
+            images.RemoveAll(img => img.Picture != null);
+            backings[i] = images.ToArray();
         }
     }
 
@@ -48,11 +67,17 @@ public sealed class PickupClearance : Behaviour
         for (var i = 0; i < Panels.Length; i++)
         {
             var g = groups[i];
-            if (g == null) continue;
+            var backing = backings[i];
+            if (g == null && backing == null) continue;
             var target = Covers(i) ? DimmedTo : 1f;
-            g.Dim = g.Dim < target ? MathF.Min(target, g.Dim + FadeSpeed * dt) : MathF.Max(target, g.Dim - FadeSpeed * dt);
+            if (g != null) g.Dim = Towards(g.Dim, target, FadeSpeed * dt);
+            if (backing == null) continue;
+            var d = backingDim[i] = Towards(backingDim[i], target, FadeSpeed * dt);
+            foreach (var img in backing) img.Opacity = d;
         }
     }
+
+    static float Towards(float now, float target, float step) => now < target ? MathF.Min(target, now + step) : MathF.Max(target, now - step);
 
     bool AnyUnder(Rect panel)
     {

@@ -20,6 +20,12 @@ public sealed class ScoutingCard : Behaviour
     /// <summary>Where the dead zone closes next, as a short phrase; left out without it.</summary>
     public Func<string>? DeadZoneNext;
     public Key StartKey = Key.N;
+    /// <summary>A panel the card moves aside for while it shows (the first run's guide at the left).</summary>
+    public UiRect? KeepClearOf;
+    /// <summary>Canvas units kept between the card and that panel.</summary>
+    public float ClearGap = 24f;
+
+    float homeX = float.NaN;
 
     bool wasNight, shownOnce;
     string shownZone = "";
@@ -49,6 +55,24 @@ public sealed class ScoutingCard : Behaviour
             if (BasicIcon.Object.Visible != on) BasicIcon.Object.Visible = on;
         }
         WriteConditions();
+        MoveAside();
+    }
+
+    /// <summary>Slides the card right, as far as the canvas allows, while the panel to keep clear of shows.</summary>
+    void MoveAside()
+    {
+        if (Object.Get<UiRect>() is not { } me) return;
+        if (float.IsNaN(homeX)) homeX = me.AnchoredPosition.X;
+        var x = homeX;
+        if (KeepClearOf is { } other && other.Object.VisibleInTree)
+        {
+            var canvas = Runtime.Ui.CanvasSize.X;
+            var home = me.CanvasRect;
+            var shift = other.CanvasRect.X + other.CanvasRect.W + ClearGap - (home.X - (me.AnchoredPosition.X - homeX));
+            var room = canvas - ClearGap - (home.X + home.W - (me.AnchoredPosition.X - homeX));
+            x = homeX + Math.Clamp(shift, 0f, MathF.Max(0f, room));
+        }
+        if (me.AnchoredPosition.X != x) me.AnchoredPosition = new System.Numerics.Vector2(x, me.AnchoredPosition.Y);
     }
 
     void WriteConditions()
@@ -62,6 +86,6 @@ public sealed class ScoutingCard : Behaviour
         wasNight = night;
         shownZone = zone;
         var sky = NightNext == null ? "" : night ? "Fought by NIGHT" : "Fought by day";
-        Conditions.Text = zone == "" ? sky : sky == "" ? zone : sky + "   ·   " + zone;
+        Conditions.Text = zone == "" ? sky : sky == "" ? zone : sky + "  ·  " + zone;
     }
 }

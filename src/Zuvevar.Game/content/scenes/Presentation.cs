@@ -29,12 +29,23 @@ public static class Presentation
         ScoreCaptions(rt, parts.Director);
         var clear = rt.CreateObject("PickupClearance").Add<PickupClearance>();
         clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip"];
+        // The card and the guide are read while the guns lie about: their writing stays.
+        clear.BackingOnlyNames = ["GuidePanel", "SpecialInfBG"];
         clear.Crates = parts.Crates;
         // Shots, hits, bites and deaths repeat fast: each plays a little higher or lower.
         foreach (var name in (ReadOnlySpan<string>)["EnemyAudio", "ImpactAudio", "GunAudio"])
             if (rt.FindByName(name)?.Get<AudioSource>() is { } source) source.PitchJitter = 0.07f;
         cross.Transform.MoveToFront();
         ButtonSounds(rt);
+        OutlineTexts(hud);
+    }
+
+    /// <summary>Every line of the game's screen lies over the arena, from dark field to bright snow: each gets a dark ring.</summary>
+    static void OutlineTexts(SceneObject hud)
+    {
+        var texts = new List<UiText>();
+        hud.GetAllInChildren(texts, includeHidden: true);
+        foreach (var t in texts) t.Outline = true;
     }
 
     /// <summary>The menu scene's blur behind its open panels, and its buttons' sound.</summary>
@@ -254,6 +265,7 @@ public static class Presentation
         var card = bg.Object.Add<ScoutingCard>();
         card.ZM = zm;
         card.Pause = pause;
+        card.KeepClearOf = rt.FindByName("GuidePanel")?.Get<UiRect>();
 
         var specials = ZombieKinds.Specials(rt);
         var icons = new UiImage?[zm.SpecialInfTexts.Length];
@@ -293,10 +305,10 @@ public static class Presentation
     /// <summary>Where the walls close next, counted in waves from the one coming.</summary>
     static string DeadZoneLine(ZombieManager zm, DeadzoneManager dz)
     {
-        if (dz.mc >= dz.MaxCloses) return "Dead zone: closed as far as it goes";
+        if (dz.mc >= dz.MaxCloses) return "Walls closed as far as they go";
         var left = (int)MathF.Max(1f, MathF.Ceiling(MathF.Max(dz.WaveCount, 1f) - dz.wc));
         var after = zm.wave + left;
-        return "Dead zone walls close in from every side after wave " + NumberText.Int(after);
+        return "Walls close in after wave " + NumberText.Int(after);
     }
 
     // ---- giants' health bars, pinned over them ----
