@@ -49,14 +49,18 @@ public class RunLookTests
         parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
         h.Frames(200); // a few zombies are out
 
-        // Three zombies put down with nothing in hand, each worth its 30 health.
+        // Three zombies put down by a gun's rays, each worth its 30 health.
         var zombies = h.Rt.FindAllWithTag("Enemy").Take(3).Select(o => o.Get<Enemy>()!).ToList();
         Assert.Equal(3, zombies.Count);
-        foreach (var z in zombies) z.TakeDamage(1000f, 0f, false);
+        foreach (var z in zombies)
+        {
+            CombatFeed.DealtBy = "Pistol";
+            z.TakeDamage(1000f, 0f, false);
+        }
         h.Frames(2);
         Assert.Equal(3, recap.KillsOf("Zombie"));
-        Assert.Equal(90f, recap.DamageBy(recap.MeleeName));
-        Assert.Equal(recap.MeleeName, recap.TopGun);
+        Assert.Equal(90f, recap.DamageBy("Pistol"));
+        Assert.Equal("Pistol", recap.TopGun);
 
         // Standing still until bitten down, then giving up the revive.
         var steps = 0;
@@ -75,11 +79,110 @@ public class RunLookTests
         Assert.Contains("Best 90  NEW BEST!", text); // the number and the mark
         Assert.Contains("Wave 1", text);
         Assert.Contains("Zombies 3", text);
-        Assert.Contains("Best gun: " + recap.MeleeName, text);
+        Assert.Contains("Most damage: Pistol", text);
         Assert.Contains("Killed by: a Zombie", text);
         Assert.Contains("Currency +90", text);
         var minutes = (int)survived / 60;
         Assert.Contains($"Time {minutes}:{(int)survived % 60:00}", text);
+    }
+
+    [Fact]
+    public void Damage_counts_to_what_dealt_it_not_to_the_gun_in_hand()
+    {
+        // Tough enough to outlast a shot and a blast, small enough (zombies grow with health) to stay apart.
+        const float Tough = 200f;
+        using var a = new ArenaRig();
+        var recap = RunRecap.current!;
+
+        // Nothing in hand: the bat's swing.
+        var swung = a.Zombie(new Vector2(1.0f, -0.05f), 30f);
+        a.Aim(true);
+        a.Frames(20);
+        a.Aim(false);
+        Assert.True(swung.hp <= 0f);
+        Assert.Equal(30f, recap.DamageBy("Bat"));
+
+        // A gun in hand, firing at a zombie ahead.
+        var lying = a.H.Rt.FindWithTag("Weapon")!;
+        lying.Transform.Position = a.Player.Transform.Position;
+        a.Frames(5);
+        var gun = a.Player.WeaponScript!.Get<Weapon>()!;
+        var shot = a.Zombie(new Vector2(4f, 0f), Tough);
+        a.Aim(true);
+        a.Frames(30);
+        a.Aim(false);
+        Assert.True(shot.hp < Tough);
+
+        // While it is held, a grenade blows up by one zombie and a flamethrower's flame sets another burning.
+        var blown = a.Zombie(new Vector2(-8f, 8f), Tough);
+        var grenade = a.H.Rt.Spawn(a.Melee.GadgetObject[(int)Arsenal.GadgetKind.Grenade]!, blown.Transform.Position + new Vector2(0.5f, 0f)).Get<Grenade_EA>()!;
+        grenade.ThrowSpeed = -1f;
+        var burnt = a.Zombie(new Vector2(-8f, -8f), Tough);
+        var thrower = a.H.Rt.CreateObject("Flamethrower");
+        thrower.Add<Weapon>().WeaponName = "Flamethrower";
+        a.H.Rt.Build(() =>
+        {
+            var flame = a.H.Rt.CreateObject("Flame");
+            flame.Tag = "Flammable";
+            flame.Transform.Position = burnt.Transform.Position;
+            var box = flame.Add<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector2(1.5f, 1.5f);
+            var aoe = flame.Add<AoE>();
+            aoe.boxCol = box;
+            aoe.IsActive = true;
+            aoe.timer = 3f;
+            aoe.ObjectParent = thrower;
+        });
+        a.Frames(200);
+        Assert.Equal(Tough - shot.hp, recap.DamageBy(gun.WeaponName));
+        Assert.Equal(Arsenal.GrenadeDamage, recap.DamageBy("Grenade"));
+        Assert.Equal(Tough - blown.hp, recap.DamageBy("Grenade"));
+        Assert.True(burnt.hp < Tough);
+        Assert.Equal(Tough - burnt.hp, recap.DamageBy("Flamethrower"));
+        Assert.Equal(0f, recap.DamageBy(recap.UnknownName));
+    }
+
+    public static TheoryData<string, string> Causes => new()
+    {
+        { "Sprinter", "a Sprinter" },
+        { "dead zone", "the dead zone" },
+        { "bombie blast", "a Bombie's blast" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Causes))]
+    public void The_recap_names_what_dealt_the_killing_damage(string cause, string told)
+    {
+        using var a = new ArenaRig();
+        var p = a.Player;
+        var recap = RunRecap.current!;
+        var zm = a.Parts.Director;
+        // A basic zombie bit first, so the last hurt is what must be told.
+        recap.Hurt("Zombie");
+        p.Health = 3f;
+        p.HealthRegen = 0f;
+        switch (cause)
+        {
+            case "Sprinter":
+                var i = Array.IndexOf(zm.NameOfSpecialInfected, "Sprinter");
+                a.H.Rt.Spawn(zm.SpecialZombie[i]!, p.Transform.Position + new Vector2(0.6f, 0f), 180f);
+                break;
+            case "dead zone":
+                p.CurAlphaOfDZAlert = 1d;
+                p.CurInDZ = 1e6f;
+                break;
+            default:
+                var bombie = zm.SpecialZombie[Array.IndexOf(zm.NameOfSpecialInfected, "Bombie")]!;
+                var bomb = a.H.Rt.Spawn(bombie, new Vector2(30f, 30f)).Get<Enemy>()!.Bomb!;
+                p.Health = 1f;
+                a.H.Rt.Spawn(bomb, p.Transform.Position);
+                break;
+        }
+        var steps = 0;
+        while (!p.IsDead && steps++ < 3000) a.H.Frame(0.02f);
+        Assert.True(p.IsDead);
+        Assert.Contains("Killed by: " + told + "  ", recap.Describe());
     }
 
     [Fact]
@@ -236,5 +339,34 @@ public class RunLookTests
         gun.Transform.Position = parts.Player.Transform.Position + new Vector2(0f, 40f);
         h.Frames(30);
         Assert.Equal(1f, gadgets.Get<OpacityGroup>()!.Dim);
+
+        // Under the scouting card only its backing fades: the countdown and the kinds stay readable.
+        var card = parts.Director.SpecialInfBG!;
+        Assert.True(card.Object.VisibleInTree);
+        gun.Transform.Position = WorldAt(card.Object.Get<UiRect>()!.CanvasRect.Center);
+        h.Frames(30);
+        Assert.Equal(clear.DimmedTo, card.Opacity, 3);
+        var start = card.Object.Transform.Find("StartNow")!.Object;
+        Assert.Equal(clear.DimmedTo, start.Get<UiImage>()!.Opacity, 3);
+        Assert.Equal(1f, h.Rt.Ui.Layout().Single(n => n.Rect.Object == parts.Director.IntermissionText!.Object).Alpha, 3);
+        foreach (var icon in card.Object.Get<ScoutingCard>()!.Icons) if (icon != null) Assert.Equal(1f, icon.Opacity);
+    }
+
+    [Fact]
+    public void The_scouting_card_moves_aside_while_the_first_run_guide_shows()
+    {
+        using var h = new GameHarness();
+        h.Rt.Prefs.SetInt(PrefKeys.GiveTut, 1);
+        var parts = Start(h);
+        h.Frames(5);
+        var card = parts.Director.SpecialInfBG!.Object.Get<UiRect>()!;
+        var guide = h.Rt.FindByName("GuidePanel")!;
+        Assert.True(guide.VisibleInTree);
+        Assert.True(card.CanvasRect.X >= guide.Get<UiRect>()!.CanvasRect.X + guide.Get<UiRect>()!.CanvasRect.W);
+        Assert.True(card.CanvasRect.X + card.CanvasRect.W <= h.Rt.Ui.CanvasSize.X);
+
+        guide.Visible = false;
+        h.Frames(2);
+        Assert.Equal(0f, card.AnchoredPosition.X); // back in the middle
     }
 }

@@ -3,19 +3,28 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// Where the fight tells its watchers what happened: a zombie hit, a zombie killed, the player
-/// bitten. The hit feedback and the run's recap listen; with neither in the scene nothing happens.
+/// Where the fight tells its watchers what happened: a zombie hit (and by what), a zombie killed,
+/// the player bitten or otherwise hurt (and by what). The hit feedback and the run's recap listen;
+/// with neither in the scene nothing happens.
 /// </summary>
 public static class CombatFeed
 {
+    /// <summary>
+    /// What deals the damage of the next <see cref="Hit"/>: set by whoever hurts a zombie just before
+    /// the hit lands (the gun whose ray struck, the explosive that blew, what set the fire), and used up by it.
+    /// </summary>
+    public static string? DealtBy;
+
     /// <summary>A ray left a muzzle; <paramref name="distance"/> is where it struck, below 0 for nothing.</summary>
     public static void Shot(System.Numerics.Vector2 origin, System.Numerics.Vector2 direction, float distance) =>
         HitJuice.current?.Shot(origin, direction, distance);
 
     public static void Hit(Enemy e, float dealt)
     {
+        var by = DealtBy;
+        DealtBy = null;
         HitJuice.current?.Hit(e, dealt);
-        RunRecap.current?.Hit(dealt);
+        RunRecap.current?.Hit(dealt, by);
     }
 
     public static void Killed(Enemy e)
@@ -27,6 +36,9 @@ public static class CombatFeed
     public static void Bitten(Enemy e)
     {
         HitJuice.current?.Bitten();
-        RunRecap.current?.Bitten(e);
+        RunRecap.current?.Hurt(e.Object.Name);
     }
+
+    /// <summary>The player lost health to something that is not a bite, named as the recap tells it ("the dead zone").</summary>
+    public static void Hurt(string by) => RunRecap.current?.Hurt(by);
 }

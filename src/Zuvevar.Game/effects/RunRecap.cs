@@ -3,8 +3,8 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// Keeps the figures of a run for the death screen: time survived, kills by kind, damage by gun
-/// (the melee weapon when none is held), what hurt the player last, and the currency the run paid.
+/// Keeps the figures of a run for the death screen: time survived, kills by kind, damage by what
+/// dealt it (a gun, an explosive, the melee weapon), what hurt the player last, and the currency the run paid.
 /// Kinds and guns are counted in small fixed tables, so a busy fight makes nothing.
 /// </summary>
 public sealed class RunRecap : Behaviour
@@ -15,16 +15,14 @@ public sealed class RunRecap : Behaviour
     public ZombieManager? ZM;
     /// <summary>The text the recap is written into while the death screen shows.</summary>
     public UiText? Lines;
-    /// <summary>What the player fights with when no gun is held.</summary>
-    public string MeleeName = "Melee";
+    /// <summary>What damage counts to when nothing said what dealt it.</summary>
+    public string UnknownName = "Other";
 
     const int Slots = 16;
     readonly string?[] kindNames = new string?[Slots];
     readonly int[] kindKills = new int[Slots];
     readonly string?[] gunNames = new string?[Slots];
     readonly float[] gunDamage = new float[Slots];
-    float lastHealth;
-    bool bittenThisStep;
     float bestAtStart, currencyAtStart;
     bool written;
 
@@ -38,7 +36,6 @@ public sealed class RunRecap : Behaviour
     {
         bestAtStart = GameControl.control?.highscore ?? 0f;
         currencyAtStart = GameControl.control?.currency ?? 0f;
-        lastHealth = Player1?.Health ?? 0f;
     }
 
     public int KillsOf(string kind)
@@ -53,7 +50,7 @@ public sealed class RunRecap : Behaviour
         return 0f;
     }
 
-    /// <summary>The gun that dealt the most damage this run, or "" before any.</summary>
+    /// <summary>What dealt the most damage this run, or "" before any.</summary>
     public string TopGun
     {
         get
@@ -65,11 +62,11 @@ public sealed class RunRecap : Behaviour
         }
     }
 
-    public void Hit(float dealt)
+    /// <summary>Damage dealt to a zombie, counted to what dealt it.</summary>
+    public void Hit(float dealt, string? by)
     {
         if (dealt <= 0f) return;
-        var gun = Player1?.WeaponScript?.Get<Weapon>()?.WeaponName ?? MeleeName;
-        var i = SlotOf(gunNames, gun);
+        var i = SlotOf(gunNames, by ?? UnknownName);
         if (i >= 0) gunDamage[i] += dealt;
     }
 
@@ -79,10 +76,11 @@ public sealed class RunRecap : Behaviour
         if (i >= 0) kindKills[i]++;
     }
 
-    public void Bitten(Enemy e)
+    /// <summary>The player lost health to <paramref name="by"/>; the last such before the fall is what killed them.</summary>
+    public void Hurt(string by)
     {
-        KilledBy = e.Object.Name;
-        bittenThisStep = true;
+        if (Player1 is { IsDead: true }) return;
+        KilledBy = by;
     }
 
     static int SlotOf(string?[] names, string name)
@@ -99,11 +97,6 @@ public sealed class RunRecap : Behaviour
     {
         if (Player1 == null) return;
         if (!Player1.IsDead && (ZM == null || !ZM.GameOver)) TimeSurvived += Time.Step;
-        // Hurt with no bite this step: the dead zone when its alert shows, otherwise a blast or a puddle.
-        if (Player1.Health < lastHealth && !bittenThisStep)
-            KilledBy = Player1.DeadZoneAlert is { Alpha: > 0f } ? "the dead zone" : "a blast";
-        lastHealth = Player1.Health;
-        bittenThisStep = false;
     }
 
     protected override void OnFrame()
@@ -142,7 +135,7 @@ public sealed class RunRecap : Behaviour
         if (!any) sb.Append("  none");
         sb.Append('\n');
         var top = TopGun;
-        sb.Append("Best gun: ").Append(top == "" ? "none" : top);
+        sb.Append("Most damage: ").Append(top == "" ? "none" : top);
         sb.Append("   Killed by: ").Append(KilledBy == "" ? "nothing yet" : KilledBy.StartsWith("the ", StringComparison.Ordinal) || KilledBy.StartsWith("a ", StringComparison.Ordinal) ? KilledBy : "a " + KilledBy);
         sb.Append("   Currency +").Append(NumberText.General(NumberText.Round(MathF.Max(0f, earned))));
         return sb.ToString();

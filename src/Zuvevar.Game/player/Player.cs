@@ -305,6 +305,9 @@ public sealed class Player : Behaviour
         else if (o.CompareTag("Weapon")) TryPickUp(o);
     }
 
+    // The only blast that hurts the player is the one a dying bombie leaves.
+    const string BlastCause = "a Bombie's blast";
+
     void FriendlyExplosion(Collider other)
     {
         if (ReviveImmortality > 0f) return;
@@ -322,12 +325,14 @@ public sealed class Player : Behaviour
             {
                 Health -= ExplosionDamage - Shield;
                 Shield = 0f;
+                CombatFeed.Hurt(BlastCause);
             }
             else Shield -= ExplosionDamage;
             return;
         }
         raht = RegenAfterHitDelay;
         Health -= ExplosionDamage;
+        CombatFeed.Hurt(BlastCause);
         SetDFlash(ExplosionDamage);
         II = ImmuneInterval;
     }
@@ -546,6 +551,7 @@ public sealed class Player : Behaviour
         {
             dzdi = DZ_DamageInterval;
             Health -= 1f;
+            CombatFeed.Hurt("the dead zone");
             raht = RegenAfterHitDelay;
         }
         if (SizzleAS != null) SizzleAS.Volume = (float)CurAlphaOfDZAlert;
@@ -560,6 +566,7 @@ public sealed class Player : Behaviour
             {
                 spit = DZ_DamageInterval;
                 Health -= 1f;
+                CombatFeed.Hurt("spit");
                 raht = RegenAfterHitDelay;
             }
         }

@@ -78,6 +78,8 @@ public sealed class Enemy : Behaviour
 
     // ---- Fire Stuff ----
     public float OnFire;
+    /// <summary>What set this zombie burning, so the fire's damage counts to it.</summary>
+    string? burnedBy;
     public float Stun;
     public float FireColorTint;
     public float FireHitTicker = 0.33f;
@@ -309,7 +311,7 @@ public sealed class Enemy : Behaviour
             dmg = NumberText.RoundProduct(dmg, 1.3f);
             Log.Info(DamageLine((int)dmg));
         }
-        if (incendiary) OnFire += 0.2f;
+        if (incendiary) { OnFire += 0.2f; burnedBy = CombatFeed.DealtBy; }
 
         float dealt;
         if (dmg > hp)
@@ -354,6 +356,7 @@ public sealed class Enemy : Behaviour
             if (fht <= 0f)
             {
                 fht = FireHitTicker;
+                CombatFeed.DealtBy = burnedBy;
                 TakeDamage(FireDmg, 0f, false);
             }
         }
@@ -436,12 +439,15 @@ public sealed class Enemy : Behaviour
         if (box != null && box.IsActive)
         {
             var blood = true;
+            var by = box.ObjectParent?.Get<Weapon>()?.WeaponName;
             if (o.CompareTag("Flammable"))
             {
                 // A fire box burns instead of making the zombie bleed.
                 OnFire += 0.15f;
+                burnedBy = by;
                 blood = false;
             }
+            CombatFeed.DealtBy = by;
             TakeDamage(box.DamageValue, box.KnockbackValue, blood);
             var impact = FindWithTag("ImpactSoundGen")?.Get<AudioSource>();
             if (impact != null)
@@ -457,9 +463,12 @@ public sealed class Enemy : Behaviour
     {
         var blast = o.Get<BloodSpurtScript>();
         if (blast == null) return;
-        CreditScore(MathF.Min(hp, blast.ExplosiveDmg));
+        var dealt = MathF.Min(hp, blast.ExplosiveDmg);
+        CreditScore(dealt);
         hp -= blast.ExplosiveDmg;
         hg = hitGlow * 2f;
+        CombatFeed.DealtBy = "Bombie blast";
+        if (dealt > 0f) CombatFeed.Hit(this, dealt);
     }
 
     // Every step of a solid touch: only a living player is bitten.
@@ -486,6 +495,7 @@ public sealed class Enemy : Behaviour
         var ex = other.Get<Explosion>();
         if (ex == null || !ex.Explode) return;
         if (ex.WillStun) Stun = 4f;
+        CombatFeed.DealtBy = other.Name;
         TakeDamage(ex.ExplosionDamage, 0f, false);
     }
 
@@ -496,9 +506,12 @@ public sealed class Enemy : Behaviour
         var melee = other.Get<MeleeWeapon>();
         if (melee == null) return;
         if (hp > MeleeWeapon.StrongHealth && !MeleeWeapon.BoostedBash()) return;
-        CreditScore(MathF.Min(hp, melee.DamageDealt));
+        var dealt = MathF.Min(hp, melee.DamageDealt);
+        CreditScore(dealt);
         melee.PlayMeleeSound();
         hp -= melee.DamageDealt;
+        CombatFeed.DealtBy = melee.HeldName.Length > 0 ? melee.HeldName : null;
+        CombatFeed.Hit(this, dealt);
         if (hp <= 0f && playerCharacter != null) playerCharacter.MeleeKillCount += 1f;
         speed = -KnockbackAmount;
         if (BloodOn()) BloodSpurt?.Play();

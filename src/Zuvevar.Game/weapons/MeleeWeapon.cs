@@ -32,6 +32,8 @@ public sealed class MeleeWeapon : Behaviour
     public Picture?[] Skins = [];
     /// <summary>Per melee weapon index: its item key (where its level is stored).</summary>
     public string[] MeleeNames = [];
+    /// <summary>The name of the melee weapon in hand, once the scene has started.</summary>
+    public string HeldName { get; private set; } = "";
     /// <summary>Per level: the melee damage.</summary>
     public float[] MeleeBonus = [];
     public Picture?[] BackSkins = [];
@@ -152,6 +154,7 @@ public sealed class MeleeWeapon : Behaviour
     {
         var w = StoredIndex(PrefKeys.EquippedWeapon, Math.Max(Skins.Length, MeleeNames.Length));
         DamageDealt = BonusOf(MeleeNames, w, MeleeBonus) * At(DamageScale, w, 1f);
+        if (w < MeleeNames.Length) HeldName = MeleeNames[w];
         if (Look != null && w < Skins.Length)
         {
             Look.Picture = Skins[w];

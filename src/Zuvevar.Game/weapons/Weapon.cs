@@ -248,6 +248,7 @@ public sealed class Weapon : Behaviour
                 ImpactSoundGen.Stop();
                 ImpactSoundGen.PlayOnce(Enemy_Impact_Sound, ImpactAmplifier);
             }
+            CombatFeed.DealtBy = WeaponName;
             enemy.TakeDamage(damage, knockback, BloodOnHit);
         }
     }
