@@ -26,6 +26,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     // Beside each key: the placed quad (sprites) or the effect's place in the runtime's list.
     int[] slots = new int[256];
     PlacedQuad[] quads = new PlacedQuad[256];
+    // Per sprite (by list position): its sort key, or NotPlaced.
+    ulong[] spriteKeys = new ulong[256];
+    readonly ParallelRanges placing = new(ParallelRanges.WorkersFor(Environment.ProcessorCount));
+    readonly Action<int, int> placeRange;
     ulong[] textKeys = new ulong[64];
     // Per picture (by id): the part of its atlas region that can show anything, in picture pixels.
     readonly AtlasRect[] visible;
@@ -44,10 +48,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         hasSilhouette = Raylib.IsShaderValid(silhouette) && silhouette.Id != Rlgl.GetShaderIdDefault();
         if (!hasSilhouette) log.Warn("glow shader unavailable; glowing sprites brighten in their own colours");
         visible = VisibleParts(atlas, rt.Pictures);
+        placeRange = PlaceRange;
     }
 
+    // A soft shadow's last pixels (at most this alpha, about 1 %) cannot be seen on any ground
+    // but cost as much to blend as the body, and every zombie's soft shadow ends in a wide band of them.
+    const byte FaintAlpha = 3;
+
     /// <summary>
-    /// Where each picture has any pixel that is not fully clear, grown by one pixel so bilinear
+    /// Where each picture has any pixel that is not all but clear, grown by one pixel so bilinear
     /// sampling along the edge is untouched. Many pictures are drawn on a canvas much larger than
     /// their shape (a zombie's eyes cover 1 % of theirs); drawing only this part gives the same
     /// picture for a fraction of the pixels blended.
@@ -75,7 +84,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     var row = px + ((long)(r.Y + y) * image.Width + r.X) * 4 + 3;
                     for (var x = 0; x < r.W; x++)
                     {
-                        if (row[x * 4] == 0) continue;
+                        if (row[x * 4] <= FaintAlpha) continue;
                         if (x < minX) minX = x;
                         if (x > maxX) maxX = x;
                         if (y < minY) minY = y;
@@ -151,18 +160,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
     void DrawSortedPass()
     {
         var n = 0;
-        var placed = 0;
         var sprites = rt.Sprites;
-        for (var i = 0; i < sprites.Count; i++)
+        var count = sprites.Count;
+        if (quads.Length < count)
         {
-            var s = sprites[i];
-            if (!s.Enabled || s.Picture == null || !s.Object.VisibleInTree) continue;
-            // Placed and culled here, in the one pass over every sprite: with a crowd most are off
-            // screen, and those then cost neither a sort slot nor a second visit.
-            if (placed == quads.Length) Array.Resize(ref quads, quads.Length * 2);
-            if (!Place(s, ref quads[placed])) continue;
-            AddSlot(ref n, DrawOrder.Key(s), placed++);
+            var size = Math.Max(count, quads.Length * 2);
+            quads = new PlacedQuad[size];
+            spriteKeys = new ulong[size];
         }
+        // Every sprite is placed and culled in one pass, spread over a few threads: with a crowd
+        // this is most of the drawing's own time, and most sprites are off screen. Each sprite
+        // writes only its own slot; the order is kept by the keys.
+        placing.Run(count, placeRange);
+        for (var i = 0; i < count; i++)
+            if (spriteKeys[i] != NotPlaced) AddSlot(ref n, spriteKeys[i], i);
         var effects = rt.Particles;
         for (var i = 0; i < effects.Count; i++)
         {
@@ -177,6 +188,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var slot = slots[k];
             if ((keys[k] & (1ul << 31)) == 0) DrawQuad(in quads[slot]);
             else DrawParticles(effects[slot]);
+        }
+    }
+
+    // Marks a sprite that draws nothing this frame; no real key has every bit set.
+    const ulong NotPlaced = ulong.MaxValue;
+
+    void PlaceRange(int from, int to)
+    {
+        var sprites = rt.Sprites;
+        for (var i = from; i < to; i++)
+        {
+            var s = sprites[i];
+            spriteKeys[i] = s.Enabled && s.Picture != null && s.Object.VisibleInTree && Place(s, ref quads[i]) ? DrawOrder.Key(s) : NotPlaced;
         }
     }
 
@@ -347,6 +371,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        placing.Dispose();
         darkness.Dispose();
         if (hasSilhouette) Raylib.UnloadShader(silhouette);
     }
