@@ -261,7 +261,12 @@ public static class Presentation
         var bg = zm.SpecialInfBG;
         if (bg == null) return;
         var rect = bg.Object.Get<UiRect>()!;
-        rect.Size = new Vector2(rect.Size.X, 390);
+        // Clear of the level bar above and ending at the character's head below, with its buttons either side of it.
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, -140);
+        rect.Size = new Vector2(rect.Size.X, 340);
+        // The kinds' lines a little closer together, to make room for the conditions above the buttons.
+        SetY(zm.BasicsText, -124);
+        for (var i = 0; i < zm.SpecialInfTexts.Length; i++) SetY(zm.SpecialInfTexts[i], -162 - i / 3 * 36);
         var card = bg.Object.Add<ScoutingCard>();
         card.ZM = zm;
         card.Pause = pause;
@@ -286,7 +291,7 @@ public static class Presentation
             card.BasicIcon = UiKit.Image(bg.Object, "BasicIcon", UiKit.Top, at + new Vector2(-130, 0), new Vector2(48, 48), CharacterArt.BasicTints[0], rt.Pictures.Get(CharacterArt.BasicBody(0)));
             card.BasicIcon.PreserveAspect = true;
         }
-        card.Conditions = UiKit.Text(bg.Object, "Conditions", "", UiKit.Top, new Vector2(0, -262), new Vector2(800, 40), 28, Palette.Bone);
+        card.Conditions = UiKit.Text(bg.Object, "Conditions", "", UiKit.Top, new Vector2(0, -206), new Vector2(800, 40), 28, Palette.Bone);
         card.NightNext = () => zm.IsNight;
         var dz = parts.DeadZone;
         if (dz != null) card.DeadZoneNext = () => DeadZoneLine(zm, dz);
@@ -300,6 +305,11 @@ public static class Presentation
         pulse.i = rim;
         pulse.maxColorShift = 0.55f;
         pulse.shiftSpeed = 0.9f;
+    }
+
+    static void SetY(UiText? t, float y)
+    {
+        if (t?.Object.Get<UiRect>() is { } r) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y);
     }
 
     /// <summary>Where the walls close next, counted in waves from the one coming.</summary>

@@ -89,6 +89,8 @@ public static class SmokeLooks
         {
             var a = i * MathF.Tau / kinds.Count;
             var r = i % 2 == 0 ? 3.2f : 4.6f;
+            // The giant stands further out, low on the right, so it hides none of the others.
+            if (kinds[i].Name == "Giant") (a, r) = (-0.55f, 7.5f);
             var o = rt.Spawn(kinds[i], me + new System.Numerics.Vector2(MathF.Cos(a), MathF.Sin(a)) * r, a * 180f / MathF.PI + 180f);
             zm.TotalZombiesAlive += 1f;
             if (o.Get<Enemy>() is { } e) e.StartMoveSpeed = 0f;
