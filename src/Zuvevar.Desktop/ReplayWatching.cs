@@ -32,6 +32,7 @@ internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log, S
     /// <summary>The game's voices are held before the replay's first sound (its music starts as it opens).</summary>
     void Watch(Func<ReplayViewer> open)
     {
+        log.Info($"watching a replay: {gameSound.VoiceCount} voices of the game held");
         gameSound.Held = true;
         try { Viewer = open(); }
         catch
@@ -71,8 +72,10 @@ internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log, S
 
     void Close()
     {
-        Viewer?.Dispose(); // stops all the replay started
+        if (Viewer == null) return;
+        Viewer.Dispose(); // stops all the replay started
         gameSound.Held = false;
+        log.Info($"replay closed: the game's voices given back, {sound.ClipsLoaded} clips in the sound device");
         world?.Dispose();
         (Viewer, world, ui, drawnRestarts) = (null, null, null, -1);
     }

@@ -339,12 +339,12 @@ public class ReplaySoundTests
         public readonly ReplayViewer Viewer;
         public readonly ScriptedInput Keys = new();
 
-        public Watch(ReplayFile? run = null, HeardSound? device = null, SharedSound? shared = null)
+        public Watch(ReplayFile? run = null, HeardSound? device = null, SharedSound? shared = null, AudioMixer? volumes = null)
         {
             Device = device ?? new HeardSound();
             Shared = shared ?? new SharedSound(Device);
             Group = Shared.Group();
-            Viewer = new ReplayViewer(run ?? Run, new Log { ToConsole = false }, sound: Group);
+            Viewer = new ReplayViewer(run ?? Run, new Log { ToConsole = false }, sound: Group, volumes: volumes);
         }
 
         /// <summary>Watching frames of 1/60 s; a key pressed is let go after its frame.</summary>
@@ -409,6 +409,30 @@ public class ReplaySoundTests
         w.Press(Key.Escape);
         Assert.True(w.Viewer.Closed);
         Assert.Equal(0, d.Inner.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void A_replay_is_heard_at_the_watchers_volumes_after_a_jump_back_too()
+    {
+        using var watcher = new Runtime();
+        watcher.Audio.SetVolumes(0.5f, 0.2f, 0.8f);
+        using var w = new Watch(volumes: watcher.Audio);
+        var music = () => w.Device.Played.Last(p => p.Loop && p.Clip.StartsWith("music", StringComparison.Ordinal)).Voice;
+        void HeardAtTheWatchersVolumes()
+        {
+            var audio = w.Viewer.Runtime.Audio;
+            Assert.Equal((0.5f, 0.2f, 0.8f), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
+            Assert.InRange(w.Device.Inner.VolumeOf(music()) ?? -1, 0.01f, 0.5f * 0.2f);
+        }
+        w.Frames(45 * 60);
+        HeardAtTheWatchersVolumes();
+        w.Press(Key.K);
+        w.UntilLanded();
+        w.Frames(60);
+        w.Press(Key.K); // backwards: a new runtime
+        w.UntilLanded();
+        Assert.Equal(1, w.Viewer.Restarts);
+        HeardAtTheWatchersVolumes();
     }
 
     [Fact]
