@@ -272,8 +272,15 @@ internal sealed class DesktopHost
         var tick = new FrameTick(rt, recorder, devices, scripted, pilot, crowd);
         using var thread = new TickThread(tick.Run);
         using var blur = new BackdropBlur();
+        using var signals = StopSignals.Listen();
         while (!Raylib.WindowShouldClose())
         {
+            if (StopSignals.Requested)
+            {
+                log.Info("stop signal: closing as if the window were closed");
+                thread.Finish();
+                break;
+            }
             var now = Stopwatch.GetTimestamp();
             var dt = (now - last) / (double)Stopwatch.Frequency;
             last = now;
