@@ -467,8 +467,11 @@ public sealed class Enemy : Behaviour
         CreditScore(dealt);
         hp -= blast.ExplosiveDmg;
         hg = hitGlow * 2f;
-        CombatFeed.DealtBy = "Bombie blast";
-        if (dealt > 0f) CombatFeed.Hit(this, dealt);
+        if (dealt > 0f)
+        {
+            CombatFeed.DealtBy = "Bombie blast";
+            CombatFeed.Hit(this, dealt);
+        }
     }
 
     // Every step of a solid touch: only a living player is bitten.
