@@ -183,12 +183,43 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         Array.Sort(keys, slots, 0, n);
 
+        glowCount = 0;
         for (var k = 0; k < n; k++)
         {
             var slot = slots[k];
-            if ((keys[k] & (1ul << 31)) == 0) DrawQuad(in quads[slot]);
-            else DrawParticles(effects[slot]);
+            var order = keys[k] >> 32;
+            // The flashes of one order go on together once that order is drawn: one switch of
+            // shader and blending for a whole volley of hits instead of two per zombie hit.
+            if (glowCount > 0 && (order != glowOrder || (keys[k] & (1ul << 31)) != 0)) DrawGlows();
+            if ((keys[k] & (1ul << 31)) != 0) { DrawParticles(effects[slot]); continue; }
+            ref readonly var q = ref quads[slot];
+            if (q.Fill) Raylib.DrawTexturePro(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, q.Tint);
+            if (q.Glow <= 0f) continue;
+            if (glowCount == glowSlots.Length) Array.Resize(ref glowSlots, glowSlots.Length * 2);
+            glowSlots[glowCount++] = slot;
+            glowOrder = order;
         }
+        DrawGlows();
+    }
+
+    // Sprites of the order being drawn that glow, waiting to be drawn together.
+    int[] glowSlots = new int[64];
+    int glowCount;
+    ulong glowOrder;
+
+    void DrawGlows()
+    {
+        if (glowCount == 0) return;
+        if (hasSilhouette) Raylib.BeginShaderMode(silhouette);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        for (var i = 0; i < glowCount; i++)
+        {
+            ref readonly var q = ref quads[glowSlots[i]];
+            Raylib.DrawTexturePro(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, Gfx.ToRl(Color.White, q.Glow));
+        }
+        Raylib.EndBlendMode();
+        if (hasSilhouette) Raylib.EndShaderMode();
+        glowCount = 0;
     }
 
     // Marks a sprite that draws nothing this frame; no real key has every bit set.
@@ -277,17 +308,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var strength = glow * Math.Clamp(s.Opacity, 0f, 1f);
         q.Glow = strength > 0f ? strength : glow;
         return true;
-    }
-
-    void DrawQuad(in PlacedQuad q)
-    {
-        if (q.Fill) Raylib.DrawTexturePro(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, q.Tint);
-        if (q.Glow <= 0f) return;
-        if (hasSilhouette) Raylib.BeginShaderMode(silhouette);
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        Raylib.DrawTexturePro(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, Gfx.ToRl(Color.White, q.Glow));
-        Raylib.EndBlendMode();
-        if (hasSilhouette) Raylib.EndShaderMode();
     }
 
     void DrawParticles(ParticleEffect fx)
