@@ -99,7 +99,10 @@ internal sealed class DesktopHost
             }
 
             var seed = options.Seed ?? Environment.TickCount;
-            rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = sound, Prefs = prefs });
+            // The game and any replay watched beside it share the device, each with voices of its own.
+            var shared = new SharedSound(sound);
+            var gameSound = shared.Group();
+            rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = gameSound, Prefs = prefs });
             log.Info($"seed {seed}");
             rt.Host.DeveloperMode = options.Developer;
             // Starting full screen is the window setting, so the settings screen shows it and it lasts.
@@ -139,10 +142,10 @@ internal sealed class DesktopHost
                     crowdStats = new FrameStats((int)Math.Min(secs * 240, 1 << 22));
                 }
             }
-            using var watching = new ReplayWatching(atlas, fonts, log);
+            using var watching = new ReplayWatching(atlas, fonts, log, shared, gameSound);
             if (options.ReplayPath is { } replay)
             {
-                try { watching.Start(new ReplayViewer(ReplayModes.Read(replay), log, rt.Pictures), only: true); }
+                try { watching.Start(ReplayModes.Read(replay), rt, only: true); }
                 catch (ReplayException e)
                 {
                     log.Warn($"replay refused: {e.Message}");
@@ -271,8 +274,15 @@ internal sealed class DesktopHost
         var tick = new FrameTick(rt, recorder, devices, scripted, pilot, crowd);
         using var thread = new TickThread(tick.Run);
         using var blur = new BackdropBlur();
+        using var signals = StopSignals.Listen();
         while (!Raylib.WindowShouldClose())
         {
+            if (StopSignals.Requested)
+            {
+                log.Info("stop signal: closing as if the window were closed");
+                thread.Finish();
+                break;
+            }
             var now = Stopwatch.GetTimestamp();
             var dt = (now - last) / (double)Stopwatch.Frequency;
             last = now;

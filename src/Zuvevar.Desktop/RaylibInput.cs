@@ -31,6 +31,7 @@ internal sealed class RaylibInput : IInput
     bool padConnected;
     float leftX, leftY, rightX, rightY, leftTrigger, rightTrigger;
     readonly bool[] keyDown = new bool[KeyMap.Length], keyPressed = new bool[KeyMap.Length];
+    readonly PressCarry carry = new(KeyMap.Length);
     readonly bool[] padDown = new bool[ButtonMap.Length], padPressed = new bool[ButtonMap.Length];
     Vector2 pointer;
     bool pointerDown, pointerPressed, pointerReleased, secondaryDown;
@@ -45,9 +46,11 @@ internal sealed class RaylibInput : IInput
             keyDown[k] = code != KeyboardKey.Null && Raylib.IsKeyDown(code);
             keyPressed[k] = code != KeyboardKey.Null && Raylib.IsKeyPressed(code);
         }
-        // The queue of presses keeps a key that went down and up again between two frames.
+        // The queue of presses keeps a key that went down and up again between two frames, and
+        // counts a key tapped twice in one frame twice.
         for (var code = Raylib.GetKeyPressed(); code > 0; code = Raylib.GetKeyPressed())
-            if (code < GameKeyOf.Length && GameKeyOf[code] is var k and > 0) keyPressed[k] = true;
+            if (code < GameKeyOf.Length && GameKeyOf[code] is var k and > 0) carry.Count(k);
+        carry.Hand(keyPressed);
         pointer = Raylib.GetMousePosition();
         pointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         ClickEvents.Take(out var clicked, out var lifted);

@@ -6,9 +6,11 @@ namespace Zuvevar.Desktop;
 /// <summary>
 /// The window's replay, when one is being watched: opened from the death screen's request or the
 /// command line, drawn through renderers of its own runtime (made again when a backward jump gives
-/// it a new one), and closed when the player leaves it. Used on the main thread between ticks.
+/// it a new one), and closed when the player leaves it. It is heard through a sound group of its
+/// own on the game's device, while the game's own voices are held, and given back when it closes.
+/// Used on the main thread between ticks.
 /// </summary>
-internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log) : IDisposable
+internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log, SharedSound sound, SoundGroup gameSound) : IDisposable
 {
     WorldRenderer? world;
     UiRenderer? ui;
@@ -20,10 +22,24 @@ internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log) :
     public WorldRenderer? World => world;
     public UiRenderer? Ui => ui;
 
-    public void Start(ReplayViewer viewer, bool only)
+    /// <summary>Opens a replay read from a file; throws <see cref="ReplayException"/> when this build cannot play it.</summary>
+    public void Start(ReplayFile file, Runtime game, bool only)
     {
-        Viewer = viewer;
+        Watch(() => new ReplayViewer(file, log, game.Pictures, sound.Group(), game.Audio));
         Only = only;
+    }
+
+    /// <summary>The game's voices are held before the replay's first sound (its music starts as it opens).</summary>
+    void Watch(Func<ReplayViewer> open)
+    {
+        log.Info($"watching a replay: {gameSound.VoiceCount} voices of the game held");
+        gameSound.Held = true;
+        try { Viewer = open(); }
+        catch
+        {
+            gameSound.Held = false;
+            throw;
+        }
     }
 
     /// <summary>Between ticks: takes the game's request to watch, lets a closed replay go, keeps
@@ -32,7 +48,7 @@ internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log) :
     {
         if (Viewer == null && RunStart.Of(game).TakeWatch() is { } asked)
         {
-            try { Viewer = ReplayViewer.Open(asked, log, game.Pictures); }
+            try { Watch(() => ReplayViewer.Open(asked, log, game.Pictures, sound.Group(), game.Audio)); }
             catch (ReplayException e)
             {
                 log.Warn($"replay refused: {e.Message}");
@@ -56,7 +72,10 @@ internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log) :
 
     void Close()
     {
-        Viewer?.Dispose();
+        if (Viewer == null) return;
+        Viewer.Dispose(); // stops all the replay started
+        gameSound.Held = false;
+        log.Info($"replay closed: the game's voices given back, {sound.ClipsLoaded} clips in the sound device");
         world?.Dispose();
         (Viewer, world, ui, drawnRestarts) = (null, null, null, -1);
     }

@@ -93,6 +93,57 @@ internal static class GameProcess
         return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
+    public sealed record BoughtRun(bool Acted, int? ExitCode, string Stdout, string Stderr);
+
+    /// <summary>
+    /// Starts the game with a <c>--smoke-buy</c> script and, the moment it prints that the purchase of
+    /// <paramref name="item"/> returned, does <paramref name="act"/> to the game's own process (not a
+    /// wrapper's). Then waits for the game to end (killing it after the timeout) and hands back what it printed.
+    /// </summary>
+    public static BoughtRun RunUntilBought(string file, IEnumerable<string> args, string item, TimeSpan timeout, Action<int> act)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = new Process { StartInfo = psi };
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        var gamePid = new TaskCompletionSource<int>();
+        var marker = "smoke: bought " + item + " (pid ";
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+            var at = e.Data.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0 && int.TryParse(e.Data.AsSpan(at + marker.Length).TrimEnd(')'), out var pid)) gamePid.TrySetResult(pid);
+            else if (e.Data.Contains("smoke: ", StringComparison.Ordinal) && e.Data.Contains(" " + item + " (pid ", StringComparison.Ordinal))
+                gamePid.TrySetResult(-1); // told something other than a purchase: no use waiting
+        };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        var acted = false;
+        try
+        {
+            // Also ends when the game exits without reporting.
+            var exited = p.WaitForExitAsync();
+            if (Task.WaitAny([gamePid.Task, exited], timeout) == 0 && gamePid.Task.Result >= 0)
+            {
+                act(gamePid.Task.Result);
+                acted = true;
+            }
+            var ended = acted ? p.WaitForExit(timeout) : p.HasExited;
+            if (ended) p.WaitForExit(); // drains the output readers
+            string Text(StringBuilder sb) { lock (sb) return sb.ToString(); }
+            return new BoughtRun(acted, ended ? p.ExitCode : null, Text(stdout), Text(stderr));
+        }
+        finally
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit(10000);
+        }
+    }
+
     public static string Tail(string s, int lines = 40)
     {
         var all = s.Split('\n');

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Zuvevar.Engine;
 using Zuvevar.Game;
@@ -65,50 +64,16 @@ public sealed class ShopKillTests : IDisposable
         Assert.Equal(GameScene.Name, r.GetProperty("scene").GetString());
     }
 
-    static string Text(StringBuilder sb)
-    {
-        lock (sb) return sb.ToString();
-    }
-
     /// <summary>Starts the game and kills it with SIGKILL as soon as it prints that the purchase returned.</summary>
     static (bool killed, string stderr) RunUntilBoughtThenKill(string file, IEnumerable<string> args, string item)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = new Process { StartInfo = psi };
-        var stderr = new StringBuilder();
-        var gamePid = new TaskCompletionSource<int>();
-        var marker = "smoke: bought " + item + " (pid ";
-        p.ErrorDataReceived += (_, e) =>
+        var r = GameProcess.RunUntilBought(file, args, item, Timeout, pid =>
         {
-            if (e.Data == null) return;
-            lock (stderr) stderr.AppendLine(e.Data);
-            var at = e.Data.IndexOf(marker, StringComparison.Ordinal);
-            if (at >= 0 && int.TryParse(e.Data.AsSpan(at + marker.Length).TrimEnd(')'), out var pid)) gamePid.TrySetResult(pid);
-            else if (e.Data.Contains("smoke: ", StringComparison.Ordinal) && e.Data.Contains(" " + item + " (pid ", StringComparison.Ordinal))
-                gamePid.TrySetResult(-1); // told something other than a purchase: no use waiting
-        };
-        p.OutputDataReceived += (_, _) => { };
-        p.Start();
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        try
-        {
-            // Also ends when the game exits without reporting.
-            var exited = p.WaitForExitAsync();
-            if (Task.WaitAny([gamePid.Task, exited], Timeout) != 0 || !gamePid.Task.IsCompleted || gamePid.Task.Result < 0) return (false, Text(stderr));
             // SIGKILL: no shutdown code of the game runs.
-            using (var g = Process.GetProcessById(gamePid.Task.Result))
-            {
-                g.Kill();
-                g.WaitForExit(10000);
-            }
-            return (true, Text(stderr));
-        }
-        finally
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit(10000);
-        }
+            using var g = Process.GetProcessById(pid);
+            g.Kill();
+            g.WaitForExit(10000);
+        });
+        return (r.Acted, r.Stderr);
     }
 }

@@ -37,6 +37,7 @@ public class GuidedRunTests
         var score = a.H.Rt.FindByName("Score")!;
         Assert.False(score.Visible);
         Assert.False(a.H.Rt.FindByName("ScoreCaption")!.Visible); // no caption over a hidden number
+        Assert.False(a.H.Rt.FindByName("GemBonus")!.Visible);      // nor the level-up gold without its bar
         Assert.Equal(0, d.a);
 
         a.H.Input.Press(Key.W);                     // 1: move
@@ -121,6 +122,7 @@ public class GuidedRunTests
             Assert.False(a.H.Rt.FindByName("GuidePanel")!.Visible);
             Assert.True(a.H.Rt.FindByName("Score")!.Visible);
             Assert.True(a.H.Rt.FindByName("BestCaption")!.Visible);
+            Assert.True(a.H.Rt.FindByName("GemBonus")!.Visible);
             Assert.False(a.H.Rt.FindByName("SkipGuideFromPause")!.Visible);
         }
 

@@ -290,3 +290,212 @@ public class ReplayViewerTests
         Assert.True(viewer.Closed);
     }
 }
+
+/// <summary>
+/// A sound device that makes no sound and writes down every voice started, with the frame of the
+/// watching window it started in; voices age as a real device's would.
+/// </summary>
+sealed class HeardSound : ISoundDevice
+{
+    public readonly SilentSoundDevice Inner = new();
+    public readonly List<string> Clips = new();
+    public readonly List<(int Frame, string Clip, int Voice, float Volume, bool Loop)> Played = new();
+    public int Frame;
+
+    public bool IsReady => true;
+    public int Load(SoundClip clip)
+    {
+        Clips.Add(clip.Name);
+        return Inner.Load(clip);
+    }
+    public int Play(int clipHandle, float volume, bool loop)
+    {
+        var id = Inner.Play(clipHandle, volume, loop);
+        Played.Add((Frame, Clips[clipHandle - 1], id, volume, loop));
+        return id;
+    }
+    public void Stop(int voice) => Inner.Stop(voice);
+    public void Pause(int voice) => Inner.Pause(voice);
+    public void Resume(int voice) => Inner.Resume(voice);
+    public void SetVolume(int voice, float volume) => Inner.SetVolume(voice, volume);
+    public void SetPitch(int voice, float pitch) => Inner.SetPitch(voice, pitch);
+    public bool IsPlaying(int voice) => Inner.IsPlaying(voice);
+    public void Update(float unscaledDelta) => Inner.Update(unscaledDelta);
+
+    /// <summary>Voices sounding now at a volume that can be heard.</summary>
+    public int Audible => Played.Count(p => Inner.IsPlaying(p.Voice) && Inner.VolumeOf(p.Voice) > 0);
+}
+
+public class ReplaySoundTests
+{
+    // A minute of the pilot's run: a quiet start, a fight from 25 s to 40 s, the second wave after.
+    static readonly ReplayFile Run = PilotRun.Record(60, seed: 9).Replay;
+
+    sealed class Watch : IDisposable
+    {
+        public readonly HeardSound Device;
+        public readonly SharedSound Shared;
+        public readonly SoundGroup Group;
+        public readonly ReplayViewer Viewer;
+        public readonly ScriptedInput Keys = new();
+
+        public Watch(ReplayFile? run = null, HeardSound? device = null, SharedSound? shared = null, AudioMixer? volumes = null)
+        {
+            Device = device ?? new HeardSound();
+            Shared = shared ?? new SharedSound(Device);
+            Group = Shared.Group();
+            Viewer = new ReplayViewer(run ?? Run, new Log { ToConsole = false }, sound: Group, volumes: volumes);
+        }
+
+        /// <summary>Watching frames of 1/60 s; a key pressed is let go after its frame.</summary>
+        public void Frames(int n)
+        {
+            for (var i = 0; i < n && !Viewer.Closed; i++)
+            {
+                Device.Frame++;
+                Viewer.Frame(1 / 60f, Keys);
+                Keys.EndFrame();
+                foreach (var k in new[] { Key.Space, Key.K, Key.Num1, Key.Num4, Key.Escape }) Keys.Release(k);
+            }
+        }
+
+        public void Press(Key k)
+        {
+            Keys.Press(k);
+            Frames(1);
+        }
+
+        public void UntilLanded()
+        {
+            while (Viewer.Jumping) Frames(1);
+        }
+
+        public void Dispose() => Viewer.Dispose();
+    }
+
+    [Fact]
+    public void A_watched_replay_is_heard_but_silent_while_jumping_held_while_paused_and_stopped_at_the_end()
+    {
+        using var w = new Watch();
+        var d = w.Device;
+        w.Frames(30 * 60);
+        Assert.True(d.Played.Count(p => !p.Loop && p.Volume > 0) > 10, "the fight's shots and hits should be heard");
+        Assert.Contains(d.Played, p => p.Loop && p.Clip.StartsWith("music", StringComparison.Ordinal));
+
+        w.Press(Key.Space);
+        Assert.True(w.Viewer.Paused);
+        Assert.Equal(0, d.Audible); // the music is held with the picture
+        var held = d.Played.Count;
+        w.Frames(30);
+        Assert.Equal(held, d.Played.Count);
+        w.Press(Key.Space);
+        Assert.True(d.Audible > 0); // and given back
+
+        // Forward over the rest of the fight to the last ten seconds, played unseen over several frames.
+        w.Press(Key.K);
+        var jumpFrom = d.Frame;
+        w.UntilLanded();
+        var landed = d.Frame;
+        Assert.True(landed > jumpFrom, "the jump should take more than one frame to play ahead");
+        Assert.DoesNotContain(d.Played, p => p.Frame >= jumpFrom && p.Frame <= landed && p.Volume > 0);
+        Assert.True(w.Group.Skipped > 10, $"the jump passed over the fight's shots unheard ({w.Group.Skipped})");
+        Assert.Contains(d.Played, p => p.Loop && p.Clip.StartsWith("music", StringComparison.Ordinal) && d.Inner.VolumeOf(p.Voice) > 0);
+
+        w.Frames(60 * 12); // to the end, and past it
+        Assert.True(w.Viewer.Player.Ended);
+        Assert.Contains(d.Played, p => p.Frame > landed && !p.Loop && p.Volume > 0);
+        Assert.DoesNotContain(d.Played, p => p.Loop && d.Inner.IsPlaying(p.Voice)); // nothing feeds a loop after the end
+
+        w.Press(Key.Escape);
+        Assert.True(w.Viewer.Closed);
+        Assert.Equal(0, d.Inner.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void A_replay_is_heard_at_the_watchers_volumes_after_a_jump_back_too()
+    {
+        using var watcher = new Runtime();
+        watcher.Audio.SetVolumes(0.5f, 0.2f, 0.8f);
+        using var w = new Watch(volumes: watcher.Audio);
+        var music = () => w.Device.Played.Last(p => p.Loop && p.Clip.StartsWith("music", StringComparison.Ordinal)).Voice;
+        void HeardAtTheWatchersVolumes()
+        {
+            var audio = w.Viewer.Runtime.Audio;
+            Assert.Equal((0.5f, 0.2f, 0.8f), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
+            Assert.InRange(w.Device.Inner.VolumeOf(music()) ?? -1, 0.01f, 0.5f * 0.2f);
+        }
+        w.Frames(45 * 60);
+        HeardAtTheWatchersVolumes();
+        w.Press(Key.K);
+        w.UntilLanded();
+        w.Frames(60);
+        w.Press(Key.K); // backwards: a new runtime
+        w.UntilLanded();
+        Assert.Equal(1, w.Viewer.Restarts);
+        HeardAtTheWatchersVolumes();
+    }
+
+    [Fact]
+    public void Watching_with_sound_paused_fast_and_jumped_ends_as_the_silent_check_does()
+    {
+        var check = Replays.Check(Run);
+        Assert.Equal(Run.Result, check);
+        using var w = new Watch();
+        w.Frames(20 * 60);
+        w.Press(Key.Num4);
+        w.Frames(150);  // through the fight at 4x, thinned
+        w.Press(Key.Space);
+        w.Frames(20);
+        w.Press(Key.Space);
+        w.Press(Key.K); // forward: the same runtime goes on through the mute
+        w.Frames(60 * 40);
+        Assert.Equal(0, w.Viewer.Restarts);
+        Assert.True(w.Viewer.Player.Ended);
+        Assert.True(w.Device.Played.Count > 0 && w.Group.Skipped > 0);
+        // Score, waves, kills, frames, steps and every sampled whole-state hash folded.
+        Assert.Equal(check, w.Viewer.Player.Result);
+    }
+
+    [Fact]
+    public void Played_at_4x_a_fight_is_heard_no_denser_than_as_recorded()
+    {
+        var run = PilotRun.Record(180, seed: 9).Replay;
+        (int all, int peak) Heard(Key speed)
+        {
+            using var w = new Watch(run);
+            w.Press(speed);
+            w.Frames(60 * 200);
+            Assert.True(w.Viewer.Player.Ended);
+            var shots = w.Device.Played.Where(p => !p.Loop).ToList();
+            // The most one-shots started in one second of watching.
+            return (shots.Count, shots.GroupBy(p => p.Frame / 60).Max(g => g.Count()));
+        }
+        var asRecorded = Heard(Key.Num1);
+        var fast = Heard(Key.Num4);
+        Assert.InRange(fast.peak, 1, asRecorded.peak);
+        Assert.InRange(fast.all, asRecorded.all / 3, asRecorded.all * 3 / 4); // thinned, still the run
+    }
+
+    [Fact]
+    public void Clips_are_loaded_once_across_replays_and_jumps_back_and_nothing_is_left_sounding()
+    {
+        var device = new HeardSound();
+        var shared = new SharedSound(device);
+        for (var replay = 0; replay < 2; replay++)
+        {
+            using var w = new Watch(device: device, shared: shared);
+            for (var jump = 0; jump < 3; jump++)
+            {
+                w.Frames(60);
+                w.Press(Key.K); // from the second on, backwards: a new runtime each time
+                w.UntilLanded();
+            }
+            Assert.Equal(2, w.Viewer.Restarts);
+            w.Frames(60);
+        }
+        Assert.True(device.Clips.Count > 5, string.Join(", ", device.Clips));
+        Assert.Equal(device.Clips.Distinct().Count(), device.Clips.Count);
+        Assert.Equal(shared.ClipsLoaded, device.Clips.Count);
+        Assert.Equal(0, device.Inner.ActiveVoiceCount);
+    }
+}

@@ -30,13 +30,14 @@ public sealed class ReplayPlayer : IDisposable
     int micros;
 
     /// <param name="pictures">A picture book to share (a watcher draws with the host's atlas).</param>
-    public ReplayPlayer(ReplayFile file, Log? log = null, PictureBook? pictures = null)
+    /// <param name="sound">Where the run is heard (a watcher's); silent when null. The rules never read it back.</param>
+    public ReplayPlayer(ReplayFile file, Log? log = null, PictureBook? pictures = null, ISoundDevice? sound = null)
     {
         if (file.BuildProblem() is { } problem) throw new ReplayException(problem);
         File = file;
         reader = new InputTapeReader(new MemoryStream(file.Tape, writable: false));
         var h = file.Header;
-        Runtime = new Runtime(new RuntimeOptions { Seed = h.Seed, Offline = true, Log = log, Input = input, Pictures = pictures });
+        Runtime = new Runtime(new RuntimeOptions { Seed = h.Seed, Offline = true, Log = log, Input = input, Pictures = pictures, Sound = sound });
         Runtime.Ads = RunStart.AdsFor(h.Ads, Runtime) ?? throw new ReplayException($"the replay's advert service '{h.Ads}' is not known to this build");
         ads = Runtime.Ads as RecordedAds;
         GameContent.Install(Runtime);

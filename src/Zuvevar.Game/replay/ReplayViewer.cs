@@ -9,6 +9,8 @@ namespace Zuvevar.Game;
 /// again when the jump is backwards). Its controls come from the real devices, never from the
 /// recording: Space or P (pad South) pauses, 1, 2 and 4 (pad bumpers) set the speed, K (pad North)
 /// jumps, Esc (pad East) leaves; the bar's buttons do the same with the mouse.
+/// The run is heard as it was played, through a sound group of the watcher's: held while paused,
+/// silent while a jump plays ahead, thinned out at 2× and 4×, and stopped on leaving.
 /// </summary>
 public sealed class ReplayViewer : IDisposable
 {
@@ -17,25 +19,42 @@ public sealed class ReplayViewer : IDisposable
     public const double LastSeconds = 10;
     /// <summary>Longest a frame spends playing ahead for a jump, so the window keeps answering.</summary>
     const double JumpBudgetMs = 25;
+    /// <summary>Played fast, a one-shot does not start again within this much real time of the last
+    /// of its clip, and no more than <see cref="FastShots"/> sound at once: the run stays a run, not a roar.</summary>
+    public const double FastShotGap = 0.06;
+    public const int FastShots = 12;
 
     readonly ReplayFile file;
     readonly Log log;
     readonly PictureBook? pictures;
+    readonly SoundGroup? sound;
+    readonly AudioMixer? volumes;
     readonly double length;
     double owed;
     double? jumpTo;
 
-    public ReplayViewer(ReplayFile file, Log log, PictureBook? pictures = null)
+    /// <param name="sound">Where the replay is heard; silent when null.</param>
+    /// <param name="volumes">The watcher's volume settings, heard in place of those the run was recorded with.</param>
+    public ReplayViewer(ReplayFile file, Log log, PictureBook? pictures = null, SoundGroup? sound = null, AudioMixer? volumes = null)
     {
         this.file = file;
         this.log = log;
         this.pictures = pictures;
+        this.sound = sound;
+        this.volumes = volumes;
         length = RecordedSeconds(file);
-        Player = new ReplayPlayer(file, log, pictures);
+        Player = NewPlayer();
+    }
+
+    ReplayPlayer NewPlayer()
+    {
+        var p = new ReplayPlayer(file, log, pictures, sound);
+        if (volumes != null) p.Runtime.Audio.SetVolumes(volumes.MasterVolume, volumes.MusicVolume, volumes.EffectsVolume);
+        return p;
     }
 
     /// <summary>Reads and opens a replay file; the exception says in words what is wrong with it.</summary>
-    public static ReplayViewer Open(string path, Log log, PictureBook? pictures = null)
+    public static ReplayViewer Open(string path, Log log, PictureBook? pictures = null, SoundGroup? sound = null, AudioMixer? volumes = null)
     {
         byte[] bytes;
         try
@@ -47,7 +66,7 @@ public sealed class ReplayViewer : IDisposable
         {
             throw new ReplayException($"the replay '{path}' cannot be read: {e.Message}");
         }
-        return new ReplayViewer(ReplayFile.Parse(bytes), log, pictures);
+        return new ReplayViewer(ReplayFile.Parse(bytes), log, pictures, sound, volumes);
     }
 
     public ReplayPlayer Player { get; private set; }
@@ -76,7 +95,12 @@ public sealed class ReplayViewer : IDisposable
     public void Frame(float realDelta, IInput devices)
     {
         Controls(devices);
-        if (Closed) return;
+        if (Closed)
+        {
+            sound?.StopAll();
+            return;
+        }
+        Hear();
         if (jumpTo is { } target) PlayAhead(target);
         else if (!Paused && !Player.Ended)
         {
@@ -89,7 +113,22 @@ public sealed class ReplayViewer : IDisposable
                 owed -= Player.Played - before;
             }
         }
+        if (Player.Ended) Hear();
         DrawBar(devices);
+    }
+
+    /// <summary>The replay's sound follows what is shown: silent while a jump plays ahead, held
+    /// while paused, thinned out when fast, its loops stopped once the recording is over (nothing
+    /// keeps them fed then).</summary>
+    void Hear()
+    {
+        if (sound == null) return;
+        sound.Muted = Jumping;
+        sound.Held = Paused && !Jumping;
+        // The group's clock is the recording's time, which runs Speed times faster than the watcher's.
+        sound.ShotGap = Speed > 1 ? FastShotGap * Speed : 0;
+        sound.MaxShots = Speed > 1 ? FastShots : 0;
+        if (Player.Ended) sound.StopLoops();
     }
 
     void Controls(IInput d)
@@ -110,10 +149,13 @@ public sealed class ReplayViewer : IDisposable
     public void JumpToEnd()
     {
         var target = Math.Max(0, length - LastSeconds);
+        // Silent from here: the seconds passed over are not heard, not even the new runtime's first music.
+        if (sound != null) sound.Muted = true;
         if (target < Player.Played)
         {
+            sound?.StopAll();
             Player.Dispose();
-            Player = new ReplayPlayer(file, log, pictures);
+            Player = NewPlayer();
             Restarts++;
         }
         jumpTo = target;
@@ -127,7 +169,11 @@ public sealed class ReplayViewer : IDisposable
         var clock = Stopwatch.StartNew();
         while (Player.Played < target && clock.Elapsed.TotalMilliseconds < JumpBudgetMs)
             if (!Player.Step()) break;
-        if (Player.Played >= target || Player.Ended) jumpTo = null;
+        if (Player.Played >= target || Player.Ended)
+        {
+            jumpTo = null;
+            Hear();
+        }
     }
 
     /// <summary>The watch bar's buttons, left to right.</summary>
@@ -220,5 +266,9 @@ public sealed class ReplayViewer : IDisposable
             "Space/A pause   1 2 4 / bumpers speed   K/Y last 10 s   Esc/B leave", 24 * unit, Palette.Ash, TextAlign.Center);
     }
 
-    public void Dispose() => Player.Dispose();
+    public void Dispose()
+    {
+        sound?.StopAll();
+        Player.Dispose();
+    }
 }

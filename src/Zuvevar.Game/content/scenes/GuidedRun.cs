@@ -32,7 +32,7 @@ public static class GuidedRun
 
     const float SlideSpacing = 150f, SlideHeight = 132f;
     /// <summary>The HUD read-outs kept back while the guide runs, so the slides have the player's eye.</summary>
-    static readonly string[] KeptBack = ["Score", "HighScore", "Level", "XpTrack", "TargetXp"];
+    static readonly string[] KeptBack = ["Score", "HighScore", "Level", "XpTrack", "TargetXp", "GemBonus"];
 
     public static Parts Build(Runtime rt, GameScene.Parts parts, SceneObject hud, PauseMenu pause)
     {

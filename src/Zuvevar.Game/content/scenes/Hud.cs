@@ -67,8 +67,11 @@ public static class Hud
         p.XpBar = xp.Object.Get<UiRect>();
         p.TargetXp_Text = UiKit.Text(main, "TargetXp", "", UiKit.TopLeft, new Vector2(250, -148), new Vector2(420, 34), 26, Palette.Ash, TextAlign.Left);
         p.TargetXp_Text.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        p.GemBonus_Text = UiKit.Text(main, "GemBonus", "", UiKit.TopLeft, new Vector2(680, -106), new Vector2(300, 40), 28, Palette.Gold, TextAlign.Left);
+        // The gold the next level brings: a bare "+16" beside the bar said nothing, so it carries the gold bar's picture.
+        p.GemBonus_Text = UiKit.Text(main, "GemBonus", "", UiKit.TopLeft, new Vector2(724, -106), new Vector2(300, 40), 28, Palette.Gold, TextAlign.Left);
         p.GemBonus_Text.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
+        var gemIcon = UiKit.Image(p.GemBonus_Text.Object, "GemBonusIcon", new Vector2(0, 0.5f), new Vector2(-22, 0), new Vector2(36, 36), Color.White, rt.Pictures.Get(ShopArt.GoldBar));
+        gemIcon.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
 
         // Score and best, top right beside the pause button.
         zm.Score = UiKit.Text(main, "Score", "0", UiKit.TopRight, new Vector2(-150, -28), new Vector2(520, 64), 54, Palette.Bone, TextAlign.Right);

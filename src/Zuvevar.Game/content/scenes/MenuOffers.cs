@@ -47,10 +47,13 @@ public static class MenuOffers
         warp.pa = ads;
         warp.WaveWarpNum = num;
         parts.WarpButton = UiKit.Button(panel.Object, "WarpAdButton", "WATCH  (W)", UiKit.Bottom, new Vector2(0, 60), new Vector2(340, 84), warp.CheckIfAdWatched, fontSize: 36);
-        var locked = UiKit.Image(panel.Object, "LockOverlay", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(0.8f), corner: 26);
+        // Opaque: the panel's own lines showing through read as text laid over text.
+        var locked = UiKit.Image(panel.Object, "LockOverlay", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.PanelDark.WithAlpha(1f), corner: 26);
         locked.Object.Get<UiRect>()!.Stretch();
         locked.BlocksPointer = true;
-        UiKit.Text(locked.Object, "Text", "Reach wave " + NumberText.General(WarpManage.UnlockWave) + " to unlock", UiKit.Center, Vector2.Zero, new Vector2(400, 60), 34, Palette.Ash);
+        UiKit.Text(locked.Object, "Title", "WARP", UiKit.Top, new Vector2(0, -46), new Vector2(400, 60), 46, Palette.Ash);
+        UiKit.Text(locked.Object, "Text", "Reach wave " + NumberText.General(WarpManage.UnlockWave) + " to unlock", UiKit.Center, new Vector2(0, 5), new Vector2(400, 60), 34, Palette.Bone);
+        UiKit.Text(locked.Object, "Hint", "then start runs at your best wave", UiKit.Center, new Vector2(0, -50), new Vector2(400, 40), 26, Palette.Ash);
         warp.LockOverlay = locked.Object;
         // The tab opens and closes the panel (flag "Main"); it starts open.
         // Closed, the panel folds up under its tab and takes no presses.

@@ -44,8 +44,8 @@ public static class TutorialPages
         new("Shop and upgrades", _ => "Damage dealt is your score, and the score becomes coins. Spend coins and gold in the shop on melee weapons, gear, "
             + "terrains, gadgets and guns; diamonds upgrade what you own.",
             "shop-coin", HudArt.Coin, false),
-        new("Between waves", k => $"{K(k, KeyAction.Pause)} or the gamepad's Start pauses. In the intermission {K(k, KeyAction.AddTime)} adds five seconds "
-            + "to the countdown. Every key can be changed in Settings. Good luck out there.",
+        new("Between waves", k => $"{K(k, KeyAction.Pause)} or the gamepad's Start pauses. In the intermission a card shows what comes next; N starts the wave at once "
+            + $"and {K(k, KeyAction.AddTime)} adds five seconds to the countdown. Every key can be changed in Settings. Good luck out there.",
             HudArt.Tombstone, HudArt.Tombstone, false),
     ];
 
