@@ -277,7 +277,18 @@ public static class Presentation
         card.Conditions = UiKit.Text(bg.Object, "Conditions", "", UiKit.Top, new Vector2(0, -262), new Vector2(800, 40), 28, Palette.Bone);
         card.NightNext = () => zm.IsNight;
         var dz = parts.DeadZone;
-        if (dz != null) card.DeadZoneNext = () => DeadZoneLine(zm, dz);
+        if (dz != null)
+        {
+            // Asked every frame: the line is made again only when its wave changes.
+            var line = "";
+            var lineWave = int.MinValue;
+            card.DeadZoneNext = () =>
+            {
+                var wave = DeadZoneWave(zm, dz);
+                if (wave != lineWave) (line, lineWave) = (DeadZoneLine(wave), wave);
+                return line;
+            };
+        }
 
         // A pulsing rim round the start button draws the eye to it.
         var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(14, 14), new Vector2(312, 76), Color.White, corner: 18);
@@ -290,14 +301,16 @@ public static class Presentation
         pulse.shiftSpeed = 0.9f;
     }
 
-    /// <summary>Where the walls close next, counted in waves from the one coming.</summary>
-    static string DeadZoneLine(ZombieManager zm, DeadzoneManager dz)
+    /// <summary>The wave after which the walls close next, or 0 once they are closed as far as they go.</summary>
+    static int DeadZoneWave(ZombieManager zm, DeadzoneManager dz)
     {
-        if (dz.mc >= dz.MaxCloses) return "Dead zone: closed as far as it goes";
+        if (dz.mc >= dz.MaxCloses) return 0;
         var left = (int)MathF.Max(1f, MathF.Ceiling(MathF.Max(dz.WaveCount, 1f) - dz.wc));
-        var after = zm.wave + left;
-        return "Dead zone walls close in from every side after wave " + NumberText.Int(after);
+        return zm.wave + left;
     }
+
+    static string DeadZoneLine(int wave) => wave == 0 ? "Dead zone: closed as far as it goes"
+        : "Dead zone walls close in from every side after wave " + NumberText.Int(wave);
 
     // ---- giants' health bars, pinned over them ----
     static void GiantBars(Runtime rt, SceneObject hud)
