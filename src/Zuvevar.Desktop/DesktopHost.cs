@@ -223,6 +223,8 @@ internal sealed class DesktopHost
             line["crowdWorkMsMedian"] = crowdStats.Percentile(crowdStats.WorkMs, 0.5);
             line["crowdWorkMsP99"] = crowdStats.Percentile(crowdStats.WorkMs, 0.99);
             line["crowdTickMsMedian"] = crowdStats.Percentile(crowdStats.TickMs, 0.5);
+            line["crowdTickMsP99"] = crowdStats.Percentile(crowdStats.TickMs, 0.99);
+            line["crowdGcMs"] = Math.Round(crowdStats.GcMs.Sum(), 1);
             line["crowdDrawMsMedian"] = crowdStats.Percentile(crowdStats.DrawMs, 0.5);
             line["crowdDrawMsP99"] = crowdStats.Percentile(crowdStats.DrawMs, 0.99);
             line["crowdPresentMsMedian"] = crowdStats.Percentile(crowdStats.PresentMs, 0.5);
@@ -302,6 +304,7 @@ internal sealed class DesktopHost
             var steps = ticked ? tick.Steps : 0;
             var droppedNow = ticked ? tick.Dropped : 0;
             var crowdOut = ticked && tick.CrowdOut;
+            var (crowdMs, gcMs) = ticked ? (tick.CrowdMs, tick.GcMs) : (0.0, 0.0);
             tick.Ran = false;
 
             ApplyFrameRate(rt);
@@ -342,6 +345,8 @@ internal sealed class DesktopHost
             {
                 crowdStats!.WorkMs.Add(tickMs + drawMs);
                 crowdStats.TickMs.Add(tickMs);
+                crowdStats.SpawnMs.Add(crowdMs);
+                crowdStats.GcMs.Add(gcMs);
                 crowdStats.DrawMs.Add(drawMs);
                 crowdStats.PresentMs.Add(presentMs);
                 crowdStats.WaitMs.Add(waitMs);
@@ -371,6 +376,8 @@ internal sealed class DesktopHost
         public Vector2 ScreenSize;
         public bool Ran;
         public double Ms;
+        /// <summary>Of <see cref="Ms"/>: the crowd's spawns and kills, and the collector's pauses (any thread's).</summary>
+        public double CrowdMs, GcMs;
         public long Steps, Dropped;
         /// <summary>The crowd was out when this tick ended: the frame drawn from it is a crowd frame.</summary>
         public bool CrowdOut;
@@ -378,6 +385,7 @@ internal sealed class DesktopHost
         public void Run()
         {
             var begin = Stopwatch.GetTimestamp();
+            var paused = GC.GetTotalPauseDuration();
             if (Viewer != null)
             {
                 Viewer.Frame(Dt, devices);
@@ -395,7 +403,9 @@ internal sealed class DesktopHost
                 {
                     scripted.ScreenSize = ScreenSize;
                     pilot?.Drive(rt, scripted);
+                    var crowdBegin = Stopwatch.GetTimestamp();
                     crowd?.Frame(rt);
+                    CrowdMs = DesktopHost.Ms(Stopwatch.GetTimestamp() - crowdBegin);
                 }
                 stepsBefore = rt.Time.StepCount;
                 droppedBefore = rt.Time.DroppedSteps;
@@ -406,6 +416,7 @@ internal sealed class DesktopHost
             Steps = rt.Time.StepCount - stepsBefore;
             Dropped = rt.Time.DroppedSteps - droppedBefore;
             CrowdOut = crowd?.Active == true;
+            GcMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             Ms = DesktopHost.Ms(Stopwatch.GetTimestamp() - begin);
             Ran = true;
         }
@@ -459,6 +470,8 @@ internal sealed class DesktopHost
         public readonly List<double> WorkMs = new(capacity);
         /// <summary>Crowd frames only: the tick the frame's picture came from (timed on the tick thread, with the pilot and the crowd's upkeep), and the drawing.</summary>
         public readonly List<double> TickMs = new(capacity), DrawMs = new(capacity);
+        /// <summary>Crowd frames only, parts of the tick: the crowd's spawns and kills, and the collector's pauses.</summary>
+        public readonly List<double> SpawnMs = new(capacity), GcMs = new(capacity);
         /// <summary>Crowd frames only: ending the frame (the batch flushed and the picture presented, then any wait for the frame-rate cap).</summary>
         public readonly List<double> PresentMs = new(capacity);
         /// <summary>Crowd frames only: how long the frame waited for the tick that ran under the last present.</summary>
@@ -475,6 +488,7 @@ internal sealed class DesktopHost
                 {
                     ["at"] = Math.Round(AtSeconds[i], 2), ["frame"] = Math.Round(FrameMs[i], 1), ["tick"] = Math.Round(TickMs[i], 1),
                     ["draw"] = Math.Round(DrawMs[i], 1), ["present"] = Math.Round(PresentMs[i], 1),
+                    ["spawn"] = Math.Round(SpawnMs[i], 1), ["gc"] = Math.Round(GcMs[i], 1),
                 }).ToArray();
         }
         public long Steps, Dropped;

@@ -248,5 +248,14 @@ public class PoolTests
         var expectedOrder = alive.Append("again").ToArray();
         Assert.Equal(expectedOrder.Select(n => "step " + n).Concat(expectedOrder.Select(n => "frame " + n)), journal);
         Assert.Equal(expectedOrder.Where(n => n != "c2"), h.Rt.FindAllWithTag("C").Select(o => o.Name));
+        Assert.Equal(expectedOrder, h.Rt.Objects.Select(o => o.Name));
+
+        // A later removal behind the swept gap, and one at the very front, still leave the list.
+        h.Rt.Remove(made[35]);
+        h.Rt.Remove(made[1]);
+        h.Steps(1);
+        var rest = expectedOrder.Where(n => n != "c35" && n != "c1").ToArray();
+        Assert.Equal(rest, h.Rt.Objects.Select(o => o.Name));
+        Assert.Equal(rest.Length, h.Rt.BehaviourCount);
     }
 }

@@ -38,6 +38,23 @@ public class RunLookTests
     }
 
     [Fact]
+    public void The_scouting_card_follows_where_the_walls_close_next()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        var card = parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!;
+        var dz = parts.DeadZone;
+        h.Frames(3);
+        Assert.EndsWith("Walls close in after wave 2", card.Conditions!.Text);
+        dz.wc = 1f; // one wave of the two already counted
+        h.Frames(2);
+        Assert.EndsWith("Walls close in after wave 1", card.Conditions.Text);
+        dz.mc = dz.MaxCloses;
+        h.Frames(2);
+        Assert.EndsWith("Walls closed as far as they go", card.Conditions.Text);
+    }
+
+    [Fact]
     public void The_recap_tells_kills_by_kind_the_best_gun_the_killer_the_time_and_the_currency_earned()
     {
         using var h = new GameHarness();

@@ -62,6 +62,8 @@ public sealed class ArenaGame : IArenaSide, IDisposable
         rt = new Runtime(new RuntimeOptions { Seed = 7, Log = Log });
         setUp?.Invoke(rt);
         GameContent.Install(rt);
+        // As the desktop game does: a clip's first play would load it (the first level-up's sound did).
+        rt.Audio.Preload(GameContent.Sounds);
         rt.Scenes.Load(GameScene.Name);
         rt.Tick(0f);          // builds the scene
         parts = GameScene.Last ?? throw new InvalidOperationException("the game scene did not build");

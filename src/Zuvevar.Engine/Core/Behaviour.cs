@@ -104,6 +104,7 @@ public abstract class Behaviour : Component
     {
         if (removed) return;
         removed = true;
+        Runtime.BehaviourRemoved();
         StopAllRoutines();
         Runtime.Unlist(this);
         if (created) Runtime.Guard(this, "remove", static b => b.CallRemove());

@@ -27,7 +27,11 @@ public sealed class RuntimeOptions
 public sealed class Runtime : IDisposable
 {
     readonly List<SceneObject> objects = new();
-    readonly List<Behaviour> behaviours = new();
+    // Removed objects leave the list at the end of the frame. Only the part from the first removed
+    // one on is swept: most removals are young effects near the end, and a crowd's thousands of
+    // older objects are not walked for them.
+    int firstRemoved = int.MaxValue;
+    int liveBehaviours;
     readonly List<Behaviour> toCreate = new();
     readonly List<Behaviour> toStart = new();
     readonly List<Routine> routines = new();
@@ -136,7 +140,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Every live object in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
-    public int BehaviourCount => behaviours.Count;
+    public int BehaviourCount => liveBehaviours;
 
     /// <summary>The camera the world is drawn through: the first visible one.</summary>
     public Camera? Camera
@@ -177,6 +181,7 @@ public sealed class Runtime : IDisposable
             building.Live++;
         }
         o.Tree = building;
+        o.ListIndex = objects.Count;
         objects.Add(o);
         AddTag(o, o.Tag);
         if (parent != null) o.Transform.SetParent(parent, keepWorld: false);
@@ -259,6 +264,7 @@ public sealed class Runtime : IDisposable
         for (var i = kids.Count - 1; i >= 0; i--)
             if (i < kids.Count) RemoveTree(kids[i].Object);
         RemoveTag(obj, obj.Tag);
+        if (obj.ListIndex < firstRemoved) firstRemoved = obj.ListIndex;
         obj.MarkRemoved();
         if (obj.PhysicsLink != null)
         {
@@ -424,7 +430,7 @@ public sealed class Runtime : IDisposable
     internal void Register(Behaviour b)
     {
         b.Serial = nextBehaviourSerial++;
-        behaviours.Add(b);
+        liveBehaviours++;
         toCreate.Add(b);
         if (buildDepth == 0) FlushCreates();
     }
@@ -618,8 +624,7 @@ public sealed class Runtime : IDisposable
     {
         if (!anyRemoved) return;
         anyRemoved = false;
-        objects.RemoveAll(static o => o.IsRemoved);
-        behaviours.RemoveAll(static b => b.removed);
+        SweepObjects();
         routines.RemoveAll(static r => r.IsDone);
         // Nothing of a finished tree is listed any more. It is reused from the step after next, once
         // the contacts of its last step have been handed out.
@@ -630,6 +635,23 @@ public sealed class Runtime : IDisposable
         }
         finishedTrees.Clear();
     }
+
+    void SweepObjects()
+    {
+        if (firstRemoved >= objects.Count) { firstRemoved = int.MaxValue; return; }
+        var kept = firstRemoved;
+        for (var i = firstRemoved; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsRemoved) continue;
+            o.ListIndex = kept;
+            objects[kept++] = o;
+        }
+        objects.RemoveRange(kept, objects.Count - kept);
+        firstRemoved = int.MaxValue;
+    }
+
+    internal void BehaviourRemoved() => liveBehaviours--;
 
     // ---------------------------------------------------------------- scenes
 

@@ -30,6 +30,8 @@ public sealed class SceneObject
     internal long Serial { get; private set; }
     /// <summary>Grows each time the object is reused, so what its last life left waiting can tell.</summary>
     internal int Life;
+    /// <summary>Where the object stands in the runtime's list of objects (kept up by the runtime).</summary>
+    internal int ListIndex;
     /// <summary>The reused tree the object belongs to, if its template keeps them.</summary>
     internal PooledTree? Tree;
     internal PhysicsBodyLink? PhysicsLink, SpareLink;

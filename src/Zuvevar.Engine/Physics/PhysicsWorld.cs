@@ -76,6 +76,12 @@ public sealed class PhysicsWorld
     /// <summary>Passes of the position solver per step, which undoes the overlap left after the velocity solve.</summary>
     public int PositionIterations = DefaultPositionIterations;
     public const int DefaultVelocityIterations = 8, DefaultPositionIterations = 3;
+    // The contact manager's thresholds for solving and colliding on several cores are left unset.
+    // In the library build we use they change nothing: the solver's "several cores" branch runs the
+    // same single loop over all contacts, and the collide threshold is read nowhere. Should a later
+    // version solve on threads for real, the order bodies are reached in would follow the threads,
+    // and replays need the same inputs to give bit-identical states.
+
     nkast.Aether.Physics2D.Dynamics.SolverIterations iterations;
 
     /// <summary>Makes two layers pass through each other (or meet again).</summary>

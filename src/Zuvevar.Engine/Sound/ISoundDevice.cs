@@ -54,11 +54,19 @@ public sealed class SilentSoundDevice : ISoundDevice
         public bool Paused;
     }
 
+    // Room made up front for a busy fight's voices sounding at once: a rare long sound (a level-up)
+    // that set a new high would otherwise allocate in the middle of play.
+    const int VoiceRoom = 64;
     readonly List<float> clipLengths = [];
-    readonly Dictionary<int, Voice> voices = [];
-    readonly List<int> finished = [];
-    readonly Stack<Voice> spare = new();
+    readonly Dictionary<int, Voice> voices = new(VoiceRoom);
+    readonly List<int> finished = new(VoiceRoom);
+    readonly Stack<Voice> spare = new(VoiceRoom);
     int nextVoice = 1;
+
+    public SilentSoundDevice()
+    {
+        for (var i = 0; i < VoiceRoom; i++) spare.Push(new Voice());
+    }
 
     /// <summary>How many events <see cref="Events"/> keeps; older ones are dropped so a long silent game does not grow.</summary>
     public const int EventLimit = 1024;

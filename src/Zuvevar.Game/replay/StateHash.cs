@@ -3,9 +3,9 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// One number for the whole state of a run: every live object's name, place, turn and visibility,
-/// the player's and each zombie's health, the score, the wave, the kills, the step count and the
-/// random's state. Two runs that hash alike at every sampled step went the same way.
+/// One number for the whole state of a run: every live object's name, place and turn (against its
+/// parent) and visibility, the player's and each zombie's health, the score, the wave, the kills,
+/// the step count and the random's state. Two runs that hash alike at every sampled step went the same way.
 /// </summary>
 public static class StateHash
 {
@@ -22,13 +22,14 @@ public static class StateHash
         {
             var o = objects[i];
             if (o.IsRemoved) continue;
-            h = Mix(h, o.Name.Length);
-            for (var c = 0; c < o.Name.Length; c++) h = Mix(h, o.Name[c]);
+            h = MixText(h, o.Name);
+            // The pose against the parent: the same world pose follows from the same local ones, and
+            // it needs no walk up the parents' turns for each of a crowd's many child objects.
             var t = o.Transform;
-            var p = t.Position;
+            var p = t.LocalPosition;
             h = Mix(h, BitConverter.SingleToInt32Bits(p.X));
             h = Mix(h, BitConverter.SingleToInt32Bits(p.Y));
-            h = Mix(h, BitConverter.SingleToInt32Bits(t.Rotation));
+            h = Mix(h, BitConverter.SingleToInt32Bits(t.LocalRotation));
             h = Mix(h, o.Visible ? 1 : 0);
             if (o.Get<Enemy>() is { } e) h = Mix(h, BitConverter.SingleToInt32Bits(e.hp));
         }
@@ -45,13 +46,21 @@ public static class StateHash
     /// <summary>Folds a sampled step's hash into a run's running check.</summary>
     public static ulong Chain(ulong check, ulong sample) => Mix(check == 0 ? Basis : check, (long)sample);
 
-    static ulong Mix(ulong h, long v)
+    // A whole value at a time: a full arena holds tens of thousands of objects, and mixing them byte
+    // by byte stalled the step that took the sample. A value that differs still changes the hash
+    // (xor, a multiplication by an odd number and a turn each lose nothing; the turn brings the high
+    // bits down, which the multiplication alone never does).
+    static ulong Mix(ulong h, long v) => System.Numerics.BitOperations.RotateLeft((h ^ (ulong)v) * Prime, 29);
+
+    /// <summary>The length, then the characters four to a value (the last one padded with zeros).</summary>
+    static ulong MixText(ulong h, string text)
     {
-        for (var i = 0; i < 8; i++)
-        {
-            h ^= (byte)(v >> (i * 8));
-            h *= Prime;
-        }
-        return h;
+        h = Mix(h, text.Length);
+        var chars = text.AsSpan();
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<char, long>(chars);
+        foreach (var w in words) h = Mix(h, w);
+        long rest = 0;
+        for (var i = words.Length * 4; i < chars.Length; i++) rest = (rest << 16) | chars[i];
+        return Mix(h, rest);
     }
 }

@@ -294,7 +294,18 @@ public static class Presentation
         card.Conditions = UiKit.Text(bg.Object, "Conditions", "", UiKit.Top, new Vector2(0, -206), new Vector2(800, 40), 28, Palette.Bone);
         card.NightNext = () => zm.IsNight;
         var dz = parts.DeadZone;
-        if (dz != null) card.DeadZoneNext = () => DeadZoneLine(zm, dz);
+        if (dz != null)
+        {
+            // Asked every frame: the line is made again only when its wave changes.
+            var line = "";
+            var lineWave = int.MinValue;
+            card.DeadZoneNext = () =>
+            {
+                var wave = DeadZoneWave(zm, dz);
+                if (wave != lineWave) (line, lineWave) = (DeadZoneLine(wave), wave);
+                return line;
+            };
+        }
 
         // A pulsing rim round the start button draws the eye to it.
         var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(14, 14), new Vector2(312, 76), Color.White, corner: 18);
@@ -312,14 +323,16 @@ public static class Presentation
         if (t?.Object.Get<UiRect>() is { } r) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y);
     }
 
-    /// <summary>Where the walls close next, counted in waves from the one coming.</summary>
-    static string DeadZoneLine(ZombieManager zm, DeadzoneManager dz)
+    /// <summary>The wave after which the walls close next, or 0 once they are closed as far as they go.</summary>
+    static int DeadZoneWave(ZombieManager zm, DeadzoneManager dz)
     {
-        if (dz.mc >= dz.MaxCloses) return "Walls closed as far as they go";
+        if (dz.mc >= dz.MaxCloses) return 0;
         var left = (int)MathF.Max(1f, MathF.Ceiling(MathF.Max(dz.WaveCount, 1f) - dz.wc));
-        var after = zm.wave + left;
-        return "Walls close in after wave " + NumberText.Int(after);
+        return zm.wave + left;
     }
+
+    static string DeadZoneLine(int wave) => wave == 0 ? "Walls closed as far as they go"
+        : "Walls close in after wave " + NumberText.Int(wave);
 
     // ---- giants' health bars, pinned over them ----
     static void GiantBars(Runtime rt, SceneObject hud)
