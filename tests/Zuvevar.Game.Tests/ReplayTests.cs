@@ -391,7 +391,9 @@ public class ReplaySoundTests
         w.Press(Key.Space);
         Assert.True(d.Audible > 0); // and given back
 
-        // Forward over the rest of the fight to the last ten seconds, played unseen over several frames.
+        // Forward over the rest of the fight to the last ten seconds, played unseen over several frames
+        // (a small budget a frame, so a fast machine cannot play it all in one).
+        w.Viewer.JumpBudgetMs = 0.5;
         w.Press(Key.K);
         var jumpFrom = d.Frame;
         w.UntilLanded();

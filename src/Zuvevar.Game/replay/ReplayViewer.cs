@@ -18,7 +18,7 @@ public sealed class ReplayViewer : IDisposable
     /// <summary>The jump lands this long before the recording's end.</summary>
     public const double LastSeconds = 10;
     /// <summary>Longest a frame spends playing ahead for a jump, so the window keeps answering.</summary>
-    const double JumpBudgetMs = 25;
+    public double JumpBudgetMs = 25;
     /// <summary>Played fast, a one-shot does not start again within this much real time of the last
     /// of its clip, and no more than <see cref="FastShots"/> sound at once: the run stays a run, not a roar.</summary>
     public const double FastShotGap = 0.06;
