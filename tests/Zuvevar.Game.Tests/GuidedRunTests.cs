@@ -38,6 +38,8 @@ public class GuidedRunTests
         Assert.False(score.Visible);
         Assert.False(a.H.Rt.FindByName("ScoreCaption")!.Visible); // no caption over a hidden number
         Assert.False(a.H.Rt.FindByName("GemBonus")!.Visible);      // nor the level-up gold without its bar
+        a.Parts.Director.NewHighscore!.Object.Visible = true;            // a new best during the guide...
+        Assert.False(a.H.Rt.FindByName("NewHighscore")!.VisibleInTree); // ...waits with the best
         Assert.Equal(0, d.a);
 
         a.H.Input.Press(Key.W);                     // 1: move

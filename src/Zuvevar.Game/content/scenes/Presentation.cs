@@ -370,7 +370,12 @@ public static class Presentation
         Move(zm.Score, -46);
         var bestCaption = Caption("BestCaption", "BEST", -112);
         Move(zm.HighScore, -136);
-        Move(zm.NewHighscore, -176);
+        // The new-best line hangs under the best, so whatever keeps the best back keeps it back too.
+        if (zm.NewHighscore?.Object is { } fresh)
+        {
+            fresh.Transform.SetParent(zm.HighScore.Object.Transform, keepWorld: false);
+            fresh.Get<UiRect>()!.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(520, 40), new Vector2(1, 1));
+        }
         // The score pop-ups come in under the lines, which now reach further down.
         foreach (var a in zm.ScoreIncSpawn)
             if (a.Object.Get<UiRect>() is { } r) r.AnchoredPosition += new Vector2(0, -50);
