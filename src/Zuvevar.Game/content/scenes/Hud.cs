@@ -49,9 +49,9 @@ public static class Hud
         bar.Fill = FillMode.Horizontal;
         p.HealthPercentBar = bar;
         p.HealthValue = UiKit.Text(track.Object, "HealthValue", "100", UiKit.Center, Vector2.Zero, new Vector2(430, 34), 28, Palette.Bone);
-        p.ShieldValue = UiKit.Text(main, "ShieldValue", "", UiKit.TopLeft, new Vector2(570, -44), new Vector2(200, 40), 32, Palette.Diamond, TextAlign.Left);
+        p.ShieldValue = UiKit.Text(main, "ShieldValue", "", UiKit.TopLeft, new Vector2(616, -44), new Vector2(200, 40), 32, Palette.Diamond, TextAlign.Left);
         p.ShieldValue.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        var shieldIcon = UiKit.Image(main, "ShieldIcon", UiKit.TopLeft, new Vector2(540, -40), new Vector2(40, 40), Palette.Diamond, rt.Pictures.Get(HudArt.ShieldBubble));
+        var shieldIcon = UiKit.Image(main, "ShieldIcon", UiKit.TopLeft, new Vector2(570, -40), new Vector2(40, 40), Palette.Diamond, rt.Pictures.Get(HudArt.ShieldBubble));
         shieldIcon.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
         shieldIcon.Object.Visible = false;
         p.ShieldObject = shieldIcon.Object;
