@@ -153,11 +153,11 @@ internal sealed class DesktopHost
                     return exit = Program.ExitErrors;
                 }
             }
-            RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, watching);
+            var paced = RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, watching);
             lock (RunStatics.Gate) recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
-            dropped = rt.Time.DroppedSteps;
+            dropped = rt.Time.DroppedSteps + paced;
         }
         catch (Exception e)
         {
@@ -263,7 +263,8 @@ internal sealed class DesktopHost
     /// driver and swaps, so the two overlap and a frame costs about draw + max(present, tick).
     /// The tick uses the input polled this frame and the length of the frame before.
     /// </summary>
-    void RunLoop(Runtime rt, ReplayRecorder recorder, IInput devices, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd,
+    /// <returns>The steps let go to keep heavy frames short (the runtime counts the ones it drops).</returns>
+    long RunLoop(Runtime rt, ReplayRecorder recorder, IInput devices, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd,
         WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log, ReplayWatching watching)
     {
         var smokeTicks = options.SmokeSeconds is { } secs ? (long)(secs * Stopwatch.Frequency) : long.MaxValue;
@@ -359,6 +360,7 @@ internal sealed class DesktopHost
         }
         // The window may close with a tick under way; it ends before the game is read or disposed.
         thread.Finish();
+        return tick.Pacing.DroppedSteps;
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -381,6 +383,8 @@ internal sealed class DesktopHost
         public long Steps, Dropped;
         /// <summary>The crowd was out when this tick ended: the frame drawn from it is a crowd frame.</summary>
         public bool CrowdOut;
+        /// <summary>Keeps heavy steps from being caught up in long frames; what it lets go counts as dropped.</summary>
+        public readonly StepPacing Pacing = new();
 
         public void Run()
         {
@@ -396,7 +400,7 @@ internal sealed class DesktopHost
             }
             // The statics the game's rules reach are this game's while it ticks, even with a
             // replay being checked beside it (the leaderboard the game runs does that).
-            long stepsBefore, droppedBefore;
+            long stepsBefore, droppedBefore, pacedBefore;
             lock (RunStatics.Gate)
             {
                 if (scripted != null)
@@ -409,12 +413,15 @@ internal sealed class DesktopHost
                 }
                 stepsBefore = rt.Time.StepCount;
                 droppedBefore = rt.Time.DroppedSteps;
-                rt.Tick(recorder.BeforeTick(devices, Dt));
+                pacedBefore = Pacing.DroppedSteps;
+                var ticking = Stopwatch.GetTimestamp();
+                rt.Tick(recorder.BeforeTick(devices, Pacing.Limit(Dt, rt.Time.Step, rt.MaxStepsPerFrame)));
+                Pacing.Ran((int)(rt.Time.StepCount - stepsBefore), DesktopHost.Ms(Stopwatch.GetTimestamp() - ticking));
                 scripted?.EndFrame();
                 recorder.AfterTick();
             }
             Steps = rt.Time.StepCount - stepsBefore;
-            Dropped = rt.Time.DroppedSteps - droppedBefore;
+            Dropped = rt.Time.DroppedSteps - droppedBefore + Pacing.DroppedSteps - pacedBefore;
             CrowdOut = crowd?.Active == true;
             GcMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             Ms = DesktopHost.Ms(Stopwatch.GetTimestamp() - begin);
