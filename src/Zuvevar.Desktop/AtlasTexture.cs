@@ -108,20 +108,8 @@ internal static class Gfx
 
     public static float FlipAngle(float worldDegrees) => -worldDegrees;
 
-    /// <summary>
-    /// Starts a run of hand-made textured triangles. The batch is flushed on both sides: a change of
-    /// primitive inside the batch would otherwise hand the neighbouring draws the default texture.
-    /// </summary>
-    public static void BeginTriangles(uint textureId)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
-    }
+    /// <summary>Starts a run of hand-made textured triangles (see <see cref="DrawList.BeginTriangles"/>).</summary>
+    public static void BeginTriangles(uint textureId) => DrawList.BeginTriangles(textureId);
 
-    public static void EndTriangles()
-    {
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-    }
+    public static void EndTriangles() => DrawList.EndTriangles();
 }

@@ -63,7 +63,7 @@ internal sealed unsafe class BackdropBlur : IDisposable
             width = w;
             height = h;
         }
-        Raylib.BeginTextureMode(frame);
+        DrawList.Target(frame);
         Active = frame;
     }
 
@@ -72,40 +72,40 @@ internal sealed unsafe class BackdropBlur : IDisposable
     {
         if (Active == null) return;
         Active = null;
-        Raylib.EndTextureMode();
+        DrawList.EndTarget();
         var full = new Rectangle(0, 0, width, height);
         // Copied as it is: panels blended into the layer leave its alpha below one.
-        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(frame.Texture, new Rectangle(0, 0, width, -height), full, Vector2.Zero, 0f, White);
-        Raylib.EndBlendMode();
+        DrawList.BlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        DrawList.Blend(BlendMode.Custom);
+        DrawList.Quad(frame.Texture, new Rectangle(0, 0, width, -height), full, Vector2.Zero, 0f, White);
+        DrawList.EndBlend();
         if (size <= 0f || !hasShader) return;
 
         // Down to a quarter, then across and along at a tap spacing that grows with the size.
         int sw = small.Texture.Width, sh = small.Texture.Height;
-        Raylib.BeginTextureMode(small);
-        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(frame.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, White);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        DrawList.Target(small);
+        DrawList.BlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        DrawList.Blend(BlendMode.Custom);
+        DrawList.Quad(frame.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, White);
+        DrawList.EndBlend();
+        DrawList.EndTarget();
         var spread = MathF.Max(0.5f, size * scale / Downscale);
         Pass(small, spare, new Vector2(spread / sw, 0f));
         Pass(spare, small, new Vector2(0f, spread / sh));
         // Faded in with its size, so a starting blur does not pop.
         var alpha = (byte)(Math.Clamp(size * scale / 3f, 0f, 1f) * 255f);
-        Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, sw, -sh), full, Vector2.Zero, 0f, new RColor((byte)255, (byte)255, (byte)255, alpha));
+        DrawList.Quad(small.Texture, new Rectangle(0, 0, sw, -sh), full, Vector2.Zero, 0f, new RColor((byte)255, (byte)255, (byte)255, alpha));
     }
 
     void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 dir)
     {
         int w = to.Texture.Width, h = to.Texture.Height;
-        Raylib.BeginTextureMode(to);
-        Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, dirLoc, dir, ShaderUniformDataType.Vec2);
-        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        DrawList.Target(to);
+        DrawList.Shader(shader);
+        DrawList.ShaderVec2(shader, dirLoc, dir);
+        DrawList.Quad(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, White);
+        DrawList.EndShader();
+        DrawList.EndTarget();
     }
 
     static readonly RColor White = new(255, 255, 255, 255);

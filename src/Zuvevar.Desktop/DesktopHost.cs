@@ -258,9 +258,9 @@ internal sealed class DesktopHost
     }
 
     /// <summary>
-    /// The frame loop. Each frame draws the game as the last tick left it, then starts the next
-    /// tick on the tick thread and presents: presenting only hands the drawn batches to the
-    /// driver and swaps, so the two overlap and a frame costs about draw + max(present, tick).
+    /// The frame loop. Each frame writes down the drawing of the game as the last tick left it,
+    /// then starts the next tick on the tick thread, and meanwhile sends the drawing to the driver
+    /// and presents. A frame costs about the writing down + max(tick, sending + present).
     /// The tick uses the input polled this frame and the length of the frame before.
     /// </summary>
     /// <returns>The steps let go to keep heavy frames short (the runtime counts the ones it drops).</returns>
@@ -317,25 +317,32 @@ internal sealed class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) PlayerSettings.ToggleWindowMode(rt);
             }
 
+            // The frame is written down from the game as the last tick left it...
             var drawing = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
+            DrawList.Record();
             // A replay being watched is drawn through renderers of its own runtime.
             var drawUi = watching.Ui ?? ui;
             var blurred = drawUi.Prepare();
             if (blurred) blur.Begin((int)size.X, (int)size.Y);
             (watching.World ?? world).Draw((int)size.X, (int)size.Y);
             drawUi.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
+            DrawList.Stop();
             var done = now - start >= smokeTicks || pilot?.Finished == true;
-            if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
             var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);
-            stats?.WorkMs.Add(tickMs + drawMs);
 
+            // ...then the next tick may change the game while the frame goes to the driver.
             if (!done)
             {
                 tick.Dt = (float)dt; // the engine clamps long frames
                 tick.ScreenSize = size;
                 thread.Start();
             }
+            var sending = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            DrawList.Send();
+            if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
+            drawMs += Ms(Stopwatch.GetTimestamp() - sending);
+            stats?.WorkMs.Add(tickMs + drawMs);
             var presenting = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             var presentMs = Ms(Stopwatch.GetTimestamp() - presenting);

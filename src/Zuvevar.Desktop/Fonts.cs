@@ -95,7 +95,7 @@ internal sealed unsafe class GameFont
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                 var dst = new Rectangle(x + (glyph.OffsetX - pad) * scale, topLeft.Y + (glyph.OffsetY - pad) * scale,
                     src.Width * scale, src.Height * scale);
-                Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+                DrawList.Quad(font.Texture, src, dst, Vector2.Zero, 0f, tint);
             }
             x += Advance(g, scale) + spacing;
         }

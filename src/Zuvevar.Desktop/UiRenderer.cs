@@ -106,20 +106,20 @@ internal sealed class UiRenderer
     {
         if (clip is not { } c)
         {
-            if (clipping) Raylib.EndScissorMode();
+            if (clipping) DrawList.EndScissor();
             clipping = false;
             return;
         }
         if (clipping && c == currentClip) return;
         var r = ToScreen(c, scale);
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        DrawList.Scissor((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         clipping = true;
         currentClip = c;
     }
 
     /// <summary>A picture region into a screen rectangle, turned about a screen point.</summary>
     void Quad(Rectangle src, Rectangle dest, Vector2 pivot, float rotation, RColor tint) =>
-        Raylib.DrawTexturePro(atlas.Texture, src, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height),
+        DrawList.Quad(atlas.Texture, src, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height),
             new Vector2(pivot.X - dest.X, pivot.Y - dest.Y), rotation, tint);
 
     // ---------------------------------------------------------------- images
@@ -171,7 +171,7 @@ internal sealed class UiRenderer
         r = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
         var radius = (img.CornerRadius + 8f) * scale;
         var roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
-        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 0, MathF.Max(2f, 5f * scale), ring);
+        DrawList.RoundedLines(r, roundness, 0, MathF.Max(2f, 5f * scale), ring);
     }
 
     /// <summary>Keeps the filled part of a horizontal (from the left) or vertical (from the bottom) fill.</summary>
@@ -244,9 +244,7 @@ internal sealed class UiRenderer
             var u = (src.X + (q.X - dest.X) / dest.Width * src.Width) * invW;
             var v = (src.Y + (q.Y - dest.Y) / dest.Height * src.Height) * invH;
             var d = q - pivot;
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(pivot.X + d.X * rc - d.Y * rs, pivot.Y + d.X * rs + d.Y * rc);
+            DrawList.Vertex(pivot.X + d.X * rc - d.Y * rs, pivot.Y + d.X * rs + d.Y * rc, u, v, color);
         }
     }
 
@@ -276,7 +274,7 @@ internal sealed class UiRenderer
         var radius = MathF.Min(box.Height * 0.2f, 14f * scale);
         shapes.RoundedRect(box, radius, Gfx.ToRl(input.Background, alpha));
         if (input.IsFocused)
-            Raylib.DrawRectangleRoundedLinesEx(box, MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height)), 0,
+            DrawList.RoundedLines(box, MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height)), 0,
                 MathF.Max(1f, 2f * scale), Gfx.ToRl(input.TextColor, 0.35f * alpha));
 
         var px = MathF.Max(MinTextPixels, input.FontSize * scale);
@@ -298,7 +296,7 @@ internal sealed class UiRenderer
         if (input.IsFocused && rt.Time.UnscaledElapsed % 1.0 < 0.55)
         {
             var caretX = empty ? box.X + pad : x + width + px * 0.06f;
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX), y, MathF.Max(2f, px * 0.07f), px), Gfx.ToRl(input.TextColor, alpha));
+            DrawList.Rect(new Rectangle(MathF.Round(caretX), y, MathF.Max(2f, px * 0.07f), px), Gfx.ToRl(input.TextColor, alpha));
         }
         SetClip(restore, scale);
     }
@@ -336,8 +334,8 @@ internal sealed class UiRenderer
             {
                 var box = new Rectangle(l.X, l.Y, l.W, l.H);
                 var roundness = MathF.Min(1f, 16f / MathF.Max(1f, MathF.Min(l.W, l.H)));
-                if (l.Fill.A > 0f) Raylib.DrawRectangleRounded(box, roundness, 6, Gfx.ToRl(l.Fill));
-                if (l.Edge.A > 0f) Raylib.DrawRectangleRoundedLinesEx(box, roundness, 6, MathF.Max(2f, l.H * 0.05f), Gfx.ToRl(l.Edge));
+                if (l.Fill.A > 0f) DrawList.Rounded(box, roundness, 6, Gfx.ToRl(l.Fill));
+                if (l.Edge.A > 0f) DrawList.RoundedLines(box, roundness, 6, MathF.Max(2f, l.H * 0.05f), Gfx.ToRl(l.Edge));
             }
             if (string.IsNullOrEmpty(l.Text) || l.FontSize <= 0f) continue;
             DrawBlock(fonts.ForPixels(l.FontSize), l.Text, new Rectangle(l.X, l.Y, l.W, l.H), l.FontSize, l.Align, VerticalAlign.Top, false,

@@ -121,10 +121,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var cam = rt.Camera;
         if (cam == null || screenW <= 0 || screenH <= 0)
         {
-            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            DrawList.Clear(new RColor(0, 0, 0, 255));
             return;
         }
-        Raylib.ClearBackground(Gfx.ToRl(cam.Background.WithAlpha(1f)));
+        DrawList.Clear(Gfx.ToRl(cam.Background.WithAlpha(1f)));
 
         var ortho = MathF.Max(cam.OrthographicSize, 1e-4f);
         var centre = cam.Transform.Position;
@@ -144,15 +144,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var night = NeedsDarkness(rt.Lighting.Ambient);
         if (night) darkness.Draw(rt, camera, screenW, screenH);
 
-        Raylib.BeginMode2D(camera);
+        DrawList.Mode2D(camera);
         DrawSortedPass();
-        Raylib.EndMode2D();
+        DrawList.EndMode2D();
 
         if (night) darkness.Composite(screenW, screenH);
 
-        Raylib.BeginMode2D(camera);
+        DrawList.Mode2D(camera);
         DrawTexts();
-        Raylib.EndMode2D();
+        DrawList.EndMode2D();
     }
 
     static bool NeedsDarkness(Color ambient) => ambient.R < 0.999f || ambient.G < 0.999f || ambient.B < 0.999f;
@@ -193,7 +193,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (glowCount > 0 && (order != glowOrder || (keys[k] & (1ul << 31)) != 0)) DrawGlows();
             if ((keys[k] & (1ul << 31)) != 0) { DrawParticles(effects[slot]); continue; }
             ref readonly var q = ref quads[slot];
-            if (q.Fill) Raylib.DrawTexturePro(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, q.Tint);
+            if (q.Fill) DrawList.Quad(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, q.Tint);
             if (q.Glow <= 0f) continue;
             if (glowCount == glowSlots.Length) Array.Resize(ref glowSlots, glowSlots.Length * 2);
             glowSlots[glowCount++] = slot;
@@ -210,15 +210,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     void DrawGlows()
     {
         if (glowCount == 0) return;
-        if (hasSilhouette) Raylib.BeginShaderMode(silhouette);
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        if (hasSilhouette) DrawList.Shader(silhouette);
+        DrawList.Blend(BlendMode.Additive);
         for (var i = 0; i < glowCount; i++)
         {
             ref readonly var q = ref quads[glowSlots[i]];
-            Raylib.DrawTexturePro(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, Gfx.ToRl(Color.White, q.Glow));
+            DrawList.Quad(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, Gfx.ToRl(Color.White, q.Glow));
         }
-        Raylib.EndBlendMode();
-        if (hasSilhouette) Raylib.EndShaderMode();
+        DrawList.EndBlend();
+        if (hasSilhouette) DrawList.EndShader();
         glowCount = 0;
     }
 
@@ -314,7 +314,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var pic = fx.Picture ?? particleDefault;
         var src = AtlasTexture.Source(pic);
-        if (fx.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        if (fx.Additive) DrawList.Blend(BlendMode.Additive);
         var live = fx.Live;
         for (var i = 0; i < live.Length; i++)
         {
@@ -323,10 +323,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var pos = live[i].Position;
             if (Culled(pos, size)) continue;
             var p = Gfx.Flip(pos);
-            Raylib.DrawTexturePro(atlas.Texture, src, new Rectangle(p.X, p.Y, size, size), new Vector2(size / 2f, size / 2f),
+            DrawList.Quad(atlas.Texture, src, new Rectangle(p.X, p.Y, size, size), new Vector2(size / 2f, size / 2f),
                 Gfx.FlipAngle(live[i].Rotation), Gfx.ToRl(color));
         }
-        if (fx.Additive) Raylib.EndBlendMode();
+        if (fx.Additive) DrawList.EndBlend();
     }
 
     void DrawTexts()
@@ -470,11 +470,11 @@ internal sealed unsafe class DarknessLayer : IDisposable
         small.Zoom = camera.Zoom * lh / h;
 
         var dark = DarkColour(rt.Lighting.Ambient);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Gfx.Premultiplied(dark.WithAlpha(1f), dark.A));
-        Raylib.BeginMode2D(small);
-        Rlgl.SetBlendFactors(Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.Custom);
+        DrawList.Target(target);
+        DrawList.Clear(Gfx.Premultiplied(dark.WithAlpha(1f), dark.A));
+        DrawList.Mode2D(small);
+        DrawList.BlendFactors(Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
+        DrawList.Blend(BlendMode.Custom);
         var lights = rt.Lights;
         for (var i = 0; i < lights.Count; i++)
         {
@@ -485,25 +485,25 @@ internal sealed unsafe class DarknessLayer : IDisposable
             if (l.ConeAngle >= 360f) CutCircle(centre, l.Range, alpha);
             else if (l.ConeAngle > 0f) CutCone(centre, Gfx.Flip(l.Transform.Up), l.Range, l.ConeAngle, alpha);
         }
-        Raylib.EndBlendMode();
-        Raylib.EndMode2D();
-        Raylib.EndTextureMode();
+        DrawList.EndBlend();
+        DrawList.EndMode2D();
+        DrawList.EndTarget();
         // Back to the blur's layer when the frame is drawn into one.
-        if (BackdropBlur.Active is { } layer) Raylib.BeginTextureMode(layer);
+        if (BackdropBlur.Active is { } layer) DrawList.Target(layer);
     }
 
     /// <summary>Lays the layer made by <see cref="Draw"/> over the screen.</summary>
     public void Composite(int w, int h)
     {
         // The layer holds premultiplied colour; render textures are stored upside down.
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
+        DrawList.Blend(BlendMode.AlphaPremultiply);
+        DrawList.Quad(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
             new RColor(255, 255, 255, 255));
-        Raylib.EndBlendMode();
+        DrawList.EndBlend();
     }
 
     void CutCircle(Vector2 c, float r, float alpha) =>
-        Raylib.DrawTexturePro(gradient, new Rectangle(0, 0, GradientSize, GradientSize), new Rectangle(c.X, c.Y, 2 * r, 2 * r),
+        DrawList.Quad(gradient, new Rectangle(0, 0, GradientSize, GradientSize), new Rectangle(c.X, c.Y, 2 * r, 2 * r),
             new Vector2(r, r), 0f, new RColor((byte)255, (byte)255, (byte)255, (byte)(alpha * 255f + 0.5f)));
 
     void CutCone(Vector2 c, Vector2 dir, float range, float coneDegrees, float alpha)
@@ -553,9 +553,7 @@ internal sealed unsafe class DarknessLayer : IDisposable
 
     static void Vertex(float x, float y, float alpha, float u, float v)
     {
-        Rlgl.Color4ub(255, 255, 255, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f));
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(x, y);
+        DrawList.Vertex(x, y, u, v, new RColor((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f)));
     }
 
     public void Dispose()

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Zuvevar.Desktop;
+
+/// <summary>
+/// Every drawing call the renderers make, kept in order instead of sent at once. The frame is
+/// worked out from the game while the game stands still (sprites placed, texts laid out, the UI
+/// walked), written down here, and only then is the next tick started; the list goes to the
+/// driver while that tick runs, so a heavy tick and the driver's work on the frame overlap.
+/// Outside <see cref="Record"/> the calls go straight through. Main thread only; the list is
+/// reused, so a steady frame allocates nothing.
+/// </summary>
+internal static class DrawList
+{
+    enum Op : byte
+    {
+        Quad, Rect, Rounded, RoundedLines, Clear, Mode2D, EndMode2D, Blend, EndBlend, BlendFactors,
+        Shader, EndShader, ShaderVec2, Target, EndTarget, Scissor, EndScissor, BeginTriangles, Vertex, EndTriangles,
+    }
+
+    struct Cmd
+    {
+        public Op Op;
+        public int I, J, K, L;
+        public float F, G;
+        public Rectangle A, B;
+        public Vector2 V;
+        public RColor C;
+        public Texture2D Tex;
+    }
+
+    static Cmd[] cmds = new Cmd[4096];
+    static int count;
+    // Render targets and shaders the list names, by index (their handles hold pointers).
+    static readonly List<RenderTexture2D> targets = new();
+    static readonly List<Shader> shaders = new();
+
+    /// <summary>Calls are being written down, not sent.</summary>
+    public static bool Recording { get; private set; }
+    public static int Count => count;
+
+    /// <summary>Starts writing the frame down; what an earlier frame left unsent is dropped.</summary>
+    public static void Record()
+    {
+        count = 0;
+        targets.Clear();
+        shaders.Clear();
+        Recording = true;
+    }
+
+    /// <summary>Stops writing down: calls go straight through again. The list waits for <see cref="Send"/>.</summary>
+    public static void Stop() => Recording = false;
+
+    static ref Cmd Add(Op op)
+    {
+        if (count == cmds.Length) Array.Resize(ref cmds, cmds.Length * 2);
+        ref var c = ref cmds[count++];
+        c = default;
+        c.Op = op;
+        return ref c;
+    }
+
+    // ---------------------------------------------------------------- the calls
+
+    public static void Quad(Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RColor tint)
+    {
+        if (!Recording) { Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint); return; }
+        ref var c = ref Add(Op.Quad);
+        c.Tex = tex; c.A = src; c.B = dest; c.V = origin; c.F = rotation; c.C = tint;
+    }
+
+    public static void Rect(Rectangle r, RColor color)
+    {
+        if (!Recording) { Raylib.DrawRectangleRec(r, color); return; }
+        ref var c = ref Add(Op.Rect);
+        c.A = r; c.C = color;
+    }
+
+    public static void Rounded(Rectangle r, float roundness, int segments, RColor color)
+    {
+        if (!Recording) { Raylib.DrawRectangleRounded(r, roundness, segments, color); return; }
+        ref var c = ref Add(Op.Rounded);
+        c.A = r; c.F = roundness; c.I = segments; c.C = color;
+    }
+
+    public static void RoundedLines(Rectangle r, float roundness, int segments, float thick, RColor color)
+    {
+        if (!Recording) { Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thick, color); return; }
+        ref var c = ref Add(Op.RoundedLines);
+        c.A = r; c.F = roundness; c.I = segments; c.G = thick; c.C = color;
+    }
+
+    public static void Clear(RColor color)
+    {
+        if (!Recording) { Raylib.ClearBackground(color); return; }
+        Add(Op.Clear).C = color;
+    }
+
+    public static void Mode2D(Camera2D camera)
+    {
+        if (!Recording) { Raylib.BeginMode2D(camera); return; }
+        ref var c = ref Add(Op.Mode2D);
+        c.A = new Rectangle(camera.Offset.X, camera.Offset.Y, camera.Target.X, camera.Target.Y);
+        c.F = camera.Rotation; c.G = camera.Zoom;
+    }
+
+    public static void EndMode2D()
+    {
+        if (!Recording) { Raylib.EndMode2D(); return; }
+        Add(Op.EndMode2D);
+    }
+
+    public static void Blend(BlendMode mode)
+    {
+        if (!Recording) { Raylib.BeginBlendMode(mode); return; }
+        Add(Op.Blend).I = (int)mode;
+    }
+
+    public static void EndBlend()
+    {
+        if (!Recording) { Raylib.EndBlendMode(); return; }
+        Add(Op.EndBlend);
+    }
+
+    public static void BlendFactors(int source, int destination, int equation)
+    {
+        if (!Recording) { Rlgl.SetBlendFactors(source, destination, equation); return; }
+        ref var c = ref Add(Op.BlendFactors);
+        c.I = source; c.J = destination; c.K = equation;
+    }
+
+    public static void Shader(Shader shader)
+    {
+        if (!Recording) { Raylib.BeginShaderMode(shader); return; }
+        Add(Op.Shader).I = Keep(shaders, shader);
+    }
+
+    public static void EndShader()
+    {
+        if (!Recording) { Raylib.EndShaderMode(); return; }
+        Add(Op.EndShader);
+    }
+
+    public static void ShaderVec2(Shader shader, int location, Vector2 value)
+    {
+        if (!Recording) { Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2); return; }
+        ref var c = ref Add(Op.ShaderVec2);
+        c.I = Keep(shaders, shader); c.J = location; c.V = value;
+    }
+
+    public static void Target(RenderTexture2D target)
+    {
+        if (!Recording) { Raylib.BeginTextureMode(target); return; }
+        Add(Op.Target).I = Keep(targets, target);
+    }
+
+    public static void EndTarget()
+    {
+        if (!Recording) { Raylib.EndTextureMode(); return; }
+        Add(Op.EndTarget);
+    }
+
+    public static void Scissor(int x, int y, int w, int h)
+    {
+        if (!Recording) { Raylib.BeginScissorMode(x, y, w, h); return; }
+        ref var c = ref Add(Op.Scissor);
+        c.I = x; c.J = y; c.K = w; c.L = h;
+    }
+
+    public static void EndScissor()
+    {
+        if (!Recording) { Raylib.EndScissorMode(); return; }
+        Add(Op.EndScissor);
+    }
+
+    /// <summary>
+    /// Starts a run of hand-made textured triangles. The batch is flushed on both sides: a change of
+    /// primitive inside the batch would otherwise hand the neighbouring draws the default texture.
+    /// </summary>
+    public static void BeginTriangles(uint textureId)
+    {
+        if (!Recording) { Rlgl.DrawRenderBatchActive(); Rlgl.Begin(DrawMode.Triangles); Rlgl.SetTexture(textureId); return; }
+        Add(Op.BeginTriangles).I = (int)textureId;
+    }
+
+    public static void Vertex(float x, float y, float u, float v, RColor color)
+    {
+        if (!Recording) { Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x, y); return; }
+        ref var c = ref Add(Op.Vertex);
+        c.V = new Vector2(x, y); c.F = u; c.G = v; c.C = color;
+    }
+
+    public static void EndTriangles()
+    {
+        if (!Recording) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); return; }
+        Add(Op.EndTriangles);
+    }
+
+    static int Keep<T>(List<T> list, T item)
+    {
+        list.Add(item);
+        return list.Count - 1;
+    }
+
+    // ---------------------------------------------------------------- sending
+
+    /// <summary>Sends what was written down, in order, and empties the list.</summary>
+    public static void Send()
+    {
+        Recording = false;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            switch (c.Op)
+            {
+                case Op.Quad: Raylib.DrawTexturePro(c.Tex, c.A, c.B, c.V, c.F, c.C); break;
+                case Op.Rect: Raylib.DrawRectangleRec(c.A, c.C); break;
+                case Op.Rounded: Raylib.DrawRectangleRounded(c.A, c.F, c.I, c.C); break;
+                case Op.RoundedLines: Raylib.DrawRectangleRoundedLinesEx(c.A, c.F, c.I, c.G, c.C); break;
+                case Op.Clear: Raylib.ClearBackground(c.C); break;
+                case Op.Mode2D:
+                    Raylib.BeginMode2D(new Camera2D
+                    {
+                        Offset = new Vector2(c.A.X, c.A.Y), Target = new Vector2(c.A.Width, c.A.Height), Rotation = c.F, Zoom = c.G,
+                    });
+                    break;
+                case Op.EndMode2D: Raylib.EndMode2D(); break;
+                case Op.Blend: Raylib.BeginBlendMode((BlendMode)c.I); break;
+                case Op.EndBlend: Raylib.EndBlendMode(); break;
+                case Op.BlendFactors: Rlgl.SetBlendFactors(c.I, c.J, c.K); break;
+                case Op.Shader: Raylib.BeginShaderMode(shaders[c.I]); break;
+                case Op.EndShader: Raylib.EndShaderMode(); break;
+                case Op.ShaderVec2: Raylib.SetShaderValue(shaders[c.I], c.J, c.V, ShaderUniformDataType.Vec2); break;
+                case Op.Target: Raylib.BeginTextureMode(targets[c.I]); break;
+                case Op.EndTarget: Raylib.EndTextureMode(); break;
+                case Op.Scissor: Raylib.BeginScissorMode(c.I, c.J, c.K, c.L); break;
+                case Op.EndScissor: Raylib.EndScissorMode(); break;
+                case Op.BeginTriangles:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.SetTexture((uint)c.I);
+                    break;
+                case Op.Vertex:
+                    Rlgl.Color4ub(c.C.R, c.C.G, c.C.B, c.C.A);
+                    Rlgl.TexCoord2f(c.F, c.G);
+                    Rlgl.Vertex2f(c.V.X, c.V.Y);
+                    break;
+                case Op.EndTriangles:
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                    break;
+            }
+        }
+        count = 0;
+        targets.Clear();
+        shaders.Clear();
+    }
+}
