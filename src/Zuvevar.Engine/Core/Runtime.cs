@@ -27,10 +27,17 @@ public sealed class RuntimeOptions
 public sealed class Runtime : IDisposable
 {
     readonly List<SceneObject> objects = new();
-    // Removed objects leave the list at the end of the frame. Only the part from the first removed
-    // one on is swept: most removals are young effects near the end, and a crowd's thousands of
-    // older objects are not walked for them.
+    // Removed objects leave the list in a sweep from the first removed one on. A fight removes
+    // something nearly every frame, often deep in a crowd's tens of thousands of objects, so the
+    // end of a frame sweeps only once the removed make up a real share of the list; a sweep it
+    // left is done when the list is next read, so readers see it as if each frame had swept.
     int firstRemoved = int.MaxValue;
+    int removedInList;
+    bool sweepDue;
+    // The end of a frame sweeps once the removed are at least this many and one in this share.
+    const int SweepLeast = 64, SweepShare = 8;
+    // Takes the slot of a reused object still waiting in the list under its last life.
+    readonly SceneObject hole;
     int liveBehaviours;
     readonly List<Behaviour> toCreate = new();
     readonly List<Behaviour> toStart = new();
@@ -95,6 +102,7 @@ public sealed class Runtime : IDisposable
         Http = new HttpService(this, options.HttpTimeout) { Offline = options.Offline };
         Audio = new AudioMixer(this);
         Ads = options.Ads ?? new NoAds();
+        hole = new SceneObject(this, "", -1) { IsRemoved = true };
     }
 
     public string? DataDir { get; }
@@ -139,7 +147,14 @@ public sealed class Runtime : IDisposable
     public readonly List<Animator> Animators = new();
 
     /// <summary>Every live object in creation order.</summary>
-    public IReadOnlyList<SceneObject> Objects => objects;
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            if (sweepDue) SweepObjects();
+            return objects;
+        }
+    }
     public int BehaviourCount => liveBehaviours;
 
     /// <summary>The camera the world is drawn through: the first visible one.</summary>
@@ -164,6 +179,8 @@ public sealed class Runtime : IDisposable
         if (rebuilding && buildCursor < building!.Members.Count)
         {
             o = building.Members[buildCursor];
+            // Not swept out yet: its old place becomes a hole, so the list holds it once, at the end.
+            if (o.ListIndex < objects.Count && ReferenceEquals(objects[o.ListIndex], o)) objects[o.ListIndex] = hole;
             o.Revive(name, nextSerial++);
         }
         else
@@ -265,6 +282,7 @@ public sealed class Runtime : IDisposable
             if (i < kids.Count) RemoveTree(kids[i].Object);
         RemoveTag(obj, obj.Tag);
         if (obj.ListIndex < firstRemoved) firstRemoved = obj.ListIndex;
+        removedInList++;
         obj.MarkRemoved();
         if (obj.PhysicsLink != null)
         {
@@ -325,7 +343,7 @@ public sealed class Runtime : IDisposable
     }
 
     // Only objects in the physics world need their bodies and fixtures switched.
-    internal void VisibilityChanged(SceneObject o, bool visible) { if (o.PhysicsLink != null) Physics.MarkDirty(); }
+    internal void VisibilityChanged(SceneObject o, bool visible) { if (o.PhysicsLink != null) Physics.MarkDirty(o.PhysicsLink); }
 
     // ---------------------------------------------------------------- particles
 
@@ -624,10 +642,12 @@ public sealed class Runtime : IDisposable
     {
         if (!anyRemoved) return;
         anyRemoved = false;
-        SweepObjects();
+        if (removedInList >= SweepLeast && removedInList * SweepShare >= objects.Count) SweepObjects();
+        else sweepDue = removedInList > 0;
         routines.RemoveAll(static r => r.IsDone);
-        // Nothing of a finished tree is listed any more. It is reused from the step after next, once
-        // the contacts of its last step have been handed out.
+        // Nothing of a finished tree is called or drawn any more (the object list may still hold its
+        // objects as removed until a sweep). It is reused from the step after next, once the
+        // contacts of its last step have been handed out.
         foreach (var t in finishedTrees)
         {
             t.ReadyAt = Time.StepCount + 1;
@@ -638,6 +658,8 @@ public sealed class Runtime : IDisposable
 
     void SweepObjects()
     {
+        removedInList = 0;
+        sweepDue = false;
         if (firstRemoved >= objects.Count) { firstRemoved = int.MaxValue; return; }
         var kept = firstRemoved;
         for (var i = firstRemoved; i < objects.Count; i++)

@@ -26,7 +26,7 @@ public abstract class Collider : Component
     public bool Enabled
     {
         get => enabled;
-        set { if (enabled != value) { enabled = value; Runtime.Physics.MarkDirty(); } }
+        set { if (enabled != value) { enabled = value; if (Link != null) Runtime.Physics.MarkDirty(Link); } }
     }
 
     public bool IsTrigger

@@ -21,7 +21,11 @@ public sealed class PhysicsWorld
     readonly List<PhysicsBodyLink> links = new();
     readonly uint[] layerMasks = new uint[32];
     readonly uint[] reportMasks = new uint[32];
-    bool dirty;
+    // Links whose fixtures or body may need switching on or off (a visibility or collider change),
+    // refreshed before the next step or ray query in the order of the link list, as a walk over
+    // every link would reach them. A fight changes a few each step among thousands.
+    readonly List<PhysicsBodyLink> changed = new(TouchCapacity);
+    bool allChanged;
 
     // Contact bookkeeping, reused every step so steady play allocates nothing; sized for a crowd
     // round the player from the start, so a busy moment does not grow them mid-fight.
@@ -101,7 +105,35 @@ public sealed class PhysicsWorld
         else { reportMasks[a] &= ~(1u << b); reportMasks[b] &= ~(1u << a); }
     }
 
-    internal void MarkDirty() => dirty = true;
+    /// <summary>The link's fixtures or body may need switching on or off; null for every link.</summary>
+    internal void MarkDirty(PhysicsBodyLink? link)
+    {
+        if (link == null) { allChanged = true; return; }
+        if (link.Changed) return;
+        link.Changed = true;
+        changed.Add(link);
+    }
+
+    void RefreshChanged()
+    {
+        if (allChanged)
+        {
+            allChanged = false;
+            foreach (var l in links) l.RefreshLive();
+            foreach (var l in changed) l.Changed = false;
+            changed.Clear();
+            return;
+        }
+        if (changed.Count == 0) return;
+        if (changed.Count > 1) changed.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+        foreach (var l in changed)
+        {
+            l.Changed = false;
+            // One that left the world since is refreshed if it comes back (coming back marks it).
+            if (!l.Unlinked) l.RefreshLive();
+        }
+        changed.Clear();
+    }
 
     // While a template builds, its colliders are set up one property at a time (added, sized, put
     // on a layer); each change would put a fixture into the broad phase and take it out again.
@@ -133,7 +165,7 @@ public sealed class PhysicsWorld
         obj.PhysicsLink = link;
         link.Index = links.Count;
         links.Add(link);
-        dirty = true;
+        MarkDirty(link);
         return link;
     }
 
@@ -209,11 +241,7 @@ public sealed class PhysicsWorld
     /// <summary>Hands transforms to bodies, steps the world, copies dynamic bodies back.</summary>
     internal void Step(float dt)
     {
-        if (dirty)
-        {
-            dirty = false;
-            foreach (var l in links) l.RefreshLive();
-        }
+        RefreshChanged();
         foreach (var l in links) l.PushTransform(dt);
         var before = GC.GetAllocatedBytesForCurrentThread();
         iterations.VelocityIterations = Math.Max(1, VelocityIterations);
@@ -339,7 +367,7 @@ public sealed class PhysicsWorld
         rayBest = null;
         rayBestFraction = 1f;
         rayMask = layerMask;
-        if (dirty) { dirty = false; foreach (var l in links) l.RefreshLive(); }
+        RefreshChanged();
         foreach (var l in links) l.PushTransform(0f);
         // A ray that starts inside a collider hits it at once: the library's cast only reports
         // shapes it enters, so a zombie pressed against the muzzle would be out of reach.
@@ -403,20 +431,29 @@ internal sealed class PhysicsBodyLink
     {
         this.world = world;
         Object = obj;
+        transform = obj.Transform;
         Relink(native);
     }
+
+    // The object's transform and whether the body is dynamic, kept here: read for every link twice
+    // a step, and fetching the object and body component for them costs more than the rest.
+    readonly Transform transform;
+    bool dynamic;
+    /// <summary>Waiting in the world's list of links to refresh.</summary>
+    internal bool Changed;
 
     /// <summary>Starts the link over on a body from the reserve, as a new link would.</summary>
     internal void Relink(ABody native)
     {
         Native = native;
-        var t = Object.Transform;
+        var t = transform;
         lastPos = t.Position;
         lastRot = t.Rotation;
         lastScale = t.Scale;
         live = true;
         Unlinked = false;
         Body = null;
+        dynamic = false;
         Colliders.Clear();
         OwnVelocity = Vector2.Zero;
         lastChain = -1;
@@ -438,10 +475,12 @@ internal sealed class PhysicsBodyLink
     public bool Unlinked;
     public readonly List<Collider> Colliders = new();
 
-    bool IsDynamic => Body != null && Body.Kind == BodyKind.Dynamic;
+    bool IsDynamic => dynamic;
 
     internal void ApplyBodySettings()
     {
+        // Every change of the body or its kind comes through here.
+        dynamic = Body != null && Body.Kind == BodyKind.Dynamic;
         rotationMatters = -1;
         if (Body == null || Unlinked) return;
         Native.BodyType = Engine.Body.Native(Body.Kind);
@@ -476,7 +515,7 @@ internal sealed class PhysicsBodyLink
     {
         rotationMatters = -1;
         DropFixture(c);
-        var f = c.MakeFixture(world, Object.Transform.Scale);
+        var f = c.MakeFixture(world, transform.Scale);
         f.Tag = c;
         c.Fixture = f;
         if (c.IsLive)
@@ -484,7 +523,7 @@ internal sealed class PhysicsBodyLink
             AddFixture(c);
             ApplyBodySettings();
         }
-        world.MarkDirty();
+        world.MarkDirty(this);
     }
 
     // A fixture's filter can only be set while it is on a body.
@@ -545,7 +584,7 @@ internal sealed class PhysicsBodyLink
     internal void PushTransform(float dt)
     {
         if (!live) return;
-        var t = Object.Transform;
+        var t = transform;
         // Walls and pickups never move: skip them without working out where they are.
         var chain = t.ChainChanges();
         if (chain == lastChain && Transform.Reparentings == lastReparentings && !queryPlaced) return;
@@ -564,7 +603,7 @@ internal sealed class PhysicsBodyLink
         }
         // A body with nothing on it in the world (a held gun's pickup area is off) need not follow:
         // it is placed again when a fixture comes back on.
-        if (Native.FixtureList.Count == 0 && !IsDynamic) return;
+        if (!IsDynamic && Native.FixtureList.Count == 0) return;
         var pos = t.Position;
         var rot = t.Rotation;
         if (pos == lastPos && rot == lastRot)
@@ -646,13 +685,13 @@ internal sealed class PhysicsBodyLink
         var pos = new Vector2(p.X, p.Y);
         if (pos != lastPos)
         {
-            Object.Transform.Position = pos;
-            lastPos = Object.Transform.Position;
+            transform.Position = pos;
+            lastPos = transform.Position;
         }
         if (!Native.FixedRotation)
         {
             var rot = Native.Rotation * 180f / MathF.PI;
-            if (rot != lastRot) { Object.Transform.Rotation = rot; lastRot = Object.Transform.Rotation; }
+            if (rot != lastRot) { transform.Rotation = rot; lastRot = transform.Rotation; }
         }
     }
 }
