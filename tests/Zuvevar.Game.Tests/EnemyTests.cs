@@ -280,6 +280,63 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_zombie_that_stood_unchanged_still_shows_each_later_change_of_tint_hands_mass_and_fire()
+    {
+        // A step that would write the same look again skips it; every later change must still land.
+        using var f = new Field(new Vector2(100, 0));
+        SceneObject holder = null!;
+        Sprite hand = null!;
+        var e = f.Spawn(Vector2.Zero, 30f, z =>
+        {
+            holder = z.HandManager = z.Object.AddChild("Hands");
+            z.Hands = hand = holder.AddChild("Hand").Add<Sprite>();
+            z.FireFX = DamageRig.FireEffect(z);
+            z.speed = z.moveSpeed = z.StartMoveSpeed = 0f;
+        });
+        var body = e.Object.Get<Body>()!;
+        f.Step(4);
+        var plain = e.SelfColor;
+        Assert.Equal(plain, e.Body!.Tint);
+        Assert.Equal(plain, hand.Tint);
+        Assert.Equal(0f, holder.Transform.LocalPosition.X);
+        Assert.Equal(50f, body.Mass);
+
+        e.hg = 3f;
+        f.Step();
+        var glowing = e.SelfColor;
+        Assert.NotEqual(plain, glowing);
+        f.Step();
+        Assert.Equal(glowing, e.Body.Tint);
+        Assert.Equal(glowing, hand.Tint);
+        f.Step(3);   // the glow is gone: back to the plain tint exactly
+        Assert.Equal(plain, e.Body.Tint);
+        Assert.Equal(plain, hand.Tint);
+
+        f.Player.Transform.Position = new Vector2(4, 0);
+        f.Step();
+        Assert.Equal(0.5f, holder.Transform.LocalPosition.X, 5);
+        f.Player.Transform.Position = new Vector2(100, 0);
+        f.Step();
+        Assert.Equal(0f, holder.Transform.LocalPosition.X);
+
+        e.hp = 120f;
+        f.Step();
+        Assert.Equal(120f, body.Mass);
+        e.hp = 30f;
+        f.Step();
+        Assert.Equal(50f, body.Mass);
+
+        for (var burn = 0; burn < 2; burn++)
+        {
+            e.OnFire = 0.05f;
+            f.Step();
+            Assert.True(e.FireFX!.IsPlaying);
+            f.Step(3);
+            Assert.False(e.FireFX.IsPlaying);
+        }
+    }
+
+    [Fact]
     public void While_the_player_lies_dead_zombies_stand_still_and_keep_their_look()
     {
         using var f = new Field(new Vector2(10, 0));

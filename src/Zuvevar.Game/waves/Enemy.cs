@@ -109,6 +109,12 @@ public sealed class Enemy : Behaviour
     PlayerCharacter? playerCharacter;
     PhysicsBody? physicsBody;
 
+    // What this zombie last wrote to its hands, sprites, body and fire, so a step that would write
+    // the same again leaves those objects untouched: a crowd's step is spent fetching them.
+    float handsAt = float.NaN, massSet = float.NaN;
+    Color tintShown;
+    bool tinted, fireStopped;
+
     protected override void OnCreate()
     {
         jc = Random.Range(0, 100) / 50f;
@@ -134,12 +140,24 @@ public sealed class Enemy : Behaviour
         {
             var d = Vector2.Distance(Transform.Position, Player.Transform.Position);
             var x = d < Transform.LocalScale.X + 5.5f ? SizeDifference + 2.5f - d / 1.6f : 0f;
-            HandManager.Transform.LocalPosition = new Vector2(x, 0f);
+            // Only this rule moves the hands, so a reach equal to the last one set is already there
+            // (a crowd's far zombies keep theirs at 0, and each write would fetch two more objects).
+            if (!SameBits(x, handsAt))
+            {
+                HandManager.Transform.LocalPosition = new Vector2(x, 0f);
+                handsAt = x;
+            }
         }
 
-        if (Body != null) Body.Tint = SelfColor;
-        if (Hands != null) Hands.Tint = SelfColor;
-        if (Hands2 != null) Hands2.Tint = SelfColor;
+        // Likewise the tint: only this rule colours the body and hands.
+        if (!tinted || !SameTint(SelfColor, tintShown))
+        {
+            if (Body != null) Body.Tint = SelfColor;
+            if (Hands != null) Hands.Tint = SelfColor;
+            if (Hands2 != null) Hands2.Tint = SelfColor;
+            tintShown = SelfColor;
+            tinted = true;
+        }
 
         if (Sludge != null)
         {
@@ -293,8 +311,14 @@ public sealed class Enemy : Behaviour
     void SetMass(float mass)
     {
         // Only on change: a mass write resets the native body.
-        if (physicsBody != null && physicsBody.Mass != mass) physicsBody.Mass = mass;
+        if (physicsBody == null || SameBits(mass, massSet)) return;
+        if (physicsBody.Mass != mass) physicsBody.Mass = mass;
+        massSet = mass;
     }
+
+    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    static bool SameTint(Color a, Color b) => SameBits(a.R, b.R) && SameBits(a.G, b.G) && SameBits(a.B, b.B) && SameBits(a.A, b.A);
 
     /// <summary>
     /// The damage entry of bullets, damage boxes and fire. Every point dealt is credited as score,
@@ -351,6 +375,7 @@ public sealed class Enemy : Behaviour
         if (OnFire > 0f)
         {
             if (!FireFX.IsPlaying) FireFX.Play();
+            fireStopped = false;
             fht -= dt;
             if (FireColorTint < 1f) FireColorTint += 3f * dt;
             if (fht <= 0f)
@@ -362,7 +387,12 @@ public sealed class Enemy : Behaviour
         }
         else
         {
-            FireFX.Stop();
+            // Only this rule plays the fire: once stopped it stays stopped until it burns again.
+            if (!fireStopped)
+            {
+                FireFX.Stop();
+                fireStopped = true;
+            }
             if (FireColorTint > 0f) FireColorTint -= dt;
         }
     }
