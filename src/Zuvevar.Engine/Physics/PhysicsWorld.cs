@@ -23,9 +23,9 @@ public sealed class PhysicsWorld
     readonly uint[] reportMasks = new uint[32];
     // Links whose fixtures or body may need switching on or off (a visibility or collider change),
     // refreshed before the next step or ray query in the order of the link list, as a walk over
-    // every link would reach them. A fight changes a few each step among thousands.
-    readonly List<PhysicsBodyLink> changed = new(TouchCapacity);
-    bool allChanged;
+    // every link would reach them. A fight changes a few each step among thousands (sized for a
+    // crowd's arrival burst, so it does not grow mid-fight).
+    readonly List<PhysicsBodyLink> changed = new(1024);
 
     // Contact bookkeeping, reused every step so steady play allocates nothing; sized for a crowd
     // round the player from the start, so a busy moment does not grow them mid-fight.
@@ -105,10 +105,9 @@ public sealed class PhysicsWorld
         else { reportMasks[a] &= ~(1u << b); reportMasks[b] &= ~(1u << a); }
     }
 
-    /// <summary>The link's fixtures or body may need switching on or off; null for every link.</summary>
-    internal void MarkDirty(PhysicsBodyLink? link)
+    /// <summary>The link's fixtures or body may need switching on or off.</summary>
+    internal void MarkDirty(PhysicsBodyLink link)
     {
-        if (link == null) { allChanged = true; return; }
         if (link.Changed) return;
         link.Changed = true;
         changed.Add(link);
@@ -116,14 +115,6 @@ public sealed class PhysicsWorld
 
     void RefreshChanged()
     {
-        if (allChanged)
-        {
-            allChanged = false;
-            foreach (var l in links) l.RefreshLive();
-            foreach (var l in changed) l.Changed = false;
-            changed.Clear();
-            return;
-        }
         if (changed.Count == 0) return;
         if (changed.Count > 1) changed.Sort(static (a, b) => a.Index.CompareTo(b.Index));
         foreach (var l in changed)
