@@ -155,6 +155,10 @@ public sealed class Runtime : IDisposable
             return objects;
         }
     }
+    /// <summary>Every object in creation order, with removed ones not yet swept out among them
+    /// (readers skip <see cref="SceneObject.IsRemoved"/>): for a reader that walks the whole list
+    /// often and should not bring a sweep forward into its frame.</summary>
+    public IReadOnlyList<SceneObject> ObjectsUnswept => objects;
     public int BehaviourCount => liveBehaviours;
 
     /// <summary>The camera the world is drawn through: the first visible one.</summary>

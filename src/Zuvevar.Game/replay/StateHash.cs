@@ -17,7 +17,8 @@ public static class StateHash
         h = Mix(h, rt.Time.StepCount);
         h = Mix(h, rt.Random.Seed);
         h = Mix(h, rt.Random.Draws);
-        var objects = rt.Objects;
+        // Removed objects count for nothing, so the list need not be swept for this.
+        var objects = rt.ObjectsUnswept;
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
