@@ -392,6 +392,7 @@ internal sealed class DesktopHost
         public bool CrowdOut;
         /// <summary>Keeps heavy steps from being caught up in long frames; what it lets go counts as dropped.</summary>
         public readonly StepPacing Pacing = new();
+        string? pacedScene;
 
         public void Run()
         {
@@ -421,6 +422,7 @@ internal sealed class DesktopHost
                 stepsBefore = rt.Time.StepCount;
                 droppedBefore = rt.Time.DroppedSteps;
                 pacedBefore = Pacing.DroppedSteps;
+                if (rt.Scenes.Current != pacedScene) { Pacing.Forget(); pacedScene = rt.Scenes.Current; }
                 var ticking = Stopwatch.GetTimestamp();
                 rt.Tick(recorder.BeforeTick(devices, Pacing.Limit(Dt, rt.Time.Step, rt.MaxStepsPerFrame)));
                 Pacing.Ran((int)(rt.Time.StepCount - stepsBefore), DesktopHost.Ms(Stopwatch.GetTimestamp() - ticking));
