@@ -227,6 +227,7 @@ internal sealed class DesktopHost
             line["crowdGcMs"] = Math.Round(crowdStats.GcMs.Sum(), 1);
             line["crowdDrawMsMedian"] = crowdStats.Percentile(crowdStats.DrawMs, 0.5);
             line["crowdDrawMsP99"] = crowdStats.Percentile(crowdStats.DrawMs, 0.99);
+            line["crowdRecordMsMedian"] = crowdStats.Percentile(crowdStats.RecordMs, 0.5);
             line["crowdPresentMsMedian"] = crowdStats.Percentile(crowdStats.PresentMs, 0.5);
             line["crowdWaitMsMedian"] = crowdStats.Percentile(crowdStats.WaitMs, 0.5);
             line["crowdStepsPerFrame"] = crowdStats.Frames == 0 ? 0 : Math.Round((double)crowdStats.Steps / crowdStats.Frames, 2);
@@ -329,6 +330,7 @@ internal sealed class DesktopHost
             DrawList.Stop();
             var done = now - start >= smokeTicks || pilot?.Finished == true;
             var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);
+            var recordMs = drawMs;
 
             // ...then the next tick may change the game while the frame goes to the driver.
             if (!done)
@@ -356,6 +358,7 @@ internal sealed class DesktopHost
                 crowdStats.SpawnMs.Add(crowdMs);
                 crowdStats.GcMs.Add(gcMs);
                 crowdStats.DrawMs.Add(drawMs);
+                crowdStats.RecordMs.Add(recordMs);
                 crowdStats.PresentMs.Add(presentMs);
                 crowdStats.WaitMs.Add(waitMs);
                 crowdStats.AtSeconds.Add(Ms(now - start) / 1000.0);
@@ -392,6 +395,7 @@ internal sealed class DesktopHost
         public bool CrowdOut;
         /// <summary>Keeps heavy steps from being caught up in long frames; what it lets go counts as dropped.</summary>
         public readonly StepPacing Pacing = new();
+        string? pacedScene;
 
         public void Run()
         {
@@ -421,6 +425,7 @@ internal sealed class DesktopHost
                 stepsBefore = rt.Time.StepCount;
                 droppedBefore = rt.Time.DroppedSteps;
                 pacedBefore = Pacing.DroppedSteps;
+                if (rt.Scenes.Current != pacedScene) { Pacing.Forget(); pacedScene = rt.Scenes.Current; }
                 var ticking = Stopwatch.GetTimestamp();
                 rt.Tick(recorder.BeforeTick(devices, Pacing.Limit(Dt, rt.Time.Step, rt.MaxStepsPerFrame)));
                 Pacing.Ran((int)(rt.Time.StepCount - stepsBefore), DesktopHost.Ms(Stopwatch.GetTimestamp() - ticking));
@@ -484,6 +489,8 @@ internal sealed class DesktopHost
         public readonly List<double> WorkMs = new(capacity);
         /// <summary>Crowd frames only: the tick the frame's picture came from (timed on the tick thread, with the pilot and the crowd's upkeep), and the drawing.</summary>
         public readonly List<double> TickMs = new(capacity), DrawMs = new(capacity);
+        /// <summary>Crowd frames only, of <see cref="DrawMs"/>: writing the frame down, before the next tick may start.</summary>
+        public readonly List<double> RecordMs = new(capacity);
         /// <summary>Crowd frames only, parts of the tick: the crowd's spawns and kills, and the collector's pauses.</summary>
         public readonly List<double> SpawnMs = new(capacity), GcMs = new(capacity);
         /// <summary>Crowd frames only: ending the frame (the batch flushed and the picture presented, then any wait for the frame-rate cap).</summary>

@@ -28,6 +28,9 @@ internal sealed class StepPacing
         if (count < recent.Length) count++;
     }
 
+    /// <summary>Forgets what steps cost: another scene's steps cost what they cost.</summary>
+    public void Forget() => count = next = 0;
+
     /// <summary>What a step costs now, in milliseconds (0 before any step ran).</summary>
     public double StepMs
     {

@@ -37,5 +37,8 @@ public sealed class StepPacingTests
         Assert.Equal(3, pacing.DroppedSteps);
         Assert.Equal(0.01f, pacing.Limit(0.01f, Step, 3), 5);
         Assert.Equal(3, pacing.DroppedSteps);
+
+        pacing.Forget(); // a new scene: its steps are measured afresh
+        Assert.Equal(0.05f, pacing.Limit(0.05f, Step, 3), 5);
     }
 }
