@@ -258,4 +258,27 @@ public class PoolTests
         Assert.Equal(rest, h.Rt.Objects.Select(o => o.Name));
         Assert.Equal(rest.Length, h.Rt.BehaviourCount);
     }
+
+    [Fact]
+    public void Removed_objects_unread_are_swept_once_they_are_an_eighth_of_the_list_and_a_read_sweeps_the_rest()
+    {
+        using var h = new Harness();
+        var made = new List<SceneObject>();
+        for (var i = 0; i < 1000; i++) made.Add(h.Rt.CreateObject("o" + i));
+        h.Steps(1);
+        string[] Live() => made.Where(o => !o.IsRemoved).Select(o => o.Name).ToArray();
+
+        for (var i = 0; i < 1000; i += 10) h.Rt.Remove(made[i]);   // 100: too few to sweep for
+        h.Steps(1);
+        Assert.Equal(1000, h.Rt.ObjectsUnswept.Count);
+        for (var i = 1; i < 36; i++) if (i % 10 != 0) h.Rt.Remove(made[i]);   // 132 in all: more than an eighth
+        h.Steps(1);
+        Assert.Equal(Live(), h.Rt.ObjectsUnswept.Select(o => o.Name));
+
+        h.Rt.Remove(made[998]);
+        h.Steps(1);
+        Assert.Equal(Live().Length + 1, h.Rt.ObjectsUnswept.Count);
+        Assert.Equal(Live(), h.Rt.Objects.Select(o => o.Name));
+        Assert.Equal(Live(), h.Rt.ObjectsUnswept.Select(o => o.Name));
+    }
 }
