@@ -4,10 +4,11 @@ namespace Zuvevar.Desktop;
 
 /// <summary>
 /// Runs one piece of work (the game's tick) on a thread of its own, once per <see cref="Start"/>,
-/// so the main thread can send the frame already recorded to the driver and present it meanwhile. The two never touch the
-/// game at once: the main thread calls <see cref="Finish"/> before it reads or changes anything
-/// the work uses, and the handover on both sides orders memory. An exception in the work is
-/// thrown again from <see cref="Finish"/>, on the main thread, with its original stack.
+/// so the main thread can send the frame already recorded to the driver and present it meanwhile.
+/// The two never touch the game at once: the main thread calls <see cref="Finish"/> before it
+/// reads or changes anything the work uses, and the handover on both sides orders memory. An
+/// exception in the work is thrown again from <see cref="Finish"/>, on the main thread, with its
+/// original stack.
 /// </summary>
 internal sealed class TickThread : IDisposable
 {
