@@ -37,9 +37,8 @@ internal static class DrawList
     static readonly List<RenderTexture2D> targets = new();
     static readonly List<Shader> shaders = new();
 
-    /// <summary>Calls are being written down, not sent.</summary>
-    public static bool Recording { get; private set; }
-    public static int Count => count;
+    // Calls are being written down, not sent.
+    static bool recording;
 
     /// <summary>Starts writing the frame down; what an earlier frame left unsent is dropped.</summary>
     public static void Record()
@@ -47,11 +46,11 @@ internal static class DrawList
         count = 0;
         targets.Clear();
         shaders.Clear();
-        Recording = true;
+        recording = true;
     }
 
     /// <summary>Stops writing down: calls go straight through again. The list waits for <see cref="Send"/>.</summary>
-    public static void Stop() => Recording = false;
+    public static void Stop() => recording = false;
 
     static ref Cmd Add(Op op)
     {
@@ -66,41 +65,41 @@ internal static class DrawList
 
     public static void Quad(Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RColor tint)
     {
-        if (!Recording) { Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint); return; }
+        if (!recording) { Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint); return; }
         ref var c = ref Add(Op.Quad);
         c.Tex = tex; c.A = src; c.B = dest; c.V = origin; c.F = rotation; c.C = tint;
     }
 
     public static void Rect(Rectangle r, RColor color)
     {
-        if (!Recording) { Raylib.DrawRectangleRec(r, color); return; }
+        if (!recording) { Raylib.DrawRectangleRec(r, color); return; }
         ref var c = ref Add(Op.Rect);
         c.A = r; c.C = color;
     }
 
     public static void Rounded(Rectangle r, float roundness, int segments, RColor color)
     {
-        if (!Recording) { Raylib.DrawRectangleRounded(r, roundness, segments, color); return; }
+        if (!recording) { Raylib.DrawRectangleRounded(r, roundness, segments, color); return; }
         ref var c = ref Add(Op.Rounded);
         c.A = r; c.F = roundness; c.I = segments; c.C = color;
     }
 
     public static void RoundedLines(Rectangle r, float roundness, int segments, float thick, RColor color)
     {
-        if (!Recording) { Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thick, color); return; }
+        if (!recording) { Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thick, color); return; }
         ref var c = ref Add(Op.RoundedLines);
         c.A = r; c.F = roundness; c.I = segments; c.G = thick; c.C = color;
     }
 
     public static void Clear(RColor color)
     {
-        if (!Recording) { Raylib.ClearBackground(color); return; }
+        if (!recording) { Raylib.ClearBackground(color); return; }
         Add(Op.Clear).C = color;
     }
 
     public static void Mode2D(Camera2D camera)
     {
-        if (!Recording) { Raylib.BeginMode2D(camera); return; }
+        if (!recording) { Raylib.BeginMode2D(camera); return; }
         ref var c = ref Add(Op.Mode2D);
         c.A = new Rectangle(camera.Offset.X, camera.Offset.Y, camera.Target.X, camera.Target.Y);
         c.F = camera.Rotation; c.G = camera.Zoom;
@@ -108,70 +107,70 @@ internal static class DrawList
 
     public static void EndMode2D()
     {
-        if (!Recording) { Raylib.EndMode2D(); return; }
+        if (!recording) { Raylib.EndMode2D(); return; }
         Add(Op.EndMode2D);
     }
 
     public static void Blend(BlendMode mode)
     {
-        if (!Recording) { Raylib.BeginBlendMode(mode); return; }
+        if (!recording) { Raylib.BeginBlendMode(mode); return; }
         Add(Op.Blend).I = (int)mode;
     }
 
     public static void EndBlend()
     {
-        if (!Recording) { Raylib.EndBlendMode(); return; }
+        if (!recording) { Raylib.EndBlendMode(); return; }
         Add(Op.EndBlend);
     }
 
     public static void BlendFactors(int source, int destination, int equation)
     {
-        if (!Recording) { Rlgl.SetBlendFactors(source, destination, equation); return; }
+        if (!recording) { Rlgl.SetBlendFactors(source, destination, equation); return; }
         ref var c = ref Add(Op.BlendFactors);
         c.I = source; c.J = destination; c.K = equation;
     }
 
     public static void Shader(Shader shader)
     {
-        if (!Recording) { Raylib.BeginShaderMode(shader); return; }
+        if (!recording) { Raylib.BeginShaderMode(shader); return; }
         Add(Op.Shader).I = Keep(shaders, shader);
     }
 
     public static void EndShader()
     {
-        if (!Recording) { Raylib.EndShaderMode(); return; }
+        if (!recording) { Raylib.EndShaderMode(); return; }
         Add(Op.EndShader);
     }
 
     public static void ShaderVec2(Shader shader, int location, Vector2 value)
     {
-        if (!Recording) { Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2); return; }
+        if (!recording) { Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2); return; }
         ref var c = ref Add(Op.ShaderVec2);
         c.I = Keep(shaders, shader); c.J = location; c.V = value;
     }
 
     public static void Target(RenderTexture2D target)
     {
-        if (!Recording) { Raylib.BeginTextureMode(target); return; }
+        if (!recording) { Raylib.BeginTextureMode(target); return; }
         Add(Op.Target).I = Keep(targets, target);
     }
 
     public static void EndTarget()
     {
-        if (!Recording) { Raylib.EndTextureMode(); return; }
+        if (!recording) { Raylib.EndTextureMode(); return; }
         Add(Op.EndTarget);
     }
 
     public static void Scissor(int x, int y, int w, int h)
     {
-        if (!Recording) { Raylib.BeginScissorMode(x, y, w, h); return; }
+        if (!recording) { Raylib.BeginScissorMode(x, y, w, h); return; }
         ref var c = ref Add(Op.Scissor);
         c.I = x; c.J = y; c.K = w; c.L = h;
     }
 
     public static void EndScissor()
     {
-        if (!Recording) { Raylib.EndScissorMode(); return; }
+        if (!recording) { Raylib.EndScissorMode(); return; }
         Add(Op.EndScissor);
     }
 
@@ -181,20 +180,20 @@ internal static class DrawList
     /// </summary>
     public static void BeginTriangles(uint textureId)
     {
-        if (!Recording) { Rlgl.DrawRenderBatchActive(); Rlgl.Begin(DrawMode.Triangles); Rlgl.SetTexture(textureId); return; }
+        if (!recording) { Rlgl.DrawRenderBatchActive(); Rlgl.Begin(DrawMode.Triangles); Rlgl.SetTexture(textureId); return; }
         Add(Op.BeginTriangles).I = (int)textureId;
     }
 
     public static void Vertex(float x, float y, float u, float v, RColor color)
     {
-        if (!Recording) { Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x, y); return; }
+        if (!recording) { Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x, y); return; }
         ref var c = ref Add(Op.Vertex);
         c.V = new Vector2(x, y); c.F = u; c.G = v; c.C = color;
     }
 
     public static void EndTriangles()
     {
-        if (!Recording) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); return; }
+        if (!recording) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); return; }
         Add(Op.EndTriangles);
     }
 
@@ -209,7 +208,7 @@ internal static class DrawList
     /// <summary>Sends what was written down, in order, and empties the list.</summary>
     public static void Send()
     {
-        Recording = false;
+        recording = false;
         for (var i = 0; i < count; i++)
         {
             ref readonly var c = ref cmds[i];
