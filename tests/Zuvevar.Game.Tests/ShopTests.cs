@@ -70,6 +70,9 @@ public class ShopTests
     static readonly CatalogueItem GemHat = new("Test Hat", "Helmet", 2, 50, "Gems");
     static readonly CatalogueItem Bombs = new("Test Bombs", "Gadget", 3, 30, "Gems", GadgetBundle: 3);
 
+    /// <summary>What a hit of the test blade deals at a level: it sits at the machete's place in the tables.</summary>
+    static float BladeHit(int level) => Catalogue.MeleeBonus[level] * Arsenal.Melee[Blade.ArrayID].DamageScale;
+
     [Theory]
     [InlineData("Currency", "Test Blade is now unlocked and equipped!")]
     [InlineData("Gems", "Success! Test Blade is now unlocked and equipped!")]
@@ -277,7 +280,7 @@ public class ShopTests
             Assert.Equal(NumberText.Int(level) + "/6", blade.Curlvl!.Text);
             f.Tap(blade);
             Assert.Equal("Confirm Upgrade?", f.Shop.ConfirmationOrUpgradeText!.Text);
-            Assert.Equal(NumberText.General(Catalogue.MeleeBonus[level]) + " >> " + NumberText.General(Catalogue.MeleeBonus[level + 1]), f.Shop.ConfirmationBonuses!.Text);
+            Assert.Equal(NumberText.General(BladeHit(level)) + " >> " + NumberText.General(BladeHit(level + 1)), f.Shop.ConfirmationBonuses!.Text);
             f.Confirm();
             spent += prices[level];
             Assert.Equal("Success! Test Blade has upgraded to Level " + (level + 1) + "!", f.Prompt);
@@ -288,7 +291,7 @@ public class ShopTests
         Assert.Equal(10000f - spent, f.OnDisk().save.diamond);
         Assert.Equal("MAX", blade.PriceDisplay!.Text);
         Assert.Equal(blade.EquippedColor, blade.Background!.Tint);
-        Assert.Equal(NumberText.General(Catalogue.MeleeBonus[6]) + " Melee Dmg", blade.Bonuses!.Text);
+        Assert.Equal(NumberText.General(BladeHit(6)) + " Melee Dmg", blade.Bonuses!.Text);
         Assert.False(blade.upgrade);
     }
 
@@ -378,7 +381,7 @@ public class ShopTests
         // A stored level beyond the tables reads the last entry and is logged once.
         f.Prefs.SetInt("Test Blade", last + 5);
         f.Frames(3);
-        Assert.Equal(NumberText.General(Catalogue.MeleeBonus[last]) + " Melee Dmg", blade.Bonuses!.Text);
+        Assert.Equal(NumberText.General(BladeHit(last)) + " Melee Dmg", blade.Bonuses!.Text);
         Assert.Single(f.H.Warnings, w => w.Contains("Test Blade is at level"));
         Assert.Equal(100000f, f.C.diamond);
     }
@@ -407,6 +410,40 @@ public class ShopTests
         f.C.diamond = 0;
         f.Frames(2);
         Assert.False(tally.box.Visible);
+    }
+
+    [Theory]
+    [InlineData(0, 0, "40 Melee Dmg")]   // the starting bat
+    [InlineData(1, 3, "61.6 Melee Dmg")]
+    [InlineData(4, 1, "85.5 Melee Dmg")] // the heavy axe: 45 in the level table, nearly twice that a hit
+    public void A_weapon_tile_and_its_upgrade_line_show_what_a_hit_deals_in_the_arena(int weapon, int level, string line)
+    {
+        var name = Catalogue.MeleeWeapons[weapon].Name;
+        float Hit(int atLevel)
+        {
+            using var a = new ArenaRig(p =>
+            {
+                p.SetInt(PrefKeys.EquippedWeapon, weapon);
+                p.SetInt(name, atLevel);
+            });
+            return a.Melee.DamageDealt;
+        }
+        var now = Hit(level);
+        var next = Hit(level + 1);
+        Assert.Equal(line, NumberText.General(now) + " Melee Dmg");
+
+        using var f = new ShopFixture();
+        var tile = Assert.Single(f.Menu.ShopScreen.Tiles, t => t.Type == "Weapon" && t.ArrayID == weapon);
+        f.Prefs.SetInt(name, level);
+        f.Frames(2);
+        Assert.Equal(line, tile.Bonuses!.Text);
+        if (tile.StartingItem) return; // never upgraded
+
+        f.C.diamond = 1000;
+        f.Shop.SwapScreenType();
+        f.Frame();
+        f.Tap(tile);
+        Assert.Equal(NumberText.General(now) + " >> " + NumberText.General(next), f.Shop.ConfirmationBonuses!.Text);
     }
 
     [Fact]

@@ -50,8 +50,10 @@ public sealed class Shop : Behaviour
     // ---- upgrade tables, indexed by level ----
     /// <summary>Diamonds to go from level i to i + 1.</summary>
     public float[] UpgradePricePerLvl = [];
-    /// <summary>Melee damage bonus shown for a weapon at level i.</summary>
+    /// <summary>Melee damage of a weapon at level i, before the weapon's own scale.</summary>
     public float[] UpgradeStrength = [];
+    /// <summary>Per melee weapon index: its own scale of <see cref="UpgradeStrength"/>, as the arena applies it.</summary>
+    public float[] MeleeDamageScale = [];
     /// <summary>Health bonus shown for an accessory at level i (and a helmet, unless it has its own table).</summary>
     public float[] UpgradeHealth = [];
     /// <summary>Health bonus shown for a helmet at level i; empty = use <see cref="UpgradeHealth"/>.</summary>
@@ -119,6 +121,8 @@ public sealed class Shop : Behaviour
     // ---- checked table reads ----
     public float PriceAt(int level, string item) => At(UpgradePricePerLvl, level, item);
     public float StrengthAt(int level, string item) => At(UpgradeStrength, level, item);
+    /// <summary>What a hit of the melee weapon at <paramref name="weapon"/> deals at a level: the arena's number.</summary>
+    public float MeleeDamageAt(int weapon, int level, string item) => MeleeWeapon.HitDamage(StrengthAt(level, item), MeleeDamageScale, weapon);
     public float HealthAt(string type, int level, string item) =>
         At(type == "Helmet" && UpgradeHelmHealth.Length > 0 ? UpgradeHelmHealth : UpgradeHealth, level, item);
 
@@ -233,7 +237,7 @@ public sealed class Shop : Behaviour
             Show(GunStatMenu, false);
             TargetShopItem = csi;
             var (now, next) = csi.Type == "Weapon"
-                ? (StrengthAt(level, csi.Name), StrengthAt(level + 1, csi.Name))
+                ? (MeleeDamageAt(csi.ArrayID, level, csi.Name), MeleeDamageAt(csi.ArrayID, level + 1, csi.Name))
                 : (HealthAt(csi.Type, level, csi.Name), HealthAt(csi.Type, level + 1, csi.Name));
             SetText(ConfirmationBonuses, NumberText.General(now) + " >> " + NumberText.General(next));
             return;

@@ -283,7 +283,7 @@ public sealed class ShopItem : Behaviour
         {
             if (Bonuses != null)
             {
-                if (Type == "Weapon") Bonuses.Text = NumberText.General(shop.StrengthAt(level, Name)) + " Melee Dmg";
+                if (Type == "Weapon") Bonuses.Text = NumberText.General(shop.MeleeDamageAt(ArrayID, level, Name)) + " Melee Dmg";
                 else if (Type is "Item" or "Helmet") Bonuses.Text = "+" + NumberText.General(shop.HealthAt(Type, level, Name)) + "  Hp";
             }
             if (Curlvl != null) Curlvl.Text = NumberText.Int(level) + "/" + NumberText.General(cap);
