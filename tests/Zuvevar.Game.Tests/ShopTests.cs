@@ -413,6 +413,54 @@ public class ShopTests
     }
 
     [Theory]
+    [InlineData(2499.6f, "2500", true, 0f)] // the read-out says 2500: it buys, and the balance stops at 0
+    [InlineData(2499.5f, "2500", true, 0f)]
+    [InlineData(2499.4f, "2499", false, 2499.4f)]
+    [InlineData(2600.25f, "2600", true, 100.25f)]
+    public void What_the_read_out_shows_is_what_a_purchase_sees(float wallet, string shown, bool buys, float after)
+    {
+        using var f = new ShopFixture();
+        var machete = Assert.Single(f.Menu.ShopScreen.Tiles, t => t.Name == "Machete");
+        Assert.Equal(2500f, machete.Price);
+        f.Menu.Currency.lerpSpeed = 1f;
+        f.C.currency = wallet;
+        f.Frames(2);
+        Assert.Equal(shown, f.Menu.Currency.CurrencyDisplay!.Text);
+        Assert.Equal(buys ? machete.DefaultColor : machete.InactiveColor, machete.Background!.Tint);
+
+        f.Tap(machete);
+        Assert.Equal(buys, f.Shop.ConfirmWindowOn);
+        if (buys) f.Confirm();
+        Assert.Equal(after, f.C.currency);
+        Assert.Equal(buys ? 1 : 0, f.Prefs.GetInt("Machete"));
+    }
+
+    [Fact]
+    public void Diamonds_the_read_out_shows_as_the_price_pay_for_an_upgrade_and_the_tally_counts_it()
+    {
+        using var f = new ShopFixture();
+        var blade = f.Add(Blade);
+        var tally = f.Menu.Tally;
+        tally.si = [.. tally.si, blade];
+        f.Prefs.SetInt("Test Blade", 1);
+        var price = Catalogue.UpgradePricePerLvl[1];
+        f.Menu.Currency.lerpSpeed = 1f;
+        f.C.diamond = price - 0.4f;
+        f.Frames(3);
+        Assert.Equal(NumberText.General(price), f.Menu.Currency.DiamondCurrencyDisplay!.Text);
+        Assert.Equal(1, tally.upgradables);
+
+        f.Shop.SwapScreenType();
+        f.Frame();
+        Assert.Equal(blade.DefaultColor, blade.Background!.Tint);
+        f.Tap(blade);
+        Assert.True(f.Shop.ConfirmWindowOn);
+        f.Confirm();
+        Assert.Equal(2, f.Prefs.GetInt("Test Blade"));
+        Assert.Equal(0f, f.C.diamond); // never below nothing
+    }
+
+    [Theory]
     [InlineData(0, 0, "40 Melee Dmg")]   // the starting bat
     [InlineData(1, 3, "61.6 Melee Dmg")]
     [InlineData(4, 1, "85.5 Melee Dmg")] // the heavy axe: 45 in the level table, nearly twice that a hit

@@ -25,6 +25,22 @@ public sealed class Currency : Behaviour
 
     readonly char[] digits = new char[48];
 
+    /// <summary>The whole number a read-out shows for a saved value once it has rolled there.</summary>
+    public static float Shown(float saved) => NumberText.Whole(saved);
+
+    /// <summary>
+    /// Whether a balance pays a price. Earnings are fractional and the read-outs round, so this asks
+    /// what the read-out shows: a player who sees 2500 can buy what costs 2500. The tiles, the confirm
+    /// window, the purchase and the tally all ask here.
+    /// </summary>
+    public static bool Covers(float balance, float price) => Shown(balance) >= price;
+
+    /// <summary>
+    /// A balance after paying a price it covers: the fraction the read-out rounded up is forgiven
+    /// rather than left owing, so a balance never goes below 0.
+    /// </summary>
+    public static float Paid(float balance, float price) => MathF.Max(0f, balance - price);
+
     protected override void OnFrame()
     {
         var control = GameControl.control;

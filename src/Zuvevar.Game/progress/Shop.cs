@@ -221,7 +221,7 @@ public sealed class Shop : Behaviour
         if (CurrentUpgradeMax > level && ReachableCap > level)
         {
             var price = PriceAt(level, csi.Name);
-            if (control.diamond < price)
+            if (!Currency.Covers(control.diamond, price))
             {
                 PlayRefusal();
                 return;
@@ -286,7 +286,7 @@ public sealed class Shop : Behaviour
             _CloseConfirmWindow();
             return;
         }
-        if (control.diamond < price)
+        if (!Currency.Covers(control.diamond, price))
         {
             Refuse("Upgrade Failed. Not enough diamonds.");
             _CloseConfirmWindow();
@@ -299,7 +299,7 @@ public sealed class Shop : Behaviour
             _CloseConfirmWindow();
             return;
         }
-        control.diamond -= price;
+        control.diamond = Currency.Paid(control.diamond, price);
         Prompt("Success! " + item.Name + " has upgraded to Level " + NumberText.Int(level + 1) + "!");
         control.Save();
         Log.Info($"upgraded {item.Name} to level {level + 1} for {NumberText.General(price)} diamonds");
@@ -310,7 +310,7 @@ public sealed class Shop : Behaviour
     {
         var gems = item.CurrencyType == "Gems";
         var wallet = gems ? control.gold : control.currency;
-        if (wallet < FinalPrice)
+        if (!Currency.Covers(wallet, FinalPrice))
         {
             Prompt("Purchase Failed. Not enough currency.");
             PlayRefusal();
@@ -332,8 +332,8 @@ public sealed class Shop : Behaviour
             return;
         }
         // What was bought is on disk; now the price, and the save file with it.
-        if (gems) control.gold -= FinalPrice;
-        else control.currency -= FinalPrice;
+        if (gems) control.gold = Currency.Paid(control.gold, FinalPrice);
+        else control.currency = Currency.Paid(control.currency, FinalPrice);
         control.Save();
         Log.Info($"bought {item.Name} for {NumberText.General(FinalPrice)} {(gems ? "gold" : "currency")}");
 

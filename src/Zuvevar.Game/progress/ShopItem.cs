@@ -104,14 +104,14 @@ public sealed class ShopItem : Behaviour
     /// <summary>A melee weapon, accessory or helmet that is owned and not a starting item.</summary>
     public bool IsUpgradable => Type is "Weapon" or "Item" or "Helmet" && IsOwned && !StartingItem;
 
-    /// <summary>The right currency holds at least the price.</summary>
+    /// <summary>The right currency's read-out shows at least the price.</summary>
     public bool Affordable
     {
         get
         {
             var c = GameControl.control;
             if (c == null) return false;
-            return CurrencyType == "Currency" ? c.currency >= Price : CurrencyType == "Gems" && c.gold >= Price;
+            return CurrencyType == "Currency" ? Currency.Covers(c.currency, Price) : CurrencyType == "Gems" && Currency.Covers(c.gold, Price);
         }
     }
 
@@ -130,7 +130,7 @@ public sealed class ShopItem : Behaviour
     // ---- 1. upgrade flag ----
     void UpdateUpgradeFlag(GameControl control, Shop shop, int level, float cap)
     {
-        if (IsUpgradable) upgrade = cap > level && control.diamond >= shop.PriceAt(level, Name);
+        if (IsUpgradable) upgrade = cap > level && Currency.Covers(control.diamond, shop.PriceAt(level, Name));
     }
 
     // ---- 2. diamond panels and bar ----
@@ -258,7 +258,7 @@ public sealed class ShopItem : Behaviour
         {
             var price = shop.PriceAt(level, Name);
             if (PriceDisplay != null) PriceDisplay.Text = NumberText.General(price);
-            SetTint(control.diamond < price ? InactiveColor : DefaultColor);
+            SetTint(Currency.Covers(control.diamond, price) ? DefaultColor : InactiveColor);
         }
         else
         {

@@ -22,6 +22,13 @@ public static class NumberText
         return Round(product);
     }
 
+    /// <summary>Nearest whole number, halves away from zero (2.5 → 3): the rounding of the currency read-outs.</summary>
+    public static float Whole(float value)
+    {
+        var whole = MathF.Round(value, MidpointRounding.AwayFromZero);
+        return whole == 0f ? 0f : whole; // no "-0"
+    }
+
     /// <summary>Rounded as <see cref="Round"/>, as an int; values past the int range saturate.</summary>
     public static int RoundToInt(float value)
     {
@@ -51,8 +58,7 @@ public static class NumberText
     /// </summary>
     public static int FixedWhole(float value, Span<char> into)
     {
-        var whole = MathF.Round(value, MidpointRounding.AwayFromZero);
-        if (whole == 0f) whole = 0f; // no "-0"
+        var whole = Whole(value);
         return ((double)whole).TryFormat(into, out var n, "F0", CultureInfo.InvariantCulture) ? n : 0;
     }
 
