@@ -412,6 +412,38 @@ public class ShopTests
         Assert.False(tally.box.Visible);
     }
 
+    [Fact]
+    public void The_tally_forgets_gear_a_shop_reset_took_and_shows_again_once_the_shop_closes_on_its_upgrading_screen()
+    {
+        using var f = new ShopFixture();
+        var blade = f.Add(Blade);
+        var tally = f.Menu.Tally;
+        tally.si = [.. tally.si, blade];
+        f.Prefs.SetInt("Test Blade", 1);
+        f.C.diamond = 1000;
+        f.Frames(3);
+        Assert.Equal(1, tally.upgradables);
+
+        f.Shop.SwapScreenType();
+        f.Frame();
+        Assert.False(tally.box!.Visible); // the shop shows its upgrades itself
+        f.Shop.OpenCloseShop();           // closed on its upgrading screen
+        f.Frame();
+        Assert.True(tally.box.Visible);
+        Assert.Equal("1", tally.t!.Text);
+
+        f.Shop.OpenCloseShop();
+        SettingsMenu.Last!.Admin.DeleteShopPrefs();
+        f.Frames(2);
+        Assert.Equal(0, tally.upgradables);
+        Assert.False(tally.box.Visible);
+        Assert.False(blade.upgrade);
+        // Back on the shopping screen, and the switch says so.
+        Assert.False(f.Shop.InUpgrades);
+        Assert.Equal("Shopping Screen", f.Shop.CurSelectedText!.Text);
+        Assert.Same(f.Shop.UpgradeIcon, f.Shop.ShopUpgradeSwapper!.Picture);
+    }
+
     [Theory]
     [InlineData(2499.6f, "2500", true, 0f)] // the read-out says 2500: it buys, and the balance stops at 0
     [InlineData(2499.5f, "2500", true, 0f)]

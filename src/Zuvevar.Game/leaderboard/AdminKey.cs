@@ -160,7 +160,7 @@ public sealed class AdminKey : Behaviour
         if (ConfirmReset != null) ConfirmReset.Visible = false;
         Prefs.SetInt(PrefKeys.StarterPack, 1);
         Prefs.SetInt(PrefKeys.ApologyPack, 1);
-        // The switch button keeps its picture and label until next used.
+        // Back on the shopping screen; the shop repaints its switch to match.
         if (TheShop != null) TheShop.InUpgrades = false;
         MsgPrompt?.Prompt("Shop Reverted. Glitches Should Be Fixed!");
         AfterShopReset();

@@ -86,6 +86,9 @@ public sealed class Shop : Behaviour
     public UiText? PrestigeConfirmationName;
     public SceneObject? PrestigeMenu;
 
+    // The screen the switch was last painted for: the shop reset changes the screen directly.
+    bool switchShowsUpgrades;
+
     // Item keys whose stored level fell outside the tables, so each is logged once.
     readonly HashSet<string> clampedLevels = new();
     bool tablesChecked;
@@ -148,6 +151,13 @@ public sealed class Shop : Behaviour
     public void SwapScreenType()
     {
         InUpgrades = !InUpgrades;
+        ShowScreenSwitch();
+    }
+
+    /// <summary>The switch's picture and the screen's name, for the screen that shows.</summary>
+    void ShowScreenSwitch()
+    {
+        switchShowsUpgrades = InUpgrades;
         if (ShopUpgradeSwapper != null) ShopUpgradeSwapper.Picture = InUpgrades ? ShopIcon : UpgradeIcon;
         if (CurSelectedText != null) CurSelectedText.Text = InUpgrades ? "Upgrading Screen" : "Shopping Screen";
     }
@@ -456,6 +466,7 @@ public sealed class Shop : Behaviour
 
     protected override void OnFrame()
     {
+        if (switchShowsUpgrades != InUpgrades) ShowScreenSwitch();
         StepCapBar();
         StepOverlay();
     }

@@ -130,7 +130,9 @@ public sealed class ShopItem : Behaviour
     // ---- 1. upgrade flag ----
     void UpdateUpgradeFlag(GameControl control, Shop shop, int level, float cap)
     {
-        if (IsUpgradable) upgrade = cap > level && Currency.Covers(control.diamond, shop.PriceAt(level, Name));
+        // Gear no longer owned (a shop reset, a lock) has no upgrade to count: the flag goes with it.
+        // The level is asked too, as the ownership worked out below is the previous frame's.
+        upgrade = IsUpgradable && level > 0 && cap > level && Currency.Covers(control.diamond, shop.PriceAt(level, Name));
     }
 
     // ---- 2. diamond panels and bar ----
