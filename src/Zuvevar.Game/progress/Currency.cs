@@ -7,10 +7,9 @@ namespace Zuvevar.Game;
 /// after a purchase or a reward instead of jumping. A read-out that is absent is skipped.
 /// </summary>
 /// <remarks>
-/// The saved values are 32-bit floats. Every whole number up to 2^24 (16 777 216) is held exactly
-/// and shown exactly. Above that a float itself can only hold every second (then fourth, ...) whole
-/// number, so the read-out shows the float's exact value, which is the nearest number the save can
-/// hold; the saved value is never changed by showing it.
+/// Up to 999 999 an amount shows in full; past that it is shortened to fit its pill (1.23M ...
+/// 3.40E38, see <see cref="NumberText.ShortWhole"/>), cut rather than rounded up, so it never shows
+/// more than is held. The saved value is never changed by showing it.
 /// </remarks>
 public sealed class Currency : Behaviour
 {
@@ -57,6 +56,6 @@ public sealed class Currency : Behaviour
         // Once the step no longer moves the float (the gap is below its resolution), land on the value.
         if (next == shown) next = saved;
         shown = next;
-        display.SetText(digits.AsSpan(0, NumberText.FixedWhole(shown, digits)));
+        display.SetText(digits.AsSpan(0, NumberText.ShortWhole(shown, digits)));
     }
 }
