@@ -21,7 +21,8 @@ public class CurrencyTests
         Assert.Equal("1000", shown[^1]);
         Assert.Equal(1000f, cur.currencyCur); // landed, not just rounded
         Assert.Equal(0f, cur.specialCur);
-        Assert.Equal("16777216", cur.DiamondCurrencyDisplay!.Text);
+        Assert.Equal(16777216f, cur.diamondCur);
+        Assert.Equal("16.7M", cur.DiamondCurrencyDisplay!.Text); // too long for its pill in full
         Assert.Equal(1000f, c.currency); // showing never changes the saved value
     }
 
@@ -38,5 +39,49 @@ public class CurrencyTests
     {
         var buf = new char[48];
         Assert.Equal(text, new string(buf, 0, NumberText.FixedWhole(value, buf)));
+    }
+
+    [Theory]
+    [InlineData(999999.4f, "999999")]
+    [InlineData(999999.5f, "1.00M")]                // rounds to seven digits: too many for the pill
+    [InlineData(1239999f, "1.23M")]                 // cut, never rounded up past what is held
+    [InlineData(-1239999f, "-1.23M")]
+    [InlineData(12345678f, "12.3M")]
+    [InlineData(987654321f, "987M")]
+    [InlineData(1e9f, "1.00B")]
+    [InlineData(4398046511104f, "4.39T")]           // 2^42
+    [InlineData(1e15f, "999T")]                     // the float nearest 1e15 is just below it
+    [InlineData(1125899906842624f, "1.12E15")]      // 2^50
+    [InlineData(3.4028235e38f, "3.40E38")]          // the largest float
+    public void Large_amounts_are_shortened_to_fit_their_read_out(float value, string text)
+    {
+        using var h = new GameHarness();
+        h.Load(MenuScene.Name);
+        var cur = MenuScene.Last!.Currency;
+        cur.lerpSpeed = 1f;
+        var c = GameControl.control!;
+        c.currency = c.gold = c.diamond = value;
+        h.Frame(0.02f);
+        Assert.Equal([text, text, text], [cur.CurrencyDisplay!.Text, cur.SpecialCurrencyDisplay!.Text, cur.DiamondCurrencyDisplay!.Text]);
+    }
+
+    [Fact]
+    public void No_amount_up_to_the_largest_float_takes_more_than_seven_characters()
+    {
+        using var h = new GameHarness();
+        h.Load(MenuScene.Name);
+        var cur = MenuScene.Last!.Currency;
+        cur.lerpSpeed = 1f;
+        var c = GameControl.control!;
+        var longest = "";
+        for (var e = 0; e <= 38; e++)
+            foreach (var m in (ReadOnlySpan<double>)[1.0, 4.99, 9.999999])
+            {
+                c.currency = (float)Math.Min(m * Math.Pow(10, e), float.MaxValue);
+                h.Frame(0.02f);
+                var text = cur.CurrencyDisplay!.Text;
+                if (text.Length > longest.Length) longest = text;
+            }
+        Assert.True(longest.Length <= 7, longest);
     }
 }

@@ -161,4 +161,38 @@ public class GuidedRunTests
         Assert.False(a.H.Rt.FindByName("SkipGuideFromPause")!.Visible);
         Assert.True(a.H.Rt.FindByName("Score")!.Visible);
     }
+
+    [Fact]
+    public void The_guide_lends_one_gadget_per_player_not_one_per_run()
+    {
+        using var a = Guided(p => { for (var n = 0; n < 8; n++) p.SetInt(PrefKeys.Gadget(n), 0); });
+        void ToTheGadgetSlide()
+        {
+            a.Frames(2);
+            var d = Guide(a);
+            for (var i = 0; i < 4; i++) d.CompleteSlide();
+            a.Frames(20);
+            Assert.Equal(4, d.a);
+        }
+
+        ToTheGadgetSlide();
+        var lent = a.Melee.SelectedGadget();
+        Assert.Equal(1, a.Stock(lent));
+
+        // Used up and the run left before the end: the guide is still pending, but lends nothing more.
+        a.Prefs.SetInt(PrefKeys.Gadget(lent), 0);
+        a.H.Load(GameScene.Name);
+        ToTheGadgetSlide();
+        Assert.Equal(0, a.Stock(a.Melee.SelectedGadget()));
+
+        // Nor once the settings ask for the guide again, before or after a shop reset.
+        a.H.Load(MenuScene.Name);
+        var admin = SettingsMenu.Last!.Admin;
+        admin.ShowTut();
+        admin.DeleteShopPrefs();
+        admin.ShowTut();
+        a.H.Load(GameScene.Name);
+        ToTheGadgetSlide();
+        Assert.Equal(0, a.Stock(a.Melee.SelectedGadget()));
+    }
 }

@@ -70,6 +70,9 @@ public class ShopTests
     static readonly CatalogueItem GemHat = new("Test Hat", "Helmet", 2, 50, "Gems");
     static readonly CatalogueItem Bombs = new("Test Bombs", "Gadget", 3, 30, "Gems", GadgetBundle: 3);
 
+    /// <summary>What a hit of the test blade deals at a level: it sits at the machete's place in the tables.</summary>
+    static float BladeHit(int level) => Catalogue.MeleeBonus[level] * Arsenal.Melee[Blade.ArrayID].DamageScale;
+
     [Theory]
     [InlineData("Currency", "Test Blade is now unlocked and equipped!")]
     [InlineData("Gems", "Success! Test Blade is now unlocked and equipped!")]
@@ -277,7 +280,7 @@ public class ShopTests
             Assert.Equal(NumberText.Int(level) + "/6", blade.Curlvl!.Text);
             f.Tap(blade);
             Assert.Equal("Confirm Upgrade?", f.Shop.ConfirmationOrUpgradeText!.Text);
-            Assert.Equal(NumberText.General(Catalogue.MeleeBonus[level]) + " >> " + NumberText.General(Catalogue.MeleeBonus[level + 1]), f.Shop.ConfirmationBonuses!.Text);
+            Assert.Equal(NumberText.General(BladeHit(level)) + " >> " + NumberText.General(BladeHit(level + 1)), f.Shop.ConfirmationBonuses!.Text);
             f.Confirm();
             spent += prices[level];
             Assert.Equal("Success! Test Blade has upgraded to Level " + (level + 1) + "!", f.Prompt);
@@ -288,7 +291,7 @@ public class ShopTests
         Assert.Equal(10000f - spent, f.OnDisk().save.diamond);
         Assert.Equal("MAX", blade.PriceDisplay!.Text);
         Assert.Equal(blade.EquippedColor, blade.Background!.Tint);
-        Assert.Equal(NumberText.General(Catalogue.MeleeBonus[6]) + " Melee Dmg", blade.Bonuses!.Text);
+        Assert.Equal(NumberText.General(BladeHit(6)) + " Melee Dmg", blade.Bonuses!.Text);
         Assert.False(blade.upgrade);
     }
 
@@ -378,7 +381,7 @@ public class ShopTests
         // A stored level beyond the tables reads the last entry and is logged once.
         f.Prefs.SetInt("Test Blade", last + 5);
         f.Frames(3);
-        Assert.Equal(NumberText.General(Catalogue.MeleeBonus[last]) + " Melee Dmg", blade.Bonuses!.Text);
+        Assert.Equal(NumberText.General(BladeHit(last)) + " Melee Dmg", blade.Bonuses!.Text);
         Assert.Single(f.H.Warnings, w => w.Contains("Test Blade is at level"));
         Assert.Equal(100000f, f.C.diamond);
     }
@@ -407,6 +410,120 @@ public class ShopTests
         f.C.diamond = 0;
         f.Frames(2);
         Assert.False(tally.box.Visible);
+    }
+
+    [Fact]
+    public void The_tally_forgets_gear_a_shop_reset_took_and_shows_again_once_the_shop_closes_on_its_upgrading_screen()
+    {
+        using var f = new ShopFixture();
+        var blade = f.Add(Blade);
+        var tally = f.Menu.Tally;
+        tally.si = [.. tally.si, blade];
+        f.Prefs.SetInt("Test Blade", 1);
+        f.C.diamond = 1000;
+        f.Frames(3);
+        Assert.Equal(1, tally.upgradables);
+
+        f.Shop.SwapScreenType();
+        f.Frame();
+        Assert.False(tally.box!.Visible); // the shop shows its upgrades itself
+        f.Shop.OpenCloseShop();           // closed on its upgrading screen
+        f.Frame();
+        Assert.True(tally.box.Visible);
+        Assert.Equal("1", tally.t!.Text);
+
+        f.Shop.OpenCloseShop();
+        SettingsMenu.Last!.Admin.DeleteShopPrefs();
+        f.Frames(2);
+        Assert.Equal(0, tally.upgradables);
+        Assert.False(tally.box.Visible);
+        Assert.False(blade.upgrade);
+        // Back on the shopping screen, and the switch says so.
+        Assert.False(f.Shop.InUpgrades);
+        Assert.Equal("Shopping Screen", f.Shop.CurSelectedText!.Text);
+        Assert.Same(f.Shop.UpgradeIcon, f.Shop.ShopUpgradeSwapper!.Picture);
+    }
+
+    [Theory]
+    [InlineData(2499.6f, "2500", true, 0f)] // the read-out says 2500: it buys, and the balance stops at 0
+    [InlineData(2499.5f, "2500", true, 0f)]
+    [InlineData(2499.4f, "2499", false, 2499.4f)]
+    [InlineData(2600.25f, "2600", true, 100.25f)]
+    public void What_the_read_out_shows_is_what_a_purchase_sees(float wallet, string shown, bool buys, float after)
+    {
+        using var f = new ShopFixture();
+        var machete = Assert.Single(f.Menu.ShopScreen.Tiles, t => t.Name == "Machete");
+        Assert.Equal(2500f, machete.Price);
+        f.Menu.Currency.lerpSpeed = 1f;
+        f.C.currency = wallet;
+        f.Frames(2);
+        Assert.Equal(shown, f.Menu.Currency.CurrencyDisplay!.Text);
+        Assert.Equal(buys ? machete.DefaultColor : machete.InactiveColor, machete.Background!.Tint);
+
+        f.Tap(machete);
+        Assert.Equal(buys, f.Shop.ConfirmWindowOn);
+        if (buys) f.Confirm();
+        Assert.Equal(after, f.C.currency);
+        Assert.Equal(buys ? 1 : 0, f.Prefs.GetInt("Machete"));
+    }
+
+    [Fact]
+    public void Diamonds_the_read_out_shows_as_the_price_pay_for_an_upgrade_and_the_tally_counts_it()
+    {
+        using var f = new ShopFixture();
+        var blade = f.Add(Blade);
+        var tally = f.Menu.Tally;
+        tally.si = [.. tally.si, blade];
+        f.Prefs.SetInt("Test Blade", 1);
+        var price = Catalogue.UpgradePricePerLvl[1];
+        f.Menu.Currency.lerpSpeed = 1f;
+        f.C.diamond = price - 0.4f;
+        f.Frames(3);
+        Assert.Equal(NumberText.General(price), f.Menu.Currency.DiamondCurrencyDisplay!.Text);
+        Assert.Equal(1, tally.upgradables);
+
+        f.Shop.SwapScreenType();
+        f.Frame();
+        Assert.Equal(blade.DefaultColor, blade.Background!.Tint);
+        f.Tap(blade);
+        Assert.True(f.Shop.ConfirmWindowOn);
+        f.Confirm();
+        Assert.Equal(2, f.Prefs.GetInt("Test Blade"));
+        Assert.Equal(0f, f.C.diamond); // never below nothing
+    }
+
+    [Theory]
+    [InlineData(0, 0, "40 Melee Dmg")]   // the starting bat
+    [InlineData(1, 3, "61.6 Melee Dmg")]
+    [InlineData(4, 1, "85.5 Melee Dmg")] // the heavy axe: 45 in the level table, nearly twice that a hit
+    public void A_weapon_tile_and_its_upgrade_line_show_what_a_hit_deals_in_the_arena(int weapon, int level, string line)
+    {
+        var name = Catalogue.MeleeWeapons[weapon].Name;
+        float Hit(int atLevel)
+        {
+            using var a = new ArenaRig(p =>
+            {
+                p.SetInt(PrefKeys.EquippedWeapon, weapon);
+                p.SetInt(name, atLevel);
+            });
+            return a.Melee.DamageDealt;
+        }
+        var now = Hit(level);
+        var next = Hit(level + 1);
+        Assert.Equal(line, NumberText.General(now) + " Melee Dmg");
+
+        using var f = new ShopFixture();
+        var tile = Assert.Single(f.Menu.ShopScreen.Tiles, t => t.Type == "Weapon" && t.ArrayID == weapon);
+        f.Prefs.SetInt(name, level);
+        f.Frames(2);
+        Assert.Equal(line, tile.Bonuses!.Text);
+        if (tile.StartingItem) return; // never upgraded
+
+        f.C.diamond = 1000;
+        f.Shop.SwapScreenType();
+        f.Frame();
+        f.Tap(tile);
+        Assert.Equal(NumberText.General(now) + " >> " + NumberText.General(next), f.Shop.ConfirmationBonuses!.Text);
     }
 
     [Fact]

@@ -155,4 +155,34 @@ public class TutorialAndNotesTests
         h.Frame(0.02f);
         Assert.False(SettingsMenu.Last!.Notes.Egg.eggp!.Visible); // a player who found it never sees it again
     }
+
+    [Fact]
+    public void A_shop_reset_after_the_egg_was_found_is_not_undone_by_the_egg()
+    {
+        using var h = new GameHarness();
+        var prefs = h.Rt.Prefs;
+        prefs.SetString(PrefKeys.User, "Ann");
+        const string reverted = "Shop Reverted. Glitches Should Be Fixed!";
+
+        // Found now: the fall ends, the reward is given, then the shop is reset.
+        var m = Menu(h);
+        m.Notes.Check.OpenNotes();
+        m.Notes.Scroll.Offset = 900;
+        h.Frames(150);
+        Assert.Equal(1, prefs.GetInt(PrefKeys.Egg));
+        m.Admin.DeleteShopPrefs();
+        h.Frames(10);
+        Assert.Equal(0, prefs.GetInt(PrefKeys.Egg));
+        Assert.Equal(reverted, m.Admin.MsgPrompt!.PromptText!.Text);
+
+        // Found in an earlier session: its holder is gone, and a reset does not let it be found again unseen.
+        prefs.SetInt(PrefKeys.Egg, 1);
+        m = Menu(h);
+        m.Admin.DeleteShopPrefs();
+        m.Notes.Check.OpenNotes();
+        m.Notes.Scroll.Offset = 900;
+        h.Frames(150);
+        Assert.Equal(0, prefs.GetInt(PrefKeys.Egg));
+        Assert.Equal(reverted, m.Admin.MsgPrompt!.PromptText!.Text);
+    }
 }

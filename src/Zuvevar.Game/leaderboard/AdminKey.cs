@@ -150,17 +150,20 @@ public sealed class AdminKey : Behaviour
     public void ConfirmDeleteShop() { if (ConfirmReset != null) ConfirmReset.Visible = true; }
     public void CancelDeleteShop() { if (ConfirmReset != null) ConfirmReset.Visible = false; }
 
-    /// <summary>The shop reset: every stored key goes but the name; the starter pack stays taken.</summary>
+    /// <summary>The shop reset: every stored key goes but the name; the starter pack and the guide's gadget loan stay taken.</summary>
     public void DeleteShopPrefs()
     {
         u = Prefs.GetString(PrefKeys.User);
         Log.Info("u = " + u);
+        // One loan per player, and the player keeps their name through a reset.
+        var lent = Prefs.GetInt(PrefKeys.GuideGadgetLent);
         Prefs.DeleteAll();
         Prefs.SetString(PrefKeys.User, u);
+        if (lent == 1) Prefs.SetInt(PrefKeys.GuideGadgetLent, 1);
         if (ConfirmReset != null) ConfirmReset.Visible = false;
         Prefs.SetInt(PrefKeys.StarterPack, 1);
         Prefs.SetInt(PrefKeys.ApologyPack, 1);
-        // The switch button keeps its picture and label until next used.
+        // Back on the shopping screen; the shop repaints its switch to match.
         if (TheShop != null) TheShop.InUpgrades = false;
         MsgPrompt?.Prompt("Shop Reverted. Glitches Should Be Fixed!");
         AfterShopReset();

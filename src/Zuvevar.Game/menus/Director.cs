@@ -141,14 +141,19 @@ public sealed class Director : Behaviour
         if (a == 7 && ZM != null && ZM.IntermissionStarted) CompleteSlide();
     }
 
-    /// <summary>The use-a-gadget slide cannot be finished with an empty stock: it lends one gadget, once.</summary>
+    /// <summary>
+    /// The use-a-gadget slide cannot be finished with an empty stock: it lends one gadget, once per
+    /// player. The guide stays pending until it ends and the settings can ask for it again, so a loan
+    /// per run would be a gadget for every run left early.
+    /// </summary>
     void GadgetForTheSlide()
     {
-        if (a != 4 || MW == null || givenGadget >= 0) return;
+        if (a != 4 || MW == null || givenGadget >= 0 || Prefs.GetInt(PrefKeys.GuideGadgetLent) == 1) return;
         var g = MW.SelectedGadget();
         var key = PrefKeys.Gadget(g);
         if (Prefs.GetInt(key) > 0) return;
         Prefs.SetInt(key, 1);
+        Prefs.SetInt(PrefKeys.GuideGadgetLent, 1);
         givenGadget = g;
         Log.Info("the guide gave one gadget of kind " + NumberText.Int(g) + " for its slide");
     }

@@ -24,16 +24,24 @@ public sealed class EasterEgg : Behaviour
     public bool animplayed;
     public MsgPrompter? prompt;
 
+    // Found for this menu, whatever the key says now: a shop reset clears the key, and the egg must
+    // not find itself again (and hide the reset's message) the next frame.
+    bool found;
+
     protected override void OnCreate()
     {
-        if (Found && eggp != null) eggp.Visible = false;
+        found = Prefs.GetInt(PrefKeys.Egg) == 1;
+        if (found && eggp != null) eggp.Visible = false;
     }
-
-    bool Found => Prefs.GetInt(PrefKeys.Egg) == 1;
 
     protected override void OnFrame()
     {
-        if (Found) return;
+        if (found) return;
+        if (Prefs.GetInt(PrefKeys.Egg) == 1)
+        {
+            found = true;
+            return;
+        }
         if (content != null && content.AnchoredPosition.Y > threshold && !animplayed)
         {
             anim?.Play("eggfall");
@@ -43,6 +51,7 @@ public sealed class EasterEgg : Behaviour
         delay -= Time.Delta;
         if (delay > 0f) return;
         if (egg != null) egg.Visible = false;
+        found = true;
         Prefs.SetInt(PrefKeys.Egg, 1);
         prompt?.Prompt("Easter Egg found! Check the shop for rewards.");
     }

@@ -7,10 +7,9 @@ namespace Zuvevar.Game;
 /// after a purchase or a reward instead of jumping. A read-out that is absent is skipped.
 /// </summary>
 /// <remarks>
-/// The saved values are 32-bit floats. Every whole number up to 2^24 (16 777 216) is held exactly
-/// and shown exactly. Above that a float itself can only hold every second (then fourth, ...) whole
-/// number, so the read-out shows the float's exact value, which is the nearest number the save can
-/// hold; the saved value is never changed by showing it.
+/// Up to 999 999 an amount shows in full; past that it is shortened to fit its pill (1.23M ...
+/// 3.40E38, see <see cref="NumberText.ShortWhole"/>), cut rather than rounded up, so it never shows
+/// more than is held. The saved value is never changed by showing it.
 /// </remarks>
 public sealed class Currency : Behaviour
 {
@@ -24,6 +23,22 @@ public sealed class Currency : Behaviour
     public float diamondCur;
 
     readonly char[] digits = new char[48];
+
+    /// <summary>The whole number a read-out shows for a saved value once it has rolled there.</summary>
+    public static float Shown(float saved) => NumberText.Whole(saved);
+
+    /// <summary>
+    /// Whether a balance pays a price. Earnings are fractional and the read-outs round, so this asks
+    /// what the read-out shows: a player who sees 2500 can buy what costs 2500. The tiles, the confirm
+    /// window, the purchase and the tally all ask here.
+    /// </summary>
+    public static bool Covers(float balance, float price) => Shown(balance) >= price;
+
+    /// <summary>
+    /// A balance after paying a price it covers: the fraction the read-out rounded up is forgiven
+    /// rather than left owing, so a balance never goes below 0.
+    /// </summary>
+    public static float Paid(float balance, float price) => MathF.Max(0f, balance - price);
 
     protected override void OnFrame()
     {
@@ -41,6 +56,6 @@ public sealed class Currency : Behaviour
         // Once the step no longer moves the float (the gap is below its resolution), land on the value.
         if (next == shown) next = saved;
         shown = next;
-        display.SetText(digits.AsSpan(0, NumberText.FixedWhole(shown, digits)));
+        display.SetText(digits.AsSpan(0, NumberText.ShortWhole(shown, digits)));
     }
 }

@@ -23,6 +23,8 @@ public static class PrefKeys
     public const string Tutorial = "Tutorial";
     /// <summary>int: 1 = guided first run in the next game.</summary>
     public const string GiveTut = "GiveTut";
+    /// <summary>int: 1 = the guided run has lent its one gadget; it lends no more, and the shop reset keeps this.</summary>
+    public const string GuideGadgetLent = "GuideGadgetLent";
     /// <summary>int: 1 = easter egg found.</summary>
     public const string Egg = "egg";
     /// <summary>float: build version whose notes were last closed.</summary>
@@ -69,7 +71,7 @@ public static class PrefKeys
     /// <summary>The fixed keys, for checks that shop item names never collide with them.</summary>
     public static readonly string[] Fixed =
     [
-        User, Music, TargetFPS, ShowFps, Multisampling, IsBlood, StarterPack, ApologyPack, Tutorial, GiveTut, Egg, Version,
+        User, Music, TargetFPS, ShowFps, Multisampling, IsBlood, StarterPack, ApologyPack, Tutorial, GiveTut, GuideGadgetLent, Egg, Version,
         WarpOnSpawn, AdTimer, EquippedWeapon, EquippedItem, EquippedHelm, EquippedT, EquippedG,
         MasterVolume, MusicVolume, EffectsVolume, ShakeStrength, WindowMode, VSync, PauseOnFocusLoss, ShowSticks,
     ];

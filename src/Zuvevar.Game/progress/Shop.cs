@@ -50,8 +50,10 @@ public sealed class Shop : Behaviour
     // ---- upgrade tables, indexed by level ----
     /// <summary>Diamonds to go from level i to i + 1.</summary>
     public float[] UpgradePricePerLvl = [];
-    /// <summary>Melee damage bonus shown for a weapon at level i.</summary>
+    /// <summary>Melee damage of a weapon at level i, before the weapon's own scale.</summary>
     public float[] UpgradeStrength = [];
+    /// <summary>Per melee weapon index: its own scale of <see cref="UpgradeStrength"/>, as the arena applies it.</summary>
+    public float[] MeleeDamageScale = [];
     /// <summary>Health bonus shown for an accessory at level i (and a helmet, unless it has its own table).</summary>
     public float[] UpgradeHealth = [];
     /// <summary>Health bonus shown for a helmet at level i; empty = use <see cref="UpgradeHealth"/>.</summary>
@@ -83,6 +85,9 @@ public sealed class Shop : Behaviour
     public UiImage? PrestigeConfirmationImg;
     public UiText? PrestigeConfirmationName;
     public SceneObject? PrestigeMenu;
+
+    // The screen the switch was last painted for: the shop reset changes the screen directly.
+    bool switchShowsUpgrades;
 
     // Item keys whose stored level fell outside the tables, so each is logged once.
     readonly HashSet<string> clampedLevels = new();
@@ -119,6 +124,8 @@ public sealed class Shop : Behaviour
     // ---- checked table reads ----
     public float PriceAt(int level, string item) => At(UpgradePricePerLvl, level, item);
     public float StrengthAt(int level, string item) => At(UpgradeStrength, level, item);
+    /// <summary>What a hit of the melee weapon at <paramref name="weapon"/> deals at a level: the arena's number.</summary>
+    public float MeleeDamageAt(int weapon, int level, string item) => MeleeWeapon.HitDamage(StrengthAt(level, item), MeleeDamageScale, weapon);
     public float HealthAt(string type, int level, string item) =>
         At(type == "Helmet" && UpgradeHelmHealth.Length > 0 ? UpgradeHelmHealth : UpgradeHealth, level, item);
 
@@ -144,6 +151,13 @@ public sealed class Shop : Behaviour
     public void SwapScreenType()
     {
         InUpgrades = !InUpgrades;
+        ShowScreenSwitch();
+    }
+
+    /// <summary>The switch's picture and the screen's name, for the screen that shows.</summary>
+    void ShowScreenSwitch()
+    {
+        switchShowsUpgrades = InUpgrades;
         if (ShopUpgradeSwapper != null) ShopUpgradeSwapper.Picture = InUpgrades ? ShopIcon : UpgradeIcon;
         if (CurSelectedText != null) CurSelectedText.Text = InUpgrades ? "Upgrading Screen" : "Shopping Screen";
     }
@@ -217,7 +231,7 @@ public sealed class Shop : Behaviour
         if (CurrentUpgradeMax > level && ReachableCap > level)
         {
             var price = PriceAt(level, csi.Name);
-            if (control.diamond < price)
+            if (!Currency.Covers(control.diamond, price))
             {
                 PlayRefusal();
                 return;
@@ -233,7 +247,7 @@ public sealed class Shop : Behaviour
             Show(GunStatMenu, false);
             TargetShopItem = csi;
             var (now, next) = csi.Type == "Weapon"
-                ? (StrengthAt(level, csi.Name), StrengthAt(level + 1, csi.Name))
+                ? (MeleeDamageAt(csi.ArrayID, level, csi.Name), MeleeDamageAt(csi.ArrayID, level + 1, csi.Name))
                 : (HealthAt(csi.Type, level, csi.Name), HealthAt(csi.Type, level + 1, csi.Name));
             SetText(ConfirmationBonuses, NumberText.General(now) + " >> " + NumberText.General(next));
             return;
@@ -282,7 +296,7 @@ public sealed class Shop : Behaviour
             _CloseConfirmWindow();
             return;
         }
-        if (control.diamond < price)
+        if (!Currency.Covers(control.diamond, price))
         {
             Refuse("Upgrade Failed. Not enough diamonds.");
             _CloseConfirmWindow();
@@ -295,7 +309,7 @@ public sealed class Shop : Behaviour
             _CloseConfirmWindow();
             return;
         }
-        control.diamond -= price;
+        control.diamond = Currency.Paid(control.diamond, price);
         Prompt("Success! " + item.Name + " has upgraded to Level " + NumberText.Int(level + 1) + "!");
         control.Save();
         Log.Info($"upgraded {item.Name} to level {level + 1} for {NumberText.General(price)} diamonds");
@@ -306,7 +320,7 @@ public sealed class Shop : Behaviour
     {
         var gems = item.CurrencyType == "Gems";
         var wallet = gems ? control.gold : control.currency;
-        if (wallet < FinalPrice)
+        if (!Currency.Covers(wallet, FinalPrice))
         {
             Prompt("Purchase Failed. Not enough currency.");
             PlayRefusal();
@@ -328,8 +342,8 @@ public sealed class Shop : Behaviour
             return;
         }
         // What was bought is on disk; now the price, and the save file with it.
-        if (gems) control.gold -= FinalPrice;
-        else control.currency -= FinalPrice;
+        if (gems) control.gold = Currency.Paid(control.gold, FinalPrice);
+        else control.currency = Currency.Paid(control.currency, FinalPrice);
         control.Save();
         Log.Info($"bought {item.Name} for {NumberText.General(FinalPrice)} {(gems ? "gold" : "currency")}");
 
@@ -452,6 +466,7 @@ public sealed class Shop : Behaviour
 
     protected override void OnFrame()
     {
+        if (switchShowsUpgrades != InUpgrades) ShowScreenSwitch();
         StepCapBar();
         StepOverlay();
     }

@@ -104,14 +104,14 @@ public sealed class ShopItem : Behaviour
     /// <summary>A melee weapon, accessory or helmet that is owned and not a starting item.</summary>
     public bool IsUpgradable => Type is "Weapon" or "Item" or "Helmet" && IsOwned && !StartingItem;
 
-    /// <summary>The right currency holds at least the price.</summary>
+    /// <summary>The right currency's read-out shows at least the price.</summary>
     public bool Affordable
     {
         get
         {
             var c = GameControl.control;
             if (c == null) return false;
-            return CurrencyType == "Currency" ? c.currency >= Price : CurrencyType == "Gems" && c.gold >= Price;
+            return CurrencyType == "Currency" ? Currency.Covers(c.currency, Price) : CurrencyType == "Gems" && Currency.Covers(c.gold, Price);
         }
     }
 
@@ -130,7 +130,9 @@ public sealed class ShopItem : Behaviour
     // ---- 1. upgrade flag ----
     void UpdateUpgradeFlag(GameControl control, Shop shop, int level, float cap)
     {
-        if (IsUpgradable) upgrade = cap > level && control.diamond >= shop.PriceAt(level, Name);
+        // Gear no longer owned (a shop reset, a lock) has no upgrade to count: the flag goes with it.
+        // The level is asked too, as the ownership worked out below is the previous frame's.
+        upgrade = IsUpgradable && level > 0 && cap > level && Currency.Covers(control.diamond, shop.PriceAt(level, Name));
     }
 
     // ---- 2. diamond panels and bar ----
@@ -258,7 +260,7 @@ public sealed class ShopItem : Behaviour
         {
             var price = shop.PriceAt(level, Name);
             if (PriceDisplay != null) PriceDisplay.Text = NumberText.General(price);
-            SetTint(control.diamond < price ? InactiveColor : DefaultColor);
+            SetTint(Currency.Covers(control.diamond, price) ? DefaultColor : InactiveColor);
         }
         else
         {
@@ -283,7 +285,7 @@ public sealed class ShopItem : Behaviour
         {
             if (Bonuses != null)
             {
-                if (Type == "Weapon") Bonuses.Text = NumberText.General(shop.StrengthAt(level, Name)) + " Melee Dmg";
+                if (Type == "Weapon") Bonuses.Text = NumberText.General(shop.MeleeDamageAt(ArrayID, level, Name)) + " Melee Dmg";
                 else if (Type is "Item" or "Helmet") Bonuses.Text = "+" + NumberText.General(shop.HealthAt(Type, level, Name)) + "  Hp";
             }
             if (Curlvl != null) Curlvl.Text = NumberText.Int(level) + "/" + NumberText.General(cap);

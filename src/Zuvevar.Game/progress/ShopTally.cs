@@ -3,7 +3,7 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>The badge on the shop button: how many upgrades the player can afford right now.
-/// Hidden while there are none and while the shop already shows its upgrading screen.</summary>
+/// Hidden while there are none and while the shop is open on its upgrading screen.</summary>
 public sealed class ShopTally : Behaviour
 {
     public SceneObject? box;
@@ -17,7 +17,8 @@ public sealed class ShopTally : Behaviour
         upgradables = 0;
         foreach (var item in si)
             if (item != null && item.upgrade) upgradables++;
-        if (upgradables == 0 || s is { InUpgrades: true })
+        // A closed shop shows no screen, whichever it was left on.
+        if (upgradables == 0 || s is { ShopOpened: true, InUpgrades: true })
         {
             if (box != null) box.Visible = false;
             t?.SetText(ReadOnlySpan<char>.Empty);

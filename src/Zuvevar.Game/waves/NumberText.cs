@@ -22,6 +22,13 @@ public static class NumberText
         return Round(product);
     }
 
+    /// <summary>Nearest whole number, halves away from zero (2.5 → 3): the rounding of the currency read-outs.</summary>
+    public static float Whole(float value)
+    {
+        var whole = MathF.Round(value, MidpointRounding.AwayFromZero);
+        return whole == 0f ? 0f : whole; // no "-0"
+    }
+
     /// <summary>Rounded as <see cref="Round"/>, as an int; values past the int range saturate.</summary>
     public static int RoundToInt(float value)
     {
@@ -51,9 +58,49 @@ public static class NumberText
     /// </summary>
     public static int FixedWhole(float value, Span<char> into)
     {
-        var whole = MathF.Round(value, MidpointRounding.AwayFromZero);
-        if (whole == 0f) whole = 0f; // no "-0"
+        var whole = Whole(value);
         return ((double)whole).TryFormat(into, out var n, "F0", CultureInfo.InvariantCulture) ? n : 0;
+    }
+
+    /// <summary>Most digits a short read-out writes in full; past this it shortens.</summary>
+    const int ShortFullDigits = 6;
+
+    /// <summary>
+    /// The whole-number form of <see cref="FixedWhole"/> made to fit a small read-out: up to
+    /// <see cref="ShortFullDigits"/> digits in full (999999), then three digits with a suffix,
+    /// 1.23M, 12.3M, 123M, B and T, and from a thousand T on an exponent, 1.23E15 up to the largest
+    /// float's 3.40E38. The digits are cut, never rounded up, so a shortened amount never shows
+    /// more than is held. At most seven characters, eight with a minus sign; returns how many.
+    /// </summary>
+    public static int ShortWhole(float value, Span<char> into)
+    {
+        Span<char> full = stackalloc char[48];
+        var n = FixedWhole(value, full);
+        var sign = n > 0 && full[0] == '-' ? 1 : 0;
+        var digits = n - sign;
+        if (digits <= ShortFullDigits || !float.IsFinite(value))
+        {
+            full[..n].CopyTo(into);
+            return n;
+        }
+        var power = digits - 1; // of the leading digit
+        var named = power < 15;
+        var beforePoint = named ? power % 3 + 1 : 1;
+        var w = 0;
+        if (sign == 1) into[w++] = '-';
+        for (var i = 0; i < 3; i++)
+        {
+            if (i == beforePoint) into[w++] = '.';
+            into[w++] = full[sign + i];
+        }
+        if (named) into[w++] = "MBT"[power / 3 - 2];
+        else
+        {
+            into[w++] = 'E';
+            into[w++] = (char)('0' + power / 10);
+            into[w++] = (char)('0' + power % 10);
+        }
+        return w;
     }
 
     /// <summary>An int in plain decimal.</summary>

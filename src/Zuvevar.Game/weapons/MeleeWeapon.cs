@@ -153,7 +153,7 @@ public sealed class MeleeWeapon : Behaviour
     void EquipMeleeWeapon()
     {
         var w = StoredIndex(PrefKeys.EquippedWeapon, Math.Max(Skins.Length, MeleeNames.Length));
-        DamageDealt = BonusOf(MeleeNames, w, MeleeBonus) * At(DamageScale, w, 1f);
+        DamageDealt = HitDamage(BonusOf(MeleeNames, w, MeleeBonus), DamageScale, w);
         if (w < MeleeNames.Length) HeldName = MeleeNames[w];
         if (Look != null && w < Skins.Length)
         {
@@ -421,6 +421,12 @@ public sealed class MeleeWeapon : Behaviour
         if (GadgetIcon == null || g >= GSkins.Length) return;
         if (GadgetIcon.Picture != GSkins[g]) GadgetIcon.Picture = GSkins[g];
     }
+
+    /// <summary>
+    /// What one hit of the melee weapon at <paramref name="weapon"/> deals: its level's damage from the
+    /// table times the weapon's own scale (1 where it has none). The shop shows the same number.
+    /// </summary>
+    public static float HitDamage(float levelDamage, float[] scales, int weapon) => levelDamage * At(scales, weapon, 1f);
 
     /// <summary>Perk 0: while it is on, no zombie is too strong for the melee weapon.</summary>
     public static bool BoostedBash()

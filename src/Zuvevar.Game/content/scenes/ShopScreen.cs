@@ -36,6 +36,7 @@ public static class ShopScreen
         shop.RefuseNoise = Sounds.UiDenied;
         shop.UpgradePricePerLvl = Catalogue.UpgradePricePerLvl;
         shop.UpgradeStrength = Catalogue.MeleeBonus;
+        shop.MeleeDamageScale = Array.ConvertAll(Arsenal.Melee, r => r.DamageScale);
         shop.UpgradeHealth = Catalogue.ItemBonus;
         shop.UpgradeHelmHealth = Catalogue.HelmBonus;
         shop.DiamondImg = pics.Get(ShopArt.Diamond);
