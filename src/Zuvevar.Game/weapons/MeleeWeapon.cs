@@ -184,7 +184,11 @@ public sealed class MeleeWeapon : Behaviour
         var h = StoredIndex(PrefKeys.EquippedHelm, Math.Max(HelmetSkins.Length, HelmNames.Length));
         SetPicture(Accessory, BackSkins, a);
         SetPicture(Helmet, HelmetSkins, h);
-        if (P != null) P.MaxHealth = BonusOf(HelmNames, h, HelmBonus) + 100f + BonusOf(PackNames, a, ItemBonus);
+        if (P == null) return;
+        // A character at full health stays full when the gear raises the maximum: a run starts full.
+        var full = P.Health >= P.MaxHealth;
+        P.MaxHealth = BonusOf(HelmNames, h, HelmBonus) + 100f + BonusOf(PackNames, a, ItemBonus);
+        if (full) P.Health = P.MaxHealth;
     }
 
     void EquipTerrain()
