@@ -356,9 +356,17 @@ public sealed class MeleeWeapon : Behaviour
         Weapon_Sound_Generator?.PlayOnce(MeleeSound[random], Volume);
     }
 
+    /// <summary>
+    /// Gadgets are for a running arena: nothing happens while time stands still (paused, an
+    /// advert, waiting for the first move) or while the character is down. Keys, buttons and the
+    /// icon all come through here, so they keep one rule.
+    /// </summary>
+    public bool GadgetsLive => Time.Scale > 0f && (P == null || !P.IsDead);
+
     /// <summary>Selects the next gadget, back to the first after the last.</summary>
     public void SetGadget()
     {
+        if (!GadgetsLive) return;
         weaponSwapped = true;
         var g = SelectedGadget();
         Prefs.SetInt(PrefKeys.EquippedG, AmountOfGadgets > g ? g + 1 : 0);
@@ -367,6 +375,7 @@ public sealed class MeleeWeapon : Behaviour
     /// <summary>Uses the selected gadget: one from the stock, then its cooldown.</summary>
     public void UseGadget()
     {
+        if (!GadgetsLive) return;
         var g = SelectedGadget();
         if (g >= stockKeys.Length) return;
         var stock = Stock(g);
