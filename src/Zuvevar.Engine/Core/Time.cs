@@ -16,7 +16,7 @@ public sealed class Time
     readonly List<object> holders = new(4);
 
     /// <summary>0 stops the game: no physics steps and a frame time of 0. Reads 0 while anyone
-    /// holds time; setting it changes the rate time runs at once nobody holds it.</summary>
+    /// holds time; setting it sets the rate time runs at whenever nobody holds it.</summary>
     public float Scale
     {
         get => holders.Count > 0 ? 0f : scale;
