@@ -76,6 +76,45 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Time_held_by_several_stands_still_until_the_last_lets_go_and_a_removed_holder_lets_go()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        Recorder pause = null!, advert = null!;
+        h.Rt.Build(() =>
+        {
+            h.Rt.CreateObject("a").Add(new Recorder { Journal = journal, Id = "a" });
+            pause = h.Rt.CreateObject("pause").Add(new Recorder { Journal = journal, Id = "p" });
+            advert = h.Rt.CreateObject("advert").Add(new Recorder { Journal = journal, Id = "ad" });
+        });
+        h.Frame(0.02f);
+        var time = h.Rt.Time;
+
+        time.Hold(advert);
+        time.Hold(pause);
+        time.Hold(pause); // holding again is still one hold
+        time.Scale = 1f;  // and setting the rate restarts nothing
+        journal.Clear();
+        for (var i = 0; i < 3; i++) h.Frame(0.05f);
+        Assert.DoesNotContain("a.step", journal);
+        Assert.Equal(0f, time.Delta);
+        Assert.Equal(0f, time.Scale);
+
+        time.Release(advert); // the advert closes over the pause: still paused
+        time.Release(advert);
+        for (var i = 0; i < 3; i++) h.Frame(0.05f);
+        Assert.DoesNotContain("a.step", journal);
+        Assert.True(time.Holds(pause));
+
+        h.Rt.Remove(pause.Object); // its hold goes with it
+        h.Frame(0.02f);
+        Assert.False(time.IsHeld);
+        h.Frame(0.02f);
+        Assert.Contains("a.step", journal);
+        Assert.Equal(1f, time.Scale);
+    }
+
+    [Fact]
     public void A_long_frame_is_clamped_and_catches_up_a_few_steps_dropping_the_rest()
     {
         using var h = new Harness();

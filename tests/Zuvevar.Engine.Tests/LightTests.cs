@@ -59,6 +59,20 @@ public class LightTests
     }
 
     [Fact]
+    public void A_new_scene_starts_in_daylight_whatever_light_the_last_one_left()
+    {
+        using var h = new Harness();
+        h.Rt.Scenes.Register("Night", rt => rt.Lighting.Ambient = Color.Black);
+        h.Rt.Scenes.Register("Menu", _ => { });
+        h.Rt.Scenes.Load("Night");
+        h.Frame(0.02f);
+        Assert.Equal(Color.Black, h.Rt.Lighting.Ambient);
+        h.Rt.Scenes.Load("Menu");
+        h.Frame(0.02f);
+        Assert.Equal(Color.White, h.Rt.Lighting.Ambient);
+    }
+
+    [Fact]
     public void An_animation_on_real_time_plays_while_game_time_stands_still()
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 1 });

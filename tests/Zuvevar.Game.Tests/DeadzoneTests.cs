@@ -128,6 +128,39 @@ public class DeadzoneTests
         Assert.True(Vector2.Distance(played.Left.Transform.Position, warped.Left.Transform.Position) < 0.01f);
     }
 
+    [Theory]
+    // wanted x, from x, closing: where a body reaching 1 unit round it is clear of a wall spanning x 5..15 (3..13 once it arrives)
+    [InlineData(3f, 0f, false, true, 3f)]    // clear already
+    [InlineData(12f, 0f, false, true, 4f)]   // in the wall: pulled back to a unit short of it
+    [InlineData(12f, 0f, true, true, 2f)]    // and, during a close, short of where the wall is going
+    [InlineData(12f, 6f, false, false, 6f)]  // nowhere on the way is clear
+    public void A_clear_spot_lies_short_of_the_walls_and_of_where_a_close_takes_them(float wanted, float from, bool closing, bool found, float x)
+    {
+        using var h = new GameHarness();
+        DeadzoneManager dm = null!;
+        h.Rt.Build(() =>
+        {
+            dm = h.Rt.CreateObject("DZ").Add<DeadzoneManager>();
+            var wall = h.Rt.CreateObject("Wall");
+            wall.Transform.Position = new Vector2(10f, 0f);
+            var box = wall.Add<BoxCollider>();
+            box.Size = new Vector2(10f, 4f);
+            box.IsTrigger = true;
+            var target = h.Rt.CreateObject("Target");
+            target.Transform.Position = new Vector2(8f, 0f);
+            dm.zones = [wall];
+            dm.zoneTarget = [target];
+            dm.zoneDirection = ["Left"];
+            dm.yscaleaffected = [false];
+        });
+        dm.closing = closing;
+        Assert.Equal(found, dm.ClearSpot(new Vector2(wanted, 0f), new Vector2(from, 0f), 1f, out var spot));
+        Assert.Equal(new Vector2(x, 0f), spot);
+        // Off the wall's line the way passes by it.
+        Assert.True(dm.ClearSpot(new Vector2(wanted, 8f), new Vector2(0f, 8f), 1f, out var beside));
+        Assert.Equal(new Vector2(wanted, 8f), beside);
+    }
+
     [Fact]
     public void Standing_in_a_wall_of_the_game_scene_fills_the_alert_then_burns_the_player()
     {

@@ -136,6 +136,45 @@ public class GadgetTests
         Assert.Equal(3, a.Melee.SelectedGadget());
     }
 
+    public static TheoryData<string> StillArenas => new() { "input gate", "pause screen", "down" };
+
+    [Theory, MemberData(nameof(StillArenas))]
+    public void While_the_arena_stands_still_or_the_character_is_down_neither_keys_nor_the_icon_use_or_switch_gadgets(string why)
+    {
+        using var a = new ArenaRig(p => p.SetInt(PrefKeys.Gadget(Grenade), 3));
+        switch (why)
+        {
+            case "input gate": a.Player.RequireInputToMove = true; break;
+            case "pause screen": a.Player.PauseM!.PauseOrPlay(false); break;
+            case "down": a.Player.raht = 100f; a.Player.Health = 0f; break;
+        }
+        a.Frames(2);
+        Assert.Equal(why == "down", a.Player.IsDead);
+        var icon = a.Melee.GadgetIcon!.Object.Get<Button>()!;
+        var next = a.H.Rt.FindByName("GadgetSwitch")!.Get<Button>()!;
+        icon.Click();
+        next.Click();
+        a.H.Input.Press(Key.F);
+        a.H.Input.Press(Key.Q);
+        a.Frames(1);
+        a.H.Input.Release(Key.F);
+        a.H.Input.Release(Key.Q);
+        a.Frames(1);
+        Assert.Equal(3, a.Stock(Grenade));
+        Assert.Equal(Grenade, a.Melee.SelectedGadget());
+        Assert.Null(a.H.Rt.FindByName("Grenade"));
+        Assert.Equal(0, a.Melee.GadgetsUsed);
+        if (why != "input gate") return;
+
+        // A stick opens the gate, and the icon works again.
+        a.Aim(true);
+        a.Frames(1);
+        a.Aim(false);
+        icon.Click();
+        Assert.Equal(2, a.Stock(Grenade));
+        Assert.NotNull(a.H.Rt.FindByName("Grenade"));
+    }
+
     [Fact]
     public void No_key_or_button_of_the_game_screen_adds_gadgets_for_free()
     {

@@ -64,6 +64,73 @@ public class HouseAdsTests
         Assert.False(parts.Player.PauseM!.GameIsPaused);
     }
 
+    public static TheoryData<string> HeldUnderACard => new()
+    {
+        "the focus pause, then a crate card ends",
+        "the focus pause, then a plain card is closed",
+        "the input gate, then a crate card ends",
+        "a revive card ends, closing the gate",
+    };
+
+    [Theory, MemberData(nameof(HeldUnderACard))]
+    public void A_card_that_ends_gives_back_only_its_own_hold_so_the_game_stays_still_under_what_else_holds_it(string how)
+    {
+        var (h, ads, parts) = Game();
+        using var _ = h;
+        ads.RewardedLength = 1f;
+        ads.PlainCloseAfter = 0.5f;
+        var p = parts.Player;
+        var pause = p.PauseM!;
+        var underPause = how.StartsWith("the focus pause");
+        if (how.StartsWith("the input gate"))
+        {
+            p.RequireInputToMove = true; // "RESUME WHEN I MOVE", then the crate offer's button
+            h.Frame(0.02f);
+        }
+        if (how.Contains("plain")) parts.Ads.ShowDefaultAd();
+        else if (how.Contains("crate"))
+        {
+            parts.Crates.EnableCratePopup();
+            parts.Crates.RequestLootAd();
+        }
+        else
+        {
+            p.raht = 100f;
+            p.Health = 0f;
+            h.Frames(3);
+            Assert.True(p.IsDead);
+            p.RetryWave("Ad");
+        }
+        Assert.True(ads.IsShowing);
+        h.Frames(10);
+        if (underPause)
+        {
+            h.Rt.Host.HasFocus = false; // the window loses the focus under the card
+            h.Frame(0.02f);
+            h.Rt.Host.HasFocus = true;
+            Assert.True(pause.GameIsPaused);
+        }
+        h.Frames(40);
+        if (how.Contains("plain")) Card(h).Close();
+        h.Frame(0.02f);
+        Assert.False(ads.IsShowing);
+        Assert.False(p.IsDead); // the revive card was watched to the end
+
+        var steps = h.Rt.Time.StepCount;
+        h.Frames(20);
+        Assert.Equal(steps, h.Rt.Time.StepCount);
+        Assert.Equal(0f, h.Rt.Time.Scale);
+        Assert.Equal(underPause, pause.GameIsPaused);
+        Assert.Equal(!underPause, p.RequireInputToMove);
+
+        // Once what still holds lets go (the pause is resumed, or a stick opens the gate), play goes on.
+        if (underPause) pause.PauseOrPlay(false);
+        else h.Input.SetAxis(PadAxis.RightX, 1f);
+        h.Frames(3);
+        Assert.True(h.Rt.Time.StepCount > steps);
+        Assert.Equal(1f, h.Rt.Time.Scale);
+    }
+
     [Fact]
     public void A_plain_card_closes_only_after_its_wait_and_then_play_goes_on()
     {

@@ -5,7 +5,7 @@ namespace Zuvevar.Game.Tests;
 public class NightAndTipsTests
 {
     [Fact]
-    public void A_run_that_starts_by_day_opens_in_daylight_and_a_night_warp_opens_dark()
+    public void A_run_that_starts_by_day_opens_in_daylight_a_night_warp_opens_dark_and_the_menu_after_it_is_lit()
     {
         using var h = new GameHarness();
         h.Load(GameScene.Name);
@@ -22,6 +22,9 @@ public class NightAndTipsTests
         Assert.True(zm.IsNight); // wave 4 is a night wave
         Assert.Equal(0f, h.Rt.Lighting.Ambient.R);
         Assert.Equal(zm.LightIntensity, zm.Flashlight!.Intensity);
+
+        h.Load(MenuScene.Name); // leaving the night run
+        Assert.Equal(Color.White, h.Rt.Lighting.Ambient);
     }
 
     [Fact]

@@ -116,6 +116,28 @@ public class PauseTests
     }
 
     [Fact]
+    public void A_stick_that_opens_the_input_gate_under_the_pause_screen_does_not_restart_the_paused_game()
+    {
+        using var p = new PausedRig();
+        p.Menu.PauseOrPlay(true);
+        p.Menu.PauseOrPlay(true);          // "RESUME WHEN I MOVE": the gate is closed
+        p.Menu.PauseOrPlay(false);         // and the pause screen opens again over it (focus lost, say)
+        p.Rig.Move.Drive(new Vector2(1, 0), true);
+        p.Rig.H.Frame(0.02f);
+        Assert.False(p.Rig.Player.RequireInputToMove);
+
+        var steps = p.Time.StepCount;
+        p.Rig.H.Frames(10);
+        Assert.True(p.Menu.GameIsPaused);
+        Assert.Equal(0f, p.Time.Scale);
+        Assert.Equal(steps, p.Time.StepCount);
+
+        p.Menu.PauseOrPlay(false);
+        p.Rig.H.Frames(3);
+        Assert.True(p.Time.StepCount > steps);
+    }
+
+    [Fact]
     public void Resuming_through_the_gate_without_a_player_resumes_at_once_instead_of_staying_stuck()
     {
         using var h = new GameHarness();

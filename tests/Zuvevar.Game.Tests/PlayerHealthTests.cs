@@ -208,6 +208,29 @@ sealed class CombatRig : IDisposable
 public class PlayerHealthTests
 {
     [Theory]
+    [InlineData(0, 0, 100f)]
+    [InlineData(11, 11, 260f)] // helmet and backpack both at the top level
+    public void A_run_starts_and_meets_wave_1_at_full_health_whatever_the_gear_adds(int packLevel, int helmLevel, float max)
+    {
+        using var h = new GameHarness();
+        h.Rt.Prefs.SetInt(PrefKeys.EquippedItem, 1);
+        h.Rt.Prefs.SetInt(PrefKeys.EquippedHelm, 1);
+        h.Rt.Prefs.SetInt(Catalogue.Accessories[1].Name, packLevel);
+        h.Rt.Prefs.SetInt(Catalogue.Helmets[1].Name, helmLevel);
+        h.Load(GameScene.Name);
+        h.Frame(0.02f); // the scene starts
+        var parts = GameScene.Last!;
+        var p = parts.Player;
+        Assert.Equal(max, p.MaxHealth);
+        Assert.Equal(max, p.Health);
+
+        while (parts.Director.wave < 1) h.Frame(0.02f);
+        Assert.Equal(max, p.Health);
+        Assert.Equal(NumberText.General(max), p.HealthValue!.Text);
+        Assert.Equal(1f, p.HealthPercentBar!.FillAmount);
+    }
+
+    [Theory]
     // shield, health after, shield after, unshielded reaction (flash, immune time, regeneration paused)
     [InlineData(50f, 100f, 20f, false)]
     [InlineData(20f, 90f, 0f, false)]

@@ -208,6 +208,47 @@ public class WeaponManagerTests
     }
 
     [Fact]
+    public void Top_up_guns_lie_where_the_player_can_stand_clear_of_the_dead_zone_even_while_it_closes()
+    {
+        using var h = new GameHarness();
+        h.Load(MenuScene.Name);
+        GameControl.control!.bestWave = 17;
+        h.Rt.Prefs.SetInt(PrefKeys.WarpOnSpawn, 1);
+        h.Load(GameScene.Name);
+        h.Frame(0.02f);
+        var parts = GameScene.Last!;
+        var dz = parts.DeadZone;
+        var wm = parts.Weapons!;
+        var p = parts.Player;
+        parts.Director.Intermission = 1000f; // no zombies meanwhile
+        Assert.Equal(8f, dz.mc); // the walls' inner edge is at 12.5: every spawn point (14 to 16 out) lies in them
+
+        dz.wc = dz.WaveCount; // a ninth close starts, taking the walls in to 11
+        h.Frame(0.02f);
+        Assert.True(dz.closing);
+        var before = h.Rt.FindAllWithTag("Weapon").ToHashSet(); // the close will swallow some of these
+        for (var i = 0; i < 40; i++)
+        {
+            wm.CurWeapons = 0f; // a top-up on every step
+            h.Frame(0.02f);
+        }
+        while (dz.closing) h.Frame(0.02f);
+
+        var spots = new List<Vector2>();
+        foreach (var g in h.Rt.FindAllWithTag("Weapon"))
+            if (!before.Contains(g)) spots.Add(g.Transform.Position);
+        Assert.Equal(8, spots.Distinct().Count()); // still one spot toward each spawn point
+        Assert.InRange(spots.Max(v => MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y))), 9.4f, 9.501f);
+        foreach (var at in spots.Distinct())
+        {
+            p.Transform.Position = at;
+            p.CurInDZ = -100f;
+            h.Frames(2);
+            Assert.True(p.CurInDZ < 0f, $"standing on the gun at {at} touches the dead zone");
+        }
+    }
+
+    [Fact]
     public void The_limited_gun_appears_at_the_player_wired_and_outside_the_count()
     {
         using var a = new Arena(Templates("A"), [false], maxWeapons: 1f, starting: 1);

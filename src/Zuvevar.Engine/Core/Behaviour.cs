@@ -106,6 +106,8 @@ public abstract class Behaviour : Component
         removed = true;
         Runtime.BehaviourRemoved();
         StopAllRoutines();
+        // Like its routines, a hold on time ends with its holder.
+        Runtime.Time.Release(this);
         Runtime.Unlist(this);
         if (created) Runtime.Guard(this, "remove", static b => b.CallRemove());
     }

@@ -690,6 +690,8 @@ public sealed class Runtime : IDisposable
             Remove(o);
         }
         delayedRemovals.RemoveAll(static d => d.obj.IsRemoved);
+        // The light goes with the scene's world: the next scene starts in daylight.
+        Lighting.Ambient = Color.White;
         Compact();
     }
 

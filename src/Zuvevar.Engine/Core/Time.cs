@@ -11,12 +11,36 @@ public sealed class Time
     public int TargetFrameRate = 60;
 
     float scale = 1f;
-    /// <summary>0 stops the game: no physics steps and a frame time of 0.</summary>
+    // Whoever keeps the game standing still (a pause screen, an advert, a wait for input), in the
+    // order they took hold; a few at most.
+    readonly List<object> holders = new(4);
+
+    /// <summary>0 stops the game: no physics steps and a frame time of 0. Reads 0 while anyone
+    /// holds time; setting it sets the rate time runs at whenever nobody holds it.</summary>
     public float Scale
     {
-        get => scale;
+        get => holders.Count > 0 ? 0f : scale;
         set => scale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
+
+    /// <summary>Someone holds time: the game stands still.</summary>
+    public bool IsHeld => holders.Count > 0;
+
+    /// <summary>
+    /// Stops the game until <paramref name="holder"/> lets go. Several may hold at once and time
+    /// runs again only when the last one lets go, so nobody can restart what another has stopped.
+    /// Holding again is still one hold. A behaviour's hold ends when it is removed.
+    /// </summary>
+    public void Hold(object holder)
+    {
+        if (!holders.Contains(holder)) holders.Add(holder);
+    }
+
+    /// <summary>Lets go of <paramref name="holder"/>'s hold; nothing if it holds none.</summary>
+    public void Release(object holder) => holders.Remove(holder);
+
+    /// <summary>Whether <paramref name="holder"/> holds time.</summary>
+    public bool Holds(object holder) => holders.Contains(holder);
 
     /// <summary>Scaled time since the previous frame.</summary>
     public float Delta { get; private set; }
@@ -42,7 +66,7 @@ public sealed class Time
     {
         if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
         UnscaledDelta = MathF.Min(realDelta, MaxFrameTime);
-        Delta = UnscaledDelta * scale;
+        Delta = UnscaledDelta * Scale;
         Elapsed += Delta;
         UnscaledElapsed += UnscaledDelta;
         FrameCount++;

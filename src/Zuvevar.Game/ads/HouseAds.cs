@@ -72,8 +72,9 @@ public sealed class HouseAds : IAdService
 }
 
 /// <summary>
-/// The house advert on screen: counts down on real time, holds game time at 0 while it is up, and
-/// closes with its button, Enter, Space, Esc or the gamepad's South or East button.
+/// The house advert on screen: counts down on real time, holds game time while it is up (and lets
+/// go of its own hold only, so a pause opened meanwhile stays paused), and closes with its
+/// button, Enter, Space, Esc or the gamepad's South or East button.
 /// </summary>
 public sealed class HouseAdCard : Behaviour
 {
@@ -85,14 +86,11 @@ public sealed class HouseAdCard : Behaviour
     public Action<AdResult>? OnResult;
     public bool Ended { get; private set; }
 
-    float heldScale;
     float shownCount = float.NaN;
 
     protected override void OnFrame()
     {
         if (Ended) return;
-        // Nothing else may restart the game while the card is up.
-        Time.Scale = 0f;
         Countdown -= Time.UnscaledDelta;
         ShowCountdown();
         if (Rewarded && Countdown <= 0f)
@@ -125,7 +123,7 @@ public sealed class HouseAdCard : Behaviour
     void End(AdResult result, bool removing = false)
     {
         Ended = true;
-        Time.Scale = heldScale;
+        Time.Release(this);
         if (!removing) Remove(Object);
         var report = OnResult;
         OnResult = null;
@@ -179,8 +177,7 @@ public sealed class HouseAdCard : Behaviour
         screen.Back = card.Close;
         card.OnResult = onResult;
         // Time stops at once, so the rest of the tick that asked for the advert plays no more steps.
-        card.heldScale = rt.Time.Scale;
-        rt.Time.Scale = 0f;
+        rt.Time.Hold(card);
         return card;
     }
 }

@@ -85,7 +85,8 @@ public sealed class PlayAd : Behaviour
         }
         if (Runtime.Ads.IsReady(RewardedPlacement))
         {
-            if (P != null) Time.Scale = 0f;
+            // The game stands still while the video plays; the hold is this request's own.
+            if (P != null) Time.Hold(this);
             pending = true;
             pendingReason = why;
             pendingFor = 0f;
@@ -155,11 +156,11 @@ public sealed class PlayAd : Behaviour
                     cm.CompleteAd();
                     cm.RequestedAd = false;
                 }
-                if (P != null) Time.Scale = 1f;
+                Time.Release(this);
                 break;
             case Reason.Revive:
                 P?.RetryWave("AdCompleted");
-                if (P != null) Time.Scale = 1f;
+                Time.Release(this);
                 break;
         }
     }
@@ -168,7 +169,7 @@ public sealed class PlayAd : Behaviour
     {
         if (cm != null) cm.RequestedAd = false;
         ForWarp = false;
-        if (P != null) Time.Scale = 1f;
+        Time.Release(this);
     }
 
     /// <summary>From the reward screen's buttons: "Diamond" or "Gems".</summary>

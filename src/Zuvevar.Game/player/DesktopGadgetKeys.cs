@@ -5,7 +5,7 @@ namespace Zuvevar.Game;
 /// <summary>
 /// Desktop controls for the gadget buttons (the player's bindings; the defaults named here): F, the right mouse button or the gamepad's right
 /// shoulder uses the selected gadget; Q, the mouse wheel or the left shoulder selects the next one.
-/// They press the same operations as the on-screen gadget buttons. Nothing happens while time
+/// They press the same operations as the on-screen gadget buttons, which do nothing while time
 /// stands still (paused, dead, or waiting for the first move).
 /// </summary>
 public sealed class DesktopGadgetKeys : Behaviour
@@ -23,8 +23,7 @@ public sealed class DesktopGadgetKeys : Behaviour
         var secondary = input.SecondaryDown;
         var secondaryPressed = secondary && !secondaryWasDown;
         secondaryWasDown = secondary;
-        if (Melee == null || Time.Scale == 0f) return;
-        if (Melee.P != null && Melee.P.IsDead) return;
+        if (Melee == null) return;
         if (Keys!.WasPressed(input, KeyAction.GadgetUse) || secondaryPressed || input.PadPressed(PadButton.RightBumper))
             Melee.UseGadget();
         if (Keys!.WasPressed(input, KeyAction.GadgetSwitch) || input.Wheel != 0f || input.PadPressed(PadButton.LeftBumper))

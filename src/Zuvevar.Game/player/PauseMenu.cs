@@ -4,7 +4,8 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// The pause screen: stops time and the game's sound sources, and restarts play either at once
-/// or through the player's input gate, so play resumes only when a stick is touched.
+/// or through the player's input gate, so play resumes only when a stick is touched. It holds
+/// time while it is up, so nothing that closes over it (an advert, the gate) can restart the game.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -25,17 +26,15 @@ public sealed class PauseMenu : Behaviour
         }
         if (ResumeGame && Player1 != null)
         {
-            // Time stays stopped until a stick is touched; the move stick also brings the sounds back.
-            Player1.RequireInputToMove = true;
-            if (Player1.RequireInputPrompt != null) Player1.RequireInputPrompt.Visible = true;
+            // The gate takes hold of time before the pause lets go; a stick opens it, and the move
+            // stick also brings the sounds back.
+            Player1.CloseInputGate();
             Player1.RequireMovementFromResume = true;
         }
-        else
-        {
-            // Without a player there is no gate to open, so play resumes at once rather than never.
-            // Either way the sound sources stay paused until ResumeSounds.
-            Time.Scale = 1f;
-        }
+        // Without a player there is no gate, so play resumes at once rather than never. Time runs
+        // only if nobody else holds it (an advert still up keeps it still). Either way the sound
+        // sources stay paused until ResumeSounds.
+        Time.Release(this);
         Resume();
     }
 
@@ -44,7 +43,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (Player1 != null && Player1.IsDead) return;
         if (pauseMenuUI != null) pauseMenuUI.Visible = true;
-        Time.Scale = 0f;
+        Time.Hold(this);
         GameIsPaused = true;
         for (var i = 0; i < SoundGenerators.Length; i++) SoundGenerators[i]?.Pause();
     }

@@ -265,8 +265,7 @@ public sealed class Player : Behaviour
         CanRevive = false;
         ReviveImmortality = 3f;
         Health = MaxHealth;
-        RequireInputToMove = true;
-        if (RequireInputPrompt != null) RequireInputPrompt.Visible = true;
+        CloseInputGate();
         rsa = 0f;
         GenericAudioSource?.PlayOnce(ReviveSound, 1f);
         SetBodyShown(true);
@@ -849,11 +848,25 @@ public sealed class Player : Behaviour
         if (ReviveImmortality < 0f) ForceField.Visible = false;
     }
 
+    /// <summary>Closes the input gate: time stands still from now until a stick is pressed.</summary>
+    public void CloseInputGate()
+    {
+        RequireInputToMove = true;
+        if (RequireInputPrompt != null) RequireInputPrompt.Visible = true;
+        Time.Hold(this);
+    }
+
     void InputGate()
     {
-        if (!RequireInputToMove) return;
+        // The gate holds time exactly while it is closed, whoever closed or opened it; what others
+        // hold (a pause screen, an advert) stays theirs.
+        if (!RequireInputToMove)
+        {
+            Time.Release(this);
+            return;
+        }
         HideReviveScreen();
-        Time.Scale = 0f;
+        Time.Hold(this);
         if (MoveJoystick != null && MoveJoystick.IsPressed)
         {
             OpenGate();
@@ -871,7 +884,7 @@ public sealed class Player : Behaviour
     {
         RequireInputToMove = false;
         if (RequireInputPrompt != null) RequireInputPrompt.Visible = false;
-        Time.Scale = 1f;
+        Time.Release(this);
     }
 
     void HideReviveScreen()

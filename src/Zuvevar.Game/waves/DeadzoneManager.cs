@@ -109,6 +109,62 @@ public sealed class DeadzoneManager : Behaviour
         SetHeights();
     }
 
+    /// <summary>
+    /// The spot nearest <paramref name="wanted"/>, on the way to it from <paramref name="open"/>,
+    /// where a body reaching <paramref name="clearance"/> round it stands clear of every wall:
+    /// where the walls stand, and during a close also where the close is taking them. False when
+    /// even <paramref name="open"/> is not clear. The walls stand square to the axes.
+    /// </summary>
+    public bool ClearSpot(Vector2 wanted, Vector2 open, float clearance, out Vector2 spot)
+    {
+        // How much of the way from open to wanted stays clear.
+        var share = 1f;
+        for (var i = 0; i < zones.Length; i++)
+        {
+            var wall = zones[i];
+            var box = wall?.Get<BoxCollider>();
+            if (box == null) continue;
+            share = MathF.Min(share, ClearShare(box, wall!.Transform.Position, open, wanted, clearance));
+            var target = TargetOf(i);
+            if (closing && target != null) share = MathF.Min(share, ClearShare(box, target.Transform.Position, open, wanted, clearance));
+        }
+        spot = open + (wanted - open) * MathF.Max(share, 0f);
+        return share >= 0f;
+    }
+
+    /// <summary>The share of the way from <paramref name="from"/> to <paramref name="to"/> before it
+    /// comes within <paramref name="clearance"/> of the wall's box standing at <paramref name="at"/>:
+    /// 1 when it never does, below 0 when <paramref name="from"/> is already that close.</summary>
+    static float ClearShare(BoxCollider box, Vector2 at, Vector2 from, Vector2 to, float clearance)
+    {
+        var scale = box.Transform.Scale;
+        var centre = at + box.Offset * scale;
+        var half = new Vector2(MathF.Abs(box.Size.X * scale.X), MathF.Abs(box.Size.Y * scale.Y)) / 2f + new Vector2(clearance);
+        var min = centre - half;
+        var max = centre + half;
+        var way = to - from;
+        // The part of the way inside the widened box, one axis at a time.
+        float enter = float.NegativeInfinity, leave = float.PositiveInfinity;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var start = axis == 0 ? from.X : from.Y;
+            var d = axis == 0 ? way.X : way.Y;
+            var lo = axis == 0 ? min.X : min.Y;
+            var hi = axis == 0 ? max.X : max.Y;
+            if (d == 0f)
+            {
+                if (start < lo || start > hi) return 1f;
+                continue;
+            }
+            var t1 = (lo - start) / d;
+            var t2 = (hi - start) / d;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            leave = MathF.Min(leave, MathF.Max(t1, t2));
+        }
+        if (enter > leave || leave < 0f || enter > 1f) return 1f;
+        return enter <= 0f ? -1f : enter;
+    }
+
     void PromptOut()
     {
         if (alphaA <= 1.5f && AnimPlayed && !closing)

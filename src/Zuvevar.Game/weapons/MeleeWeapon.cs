@@ -184,7 +184,11 @@ public sealed class MeleeWeapon : Behaviour
         var h = StoredIndex(PrefKeys.EquippedHelm, Math.Max(HelmetSkins.Length, HelmNames.Length));
         SetPicture(Accessory, BackSkins, a);
         SetPicture(Helmet, HelmetSkins, h);
-        if (P != null) P.MaxHealth = BonusOf(HelmNames, h, HelmBonus) + 100f + BonusOf(PackNames, a, ItemBonus);
+        if (P == null) return;
+        // A character at full health stays full when the gear raises the maximum: a run starts full.
+        var full = P.Health >= P.MaxHealth;
+        P.MaxHealth = BonusOf(HelmNames, h, HelmBonus) + 100f + BonusOf(PackNames, a, ItemBonus);
+        if (full) P.Health = P.MaxHealth;
     }
 
     void EquipTerrain()
@@ -352,9 +356,17 @@ public sealed class MeleeWeapon : Behaviour
         Weapon_Sound_Generator?.PlayOnce(MeleeSound[random], Volume);
     }
 
+    /// <summary>
+    /// Gadgets are for a running arena: nothing happens while time stands still (paused, an
+    /// advert, waiting for the first move) or while the character is down. Keys, buttons and the
+    /// icon all come through here, so they keep one rule.
+    /// </summary>
+    public bool GadgetsLive => Time.Scale > 0f && (P == null || !P.IsDead);
+
     /// <summary>Selects the next gadget, back to the first after the last.</summary>
     public void SetGadget()
     {
+        if (!GadgetsLive) return;
         weaponSwapped = true;
         var g = SelectedGadget();
         Prefs.SetInt(PrefKeys.EquippedG, AmountOfGadgets > g ? g + 1 : 0);
@@ -363,6 +375,7 @@ public sealed class MeleeWeapon : Behaviour
     /// <summary>Uses the selected gadget: one from the stock, then its cooldown.</summary>
     public void UseGadget()
     {
+        if (!GadgetsLive) return;
         var g = SelectedGadget();
         if (g >= stockKeys.Length) return;
         var stock = Stock(g);

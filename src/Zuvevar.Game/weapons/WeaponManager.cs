@@ -37,6 +37,10 @@ public sealed class WeaponManager : Behaviour
     public int WeaponSelected;
     public int spawnPointPicked;
     public SceneObject? recentlySpawned;
+    /// <summary>The dead zone; top-up guns stay out of its walls.</summary>
+    public DeadzoneManager? DM;
+    /// <summary>How far a top-up gun lies inside the dead zone's walls at least: room for the player to stand on it.</summary>
+    public float WallClearance;
 
     bool anyActivated;
 
@@ -72,7 +76,12 @@ public sealed class WeaponManager : Behaviour
         do WeaponSelected = Random.Range(0, Weapons.Length);
         while (!Activated[WeaponSelected]);
         var point = SpawnPoints[spawnPointPicked];
-        SpawnGun(Weapons[WeaponSelected], point != null ? point.Position : Transform.Position);
+        var at = point != null ? point.Position : Transform.Position;
+        // A spawn point the walls have closed over gives its gun further in, toward the starting
+        // guns' ground, where the player can stand; with nowhere clear, this step spawns nothing.
+        var middle = new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
+        if (DM != null && !DM.ClearSpot(at, middle, WallClearance, out at)) return;
+        SpawnGun(Weapons[WeaponSelected], at);
         CurWeapons += 1f;
     }
 

@@ -36,6 +36,7 @@ public static class ArenaEvents
         zm.cm = crates;
         zm.DM = BuildDeadZone(rt, hud);
         parts.DeadZone = zm.DM;
+        if (parts.Weapons != null) parts.Weapons.DM = zm.DM;
         BuildNight(parts);
         BuildTips(hud, zm);
     }

@@ -130,6 +130,8 @@ public static class GameScene
         wm.SpawnPoints = spawn;
         wm.MaxWeapons = 4;
         wm.StartingWeapons = 3;
+        // The player's width (0.45 either side) and a step to spare.
+        wm.WallClearance = 1.5f;
         wm.minX = -5; wm.maxX = 5; wm.minY = -5; wm.maxY = 5;
         wm.Main_WeaponSoundGen = gunAudio;
         wm.Main_ImpactSoundGen = impactAudio;
