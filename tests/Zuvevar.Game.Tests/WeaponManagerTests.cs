@@ -208,7 +208,7 @@ public class WeaponManagerTests
     }
 
     [Fact]
-    public void Top_up_guns_lie_where_the_player_can_stand_clear_of_the_dead_zone_even_while_it_closes()
+    public void Guns_lie_where_the_player_can_stand_clear_of_the_dead_zone_even_while_it_closes()
     {
         using var h = new GameHarness();
         h.Load(MenuScene.Name);
@@ -239,7 +239,9 @@ public class WeaponManagerTests
             if (!before.Contains(g)) spots.Add(g.Transform.Position);
         Assert.Equal(8, spots.Distinct().Count()); // still one spot toward each spawn point
         Assert.InRange(spots.Max(v => MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y))), 9.4f, 9.501f);
-        foreach (var at in spots.Distinct())
+        // The guns that lay there before the close were pushed in with the walls too.
+        var swallowedBefore = before.Where(g => !g.IsRemoved).Select(g => g.Transform.Position);
+        foreach (var at in spots.Concat(swallowedBefore).Distinct())
         {
             p.Transform.Position = at;
             p.CurInDZ = -100f;

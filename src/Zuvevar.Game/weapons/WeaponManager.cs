@@ -43,6 +43,7 @@ public sealed class WeaponManager : Behaviour
     public float WallClearance;
 
     bool anyActivated;
+    readonly List<SceneObject> lying = new();
 
     protected override void OnStart()
     {
@@ -68,6 +69,7 @@ public sealed class WeaponManager : Behaviour
 
     protected override void OnStep()
     {
+        MoveGunsClearOfWalls();
         if (CurWeapons > MaxWeapons) return;
         // Nothing to spawn from (no spawn point, or no gun free or bought): skip the step rather
         // than fail or redraw forever.
@@ -79,10 +81,28 @@ public sealed class WeaponManager : Behaviour
         var at = point != null ? point.Position : Transform.Position;
         // A spawn point the walls have closed over gives its gun further in, toward the starting
         // guns' ground, where the player can stand; with nowhere clear, this step spawns nothing.
-        var middle = new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
-        if (DM != null && !DM.ClearSpot(at, middle, WallClearance, out at)) return;
+        if (DM != null && !DM.ClearSpot(at, Middle, WallClearance, out at)) return;
         SpawnGun(Weapons[WeaponSelected], at);
         CurWeapons += 1f;
+    }
+
+    /// <summary>The middle of the starting guns' ground, where the walls never reach.</summary>
+    Vector2 Middle => new((minX + maxX) / 2f, (minY + maxY) / 2f);
+
+    // A gun lying where the walls have closed, or are closing, would stay counted yet out of reach:
+    // the walls push it in to where the player can stand, as a top-up gun would have been put.
+    void MoveGunsClearOfWalls()
+    {
+        if (DM == null) return;
+        lying.Clear();
+        Runtime.FindAllWithTag("Weapon", lying);
+        for (var i = 0; i < lying.Count; i++)
+        {
+            var gun = lying[i];
+            if (gun.Get<Weapon>() is not { Equipped: false }) continue;
+            var at = gun.Transform.Position;
+            if (DM.ClearSpot(at, Middle, WallClearance, out var spot) && spot != at) gun.Transform.Position = spot;
+        }
     }
 
     /// <summary>Spawns the limited gun at the player; the count of guns is left alone.</summary>
