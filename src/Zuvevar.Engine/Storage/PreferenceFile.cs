@@ -248,6 +248,7 @@ internal static class PreferenceFile
                 if (e.Kind != kind) continue;
                 w.WritePropertyName(key);
                 WriteValue(w, e);
+                // Hands the text to the file every 64 KB, so a large store is never all in memory as text.
                 if (w.BytesPending > 1 << 16) w.Flush();
             }
             w.WriteEndObject();

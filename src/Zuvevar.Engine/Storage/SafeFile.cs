@@ -55,6 +55,7 @@ public static class SafeFile
         var tmp = TemporaryFor(full);
         try
         {
+            // A 64 KB buffer: the content comes in many small writes.
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1 << 16))
             {
                 fill(fs);
