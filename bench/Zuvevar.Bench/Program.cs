@@ -15,6 +15,7 @@ public static class Program
         ("solver", "the arena's stand case at N=2000 for several solver iteration counts: cost and worst overlap", SolverBench.Run),
         ("balance", "a new player's runs over ten seeds: the smoke pilot's wave and wave-1 kills, and a player who stands still", BalanceRun.Run),
         ("save", "progress file: encode, crash-safe save and load", SaveBench.Run),
+        ("prefs", "a 50 MB preference store under play: frame time on the frame thread, disk writes, a purchase's flush", PrefsBench.Run),
         ("mix", "the mixed sound of a scripted fight: samples past full scale before and after the limiter", MixBench.Run),
         ("board", "leaderboard service on loopback: uploads and top-50 reads with 100,000 names, SQLite and Redis", BoardBench.Run),
         ("replay", "a ten-minute pilot run recorded: the replay's size and the time to check it headless", ReplayBench.Run),

@@ -31,28 +31,29 @@ internal sealed class DesktopHost
         if (options.IsSmoke) Console.SetOut(Console.Error);
 
         var dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Zuvevar: the data folder '{dataDir}' cannot be made: {e.Message}");
-            return Program.ExitErrors;
-        }
+        // Held until the game ends: a second game on this folder reads it but writes nothing there.
+        using var folder = DataFolder.Open(dataDir);
 
         // A replaced save file's rename reaches the disk too, where the platform lets us ask.
         if (PosixFolder.Supported) SafeFile.FolderSync = PosixFolder.Sync;
         using var log = new Log();
-        log.OpenFile(Path.Combine(dataDir, "zuvevar.log"));
+        if (folder.Writable) log.OpenFile(Path.Combine(dataDir, "zuvevar.log"));
         log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}");
+        // What the player is told on the menu's message line once the game is up.
+        var tell = new List<string>();
+        if (!folder.Writable)
+        {
+            log.Warn($"the data folder {dataDir} is not this game's to write: {folder.Problem}; playing on, saving nothing there");
+            tell.Add(folder.Access == DataFolder.State.InUse ? SaveNotice.FolderInUseText : SaveNotice.FolderNotWritableText);
+        }
+        else if (folder.TemporariesRemoved > 0) log.Info($"removed {folder.TemporariesRemoved} temporary file(s) left by writes cut short");
         RaylibLog.Attach(log);
 
         if (!DisplayProbe.Available(out var problem))
             return NoDisplay(log, problem);
-        using var leaderboard = new LeaderboardRun(LeaderboardHost.Start(dataDir, log));
+        using var leaderboard = new LeaderboardRun(LeaderboardHost.Start(dataDir, log, folder.Writable, tell));
         // The settings are read before the window opens: multisampling is chosen with the window.
-        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log, readOnly: !folder.Writable);
         var asked = Multisampling.Asked(options.Multisampling, prefs.GetInt(PrefKeys.Multisampling), prefs.HasKey(PrefKeys.Multisampling));
         var msaa = asked ?? false;
         if (!OpenWindow(msaa))
@@ -102,15 +103,16 @@ internal sealed class DesktopHost
             // The game and any replay watched beside it share the device, each with voices of its own.
             var shared = new SharedSound(sound);
             var gameSound = shared.Group();
-            rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, Log = log, Input = input, Sound = gameSound, Prefs = prefs });
+            rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, DataReadOnly = !folder.Writable, Log = log, Input = input, Sound = gameSound, Prefs = prefs });
             log.Info($"seed {seed}");
+            foreach (var line in tell) rt.Notices.Post(line);
             rt.Host.DeveloperMode = options.Developer;
             // Starting full screen is the window setting, so the settings screen shows it and it lasts.
             if (options.Fullscreen) rt.Prefs.SetInt(PrefKeys.WindowMode, 1);
             rt.Ads = new HouseAds(rt, options.Ads);
             // From here the game reads the devices through the recorder's snapshot of each frame,
             // and its advert answers through the recorder too.
-            var recorder = new ReplayRecorder(rt, ReplayKeeper.In(dataDir, log));
+            var recorder = new ReplayRecorder(rt, folder.Writable ? ReplayKeeper.In(dataDir, log) : null);
 
             var clock = Stopwatch.StartNew();
             GameContent.Install(rt);

@@ -12,19 +12,27 @@ namespace Zuvevar.Desktop;
 /// </summary>
 internal static class LeaderboardHost
 {
-    public static GameLeaderboard? Start(string dataDir, Log log)
+    /// <param name="writable">The data folder is ours to write: without it only a shared server named there can be used.</param>
+    /// <param name="tell">Gets the lines for the player: a damaged file kept aside, a board that would not start.</param>
+    public static GameLeaderboard? Start(string dataDir, Log log, bool writable, List<string> tell)
     {
         try
         {
-            var board = GameLeaderboard.OpenAsync(dataDir, (level, line) => log.Write(Level(level), line)).GetAwaiter().GetResult();
+            var board = GameLeaderboard.OpenAsync(dataDir, (level, line) => log.Write(Level(level), line), writable).GetAwaiter().GetResult();
             LeaderboardSettings.Set(board.Url, board.PrivateCode, board.PublicCode);
             log.Info(board.Service != null ? $"leaderboard running inside the game at {board.Url}" : $"leaderboard at {board.Url}");
+            if (board.SettingsAside != null) tell.Add(SaveNotice.BoardSettingsText);
+            if (board.DatabaseAside != null) tell.Add(SaveNotice.BoardDamagedText);
             return board;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException or ArgumentException)
+        // The board is something extra: whatever keeps it from starting (a file it cannot read or
+        // write, a database it cannot open, no free port), the game plays on without it, and its
+        // requests fail and are logged.
+        catch (Exception e)
         {
-            // The game plays on; leaderboard requests fail and are logged.
             log.Warn($"no leaderboard: {e.Message}");
+            // A folder the game may not write was told already; the board needs it.
+            if (writable) tell.Add(SaveNotice.BoardOfflineText);
             return null;
         }
     }

@@ -42,24 +42,31 @@ public sealed class GameLeaderboard : IAsyncDisposable
     /// <summary>The service running inside the game, when no shared server is set.</summary>
     public LeaderboardService? Service { get; }
 
+    /// <summary>Where a damaged leaderboard.json was kept before new codes were made, or null.</summary>
+    public string? SettingsAside { get; private init; }
+    /// <summary>Where a damaged leaderboard.db was kept before a fresh board was started, or null.</summary>
+    public string? DatabaseAside { get; private init; }
+
     /// <summary>
     /// Reads the data folder's settings. With a shared server's address it only checks the codes'
     /// form; without one it makes codes on the first start, keeps them there, and starts the
-    /// service on a free loopback port with its database beside them.
+    /// service on a free loopback port with its database beside them. A settings file or database
+    /// that cannot be read is kept aside (see <see cref="SettingsAside"/>, <see cref="DatabaseAside"/>)
+    /// and made afresh. With <paramref name="writable"/> false nothing in the folder is written:
+    /// only a shared server can be used then.
     /// </summary>
-    public static async Task<GameLeaderboard> OpenAsync(string dataDir, Action<LogLevel, string> sink)
+    public static async Task<GameLeaderboard> OpenAsync(string dataDir, Action<LogLevel, string> sink, bool writable = true)
     {
         var path = Path.Combine(dataDir, GameLeaderboardFile.FileName);
         GameLeaderboardFile? read;
+        string? damage = null;
         try { read = GameLeaderboardFile.Read(path); }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            // Kept aside, not deleted: it may name a shared server the player wants back.
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(path, aside);
-            sink(LogLevel.Warning, $"{GameLeaderboardFile.FileName} could not be read; kept as {Path.GetFileName(aside)}, the game's own board starts with new codes");
             read = null;
+            damage = e.Message;
         }
+        if (read == null && damage == null && File.Exists(path)) damage = "it holds no settings";
         var file = read ?? new GameLeaderboardFile();
         if (file.Url.Length > 0)
         {
@@ -68,6 +75,7 @@ public sealed class GameLeaderboard : IAsyncDisposable
             var url = file.Url.EndsWith('/') ? file.Url : file.Url + "/";
             return new GameLeaderboard(url, file.PrivateCode, file.PublicCode, null);
         }
+        if (!writable) throw new IOException("the game's own board keeps its scores in the data folder, which this game may not write");
         var settings = new ServiceSettings
         {
             Listen = "http://127.0.0.1:0",
@@ -75,15 +83,36 @@ public sealed class GameLeaderboard : IAsyncDisposable
             PublicCode = file.PublicCode,
             SqlitePath = Path.Combine(dataDir, GameLeaderboardFile.DatabaseName),
         };
-        if (!ServiceSettings.IsPrivateCode(file.PrivateCode) || !ServiceSettings.IsPublicCode(file.PublicCode))
+        var codesGood = ServiceSettings.IsPrivateCode(file.PrivateCode) && ServiceSettings.IsPublicCode(file.PublicCode);
+        string? settingsAside = null;
+        if (damage != null || (!codesGood && File.Exists(path)))
+        {
+            // Kept aside, not deleted: it may name a shared server the player wants back.
+            settingsAside = Zuvevar.Engine.SafeFile.KeepAside(path);
+            sink(LogLevel.Warning, $"{GameLeaderboardFile.FileName} could not be read ({damage ?? "its codes are not in the right form"}); kept as {Path.GetFileName(settingsAside)}, the game's own board starts with new codes");
+        }
+        if (!codesGood || damage != null)
         {
             settings.MakeCodes();
             file.PrivateCode = settings.PrivateCode;
             file.PublicCode = settings.PublicCode;
             file.Write(path);
         }
+        string? databaseAside = null;
+        if (File.Exists(settings.SqlitePath) && SqliteStore.Damage(settings.SqlitePath) is { } broken)
+        {
+            // The scores go aside with their write-ahead log, so nothing of the old board mixes into the new one.
+            databaseAside = Zuvevar.Engine.SafeFile.KeepAside(settings.SqlitePath);
+            foreach (var part in (string[])["-wal", "-shm"])
+                if (File.Exists(settings.SqlitePath + part)) Zuvevar.Engine.SafeFile.KeepAside(settings.SqlitePath + part);
+            sink(LogLevel.Warning, $"{GameLeaderboardFile.DatabaseName} is damaged ({broken}); kept as {Path.GetFileName(databaseAside)}, the game's own board starts afresh");
+        }
         var service = await LeaderboardService.StartAsync(settings, sink).ConfigureAwait(false);
-        return new GameLeaderboard(service.BaseUrl, settings.PrivateCode, settings.PublicCode, service);
+        return new GameLeaderboard(service.BaseUrl, settings.PrivateCode, settings.PublicCode, service)
+        {
+            SettingsAside = settingsAside,
+            DatabaseAside = databaseAside,
+        };
     }
 
     public async ValueTask DisposeAsync()

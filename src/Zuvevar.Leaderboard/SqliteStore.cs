@@ -45,6 +45,30 @@ public sealed class SqliteStore : ILeaderboardStore
         AddVerifiedColumn(c);
     }
 
+    /// <summary>
+    /// Why the file at <paramref name="path"/> cannot serve as a board (it is not a database, or
+    /// its pages are damaged: truncated, overwritten), or null when it can. SQLite only notices
+    /// most damage when it reads the damaged page, so every page is checked.
+    /// </summary>
+    public static string? Damage(string path)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+        try
+        {
+            using var c = new SqliteConnection(cs);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA quick_check;";
+            var answer = cmd.ExecuteScalar() as string;
+            return answer == "ok" ? null : $"the check found: {answer}";
+        }
+        // SQLITE_CORRUPT and SQLITE_NOTADB; anything else (busy, no permission) is not the file's fault.
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            return e.Message;
+        }
+    }
+
     // Boards made before replays were checked get the column; NULL is "not checked".
     static void AddVerifiedColumn(SqliteConnection c)
     {

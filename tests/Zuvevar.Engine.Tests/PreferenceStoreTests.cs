@@ -26,6 +26,8 @@ public sealed class PreferenceStoreTests : IDisposable
         return Open();
     }
 
+    string Journal => path + ".journal";
+
     static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
 
     [Theory]
@@ -98,7 +100,8 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetFloat("k", 2f);
         store.SetString("k", "three");
 
-        var back = Reopen(store);
+        store.Close(); // the file alone holds the store now
+        var back = Open();
 
         Assert.Equal("three", back.GetString("k"));
         Assert.Equal(0, back.GetInt("k"));
@@ -170,23 +173,24 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetFloat("b", 3f);
         store.SetString("c", "4");
         Assert.False(File.Exists(path)); // setting never writes by itself
+        var writes = new List<string>();
+        store.Writer!.Writing = what => writes.Add(what);
 
         store.Flush();
-        var written = File.ReadAllBytes(path);
         var back = Open();
         Assert.Equal((2, 3f, "4"), (back.GetInt("a"), back.GetFloat("b"), back.GetString("c")));
 
-        // With the file gone, a flush that writes would bring it back.
-        File.Delete(path);
         store.Flush();
         store.SetInt("a", 2);
         store.Flush();
-        Assert.False(File.Exists(path));
+        Assert.Single(writes); // nothing changed since: nothing written
 
+        // With the file gone, the next write brings it back whole rather than adding to the journal.
+        File.Delete(path);
         store.SetInt("a", 5);
         store.Flush();
+        Assert.Equal((5, 3f, "4"), (Open().GetInt("a"), Open().GetFloat("b"), Open().GetString("c")));
         Assert.True(File.Exists(path));
-        Assert.NotEqual(written, File.ReadAllBytes(path));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
@@ -213,52 +217,68 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(lines);
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
+    // Each damaged file with what still reads in it: those values are kept, only the bad ones reset.
+    public static TheoryData<string, byte[], string> DamagedFiles => new()
     {
-        { "binary junk", [0x00, 0x01, 0xFF, 0xFE, 0x7F, 0x80, 0x0B, 0x0C] },
-        { "empty", [] },
-        { "truncated", "{\"version\": 1, \"ints\": {\"a\": 1"u8.ToArray() },
-        { "not an object", "[1, 2, 3]"u8.ToArray() },
-        { "section not an object", "{\"ints\": [1]}"u8.ToArray() },
-        { "damage after good entries", "{\"ints\": {\"good\": 1}, \"strings\": {\"bad\": 2}}"u8.ToArray() },
-        { "int as text", "{\"ints\": {\"a\": \"1\"}}"u8.ToArray() },
-        { "int with a fraction", "{\"ints\": {\"a\": 1.5}}"u8.ToArray() },
-        { "int out of range", "{\"ints\": {\"a\": 4294967296}}"u8.ToArray() },
-        { "float as a word", "{\"floats\": {\"a\": \"lots\"}}"u8.ToArray() },
-        { "float bits not a NaN", "{\"floats\": {\"a\": \"NaN:0x3F800000\"}}"u8.ToArray() },
-        { "string as a number", "{\"strings\": {\"a\": 3}}"u8.ToArray() },
-        { "string as null", "{\"strings\": {\"a\": null}}"u8.ToArray() },
-        { "unknown section", "{\"bools\": {\"a\": true}}"u8.ToArray() },
-        { "newer version", "{\"version\": 2}"u8.ToArray() },
-        { "version as text", "{\"version\": \"1\"}"u8.ToArray() },
-        { "bad UTF-8", [.. "{\"strings\": {\"a\": \""u8, 0xC3, 0x28, .. "\"}}"u8] },
+        { "binary junk", [0x00, 0x01, 0xFF, 0xFE, 0x7F, 0x80, 0x0B, 0x0C], "" },
+        { "empty", [], "" },
+        { "not an object", "[1, 2, 3]"u8.ToArray(), "" },
+        { "truncated in a number", "{\"version\": 1, \"ints\": {\"a\": 1, \"b\": 23"u8.ToArray(), "a=1" },
+        { "truncated in a text", "{\"ints\": {\"a\": 1}, \"strings\": {\"User\": \"Ann\", \"note\": \"half"u8.ToArray(), "User=Ann a=1" },
+        { "section not an object", "{\"ints\": [1], \"strings\": {\"User\": \"Ann\"}}"u8.ToArray(), "User=Ann" },
+        { "damage after good entries", "{\"ints\": {\"good\": 1}, \"strings\": {\"bad\": 2}}"u8.ToArray(), "good=1" },
+        { "int as text", "{\"ints\": {\"a\": \"1\", \"b\": 2}}"u8.ToArray(), "b=2" },
+        { "int with a fraction", "{\"ints\": {\"a\": 1.5, \"b\": 2}}"u8.ToArray(), "b=2" },
+        { "int out of range", "{\"ints\": {\"TargetFPS\": 4294967296, \"Sword\": 1}, \"strings\": {\"User\": \"Ann\"}}"u8.ToArray(), "Sword=1 User=Ann" },
+        { "int as an object", "{\"ints\": {\"a\": {\"deep\": [1, {\"x\": 2}]}, \"b\": 2}}"u8.ToArray(), "b=2" },
+        { "float as a word", "{\"floats\": {\"a\": \"lots\", \"b\": 0.5}}"u8.ToArray(), "b=0.5" },
+        { "float bits not a NaN", "{\"floats\": {\"a\": \"NaN:0x3F800000\"}, \"ints\": {\"b\": 2}}"u8.ToArray(), "b=2" },
+        { "string as a number", "{\"strings\": {\"a\": 3, \"b\": \"x\"}}"u8.ToArray(), "b=x" },
+        { "string as null", "{\"strings\": {\"a\": null, \"b\": \"x\"}}"u8.ToArray(), "b=x" },
+        { "unknown section", "{\"bools\": {\"a\": true}, \"ints\": {\"b\": 2}}"u8.ToArray(), "b=2" },
+        { "newer version", "{\"version\": 2, \"ints\": {\"b\": 2}}"u8.ToArray(), "b=2" },
+        { "version as text", "{\"version\": \"1\", \"ints\": {\"b\": 2}}"u8.ToArray(), "b=2" },
+        { "bad UTF-8", [.. "{\"strings\": {\"a\": \""u8, 0xC3, 0x28, .. "\", \"b\": \"x\"}}"u8], "b=x" },
+        { "text after the end", "{\"ints\": {\"b\": 2}} {\"ints\": {\"c\": 3}}"u8.ToArray(), "b=2" },
     };
+
+    // The store's values as "key=value" in key order, as the table writes them.
+    static string Shown(PreferenceStore s) => string.Join(" ", s.Keys.Order(StringComparer.Ordinal).Select(k =>
+        $"{k}={(s.GetString(k, "\0") is var t && t != "\0" ? t : s.GetFloat(k, float.NaN) is var f && !float.IsNaN(f) ? f.ToString(System.Globalization.CultureInfo.InvariantCulture) : s.GetInt(k).ToString())}"));
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty(string what, byte[] bytes)
+    public void A_damaged_file_keeps_every_value_that_reads_and_a_copy_of_itself(string what, byte[] bytes, string kept)
     {
         File.WriteAllBytes(path, bytes);
 
         var store = Open();
 
-        Assert.False(store.Keys.Any(), $"{what}: keys were loaded");
+        Assert.True(kept == Shown(store), $"{what}: kept {Shown(store)}");
         var warning = Assert.Single(lines);
         Assert.Equal(LogLevel.Warning, warning.Level);
-        var aside = Assert.Single(Directory.GetFiles(dir));
-        Assert.StartsWith(path + ".damaged-", aside);
+        var copy = Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
         Assert.Contains(path, warning.Text);
-        Assert.Contains(aside, warning.Text);
-        Assert.Equal(bytes, File.ReadAllBytes(aside));
-        Assert.Equal(aside, store.DamagedAside);
+        Assert.Contains(copy, warning.Text);
+        Assert.Equal(bytes, File.ReadAllBytes(copy));
+        Assert.Equal(copy, store.DamagedAside);
+        Assert.Equal(kept == "", store.DamagedBeyondReading);
         Assert.True(store.TakeDamagedNotice());  // for the player, once
         Assert.False(store.TakeDamagedNotice());
 
-        // Saving afterwards writes a fresh file and leaves the kept copy alone.
+        // What was kept replaces the damaged file at once, off the caller's thread, and reads clean.
+        SpinWait.SpinUntil(() => !store.IsDirty, TimeSpan.FromSeconds(10));
+        Assert.False(store.IsDirty);
+        var again = Open();
+        Assert.Equal(kept, Shown(again));
+        Assert.False(again.TakeDamagedNotice());
+        Assert.Single(lines);
+
+        // Saving afterwards leaves the kept copy alone.
         store.SetInt("after", 1);
         store.Flush();
         Assert.Equal(1, Open().GetInt("after"));
-        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Equal(bytes, File.ReadAllBytes(copy));
     }
 
     [Fact]
@@ -306,24 +326,33 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void AFailedFlushIsLoggedOnceAndRetriedLater()
     {
-        Directory.CreateDirectory(path);
         var store = Open();
         store.SetInt("a", 1);
+        store.Flush();
+        // The journal's place taken: the next changes cannot be written.
+        Directory.CreateDirectory(Journal);
+        store.SetInt("a", 2);
+        var version = store.Version;
 
         store.Flush();
         store.Flush();
-        store.SetInt("a", 2);
+        store.SetInt("a", 3);
         store.Flush();
 
         Assert.True(store.IsDirty);
+        Assert.True(store.DurableVersion < version);
         Assert.Equal(1, log.ErrorCount);
         Assert.Contains(path, Assert.Single(lines).Text);
+        Assert.True(store.TakeWriteFailedNotice());
+        Assert.False(store.TakeWriteFailedNotice());
+        Assert.Equal(1, Open().GetInt("a")); // what was on disk stays whole
 
-        Directory.Delete(path);
+        Directory.Delete(Journal);
         store.Flush();
 
         Assert.False(store.IsDirty);
-        Assert.Equal(2, Open().GetInt("a"));
+        Assert.Equal(store.Version, store.DurableVersion);
+        Assert.Equal(3, Open().GetInt("a"));
         Assert.Equal(1, log.ErrorCount);
     }
 }

@@ -10,31 +10,48 @@ public sealed class SafeFileTests : IDisposable
 
     string At(string name) => Path.Combine(dir, name);
 
-    static void Age(string path, TimeSpan by) => File.SetLastWriteTimeUtc(path, DateTime.UtcNow - by);
-
     [Fact]
-    public void Only_our_own_temporary_files_that_are_old_enough_are_removed()
+    public void Our_own_temporary_files_of_every_store_are_removed_however_young_and_nothing_else()
     {
         var save = At("playerInfo.dat");
         File.WriteAllText(save, "kept");
         var id = Guid.NewGuid().ToString("N");
-        string[] stale = [At($"playerInfo.dat.{id}.tmp"), At($"playerInfo.dat.{Guid.NewGuid():N}.tmp")];
+        string[] ours =
+        [
+            At($"playerInfo.dat.{id}.tmp"),                     // written a moment ago
+            At($"prefs.json.{Guid.NewGuid():N}.tmp"),
+            At($"run-20261201-101010-000-55.zvreplay.{Guid.NewGuid():N}.tmp"),
+        ];
         string[] kept =
         [
-            At($"playerInfo.dat.{Guid.NewGuid():N}.tmp"),       // young: a write may be under way
-            At($"prefs.json.{Guid.NewGuid():N}.tmp"),           // another file's
             At("playerInfo.dat.notours.tmp"),                   // not our naming
             At($"playerInfo.dat.{id[..31]}g.tmp"),              // not hex
+            At($".{id}.tmp"),                                   // no name before it
             At("playerInfo.dat.damaged-20261201-101010"),
+            At("prefs.json.journal"),
         ];
-        foreach (var f in stale.Concat(kept)) File.WriteAllText(f, "x");
-        foreach (var f in stale.Concat(kept.Skip(1))) Age(f, TimeSpan.FromMinutes(5));
+        foreach (var f in ours.Concat(kept)) File.WriteAllText(f, "x");
+        Directory.CreateDirectory(At($"folder.{Guid.NewGuid():N}.tmp")); // a folder is never ours
 
-        Assert.Equal(2, SafeFile.RemoveStaleTemporaries(save, SafeFile.StaleAge));
-        Assert.All(stale, f => Assert.False(File.Exists(f)));
+        Assert.Equal(ours.Length, SafeFile.RemoveTemporaries(dir));
+        Assert.All(ours, f => Assert.False(File.Exists(f), f));
         Assert.All(kept, f => Assert.True(File.Exists(f), f));
         Assert.Equal("kept", File.ReadAllText(save));
-        Assert.Equal(0, SafeFile.RemoveStaleTemporaries(At("missing/playerInfo.dat"), SafeFile.StaleAge));
+        Assert.Equal(0, SafeFile.RemoveTemporaries(At("missing")));
+    }
+
+    [Fact]
+    public void A_kept_copy_takes_a_free_name_and_leaves_the_original_alone()
+    {
+        var path = At("prefs.json");
+        File.WriteAllText(path, "damaged");
+        var first = SafeFile.KeepCopy(path, "damaged"u8);
+        var second = SafeFile.KeepCopy(path, "damaged again"u8);
+
+        Assert.StartsWith(path + ".damaged-", first);
+        Assert.NotEqual(first, second);
+        Assert.Equal(("damaged", "damaged", "damaged again"), (File.ReadAllText(path), File.ReadAllText(first), File.ReadAllText(second)));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
     [Fact]

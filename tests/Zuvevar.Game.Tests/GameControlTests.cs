@@ -32,8 +32,8 @@ public class GameControlTests
     public void Saved_values_come_back_bit_for_bit_in_a_new_game()
     {
         var dir = Directory.CreateTempSubdirectory("zuvevar-test-").FullName;
-        // Finite values only: a save holding NaN or an infinity is damaged (see below).
-        float[] values = [float.MinValue, -0f, 1.5f, float.MaxValue, float.Epsilon, -3.25f, 1e-30f, 123456.7f, 16777217f, 42f];
+        // Numbers play can reach only (a negative or absurd one is damage, see below), to the limits.
+        float[] values = [1e-30f, GameControl.MostSteps, GameControl.MostPoints, -0f, float.Epsilon, 3.25f, 16777217f, 1f, 123456.7f, 42f];
         using (var h = new GameHarness(dir))
         {
             var gc = Create(h);
@@ -89,8 +89,6 @@ public class GameControlTests
     [InlineData("truncated")]
     [InlineData("junk")]
     [InlineData("other-class")]
-    [InlineData("not-a-number")]
-    [InlineData("infinite")]
     public void A_damaged_save_is_kept_aside_the_player_is_told_once_and_the_game_still_starts(string damage)
     {
         using var h = new GameHarness();
@@ -101,8 +99,6 @@ public class GameControlTests
             "empty" => [],
             "truncated" => good[..(good.Length / 2)],
             "junk" => "this is not a save file"u8.ToArray(),
-            "not-a-number" => PlayerDataFile.Encode(new PlayerData { gold = float.NaN }),
-            "infinite" => PlayerDataFile.Encode(new PlayerData { level = 3, currency = float.NegativeInfinity }),
             _ => OtherClass(good),
         };
         File.WriteAllBytes(path, bytes);
@@ -129,6 +125,90 @@ public class GameControlTests
         gc.Save(); // the game carries on saving normally
         Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(path, out var d, out _));
         Assert.Equal(3, d.gold);
+    }
+
+    static readonly System.Reflection.FieldInfo[] Fields = typeof(PlayerData).GetFields();
+
+    static float[] Numbers(GameControl c) => Fields.Select(f => (float)typeof(GameControl).GetField(f.Name)!.GetValue(c)!).ToArray();
+
+    public static TheoryData<string, PlayerData> Unreachable => new()
+    {
+        { "gold", new PlayerData { gold = -5000 } },
+        { "currency", new PlayerData { currency = 3e38f } },
+        { "gold", new PlayerData { gold = float.NaN } },
+        { "currency", new PlayerData { currency = float.NegativeInfinity } },
+        { "level", new PlayerData { level = 1e7f } },
+        { "bestWave", new PlayerData { bestWave = -1 } },
+        { "experience, diamond", new PlayerData { experience = 2e12f, diamond = float.PositiveInfinity } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void A_save_holding_numbers_no_play_reaches_keeps_the_rest_resets_those_and_keeps_a_copy(string bad, PlayerData damage)
+    {
+        // A damaged field gets what the scene gives a new player's control.
+        float[] fresh;
+        using (var first = new GameHarness())
+        {
+            first.Load(MenuScene.Name);
+            fresh = Numbers(GameControl.control!);
+        }
+        using var h = new GameHarness();
+        var path = Path.Combine(h.DataDir, GameControl.FileName);
+        // The honest fields of a long-played game, with the damage laid over them.
+        var saved = new PlayerData { experience = 40, level = 31, currency = 2.5e9f, gold = 120, diamond = 12, highscore = 98765, prestiges = 1, upgradeMax = 2, bestWave = 17 };
+        foreach (var f in typeof(PlayerData).GetFields())
+            if (bad.Split(", ").Contains(f.Name)) f.SetValue(saved, f.GetValue(damage));
+        var bytes = PlayerDataFile.Encode(saved);
+        File.WriteAllBytes(path, bytes);
+
+        h.Load(MenuScene.Name);
+
+        var gc = GameControl.control!;
+        var names = Fields.Select(f => f.Name).ToArray();
+        var expected = Fields.Select((f, i) => bad.Split(", ").Contains(names[i]) ? fresh[i] : (float)f.GetValue(saved)!);
+        Assert.Equal(expected, Numbers(gc));
+        Assert.Contains(bad, Assert.Single(h.Warnings, w => w.Contains("save file")));
+        var copy = Assert.Single(Directory.GetFiles(h.DataDir, GameControl.FileName + ".damaged*"));
+        Assert.Equal(bytes, File.ReadAllBytes(copy));
+        // The file holds the good numbers again, so the next start finds nothing wrong.
+        Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(path, out var now, out _));
+        Assert.Equal(Numbers(gc), Fields.Select(f => (float)f.GetValue(now)!));
+
+        h.Frames(2);
+        var line = h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;
+        Assert.Equal(SaveNotice.ProgressFixedText, line.PromptText!.Text);
+        h.Load(GameScene.Name);
+        h.Frames(2);
+        Assert.Equal("", h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!.PromptText!.Text);
+        Assert.Single(h.Warnings, w => w.Contains("save file"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_told_and_kept_in_memory_and_the_next_save_writes_it()
+    {
+        using var h = new GameHarness();
+        h.Load(MenuScene.Name);
+        var gc = GameControl.control!;
+        var path = gc.SavePath!;
+        // A folder in the save file's place: every write fails, as on a full disk.
+        Directory.CreateDirectory(path);
+
+        gc.currency = 777;
+        gc.Save();
+        h.Frames(2);
+
+        Assert.Contains(path, Assert.Single(h.Errors));
+        h.Errors.Clear();
+        var line = h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;
+        Assert.Equal(SaveNotice.ProgressNotSavedText, line.PromptText!.Text);
+        Assert.Equal(777, gc.currency);
+
+        Directory.Delete(path);
+        gc.Save();
+        Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(path, out var d, out _));
+        Assert.Equal(777, d.currency);
+        Assert.Empty(h.Errors);
     }
 
     // The same record under another class name.

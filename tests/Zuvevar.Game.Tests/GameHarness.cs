@@ -12,7 +12,8 @@ public sealed class GameHarness : IDisposable
     public readonly string DataDir;
     readonly bool ownsDir;
 
-    public GameHarness(string? dataDir = null, int seed = 1)
+    /// <param name="readOnly">The data folder is read but never written, as when another game holds it.</param>
+    public GameHarness(string? dataDir = null, int seed = 1, bool readOnly = false)
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("zuvevar-test-").FullName;
@@ -23,7 +24,7 @@ public sealed class GameHarness : IDisposable
             if (level == LogLevel.Warning) Warnings.Add(msg);
         };
         GameControl.control = null;
-        Rt = new Runtime(new RuntimeOptions { Seed = seed, Log = log, Input = Input, DataDir = DataDir });
+        Rt = new Runtime(new RuntimeOptions { Seed = seed, Log = log, Input = Input, DataDir = DataDir, DataReadOnly = readOnly });
         GameContent.Install(Rt);
     }
 

@@ -113,6 +113,99 @@ public class ServiceTests : IClassFixture<Stores>
     }
 }
 
+/// <summary>The game's own board on a data folder whose files are damaged, or not ours to write.</summary>
+public sealed class GameBoardDamageTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("zuvevar-board-").FullName;
+    readonly List<string> warnings = [];
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, true);
+    }
+
+    Task<GameLeaderboard> Open(bool writable = true) =>
+        GameLeaderboard.OpenAsync(dir, (level, l) => { if (level >= LogLevel.Warning) lock (warnings) warnings.Add(l); }, writable);
+
+    string Db => Path.Combine(dir, GameLeaderboardFile.DatabaseName);
+
+    /// <summary>A board of a few hundred names, closed, its database in one file.</summary>
+    async Task<byte[]> Board()
+    {
+        await (await Open()).DisposeAsync(); // makes the settings and the database
+        await using (var store = new SqliteStore(Db))
+            for (var i = 0; i < 300; i++) await store.SubmitAsync("name" + i, i);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        return File.ReadAllBytes(Db);
+    }
+
+    public static TheoryData<string> Damages => new() { "garbage", "truncated", "a page overwritten" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_damaged_database_is_kept_aside_and_a_fresh_board_starts(string damage)
+    {
+        var good = await Board();
+        byte[] bad = damage switch
+        {
+            "garbage" => System.Text.Encoding.ASCII.GetBytes(new string('x', 5000)),
+            "truncated" => good[..(good.Length / 2)],
+            _ => [.. good[..(good.Length - 4096)], .. Enumerable.Repeat((byte)0x5A, 4096)],
+        };
+        File.WriteAllBytes(Db, bad);
+        File.Delete(Db + "-wal");
+
+        await using (var board = await Open())
+        {
+            Assert.NotNull(board.DatabaseAside);
+            Assert.Null(board.SettingsAside);
+            using var http = new HttpClient();
+            Assert.Equal("OK", await http.GetStringAsync(board.Url + $"lb/{board.PrivateCode}/add/ann/5"));
+            Assert.Equal("ann|5\n", await http.GetStringAsync(board.Url + $"lb/{board.PublicCode}/pipe/50"));
+            Assert.Equal(bad, File.ReadAllBytes(board.DatabaseAside!));
+        }
+        Assert.Single(warnings, w => w.Contains(GameLeaderboardFile.DatabaseName) && w.Contains("kept as"));
+
+        // The fresh board is sound: the next start keeps it.
+        await using var again = await Open();
+        Assert.Null(again.DatabaseAside);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("null")]
+    [InlineData("{\"Url\": \"\", \"PrivateCode\": \"short\", \"PublicCode\": \"\"}")]
+    public async Task Damaged_settings_are_kept_aside_and_said_so(string text)
+    {
+        await Board();
+        var path = Path.Combine(dir, GameLeaderboardFile.FileName);
+        File.WriteAllText(path, text);
+
+        await using var board = await Open();
+
+        Assert.NotNull(board.SettingsAside);
+        Assert.Equal(text, File.ReadAllText(board.SettingsAside!));
+        using var http = new HttpClient();
+        Assert.Equal("name299|299", (await http.GetStringAsync(board.Url + $"lb/{board.PublicCode}/pipe/1")).Trim()); // the scores stay
+    }
+
+    [Fact]
+    public async Task A_folder_not_ours_to_write_starts_no_board_of_its_own_and_writes_nothing()
+    {
+        File.WriteAllText(Path.Combine(dir, GameLeaderboardFile.FileName), "{ not json");
+        await Assert.ThrowsAsync<IOException>(() => Open(writable: false));
+        Assert.Equal([Path.Combine(dir, GameLeaderboardFile.FileName)], Directory.GetFileSystemEntries(dir));
+
+        // A shared server needs nothing written.
+        var s = new ServiceSettings();
+        s.MakeCodes();
+        new GameLeaderboardFile { Url = "http://127.0.0.1:9/", PrivateCode = s.PrivateCode, PublicCode = s.PublicCode }.Write(Path.Combine(dir, GameLeaderboardFile.FileName));
+        await using var shared = await Open(writable: false);
+        Assert.Equal("http://127.0.0.1:9/", shared.Url);
+    }
+}
+
 public class ReplayRouteTests : IClassFixture<Stores>
 {
     readonly Stores stores;

@@ -8,6 +8,8 @@ public sealed class RuntimeOptions
     public int Seed = Environment.TickCount;
     /// <summary>Folder for the save file, preferences and log; null keeps everything in memory.</summary>
     public string? DataDir;
+    /// <summary>The data folder is read but never written (another game holds it, or it cannot be written).</summary>
+    public bool DataReadOnly;
     public Log? Log;
     public IInput? Input;
     public ISoundDevice? Sound;
@@ -76,8 +78,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Frames are falling behind: the game runs slower than real time to keep them short.</summary>
     public bool Overloaded => framesSinceDrop < OverloadRecoveryFrames;
 
-    /// <summary>Changed preferences reach the disk at most this often (and on every scene change and
-    /// at shutdown), so a value written every frame does not rewrite the file every frame.</summary>
+    /// <summary>Changed preferences are handed to the store's writer at most this often (and on every
+    /// scene change), so a value written every frame does not reach the disk every frame; the frame
+    /// only hands them over, the writer puts them on disk off the frame. Shutdown writes them all.</summary>
     public float PrefsWriteInterval = 2f;
     double lastPrefsWrite;
 
@@ -93,7 +96,8 @@ public sealed class Runtime : IDisposable
         Scenes = new Scenes(this);
         Input = options.Input ?? new NoInput();
         Sound = options.Sound ?? new SilentSoundDevice();
-        Prefs = options.Prefs ?? new PreferenceStore(DataDir == null ? null : Path.Combine(DataDir, "prefs.json"), Log);
+        DataReadOnly = options.DataReadOnly;
+        Prefs = options.Prefs ?? new PreferenceStore(DataDir == null ? null : Path.Combine(DataDir, "prefs.json"), Log, DataReadOnly);
         Pictures = options.Pictures ?? new PictureBook();
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -106,6 +110,10 @@ public sealed class Runtime : IDisposable
     }
 
     public string? DataDir { get; }
+    /// <summary>Nothing may be written in <see cref="DataDir"/>: stores read it and keep their changes in memory.</summary>
+    public bool DataReadOnly { get; }
+    /// <summary>Lines for the player from outside the screens (the host, the stores), shown on the message line.</summary>
+    public Notices Notices { get; } = new();
     public Log Log { get; }
     public Time Time { get; }
     public GameRandom Random { get; }
@@ -606,7 +614,7 @@ public sealed class Runtime : IDisposable
         Audio.Update();
         if (Prefs.IsDirty && (sceneChanging || Time.UnscaledElapsed - lastPrefsWrite >= PrefsWriteInterval))
         {
-            Prefs.Flush();
+            Prefs.FlushInBackground();
             lastPrefsWrite = Time.UnscaledElapsed;
         }
     }
@@ -703,7 +711,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
-        Prefs.Flush();
+        Prefs.Close();
         Http.Dispose();
     }
 }

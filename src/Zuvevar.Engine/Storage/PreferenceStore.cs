@@ -1,73 +1,68 @@
-using System.Buffers;
-using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Zuvevar.Engine;
 
 /// <summary>
 /// The game's persistent key-value store: ints, floats and strings under string keys, kept in
-/// one JSON file. Changes stay in memory until <see cref="Flush"/>, which the engine calls once
-/// at the end of every frame, so a burst of changes costs one write.
+/// one JSON file (<see cref="PreferenceFile"/>) and its journal. Changes stay in memory until
+/// <see cref="FlushInBackground"/> hands them to the store's writer, which puts only what changed
+/// on disk, on a pool thread: the engine does that every couple of seconds and at each scene change,
+/// so the frame never waits for the disk, however large the store. <see cref="Flush"/> writes on the
+/// calling thread and returns once the changes are on disk.
 /// </summary>
 /// <remarks>
-/// File layout (keys sorted, hand-editable):
-/// <code>
-/// { "version": 1,
-///   "ints":    { "kills": 12 },
-///   "floats":  { "volume": 0.8, "odd": "NaN:0x7FC00001", "far": "Infinity" },
-///   "strings": { "name": "Ann \"the\" Brave" } }
-/// </code>
-/// Finite floats are written in their shortest round-trip form, which reads back bit for bit
-/// (negative zero included); non-finite values are strings, and a NaN other than the standard
-/// one carries its exact bits.
+/// A damaged file is kept: a copy of it goes aside, every value that still reads is kept, and only
+/// the bad ones are reset (they read as missing); the file is then written again from what was kept.
+/// A store opened read-only (the data folder is another game's, or cannot be written) reads the
+/// file and never writes: its changes stay in memory and <see cref="IsDirty"/> stays true.
+/// The getters and setters belong to one thread, the one that runs the frames.
 /// </remarks>
 public sealed class PreferenceStore
 {
-    const int FormatVersion = 1;
-    static readonly int StandardNaNBits = BitConverter.SingleToInt32Bits(float.NaN);
-    static readonly JsonDocumentOptions ReadOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-    static readonly JsonWriterOptions WriteOptions = new()
-    {
-        Indented = true,
-        // The file is never embedded in a web page; keep non-ASCII text readable.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    enum Kind : byte { Int, Float, String }
-
-    // Ints hold the value, floats their raw bits, so equality is exact for both.
-    readonly record struct Entry(Kind Kind, int Bits, string? Text);
-
-    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PrefEntry> values = new(StringComparer.Ordinal);
     readonly string? filePath;
     readonly Log log;
-    bool writeFailing;
-    // Set when a file is on disk that we could neither read nor move aside: writing would destroy it.
-    bool writeBlocked;
+    // Null for a store in memory, one opened read-only, or one whose file we could neither read nor
+    // keep a copy of (writing would destroy it).
+    readonly PreferenceWriter? writer;
+
+    // Changes since the last hand-over to the writer.
+    readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    bool clearedSinceHand;
+    long version, handed;
+    // For a store without a writer: in memory everything counts as kept; read-only, only what was loaded.
+    long durableHere;
 
     /// <param name="filePath">The store file, or null for a store that lives only in memory.</param>
-    public PreferenceStore(string? filePath, Log log)
+    /// <param name="readOnly">Read the file and never write it or anything beside it.</param>
+    public PreferenceStore(string? filePath, Log log, bool readOnly = false)
     {
         this.filePath = filePath;
         this.log = log;
+        ReadOnly = readOnly;
         if (filePath == null) return;
-        var stale = SafeFile.RemoveStaleTemporaries(filePath, SafeFile.StaleAge);
-        if (stale > 0) log.Info($"removed {stale} temporary file(s) of unfinished preference writes");
-        if (File.Exists(filePath)) Load(filePath);
+        if (Load(filePath, readOnly) is { } loaded)
+        {
+            writer = new PreferenceWriter(filePath, log, values, loaded.haveFile, loaded.fileBytes, loaded.journalBytes, loaded.damaged);
+            // What was kept of a damaged file replaces it straight away, off this thread.
+            if (loaded.damaged)
+            {
+                version++;
+                FlushInBackground();
+            }
+        }
     }
 
-    /// <summary>Where a damaged store file was kept aside at start, or null.</summary>
+    /// <summary>The store never writes: the data folder is not ours to write, or cannot be written.</summary>
+    public bool ReadOnly { get; }
+
+    /// <summary>Where a copy of a damaged store file was kept at start, or null.</summary>
     public string? DamagedAside { get; private set; }
+    /// <summary>Of a damaged file: nothing could be read, so the store started empty.</summary>
+    public bool DamagedBeyondReading { get; private set; }
     bool damagedUntold;
 
-    /// <summary>True once after a damaged store file was kept aside, for telling the player.</summary>
+    /// <summary>True once after a damaged store file was found, for telling the player.</summary>
     public bool TakeDamagedNotice()
     {
         var untold = damagedUntold;
@@ -75,7 +70,19 @@ public sealed class PreferenceStore
         return untold;
     }
 
-    public bool IsDirty { get; private set; }
+    /// <summary>True once after writing the store began to fail, for telling the player.</summary>
+    public bool TakeWriteFailedNotice() => writer?.TakeFailedNotice() == true;
+
+    /// <summary>Counts every change to a value (set to something else, removed, cleared).</summary>
+    public long Version => version;
+
+    /// <summary>The <see cref="Version"/> whose values are all on disk (for a store in memory: all that were flushed).</summary>
+    public long DurableVersion => writer?.Durable ?? durableHere;
+
+    /// <summary>Some change is not on disk yet (or, read-only, never will be).</summary>
+    public bool IsDirty => version != DurableVersion;
+
+    internal PreferenceWriter? Writer => writer;
 
     public IEnumerable<string> Keys => values.Keys;
 
@@ -84,21 +91,21 @@ public sealed class PreferenceStore
     public string GetString(string key) => GetString(key, "");
 
     public int GetInt(string key, int fallback) =>
-        values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Bits : fallback;
+        values.TryGetValue(key, out var e) && e.Kind == PrefKind.Int ? e.Bits : fallback;
 
     public float GetFloat(string key, float fallback) =>
-        values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? BitConverter.Int32BitsToSingle(e.Bits) : fallback;
+        values.TryGetValue(key, out var e) && e.Kind == PrefKind.Float ? BitConverter.Int32BitsToSingle(e.Bits) : fallback;
 
     public string GetString(string key, string fallback) =>
-        values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : fallback;
+        values.TryGetValue(key, out var e) && e.Kind == PrefKind.String ? e.Text! : fallback;
 
-    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, null));
-    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
+    public void SetInt(string key, int value) => Put(key, new PrefEntry(PrefKind.Int, value, null));
+    public void SetFloat(string key, float value) => Put(key, new PrefEntry(PrefKind.Float, BitConverter.SingleToInt32Bits(value), null));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Put(key, new Entry(Kind.String, 0, value));
+        Put(key, new PrefEntry(PrefKind.String, 0, value));
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -115,7 +122,7 @@ public sealed class PreferenceStore
             var e = values[k];
             w.Write(k);
             w.Write((byte)e.Kind);
-            if (e.Kind == Kind.String) w.Write(e.Text!); else w.Write(e.Bits);
+            if (e.Kind == PrefKind.String) w.Write(e.Text!); else w.Write(e.Bits);
         }
     }
 
@@ -125,236 +132,204 @@ public sealed class PreferenceStore
     {
         var n = r.ReadInt32();
         if (n < 0 || n > maxEntries) throw new InvalidDataException($"a settings snapshot of {n} entries");
-        var read = new Dictionary<string, Entry>(n, StringComparer.Ordinal);
+        var read = new Dictionary<string, PrefEntry>(n, StringComparer.Ordinal);
         for (var i = 0; i < n; i++)
         {
             var k = r.ReadString();
-            var kind = (Kind)r.ReadByte();
+            var kind = (PrefKind)r.ReadByte();
             read[k] = kind switch
             {
-                Kind.String => new Entry(kind, 0, r.ReadString()),
-                Kind.Int or Kind.Float => new Entry(kind, r.ReadInt32(), null),
+                PrefKind.String => new PrefEntry(kind, 0, r.ReadString()),
+                PrefKind.Int or PrefKind.Float => new PrefEntry(kind, r.ReadInt32(), null),
                 _ => throw new InvalidDataException($"a setting of unknown kind {(byte)kind}"),
             };
         }
         values.Clear();
         foreach (var (k, e) in read) values[k] = e;
-        IsDirty = true;
+        Cleared();
+        foreach (var k in read.Keys) Changed(k);
     }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) IsDirty = true;
+        if (values.Remove(key)) Changed(key);
     }
 
     public void DeleteAll()
     {
         if (values.Count == 0) return;
         values.Clear();
-        IsDirty = true;
+        Cleared();
     }
 
     /// <summary>
-    /// Writes the file if anything changed since the last write. A failed write is logged once
-    /// (not every frame) and the store stays dirty, so the next call tries again.
+    /// Writes what changed and returns once it is on disk: afterwards <see cref="IsDirty"/> is false,
+    /// or true when it could not be written (logged once, not every call; the next write tries
+    /// again). A read-only store writes nothing and stays dirty.
     /// </summary>
     public void Flush()
     {
-        if (!IsDirty) return;
-        if (filePath == null)
-        {
-            IsDirty = false;
-            return;
-        }
-        if (writeBlocked) return;
-        try
-        {
-            SafeFile.WriteAllBytes(filePath, Serialize());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!writeFailing) log.Error($"Could not save preferences to {filePath}: {e.Message} (will keep trying)");
-            writeFailing = true;
-            return;
-        }
-        if (writeFailing) log.Info($"Saved preferences to {filePath} again");
-        writeFailing = false;
-        IsDirty = false;
+        if (filePath == null) durableHere = version;
+        else if (writer != null && (Hand() || writer.Durable != version)) writer.WriteNow();
     }
 
-    void Put(string key, Entry entry)
+    /// <summary>
+    /// Hands what changed to the store's writer, which puts it on disk on a pool thread; costs the
+    /// calling thread only the changed keys. <see cref="DurableVersion"/> tells when it got there.
+    /// </summary>
+    public void FlushInBackground()
+    {
+        if (filePath == null) durableHere = version;
+        else if (writer != null && (Hand() || writer.Durable != version)) writer.StartBackground();
+    }
+
+    /// <summary>Writes what changed and folds the journal into the file, so the file alone holds the
+    /// store for the next start (or a text editor). For the end of a game.</summary>
+    public void Close()
+    {
+        if (filePath == null) durableHere = version;
+        else if (writer != null)
+        {
+            Hand();
+            writer.Close();
+        }
+    }
+
+    void Put(string key, PrefEntry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(values, key, out var existed);
         if (existed && slot == entry) return;
         slot = entry;
-        IsDirty = true;
+        Changed(key);
     }
 
-    void Load(string path)
+    void Changed(string key)
     {
-        byte[] bytes;
+        version++;
+        if (writer != null) changed.Add(key);
+    }
+
+    void Cleared()
+    {
+        version++;
+        if (writer == null) return;
+        changed.Clear();
+        clearedSinceHand = true;
+    }
+
+    /// <summary>Gives the writer what changed since the last time; false when nothing had.</summary>
+    bool Hand()
+    {
+        if (handed == version) return false;
+        writer!.Hand(values, changed, clearedSinceHand, version);
+        changed.Clear();
+        clearedSinceHand = false;
+        handed = version;
+        return true;
+    }
+
+    /// <summary>Reads the file and its journal; null when nothing may be written this session.</summary>
+    (bool haveFile, long fileBytes, long journalBytes, bool damaged)? Load(string path, bool readOnly)
+    {
+        var journalPath = PreferenceWriter.JournalPath(path);
+        byte[]? file = null, journal = null;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            if (File.Exists(path)) file = File.ReadAllBytes(path);
+            if (File.Exists(journalPath)) journal = File.ReadAllBytes(journalPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            writeBlocked = true;
+            values.Clear();
             log.Warn($"Could not read preferences from {path} ({e.Message}); starting empty and leaving that file alone this session");
-            return;
+            return null;
         }
 
+        var changes = new List<KeyValuePair<string, PrefChange>>();
+        PreferenceFile.Reading? fileReading = null;
+        if (file != null)
+        {
+            fileReading = PreferenceFile.Read(file, journal: false, changes);
+            Apply(false, changes);
+        }
+
+        // The journal's lines, in order; a line that does not read is left out whole, so a write of
+        // several values (a purchase) is all there or not at all.
+        long journalGood = 0;
+        int badLines = 0, badJournalValues = 0;
+        string? journalProblem = null;
+        if (journal != null)
+        {
+            var start = 0;
+            while (start < journal.Length)
+            {
+                var end = Array.IndexOf(journal, (byte)'\n', start);
+                if (end < 0)
+                {
+                    // Cut off by a crash before its write returned: that change was never on disk.
+                    log.Info($"Left out the last change in {journalPath}: the game stopped while writing it");
+                    break;
+                }
+                changes.Clear();
+                var reading = PreferenceFile.Read(journal.AsSpan(start, end - start), journal: true, changes);
+                if (reading.Broken)
+                {
+                    badLines++;
+                    journalProblem ??= reading.Problem;
+                }
+                else
+                {
+                    Apply(reading.Cleared, changes);
+                    badJournalValues += reading.BadValues;
+                    if (reading.BadValues > 0) journalProblem ??= reading.Problem;
+                }
+                start = end + 1;
+                journalGood = start;
+            }
+        }
+
+        var fileDamaged = fileReading?.Damaged == true;
+        var journalDamaged = badLines + badJournalValues > 0;
+        var result = (haveFile: file != null, fileBytes: (long)(file?.Length ?? 0), journalBytes: journalGood, damaged: fileDamaged || journalDamaged);
+        if (!result.damaged) return readOnly ? null : result;
+
+        DamagedBeyondReading = values.Count == 0;
+        damagedUntold = true;
+        var what = fileDamaged ? path : journalPath;
+        var problem = fileDamaged ? fileReading!.Problem : journalProblem;
+        var reset = (fileReading?.BadValues ?? 0) + badJournalValues;
+        var kept = $"kept {values.Count} setting(s) that read" + (reset > 0 ? $", reset {reset} that did not" : "")
+                   + (fileReading?.Broken == true ? ", lost what came after the break" : "")
+                   + (badLines > 0 ? $", left out {badLines} damaged change(s)" : "");
+        if (readOnly)
+        {
+            log.Warn($"Preferences file {what} is damaged ({problem}); {kept}; not writing this session");
+            return null;
+        }
         try
         {
-            Parse(bytes);
-            return;
+            var asides = new List<string>(2);
+            if (fileDamaged) asides.Add(SafeFile.KeepCopy(path, file!));
+            if (journalDamaged) asides.Add(SafeFile.KeepCopy(journalPath, journal!));
+            DamagedAside = asides[0];
+            log.Warn($"Preferences file {what} is damaged ({problem}); kept a copy as {string.Join(" and ", asides)}, {kept}");
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            string aside;
-            try
-            {
-                aside = SafeFile.KeepAside(path);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                writeBlocked = true;
-                log.Warn($"Preferences file {path} is damaged ({e.Message}) and could not be moved aside ({moveError.Message}); starting empty and leaving it alone this session");
-                return;
-            }
-            DamagedAside = aside;
-            damagedUntold = true;
-            log.Warn($"Preferences file {path} is damaged ({e.Message}); kept it as {aside} and started with empty preferences");
+            log.Warn($"Preferences file {what} is damaged ({problem}) and no copy of it could be kept ({e.Message}); {kept}, and leaving the file alone this session");
+            return null;
         }
+        return result;
     }
 
-    void Parse(byte[] bytes)
+    void Apply(bool cleared, List<KeyValuePair<string, PrefChange>> changes)
     {
-        // Tolerate a byte-order mark from a text editor.
-        var json = bytes.AsMemory();
-        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-        // The JSON reader only notices bad UTF-8 once a string is decoded, and then with a
-        // generic exception; checking first keeps every kind of damage on one path.
-        if (!Utf8.IsValid(json.Span)) throw Bad("the file is not UTF-8 text");
-
-        using var doc = JsonDocument.Parse(json, ReadOptions);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw Bad("the top level is not an object");
-        foreach (var section in root.EnumerateObject())
+        if (cleared) values.Clear();
+        foreach (var (key, c) in changes)
         {
-            switch (section.Name)
-            {
-                case "version":
-                    if (!TryInt(section.Value, out var version) || version != FormatVersion)
-                        throw Bad($"unknown version {section.Value.GetRawText()}");
-                    break;
-                case "ints":
-                    foreach (var p in Members(section))
-                    {
-                        if (!TryInt(p.Value, out var i)) throw Bad($"int \"{p.Name}\" is {p.Value.GetRawText()}");
-                        values[p.Name] = new Entry(Kind.Int, i, null);
-                    }
-                    break;
-                case "floats":
-                    foreach (var p in Members(section))
-                        values[p.Name] = new Entry(Kind.Float, BitConverter.SingleToInt32Bits(ReadFloat(p)), null);
-                    break;
-                case "strings":
-                    foreach (var p in Members(section))
-                    {
-                        if (p.Value.ValueKind != JsonValueKind.String) throw Bad($"string \"{p.Name}\" is {p.Value.GetRawText()}");
-                        values[p.Name] = new Entry(Kind.String, 0, p.Value.GetString()!);
-                    }
-                    break;
-                default:
-                    // Could be from a newer build; refusing it keeps it aside rather than overwriting it.
-                    throw Bad($"unknown section \"{section.Name}\"");
-            }
+            if (c.Removed) values.Remove(key);
+            else values[key] = c.Entry;
         }
-    }
-
-    static JsonElement.ObjectEnumerator Members(JsonProperty section) =>
-        section.Value.ValueKind == JsonValueKind.Object
-            ? section.Value.EnumerateObject()
-            : throw Bad($"\"{section.Name}\" is not an object");
-
-    // TryGetInt32 throws rather than fails on a non-number.
-    static bool TryInt(JsonElement e, out int value)
-    {
-        value = 0;
-        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
-    }
-
-    static float ReadFloat(JsonProperty p)
-    {
-        var v = p.Value;
-        if (v.ValueKind == JsonValueKind.Number)
-            return float.Parse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            var s = v.GetString()!;
-            switch (s)
-            {
-                case "NaN": return float.NaN;
-                case "Infinity": return float.PositiveInfinity;
-                case "-Infinity": return float.NegativeInfinity;
-            }
-            if (s.StartsWith("NaN:0x", StringComparison.Ordinal)
-                && uint.TryParse(s.AsSpan(6), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits)
-                && float.IsNaN(BitConverter.UInt32BitsToSingle(bits)))
-                return BitConverter.UInt32BitsToSingle(bits);
-        }
-        throw Bad($"float \"{p.Name}\" is {v.GetRawText()}");
-    }
-
-    static InvalidDataException Bad(string why) => new(why);
-
-    ReadOnlySpan<byte> Serialize()
-    {
-        var keys = new string[values.Count];
-        values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            WriteSection(w, keys, Kind.Int);
-            WriteSection(w, keys, Kind.Float);
-            WriteSection(w, keys, Kind.String);
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan;
-    }
-
-    void WriteSection(Utf8JsonWriter w, string[] keys, Kind kind)
-    {
-        w.WriteStartObject(kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" });
-        foreach (var key in keys)
-        {
-            var e = values[key];
-            if (e.Kind != kind) continue;
-            w.WritePropertyName(key);
-            switch (kind)
-            {
-                case Kind.Int: w.WriteNumberValue(e.Bits); break;
-                case Kind.Float: WriteFloat(w, e.Bits); break;
-                default: w.WriteStringValue(e.Text); break;
-            }
-        }
-        w.WriteEndObject();
-    }
-
-    static void WriteFloat(Utf8JsonWriter w, int bits)
-    {
-        var f = BitConverter.Int32BitsToSingle(bits);
-        if (float.IsFinite(f)) w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture));
-        else if (float.IsPositiveInfinity(f)) w.WriteStringValue("Infinity");
-        else if (float.IsNegativeInfinity(f)) w.WriteStringValue("-Infinity");
-        else if (bits == StandardNaNBits) w.WriteStringValue("NaN");
-        else w.WriteStringValue($"NaN:0x{(uint)bits:X8}");
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Zuvevar.Engine;
@@ -24,7 +25,7 @@ public static class SafeFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, $"{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var tmp = TemporaryFor(full);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -37,11 +38,46 @@ public static class SafeFile
         }
         catch
         {
-            try { File.Delete(tmp); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            TryDelete(tmp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The same safe replacement for a file too large to build in memory: <paramref name="fill"/>
+    /// writes the new content into the temporary file's stream.
+    /// </summary>
+    public static void Write(string path, Action<Stream> fill)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var tmp = TemporaryFor(full);
+        try
+        {
+            // A 64 KB buffer: the content comes in many small writes.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1 << 16))
+            {
+                fill(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
+            FolderSync?.Invoke(dir);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    static string TemporaryFor(string full) => $"{full}.{Guid.NewGuid():N}.tmp";
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>
@@ -52,27 +88,22 @@ public static class SafeFile
     public static Action<string>? FolderSync;
 
     /// <summary>
-    /// Removes the temporary files an interrupted write of <paramref name="path"/> left next to it
-    /// (ours only: "name.&lt;32 hex digits&gt;.tmp"), when they are older than
-    /// <paramref name="olderThan"/>, so a write under way in another process is left alone.
-    /// Returns how many went; one that cannot be removed is skipped.
+    /// Removes the temporary files that writes cut short (a crash, a power cut) left in
+    /// <paramref name="folder"/>: ours only, "name.&lt;32 hex digits&gt;.tmp", of any age. Only for a
+    /// folder no one else is writing in (the game holds its data folder's lock). Returns how many
+    /// went; one that cannot be removed is skipped.
     /// </summary>
-    public static int RemoveStaleTemporaries(string path, TimeSpan olderThan)
+    public static int RemoveTemporaries(string folder)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        var name = Path.GetFileName(full);
         var removed = 0;
-        var cutoff = DateTime.UtcNow - olderThan;
         try
         {
-            if (!Directory.Exists(dir)) return 0;
-            foreach (var tmp in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+            if (!Directory.Exists(folder)) return 0;
+            foreach (var tmp in Directory.EnumerateFiles(folder, "*.tmp"))
             {
-                if (!IsOurTemporary(Path.GetFileName(tmp), name)) continue;
+                if (!IsOurTemporary(Path.GetFileName(tmp))) continue;
                 try
                 {
-                    if (File.GetLastWriteTimeUtc(tmp) > cutoff) continue;
                     File.Delete(tmp);
                     removed++;
                 }
@@ -83,16 +114,13 @@ public static class SafeFile
         return removed;
     }
 
-    /// <summary>How old a temporary file of ours must be to count as left over by a write that never finished.</summary>
-    public static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(1);
-
-    static bool IsOurTemporary(string file, string name)
+    static bool IsOurTemporary(string file)
     {
-        // name + "." + 32 hex digits + ".tmp"
-        if (file.Length != name.Length + 1 + 32 + 4 || !file.StartsWith(name + ".", StringComparison.Ordinal)) return false;
-        var id = file.AsSpan(name.Length + 1, 32);
-        foreach (var c in id) if (!char.IsAsciiHexDigit(c)) return false;
-        return file.EndsWith(".tmp", StringComparison.Ordinal);
+        // name + "." + 32 hex digits + ".tmp", with a name of at least one character
+        const int tail = 1 + 32 + 4;
+        if (file.Length <= tail || !file.EndsWith(".tmp", StringComparison.Ordinal) || file[^tail] != '.') return false;
+        foreach (var c in file.AsSpan(file.Length - tail + 1, 32)) if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
     }
 
     /// <summary>
@@ -104,10 +132,8 @@ public static class SafeFile
 
     internal static string KeepAside(string path, DateTime stamp)
     {
-        var stem = $"{path}.damaged-{stamp.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        for (var n = 1; ; n++)
+        foreach (var candidate in AsideNames(path, stamp))
         {
-            var candidate = n == 1 ? stem : $"{stem}-{n}";
             if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
             try
             {
@@ -117,5 +143,51 @@ public static class SafeFile
             // Someone took the name between the check and the move: try the next one.
             catch (IOException) when (File.Exists(candidate) && File.Exists(path)) { }
         }
+        throw new UnreachableException();
+    }
+
+    /// <summary>
+    /// Keeps a copy of a damaged file's <paramref name="bytes"/> under the next free name of the
+    /// same form as <see cref="KeepAside"/>, written safely, and leaves <paramref name="path"/>
+    /// itself alone (the caller then replaces it with what could be saved from it). Returns the
+    /// copy's path; IO errors propagate, with nothing left behind.
+    /// </summary>
+    public static string KeepCopy(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        var tmp = TemporaryFor(full);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            foreach (var candidate in AsideNames(full, DateTime.Now))
+            {
+                if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+                try
+                {
+                    File.Move(tmp, candidate, overwrite: false);
+                    FolderSync?.Invoke(dir);
+                    return candidate;
+                }
+                catch (IOException) when (File.Exists(candidate) && File.Exists(tmp)) { }
+            }
+            throw new UnreachableException();
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    static IEnumerable<string> AsideNames(string path, DateTime stamp)
+    {
+        var stem = $"{path}.damaged-{stamp.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        yield return stem;
+        for (var n = 2; ; n++) yield return $"{stem}-{n}";
     }
 }

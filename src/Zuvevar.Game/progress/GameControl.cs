@@ -27,6 +27,24 @@ public sealed class GameControl : Behaviour
     /// <summary>The data folder followed directly by "/playerInfo.dat"; null when the game keeps no files.</summary>
     public string? SavePath => Runtime.DataDir == null ? null : Runtime.DataDir.TrimEnd('/', '\\') + "/" + FileName;
 
+    // ---- what play can reach ----
+    /// <summary>No play makes a negative number of any of these, nor one above its limit: such a saved
+    /// number is damage, and that one field alone is reset (to this object's own value).</summary>
+    /// <remarks>Currencies, experience and scores: a trillion is a million long runs of a million
+    /// points each, far beyond any honest total; levels, waves and prestige counts: a million.</remarks>
+    public const float MostPoints = 1e12f, MostSteps = 1e6f;
+
+    // In the record's order.
+    static readonly (string Name, float Most)[] Reach =
+    [
+        ("experience", MostPoints), ("level", MostSteps), ("currency", MostPoints), ("gold", MostPoints), ("diamond", MostPoints),
+        ("score", MostPoints), ("highscore", MostPoints), ("prestiges", MostSteps), ("upgradeMax", MostSteps), ("bestWave", MostSteps),
+    ];
+
+    // ---- working state ----
+    string? loadNotice;
+    bool keptAside, saveFailing;
+
     protected override void OnCreate()
     {
         Load();
@@ -35,36 +53,41 @@ public sealed class GameControl : Behaviour
         {
             Object.KeepAcrossScenes = true;
             control = this;
+            if (loadNotice != null) Runtime.Notices.Post(loadNotice);
         }
         else if (control != this)
         {
-            // A damaged file found by this one is still news for the player.
-            control.damagedUntold |= damagedUntold;
+            // A damaged file this one found and kept aside is still news for the player; one it had
+            // to leave in place (the folder is not ours to write) was told when the first one read it.
+            if (loadNotice != null && keptAside) Runtime.Notices.Post(loadNotice);
             Runtime.Remove(Object);
         }
     }
 
-    bool damagedUntold;
-
-    /// <summary>True once after a damaged save file was kept aside, for telling the player.</summary>
-    public bool TakeDamagedNotice()
-    {
-        var untold = damagedUntold;
-        damagedUntold = false;
-        return untold;
-    }
-
+    /// <summary>
+    /// Writes the save file. When it cannot be written (a full disk, or a data folder this game may
+    /// not write) the player is told, the progress stays in memory, and the next save tries again.
+    /// </summary>
     public void Save()
     {
         var path = SavePath;
         if (path == null) return;
+        if (Runtime.DataReadOnly)
+        {
+            Runtime.Notices.Post(SaveNotice.ProgressNotWritableText);
+            return;
+        }
         try
         {
             PlayerDataFile.Save(path, ToRecord());
+            if (saveFailing) Log.Info($"the save file {path} is written again");
+            saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"could not write the save file {path}: {e.Message}");
+            Log.Error($"could not write the save file {path}: {e.Message}; the progress stays in memory and the next save tries again");
+            Runtime.Notices.Post(SaveNotice.ProgressNotSavedText);
+            saveFailing = true;
         }
     }
 
@@ -72,29 +95,43 @@ public sealed class GameControl : Behaviour
     {
         var path = SavePath;
         if (path == null) return;
-        var stale = SafeFile.RemoveStaleTemporaries(path, SafeFile.StaleAge);
-        if (stale > 0) Log.Info($"removed {stale} temporary file(s) of unfinished saves");
         var result = PlayerDataFile.TryLoad(path, out var data, out var error);
-        // The file keeps any float exactly, but no play makes NaN or an infinity: such a value is damage too.
-        if (result == PlayerDataFile.LoadResult.Loaded && NotFinite(data) is { } bad)
-        {
-            result = PlayerDataFile.LoadResult.Damaged;
-            error = $"{bad} is not a finite number";
-        }
+        var writable = !Runtime.DataReadOnly;
         switch (result)
         {
             case PlayerDataFile.LoadResult.Loaded:
+                var bad = Unreachable(data);
                 FromRecord(data);
-                break;
-            case PlayerDataFile.LoadResult.Damaged:
-                // Keep the bad file for inspection and carry on with what is in memory.
+                if (bad.Length == 0) break;
+                // The rest of the record is good: keep it, keep a copy of the file, and write the record again without the damage.
                 string kept;
                 try
                 {
-                    kept = SafeFile.KeepAside(path);
-                    damagedUntold = true;
+                    if (!writable) kept = "(left in place: the data folder is not ours to write)";
+                    else
+                    {
+                        kept = SafeFile.KeepCopy(path, File.ReadAllBytes(path));
+                        keptAside = true;
+                        PlayerDataFile.Save(path, ToRecord());
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = $"(no copy could be made: {e.Message})"; }
+                loadNotice = SaveNotice.ProgressFixedText;
+                Log.Warn($"save file {path} held numbers no play reaches ({string.Join(", ", bad)}); reset those, kept the rest, a copy kept as {kept}");
+                break;
+            case PlayerDataFile.LoadResult.Damaged:
+                // Keep the bad file for inspection and carry on with what is in memory.
+                try
+                {
+                    if (!writable) kept = "(left in place: the data folder is not ours to write)";
+                    else
+                    {
+                        kept = SafeFile.KeepAside(path);
+                        keptAside = true;
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = $"(could not move it: {e.Message})"; }
+                loadNotice = SaveNotice.ProgressText;
                 Log.Warn($"save file {path} is damaged ({error}); kept aside as {kept}, starting from the values in memory");
                 break;
         }
@@ -103,16 +140,26 @@ public sealed class GameControl : Behaviour
     public void DeleteSave()
     {
         var path = SavePath;
-        if (path != null && File.Exists(path)) File.Delete(path);
+        if (path != null && !Runtime.DataReadOnly && File.Exists(path)) File.Delete(path);
     }
 
-    static string? NotFinite(PlayerData d) =>
-        !float.IsFinite(d.experience) ? nameof(d.experience) : !float.IsFinite(d.level) ? nameof(d.level)
-        : !float.IsFinite(d.currency) ? nameof(d.currency) : !float.IsFinite(d.gold) ? nameof(d.gold)
-        : !float.IsFinite(d.diamond) ? nameof(d.diamond) : !float.IsFinite(d.score) ? nameof(d.score)
-        : !float.IsFinite(d.highscore) ? nameof(d.highscore) : !float.IsFinite(d.prestiges) ? nameof(d.prestiges)
-        : !float.IsFinite(d.upgradeMax) ? nameof(d.upgradeMax) : !float.IsFinite(d.bestWave) ? nameof(d.bestWave) : null;
-
+    /// <summary>The fields of <paramref name="d"/> that no play reaches; each is set back to this object's value.</summary>
+    string[] Unreachable(PlayerData d)
+    {
+        float[] read = [d.experience, d.level, d.currency, d.gold, d.diamond, d.score, d.highscore, d.prestiges, d.upgradeMax, d.bestWave];
+        float[] mine = [experience, level, currency, gold, diamond, score, highscore, prestiges, upgradeMax, bestWave];
+        var bad = new List<string>();
+        for (var i = 0; i < read.Length; i++)
+        {
+            // Written so that NaN fails it too; -0 is zero.
+            if (read[i] >= 0f && read[i] <= Reach[i].Most) continue;
+            bad.Add(Reach[i].Name);
+            read[i] = mine[i];
+        }
+        (d.experience, d.level, d.currency, d.gold, d.diamond, d.score, d.highscore, d.prestiges, d.upgradeMax, d.bestWave) =
+            (read[0], read[1], read[2], read[3], read[4], read[5], read[6], read[7], read[8], read[9]);
+        return bad.ToArray();
+    }
     PlayerData ToRecord() => new()
     {
         experience = experience, level = level, currency = currency, gold = gold, diamond = diamond,
