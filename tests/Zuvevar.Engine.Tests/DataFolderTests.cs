@@ -92,8 +92,13 @@ public sealed class DataFolderTests : IDisposable
             holder.Kill(entireProcessTree: true);
             holder.WaitForExit(10000);
 
-            using var after = DataFolder.Open(data);
-            Assert.Equal(DataFolder.State.Held, after.Access);
+            // The lock goes with the last process holding it; the killed child (the sleep) may take a
+            // moment longer than flock itself to be gone.
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                using var after = DataFolder.Open(data);
+                return after.Access == DataFolder.State.Held;
+            }, TimeSpan.FromSeconds(10)), "the lock stayed taken after its holder was killed");
         }
         finally
         {
