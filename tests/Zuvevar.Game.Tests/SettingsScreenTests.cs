@@ -39,6 +39,33 @@ public class SettingsScreenTests
         Assert.Equal(1, prefs.GetInt(PrefKeys.IsBlood));
     }
 
+    [Theory]
+    [InlineData(0, false)] // a first start: the label says Off, and nothing red is drawn
+    [InlineData(1, true)]
+    [InlineData(2, false)] // on, then off again
+    public void The_blood_label_the_spurts_on_hits_and_the_pools_of_kills_follow_one_setting(int clicks, bool shown)
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var toggle = h.Rt.FindByName("BloodToggle")!.Get<Button>()!;
+        for (var i = 0; i < clicks; i++) toggle.Click();
+        Assert.Equal(shown ? "Show Blood: On" : "Show Blood: Off", m.Admin.BloodOnOrOff!.Text);
+
+        h.Load(GameScene.Name);
+        var parts = GameScene.Last!;
+        parts.Player.RequireInputToMove = false;
+        h.Frames(5);
+        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        h.Frames(100);
+        var juice = HitJuice.current!;
+        var e = h.Rt.FindWithTag("Enemy")!.Get<Enemy>()!;
+        e.TakeDamage(1f, 0f, bloodparticles: true);
+        Assert.Equal(shown, e.BloodSpurt!.IsPlaying);
+        e.TakeDamage(1000f, 0f, bloodparticles: true);
+        h.Frames(2);
+        Assert.Equal(shown ? 1 : 0, juice.Decals.Count(d => d.Opacity > 0f));
+    }
+
     [Fact]
     public void The_starter_pack_pays_once_saves_and_stays_claimed_after_a_restart()
     {

@@ -84,7 +84,7 @@ public sealed class AdminKey : Behaviour
     {
         onoff = Prefs.GetInt(PrefKeys.ShowFps) != 0;
         ShowFpsLabel();
-        bloodonoff = Prefs.GetInt(PrefKeys.IsBlood) != 0;
+        bloodonoff = PlayerSettings.Blood(Prefs);
         ShowBloodLabel();
     }
 
