@@ -119,6 +119,29 @@ public class DesktopSettingsTests
     }
 
     [Fact]
+    public void The_window_label_follows_F11_whether_the_screen_is_open_or_closed()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var label = m.Desktop.WindowLabel!;
+        h.Rt.FindByName("WindowMode")!.Get<Button>()!.Click();
+        Assert.Equal("Window: Full screen", label.Text);
+        Assert.Equal(WindowMode.BorderlessFullScreen, h.Rt.Host.WindowMode);
+
+        PlayerSettings.ToggleWindowMode(h.Rt); // what the host does on F11
+        h.Frame(0.02f);
+        Assert.Equal(WindowMode.Windowed, h.Rt.Host.WindowMode);
+        Assert.Equal("Window: Windowed", label.Text);
+
+        m.Admin.EnableDisableSettings(false);
+        PlayerSettings.ToggleWindowMode(h.Rt);
+        h.Frame(0.02f);
+        m.Admin.EnableDisableSettings(true);
+        h.Frame(0.02f);
+        Assert.Equal("Window: Full screen", label.Text);
+    }
+
+    [Fact]
     public void Losing_the_window_focus_pauses_a_running_game_unless_switched_off()
     {
         using var h = new GameHarness();
