@@ -26,9 +26,11 @@ public static class SettingsMenu
     {
         var admin = board.Names;
         rt.CreateObject("LimitFps").Add<LimitFps>();
-        rt.CreateObject("FpsDisplay").Add<FpsDisplay>();
+        var readOut = rt.CreateObject("FpsDisplay").Add<FpsDisplay>();
 
         var (panel, boxObj) = Modal(rt, "SettingsPanel", 30, new Vector2(1840, 1020), 0.6f);
+        readOut.Home = FpsDisplay.InMenu;
+        readOut.Over = panel;
         var box = boxObj.Get<UiImage>()!;
         UiKit.Text(box.Object, "Title", "SETTINGS", UiKit.Top, new Vector2(0, -55), new Vector2(1000, 80), 64, Palette.Blood);
 
