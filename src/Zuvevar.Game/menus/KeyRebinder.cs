@@ -19,7 +19,7 @@ public sealed class KeyRebinder : Behaviour
     public Action<KeyBindings>? Changed;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
-    const string IdleHint = "Press an action, then the key you want for it.";
+    const string IdleHint = "Pick a row, then its new key.";
 
     KeyBindings? keys;
     BindingSlot? waiting;
