@@ -60,7 +60,8 @@ public sealed class KeyRebinder : Behaviour
         // A mouse row takes the next click itself: the click must not press a button under the cursor.
         Runtime.Ui.PointerCapture = slot.Mouse;
         ShowAll();
-        if (Hint != null) Hint.Text = (slot.Mouse ? "Click the new mouse button for " : "Press the new key for ") + KeyBindings.Label(slot) + " (Backspace cancels).";
+        // Short, so it stays one line under the list; the row itself says what it waits for.
+        if (Hint != null) Hint.Text = slot.Mouse ? "Click its new button (Backspace cancels)." : "Press its new key (Backspace cancels).";
     }
 
     public void ResetKeys()
@@ -113,7 +114,7 @@ public sealed class KeyRebinder : Behaviour
         }
         // Refused: keep waiting for another, and say why.
         MsgPrompt?.Prompt(refusal);
-        if (Hint != null) Hint.Text = refusal + " Choose another for " + KeyBindings.Label(slot) + ".";
+        if (Hint != null) Hint.Text = refusal + " Try another.";
     }
 
     void Done()
