@@ -241,20 +241,34 @@ public class SettingsScreenTests
     [InlineData("settings", 800, 600)]
     [InlineData("settings", 1280, 720)]
     [InlineData("settings", 3840, 2160)]
+    [InlineData("paused", 800, 600)]
+    [InlineData("paused", 1280, 720)]
+    [InlineData("shop", 800, 600)]
+    [InlineData("shop", 1280, 720)]
+    [InlineData("shop", 3840, 2160)]
+    [InlineData("leaderboard", 800, 600)]
+    [InlineData("leaderboard", 1280, 720)]
+    [InlineData("pages", 800, 600)]
+    [InlineData("pages", 1280, 720)]
     public void The_read_out_shows_only_while_on_in_light_text_on_a_plate_big_enough_and_over_nothing(string screen, int w, int h)
     {
         using var g = new GameHarness();
         g.Input.ScreenSize = new System.Numerics.Vector2(w, h);
         g.Rt.Prefs.SetString(PrefKeys.User, "Ann");
-        if (screen == "game")
+        if (screen is "game" or "paused")
         {
             g.Load(GameScene.Name);
             g.Frames(10); // the intermission's card is up
+            if (screen == "paused") g.Rt.FindByName("PauseMenu")!.Get<PauseMenu>()!.PauseOrPlay(false);
+            g.Frame(1f / 60f);
         }
         else
         {
             var m = Menu(g);
             if (screen == "settings") m.Admin.EnableDisableSettings(true);
+            if (screen == "shop") MenuScene.Last!.Shop.OpenCloseShop();
+            if (screen == "leaderboard") m.Admin.EnableDisableLeaderboard(true);
+            if (screen == "pages") m.Tutorial.Handler.OpenTutorial();
             g.Frame(1f / 60f);
         }
         Assert.DoesNotContain(g.Rt.Labels.Entries, l => l.Text.Contains("fps"));
@@ -264,7 +278,7 @@ public class SettingsScreenTests
         var entries = g.Rt.Labels.Entries;
         var at = entries.ToList().FindIndex(l => l.Text.Contains("fps"));
         var label = entries[at];
-        Assert.Equal("16.7 ms (60 fps)", label.Text);
+        Assert.Equal(screen == "paused" ? "– ms (– fps)" : "16.7 ms (60 fps)", label.Text); // a stopped game's frames take no time
         Assert.True(label.FontSize >= 16f, $"{label.FontSize} px");
         Assert.True(Luma(label.Color) > 0.7f);
         var plate = entries[at - 1]; // drawn first, under the text
@@ -272,15 +286,23 @@ public class SettingsScreenTests
         Assert.True(plate.X >= 0 && plate.Y >= 0 && plate.X + plate.W <= w && plate.Y + plate.H <= h);
         Assert.True(label.Y >= plate.Y && label.Y + label.H <= plate.Y + plate.H);
 
-        // Nothing that shows a word or takes a press lies under it (on the settings screen: nothing
-        // of that screen, which covers the menu).
+        // Nothing that shows a word or takes a press lies under it (on a screen over the menu:
+        // nothing of that screen, which covers the menu; the bar of read-outs stays on top).
         var ui = g.Rt.Ui;
-        var top = screen == "settings" ? SettingsMenu.Last!.Panel.Transform : null;
+        var top = screen switch
+        {
+            "settings" => SettingsMenu.Last!.Panel.Transform,
+            "shop" => g.Rt.FindByName("ShopCanvas")!.Transform,
+            "leaderboard" => SettingsMenu.Last!.Admin.Leaderboard!.Transform,
+            "pages" => g.Rt.Ui.Navigation.Screen!.Object.Transform,
+            "paused" => g.Rt.FindByName("PauseMenu")!.Get<PauseMenu>()!.pauseMenuUI!.Transform,
+            _ => null,
+        };
         foreach (var n in ui.Layout())
         {
             if (n.Alpha <= 0.01f) continue;
             var o = n.Rect.Object;
-            if (top != null && !Under(o.Transform, top)) continue;
+            if (top != null && !Under(o.Transform, top) && !(screen == "shop" && Under(o.Transform, g.Rt.FindByName("TopCanvas")!.Transform))) continue;
             var shows = o.Get<UiText>() is { } t && !t.Chars.IsWhiteSpace() || o.Get<Button>() != null || o.Get<VirtuaJoystick>() != null;
             if (!shows) continue;
             var s = ui.Scale;

@@ -22,12 +22,16 @@ public sealed class FpsDisplay : Behaviour
     public static readonly Spot InMenu = new(new(0.5f, 0.5f), new(0f, -398f), new(0.5f, 1f));
     /// <summary>The settings screen: on its bottom row, right of CLOSE and clear of the Esc hint.</summary>
     public static readonly Spot OnSettings = new(new(0.5f, 0.5f), new(180f, -450f), new(0f, 0.5f));
+    /// <summary>Any other screen over the menu (the shop, the leaderboard, the pages): the top right
+    /// corner, which they all leave free and whose own read-outs they cover.</summary>
+    public static readonly Spot Covered = new(new(1f, 1f), new(-30f, -30f), new(1f, 1f));
 
     /// <summary>Where it sits on its scene.</summary>
     public Spot Home = InGame;
-    /// <summary>A screen that takes the read-out onto itself while it is open (the settings screen).</summary>
-    public SceneObject? Over;
-    public Spot OverSpot = OnSettings;
+    /// <summary>The scene's own screen (the menu's); any other open above it moves the read-out to <see cref="Covered"/>.</summary>
+    public FocusScreen? Base;
+    /// <summary>Screens that take the read-out onto a spot of their own while they are open.</summary>
+    public readonly List<(SceneObject Screen, Spot Spot)> Over = new();
 
     // ---- how it looks ----
     /// <summary>Text size in canvas units, and the least it may be in pixels on a small window.</summary>
@@ -47,9 +51,18 @@ public sealed class FpsDisplay : Behaviour
     {
         d = Time.Delta;
         if (Prefs.GetInt(PrefKeys.ShowFps) != 1) return;
-        var (x, y, w, h, px) = Place(Input.ScreenSize, Runtime.Ui.Scale, Over != null && Over.VisibleInTree ? OverSpot : Home);
+        var (x, y, w, h, px) = Place(Input.ScreenSize, Runtime.Ui.Scale, Where());
         Runtime.Labels.Box(x, y, w, h, Plate, Rim);
         Runtime.Labels.Draw(x, y + (h - px) / 2f, w, px, Current(), px, Ink, TextAlign.Center);
+    }
+
+    /// <summary>The spot for what is open now.</summary>
+    Spot Where()
+    {
+        foreach (var (screen, spot) in Over)
+            if (screen.VisibleInTree) return spot;
+        var top = Runtime.Ui.Navigation.Screen;
+        return Base != null && top != null && top != Base ? Covered : Home;
     }
 
     /// <summary>The plate on a screen of that size, in pixels (y down), and its text size.</summary>

@@ -30,7 +30,8 @@ public static class SettingsMenu
 
         var (panel, boxObj) = Modal(rt, "SettingsPanel", 30, new Vector2(1840, 1020), 0.6f);
         readOut.Home = FpsDisplay.InMenu;
-        readOut.Over = panel;
+        readOut.Base = ui.Get<FocusScreen>();
+        readOut.Over.Add((panel, FpsDisplay.OnSettings));
         var box = boxObj.Get<UiImage>()!;
         UiKit.Text(box.Object, "Title", "SETTINGS", UiKit.Top, new Vector2(0, -55), new Vector2(1000, 80), 64, Palette.Blood);
 
