@@ -8,8 +8,8 @@ namespace Zuvevar.Game;
 /// the walking keys (WASD unless rebound) or the arrow keys (or the gamepad's left stick) push the move stick;
 /// the fire key pushes the aim stick the way the character faces; holding the fire mouse button
 /// (the left one unless rebound) pushes the aim stick towards the cursor, and the gamepad's right
-/// stick or right trigger does the same. A press that lands on the UI is left to the UI, so the on-screen sticks
-/// and buttons still work with the mouse. Runs every frame, also while time stands still, so a key
+/// stick or right trigger does the same. A press that lands on the UI is left to the UI, so the
+/// on-screen sticks and buttons still work with the mouse. Runs every frame, also while time stands still, so a key
 /// can open the input gate.
 /// </summary>
 public sealed class DesktopSticks : Behaviour
@@ -27,7 +27,7 @@ public sealed class DesktopSticks : Behaviour
     /// <summary>The player's keys; read from the preference store when the scene starts.</summary>
     public KeyBindings? Keys;
 
-    bool mouseAiming, fireWasDown, firePressed;
+    bool mouseAiming, fireHeld, firePressed;
     MouseButton fireButton = MouseButton.Left;
     Vector2 padAim;
 
@@ -40,9 +40,9 @@ public sealed class DesktopSticks : Behaviour
         // The left button's press comes from the pointer (it catches a click inside one frame);
         // another button's is the frame it went down.
         var fire = fireButton = Keys?.Mouse(KeyAction.Fire) ?? MouseButton.Left;
-        var fireDown = KeyBindings.IsDown(Input, fire);
-        firePressed = fire == MouseButton.Left ? Input.PointerPressed : fireDown && !fireWasDown;
-        fireWasDown = fireDown;
+        var wasHeld = fireHeld;
+        fireHeld = KeyBindings.IsDown(Input, fire);
+        firePressed = fire == MouseButton.Left ? Input.PointerPressed : fireHeld && !wasHeld;
         if (Runtime.Ui.Navigation.Screen != null)
         {
             // A screen is up (pause, revive, death): the arrows and the pad work its buttons, and
@@ -75,7 +75,7 @@ public sealed class DesktopSticks : Behaviour
     {
         // Decided when the button goes down: a press on the UI (which only the left one reaches) never turns into aiming.
         if (firePressed) mouseAiming = fireButton != MouseButton.Left || !Runtime.Ui.PointerCaptured;
-        if (!fireWasDown) mouseAiming = false;
+        if (!fireHeld) mouseAiming = false;
 
         var cam = Cam ?? Runtime.Camera;
         if (mouseAiming && cam != null)
