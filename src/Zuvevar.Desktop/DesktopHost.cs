@@ -317,7 +317,8 @@ internal sealed class DesktopHost
             if (live != null)
             {
                 live.Poll();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) PlayerSettings.ToggleWindowMode(rt);
+                // From the frame's presses, so a tap quicker than a frame still counts.
+                if (live.WasPressed(Key.F11)) PlayerSettings.ToggleWindowMode(rt);
             }
 
             // The frame is written down from the game as the last tick left it...

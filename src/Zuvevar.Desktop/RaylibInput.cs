@@ -6,8 +6,8 @@ namespace Zuvevar.Desktop;
 
 /// <summary>
 /// Keyboard, mouse and the first gamepad, read from the window once a frame. The pointer is the
-/// left mouse button. Stick y axes are turned so up is positive; a small dead zone keeps a
-/// resting stick from drifting.
+/// left mouse button; the right and middle ones are desktop extras. Stick y axes are turned so up
+/// is positive; a small dead zone keeps a resting stick from drifting.
 /// </summary>
 /// <remarks>
 /// Everything the game asks is answered from what <see cref="Poll"/> copied, never from the
@@ -34,7 +34,7 @@ internal sealed class RaylibInput : IInput
     readonly PressCarry carry = new(KeyMap.Length);
     readonly bool[] padDown = new bool[ButtonMap.Length], padPressed = new bool[ButtonMap.Length];
     Vector2 pointer;
-    bool pointerDown, pointerPressed, pointerReleased, secondaryDown;
+    bool pointerDown, pointerPressed, pointerReleased, secondaryDown, middleDown;
     float wheel;
 
     /// <summary>Copies this frame's devices: call on the main thread, while no tick is running.</summary>
@@ -57,6 +57,7 @@ internal sealed class RaylibInput : IInput
         pointerPressed = clicked || Raylib.IsMouseButtonPressed(MouseButton.Left);
         pointerReleased = lifted || Raylib.IsMouseButtonReleased(MouseButton.Left);
         secondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        middleDown = Raylib.IsMouseButtonDown(MouseButton.Middle);
         wheel = Raylib.GetMouseWheelMove();
 
         typedCount = 0;
@@ -129,6 +130,7 @@ internal sealed class RaylibInput : IInput
     public bool PointerPressed => pointerPressed;
     public bool PointerReleased => pointerReleased;
     public bool SecondaryDown => secondaryDown;
+    public bool MiddleDown => middleDown;
     public float Wheel => wheel;
 
     public bool PadConnected => padConnected;

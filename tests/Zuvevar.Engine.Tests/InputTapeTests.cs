@@ -12,7 +12,8 @@ public class InputTapeTests
         yield return (i => i.Press(Key.W), 16667, []);
         yield return (i => { i.PointerPress(new Vector2(600, 300)); i.PointerLift(); }, 16001, [new FrameEvent(2, 1)]);
         yield return (i => { i.SetAxis(PadAxis.LeftX, -0.5f); i.PadPress(PadButton.South); }, 17200, []);
-        yield return (i => { i.Type("Zoë"); i.Wheel = -1.5f; }, 0, [new FrameEvent(1, 0), new FrameEvent(3, 9)]);
+        yield return (i => { i.Type("Zoë"); i.Wheel = -1.5f; i.MiddleDown = true; }, 0, [new FrameEvent(1, 0), new FrameEvent(3, 9)]);
+        yield return (i => { i.MiddleDown = false; i.SecondaryDown = true; }, 16667, []);
         yield return (i => { i.Release(Key.W); i.PadRelease(PadButton.South); i.ScreenSize = new Vector2(1920, 1080); }, 16667, []);
         yield return (_ => { }, 16667, []);
     }
@@ -49,6 +50,7 @@ public class InputTapeTests
         Assert.Equal(new Vector2(10.25f, 20.5f), seen[0].Item1.PointerPosition);
         Assert.True(seen[2].Item1.PointerPressed && seen[2].Item1.PointerReleased && !seen[2].Item1.PointerDown);
         Assert.Equal("Zoë", seen[4].Item1.TypedText.ToString());
+        Assert.True(seen[4].Item1.MiddleDown && !seen[5].Item1.MiddleDown && seen[5].Item1.SecondaryDown);
         Assert.False(back.WasPressed(Key.W));
     }
 

@@ -111,6 +111,31 @@ public class UiTests
     }
 
     [Fact]
+    public void While_the_pointer_is_captured_no_widget_is_pressed_or_clicked_even_by_a_hold_begun_before()
+    {
+        using var h = new Harness();
+        var root = h.Rt.CreateObject("canvas");
+        root.Add<UiRect>().Stretch();
+        var clicks = 0;
+        var button = Node(h, root, r => r.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(200, 200), new Vector2(0, 1))).Object.Add<Button>();
+        button.OnClick = () => clicks++;
+        var at = new Vector2(100, 100);
+
+        h.Input.PointerPress(at); h.Frame(0.02f); // a hold on the button...
+        h.Rt.Ui.PointerCapture = true;             // ...when something wants the pointer
+        h.Frame(0.02f);
+        Assert.False(button.IsPressed);
+        Assert.False(h.Rt.Ui.PointerCaptured);
+        h.Input.PointerLift(); h.Frame(0.02f);
+        h.Input.PointerPress(at); h.Input.PointerLift(); h.Frame(0.02f);
+        Assert.Equal(0, clicks);
+
+        h.Rt.Ui.PointerCapture = false;
+        h.Input.PointerPress(at); h.Input.PointerLift(); h.Frame(0.02f);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Presses_and_lifts_that_fall_inside_one_frame_are_taken_in_order()
     {
         using var h = new Harness();

@@ -56,6 +56,102 @@ public class DesktopSettingsTests
         Assert.False(parts.MoveStick.IsPressed);
     }
 
+    /// <summary>A real click at the middle of a button, as the mouse gives it.</summary>
+    static void ClickAt(GameHarness h, string button)
+    {
+        var r = h.Rt.FindByName(button)!.Get<UiRect>()!.CanvasRect;
+        var at = h.Rt.Ui.CanvasToScreen(r.Center);
+        h.Input.PointerPress(at);
+        h.Frame(0.02f);
+        h.Input.PointerLift();
+        h.Frame(0.02f);
+    }
+
+    static void Hold(GameHarness h, Action<bool> button)
+    {
+        button(true);
+        h.Frame(0.02f);
+        button(false);
+        h.Frame(0.02f);
+    }
+
+    [Fact]
+    public void The_start_key_and_the_mouse_buttons_rebind_by_mouse_keys_or_pad_refuse_a_taken_button_and_work_after_a_restart()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        string Label(KeyAction a, bool mouse) => m.Keys.KeyLabels[Array.IndexOf(KeyBindings.Slots, new BindingSlot(a, mouse))]!.Text;
+        Assert.Equal(("N", "Left mouse", "Right mouse"), (Label(KeyAction.StartWave, false), Label(KeyAction.Fire, true), Label(KeyAction.GadgetUse, true)));
+
+        // By the mouse: the gadget's row, then the middle button.
+        ClickAt(h, "MouseGadgetUse");
+        Assert.Equal(new BindingSlot(KeyAction.GadgetUse, true), m.Keys.WaitingSlot);
+        Assert.Equal("click a button…", Label(KeyAction.GadgetUse, true));
+        Hold(h, d => h.Input.MiddleDown = d);
+        Assert.Null(m.Keys.Waiting);
+        Assert.Equal("Middle mouse", Label(KeyAction.GadgetUse, true));
+
+        // Firing on the middle button too is refused; a left click on the row itself is taken as the
+        // left button, not as a second press of the row.
+        ClickAt(h, "MouseFire");
+        Hold(h, d => h.Input.MiddleDown = d);
+        Assert.Equal("Middle mouse is already Use gadget (mouse).", m.Admin.MsgPrompt!.PromptText!.Text);
+        Assert.Equal(KeyAction.Fire, m.Keys.Waiting);
+        Tap(h, Key.X);
+        Assert.Equal("That row takes a mouse button.", m.Admin.MsgPrompt.PromptText.Text);
+        ClickAt(h, "MouseFire");
+        Assert.Null(m.Keys.Waiting);
+        Assert.False(h.Rt.Ui.PointerCapture);
+        Assert.Equal("Left mouse", Label(KeyAction.Fire, true));
+        ClickAt(h, "MouseFire");
+        Hold(h, d => h.Input.SecondaryDown = d);
+        Assert.Equal("Right mouse", Label(KeyAction.Fire, true));
+
+        // By the pad: the start row pressed with South, then a key; East cancels a wait.
+        h.Rt.Ui.Navigation.Focus(h.Rt.FindByName("KeyStartWave")!.Get<Button>()!);
+        Hold(h, d => { if (d) h.Input.PadPress(PadButton.South); else h.Input.PadRelease(PadButton.South); });
+        Assert.Equal(KeyAction.StartWave, m.Keys.Waiting);
+        Tap(h, Key.B);
+        Assert.Equal("B", Label(KeyAction.StartWave, false));
+        Assert.Contains("B starts the wave at once", m.Tutorial.Handler.PanelText[^1]);
+        ClickAt(h, "MouseGadgetUse");
+        Hold(h, d => { if (d) h.Input.PadPress(PadButton.East); else h.Input.PadRelease(PadButton.East); });
+        Assert.Null(m.Keys.Waiting);
+        Assert.False(h.Rt.Ui.PointerCapture);
+        Assert.Equal("Middle mouse", Label(KeyAction.GadgetUse, true));
+        h.Rt.Prefs.Flush();
+        Assert.Contains("\"Bind_GadgetUseMouse\": \"Middle\"", File.ReadAllText(Path.Combine(h.DataDir, "prefs.json")));
+
+        using var again = new GameHarness(h.DataDir);
+        again.Rt.Prefs.SetInt(PrefKeys.Gadget(0), 3);
+        again.Load(GameScene.Name);
+        var parts = GameScene.Last!;
+        parts.Player.RequireInputToMove = false;
+        again.Frames(3);
+        Assert.Equal("USE: F / middle mouse", again.Rt.FindByName("GadgetUseKeys")!.Get<UiText>()!.Text);
+        Assert.Equal("START NOW  [B]", again.Rt.FindByName("StartNow")!.GetInChildren<UiText>()!.Text);
+
+        var world = again.Input.ScreenSize / 2f + new System.Numerics.Vector2(200, 0);
+        again.Input.PointerPress(world); // the left button fires no more
+        again.Frame(0.02f);
+        Assert.False(parts.AimStick.IsPressed);
+        again.Input.PointerLift();
+        again.Input.PointerMove(world);
+        again.Input.SecondaryDown = true; // the right one does, towards the cursor
+        again.Frame(0.02f);
+        Assert.True(parts.AimStick.IsPressed);
+        Assert.True(parts.AimStick.InputDirection.X > 0.5f);
+        again.Input.SecondaryDown = false;
+        Hold(again, d => again.Input.MiddleDown = d);
+        Assert.Equal(2, again.Rt.Prefs.GetInt(PrefKeys.Gadget(0)));
+
+        Tap(again, Key.N);
+        Assert.True(parts.Director.IntermissionStarted);
+        Tap(again, Key.B);
+        again.Frames(2);
+        Assert.False(parts.Director.IntermissionStarted);
+    }
+
     [Theory]
     [InlineData(Key.W, "W is already Walk up.")]
     [InlineData(Key.Enter, "Enter is kept by the game.")]
@@ -78,7 +174,7 @@ public class DesktopSettingsTests
         Tap(h, Key.Backspace); // cancels
         Assert.Null(m.Keys.Waiting);
         Assert.False(h.Rt.Ui.Navigation.KeyCapture);
-        Assert.Equal("G", m.Keys.KeyLabels[(int)KeyAction.Drop]!.Text);
+        Assert.Equal("G", m.Keys.KeyLabels[Array.IndexOf(KeyBindings.Slots, new BindingSlot(KeyAction.Drop, false))]!.Text);
     }
 
     [Fact]
@@ -90,15 +186,23 @@ public class DesktopSettingsTests
         h.Frame(0.02f);
         Tap(h, Key.P);
         Assert.Equal(Key.P, m.Keys.Keys[KeyAction.Pause]);
+        Assert.True(m.Keys.Keys.RebindMouse(h.Rt.Prefs, KeyAction.GadgetUse, MouseButton.Middle, out _));
         m.Keys.ResetKeys();
-        foreach (var a in KeyBindings.Actions) Assert.Equal(KeyBindings.Default(a), m.Keys.Keys[a]);
+        foreach (var a in KeyBindings.Actions) Assert.Equal((KeyBindings.Default(a), KeyBindings.DefaultMouse(a)), (m.Keys.Keys[a], m.Keys.Keys.Mouse(a)));
         Assert.DoesNotContain(h.Rt.Prefs.Keys, k => k.StartsWith("Bind_", StringComparison.Ordinal));
 
         var prefs = new PreferenceStore(null, new Log { ToConsole = false });
         prefs.SetString(KeyBindings.PrefKey(KeyAction.Drop), "W");     // the walk-up key
         prefs.SetString(KeyBindings.PrefKey(KeyAction.Fire), "Enter"); // kept by the game
         prefs.SetString(KeyBindings.PrefKey(KeyAction.Pause), "Nonsense");
+        prefs.SetString(KeyBindings.MousePrefKey(KeyAction.Fire), "Right");     // the gadget's button...
+        prefs.SetString(KeyBindings.MousePrefKey(KeyAction.GadgetUse), "Right"); // ...twice
+        prefs.SetString(KeyBindings.MousePrefKey(KeyAction.Drop), "Middle");     // not a mouse action
         var k = KeyBindings.Load(prefs);
+        Assert.Equal((MouseButton.Right, MouseButton.None, MouseButton.None), (k.Mouse(KeyAction.Fire), k.Mouse(KeyAction.GadgetUse), k.Mouse(KeyAction.Drop)));
+        prefs.SetString(KeyBindings.MousePrefKey(KeyAction.Fire), "Nonsense");
+        k = KeyBindings.Load(prefs);
+        Assert.Equal((MouseButton.Left, MouseButton.Right), (k.Mouse(KeyAction.Fire), k.Mouse(KeyAction.GadgetUse)));
         Assert.Equal(Key.W, k[KeyAction.MoveUp]);
         Assert.Equal(Key.G, k[KeyAction.Drop]);
         Assert.Equal(Key.Space, k[KeyAction.Fire]);
@@ -116,6 +220,29 @@ public class DesktopSettingsTests
         h.Frame(0.02f);
         Assert.True(parts.AimStick.IsPressed);
         PlayerRig.Near(parts.Player.Transform.Right, parts.AimStick.InputDirection);
+    }
+
+    [Fact]
+    public void The_window_label_follows_F11_whether_the_screen_is_open_or_closed()
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var label = m.Desktop.WindowLabel!;
+        h.Rt.FindByName("WindowMode")!.Get<Button>()!.Click();
+        Assert.Equal("Window: Full screen", label.Text);
+        Assert.Equal(WindowMode.BorderlessFullScreen, h.Rt.Host.WindowMode);
+
+        PlayerSettings.ToggleWindowMode(h.Rt); // what the host does on F11
+        h.Frame(0.02f);
+        Assert.Equal(WindowMode.Windowed, h.Rt.Host.WindowMode);
+        Assert.Equal("Window: Windowed", label.Text);
+
+        m.Admin.EnableDisableSettings(false);
+        PlayerSettings.ToggleWindowMode(h.Rt);
+        h.Frame(0.02f);
+        m.Admin.EnableDisableSettings(true);
+        h.Frame(0.02f);
+        Assert.Equal("Window: Full screen", label.Text);
     }
 
     [Fact]

@@ -223,6 +223,7 @@ public class RunLookTests
         juice.Hit(e, 5f);
         Assert.Equal(1, juice.LiveNumbers);
 
+        h.Rt.Prefs.SetInt(PrefKeys.IsBlood, 1); // pools are blood: drawn only while it is on
         for (var i = 0; i < Presentation.DecalCount * 2; i++) juice.Killed(e);
         h.Frame(0.02f);
         Assert.Equal(Presentation.DecalCount, juice.Decals.Count(d => d.Opacity > 0f));

@@ -23,7 +23,7 @@ public class SettingsScreenTests
         Assert.Equal("60", m.Fps.CurrentFpsDisplay!.Text);
         Assert.Equal(60f, m.Fps.s!.Value);
         Assert.Equal(60, h.Rt.Time.TargetFrameRate);
-        Assert.Equal("Display FPS: False", m.Admin.OnOrOff!.Text);
+        Assert.Equal("Frame time: Hidden", m.Admin.OnOrOff!.Text);
         Assert.Equal("Show Blood: Off", m.Admin.BloodOnOrOff!.Text);
         Assert.True(m.StarterPack.VisibleInTree);
         Assert.Equal(1, prefs.GetInt(PrefKeys.ApologyPack));
@@ -33,10 +33,37 @@ public class SettingsScreenTests
 
         m.Admin.DisplayFps();
         m.Admin.DisplayBlood();
-        Assert.Equal("Display FPS: True", m.Admin.OnOrOff.Text);
+        Assert.Equal("Frame time: Shown", m.Admin.OnOrOff.Text);
         Assert.Equal("Show Blood: On", m.Admin.BloodOnOrOff.Text);
         Assert.Equal(1, prefs.GetInt(PrefKeys.ShowFps));
         Assert.Equal(1, prefs.GetInt(PrefKeys.IsBlood));
+    }
+
+    [Theory]
+    [InlineData(0, false)] // a first start: the label says Off, and nothing red is drawn
+    [InlineData(1, true)]
+    [InlineData(2, false)] // on, then off again
+    public void The_blood_label_the_spurts_on_hits_and_the_pools_of_kills_follow_one_setting(int clicks, bool shown)
+    {
+        using var h = new GameHarness();
+        var m = Menu(h);
+        var toggle = h.Rt.FindByName("BloodToggle")!.Get<Button>()!;
+        for (var i = 0; i < clicks; i++) toggle.Click();
+        Assert.Equal(shown ? "Show Blood: On" : "Show Blood: Off", m.Admin.BloodOnOrOff!.Text);
+
+        h.Load(GameScene.Name);
+        var parts = GameScene.Last!;
+        parts.Player.RequireInputToMove = false;
+        h.Frames(5);
+        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        h.Frames(100);
+        var juice = HitJuice.current!;
+        var e = h.Rt.FindWithTag("Enemy")!.Get<Enemy>()!;
+        e.TakeDamage(1f, 0f, bloodparticles: true);
+        Assert.Equal(shown, e.BloodSpurt!.IsPlaying);
+        e.TakeDamage(1000f, 0f, bloodparticles: true);
+        h.Frames(2);
+        Assert.Equal(shown ? 1 : 0, juice.Decals.Count(d => d.Opacity > 0f));
     }
 
     [Fact]
@@ -204,17 +231,92 @@ public class SettingsScreenTests
     [InlineData(0f, "– ms (– fps)")]
     public void The_frame_time_read_out(float frame, string text) => Assert.Equal(text, FpsDisplay.Text(frame));
 
-    [Fact]
-    public void The_read_out_draws_only_while_it_is_on()
+    [Theory]
+    [InlineData("game", 800, 600)]
+    [InlineData("game", 1280, 720)]
+    [InlineData("game", 3840, 2160)]
+    [InlineData("menu", 800, 600)]
+    [InlineData("menu", 1280, 720)]
+    [InlineData("menu", 3840, 2160)]
+    [InlineData("settings", 800, 600)]
+    [InlineData("settings", 1280, 720)]
+    [InlineData("settings", 3840, 2160)]
+    [InlineData("paused", 800, 600)]
+    [InlineData("paused", 1280, 720)]
+    [InlineData("shop", 800, 600)]
+    [InlineData("shop", 1280, 720)]
+    [InlineData("shop", 3840, 2160)]
+    [InlineData("leaderboard", 800, 600)]
+    [InlineData("leaderboard", 1280, 720)]
+    [InlineData("pages", 800, 600)]
+    [InlineData("pages", 1280, 720)]
+    public void The_read_out_shows_only_while_on_in_light_text_on_a_plate_big_enough_and_over_nothing(string screen, int w, int h)
     {
-        using var h = new GameHarness();
-        Menu(h);
-        h.Frame(1f / 60f);
-        Assert.DoesNotContain(h.Rt.Labels.Entries, l => l.Text.Contains("fps"));
-        h.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
-        h.Frame(1f / 60f);
-        var label = Assert.Single(h.Rt.Labels.Entries, l => l.Text.Contains("fps"));
-        Assert.Equal("16.7 ms (60 fps)", label.Text);
-        Assert.Equal(1080 * 2 / 100, label.H);
+        using var g = new GameHarness();
+        g.Input.ScreenSize = new System.Numerics.Vector2(w, h);
+        g.Rt.Prefs.SetString(PrefKeys.User, "Ann");
+        if (screen is "game" or "paused")
+        {
+            g.Load(GameScene.Name);
+            g.Frames(10); // the intermission's card is up
+            if (screen == "paused") g.Rt.FindByName("PauseMenu")!.Get<PauseMenu>()!.PauseOrPlay(false);
+            g.Frame(1f / 60f);
+        }
+        else
+        {
+            var m = Menu(g);
+            if (screen == "settings") m.Admin.EnableDisableSettings(true);
+            if (screen == "shop") MenuScene.Last!.Shop.OpenCloseShop();
+            if (screen == "leaderboard") m.Admin.EnableDisableLeaderboard(true);
+            if (screen == "pages") m.Tutorial.Handler.OpenTutorial();
+            g.Frame(1f / 60f);
+        }
+        Assert.DoesNotContain(g.Rt.Labels.Entries, l => l.Text.Contains("fps"));
+
+        g.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
+        g.Frame(1f / 60f);
+        var entries = g.Rt.Labels.Entries;
+        var at = entries.ToList().FindIndex(l => l.Text.Contains("fps"));
+        var label = entries[at];
+        Assert.Equal(screen == "paused" ? "– ms (– fps)" : "16.7 ms (60 fps)", label.Text); // a stopped game's frames take no time
+        Assert.True(label.FontSize >= 16f, $"{label.FontSize} px");
+        Assert.True(Luma(label.Color) > 0.7f);
+        var plate = entries[at - 1]; // drawn first, under the text
+        Assert.True(plate.Fill.A > 0.8f && Luma(plate.Fill) < 0.2f);
+        Assert.True(plate.X >= 0 && plate.Y >= 0 && plate.X + plate.W <= w && plate.Y + plate.H <= h);
+        Assert.True(label.Y >= plate.Y && label.Y + label.H <= plate.Y + plate.H);
+
+        // Nothing that shows a word or takes a press lies under it (on a screen over the menu:
+        // nothing of that screen, which covers the menu; the bar of read-outs stays on top).
+        var ui = g.Rt.Ui;
+        var top = screen switch
+        {
+            "settings" => SettingsMenu.Last!.Panel.Transform,
+            "shop" => g.Rt.FindByName("ShopCanvas")!.Transform,
+            "leaderboard" => SettingsMenu.Last!.Admin.Leaderboard!.Transform,
+            "pages" => g.Rt.Ui.Navigation.Screen!.Object.Transform,
+            "paused" => g.Rt.FindByName("PauseMenu")!.Get<PauseMenu>()!.pauseMenuUI!.Transform,
+            _ => null,
+        };
+        foreach (var n in ui.Layout())
+        {
+            if (n.Alpha <= 0.01f) continue;
+            var o = n.Rect.Object;
+            if (top != null && !Under(o.Transform, top) && !(screen == "shop" && Under(o.Transform, g.Rt.FindByName("TopCanvas")!.Transform))) continue;
+            var shows = o.Get<UiText>() is { } t && !t.Chars.IsWhiteSpace() || o.Get<Button>() != null || o.Get<VirtuaJoystick>() != null;
+            if (!shows) continue;
+            var s = ui.Scale;
+            var (x0, y0, x1, y1) = (n.Area.X * s, h - (n.Area.Y + n.Area.H) * s, (n.Area.X + n.Area.W) * s, h - n.Area.Y * s);
+            var overlaps = x0 < plate.X + plate.W && plate.X < x1 && y0 < plate.Y + plate.H && plate.Y < y1;
+            Assert.False(overlaps, $"the read-out lies over {o.Name} ({x0:0},{y0:0})-({x1:0},{y1:0})");
+        }
     }
+
+    static bool Under(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 }

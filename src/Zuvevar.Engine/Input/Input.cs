@@ -37,6 +37,8 @@ public interface IInput
     bool PointerReleased { get; }
     /// <summary>Right mouse button, for desktop extras.</summary>
     bool SecondaryDown { get; }
+    /// <summary>Middle mouse button (the wheel pressed), for desktop extras.</summary>
+    bool MiddleDown { get; }
     float Wheel { get; }
 
     bool PadConnected { get; }
@@ -59,6 +61,7 @@ public sealed class NoInput : IInput
     public bool PointerPressed => false;
     public bool PointerReleased => false;
     public bool SecondaryDown => false;
+    public bool MiddleDown => false;
     public float Wheel => 0;
     public bool PadConnected => false;
     public float PadAxis(PadAxis axis) => 0;
@@ -80,6 +83,7 @@ public sealed class ScriptedInput : IInput
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
     public Vector2 PointerPosition { get; set; }
     public bool SecondaryDown { get; set; }
+    public bool MiddleDown { get; set; }
     public float Wheel { get; set; }
     public bool PadConnected { get; set; }
 

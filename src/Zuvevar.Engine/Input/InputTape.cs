@@ -24,7 +24,7 @@ public sealed class InputSnapshot : IInput
     internal readonly int[] axes = new int[AxisCount];
     internal string typed = "";
     internal int pointerX, pointerY, wheel, screenW = 1920, screenH = 1080;
-    internal bool pointerDown, pointerPressed, pointerReleased, secondary, padConnected;
+    internal bool pointerDown, pointerPressed, pointerReleased, secondary, middle, padConnected;
 
     /// <summary>Takes this frame's devices from a live source, rounded to the recording's steps.</summary>
     public void CaptureFrom(IInput source)
@@ -43,6 +43,7 @@ public sealed class InputSnapshot : IInput
         pointerPressed = source.PointerPressed;
         pointerReleased = source.PointerReleased;
         secondary = source.SecondaryDown;
+        middle = source.MiddleDown;
         wheel = Quantize(source.Wheel, WheelUnits);
         padConnected = source.PadConnected;
         for (var i = 0; i < PadButtonCount; i++)
@@ -66,8 +67,8 @@ public sealed class InputSnapshot : IInput
         Array.Copy(other.axes, axes, AxisCount);
         typed = other.typed;
         (pointerX, pointerY, wheel, screenW, screenH) = (other.pointerX, other.pointerY, other.wheel, other.screenW, other.screenH);
-        (pointerDown, pointerPressed, pointerReleased, secondary, padConnected) =
-            (other.pointerDown, other.pointerPressed, other.pointerReleased, other.secondary, other.padConnected);
+        (pointerDown, pointerPressed, pointerReleased, secondary, middle, padConnected) =
+            (other.pointerDown, other.pointerPressed, other.pointerReleased, other.secondary, other.middle, other.padConnected);
     }
 
     /// <summary>Nothing held, nothing pressed (the screen size stays).</summary>
@@ -76,7 +77,7 @@ public sealed class InputSnapshot : IInput
         Array.Clear(keyDown); Array.Clear(keyPressed); Array.Clear(padDown); Array.Clear(padPressed); Array.Clear(axes);
         typed = "";
         wheel = 0;
-        pointerDown = pointerPressed = pointerReleased = secondary = padConnected = false;
+        pointerDown = pointerPressed = pointerReleased = secondary = middle = padConnected = false;
     }
 
     static int Quantize(float v, float units) => float.IsFinite(v) ? (int)Math.Clamp(MathF.Round(v * units), -1e9f, 1e9f) : 0;
@@ -89,6 +90,7 @@ public sealed class InputSnapshot : IInput
     public bool PointerPressed => pointerPressed;
     public bool PointerReleased => pointerReleased;
     public bool SecondaryDown => secondary;
+    public bool MiddleDown => middle;
     public float Wheel => wheel / WheelUnits;
     public bool PadConnected => padConnected;
     public float PadAxis(PadAxis axis) => (uint)axis < AxisCount ? axes[(int)axis] / AxisUnits : 0f;
@@ -102,8 +104,8 @@ public sealed class InputSnapshot : IInput
         && padDown.AsSpan().SequenceEqual(o.padDown) && padPressed.AsSpan().SequenceEqual(o.padPressed)
         && axes.AsSpan().SequenceEqual(o.axes) && typed == o.typed
         && (pointerX, pointerY, wheel, screenW, screenH) == (o.pointerX, o.pointerY, o.wheel, o.screenW, o.screenH)
-        && (pointerDown, pointerPressed, pointerReleased, secondary, padConnected)
-            == (o.pointerDown, o.pointerPressed, o.pointerReleased, o.secondary, o.padConnected);
+        && (pointerDown, pointerPressed, pointerReleased, secondary, middle, padConnected)
+            == (o.pointerDown, o.pointerPressed, o.pointerReleased, o.secondary, o.middle, o.padConnected);
 }
 
 /// <summary>
@@ -185,8 +187,9 @@ public sealed class InputTapeWriter
         Frames++;
     }
 
+    // The middle button came later: tapes from before it never set its bit and read back the same.
     internal static byte Buttons(InputSnapshot s) => (byte)((s.pointerDown ? 1 : 0) | (s.pointerPressed ? 2 : 0)
-        | (s.pointerReleased ? 4 : 0) | (s.secondary ? 8 : 0));
+        | (s.pointerReleased ? 4 : 0) | (s.secondary ? 8 : 0) | (s.middle ? 16 : 0));
 
     static bool PadDiffers(InputSnapshot a, InputSnapshot b) => a.padConnected != b.padConnected
         || !a.padDown.AsSpan().SequenceEqual(b.padDown) || !a.axes.AsSpan().SequenceEqual(b.axes);
@@ -247,6 +250,7 @@ public sealed class InputTapeReader
         {
             var b = Byte();
             s.pointerDown = (b & 1) != 0; s.pointerPressed = (b & 2) != 0; s.pointerReleased = (b & 4) != 0; s.secondary = (b & 8) != 0;
+            s.middle = (b & 16) != 0;
         }
         if ((mask & InputTapeWriter.PadChanged) != 0)
         {

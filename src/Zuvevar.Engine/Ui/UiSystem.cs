@@ -175,11 +175,28 @@ public sealed class UiSystem
         return [];
     }
 
+    /// <summary>Something waits for a mouse button of its own (a button being bound): no widget gets
+    /// a press, a drag or the click that would follow, and a hold already going is let go without one.</summary>
+    public bool PointerCapture;
+
     internal void ProcessInput()
     {
         var input = runtime.Input;
         var screen = input.PointerPosition;
         var canvas = ScreenToCanvas(screen);
+
+        if (PointerCapture)
+        {
+            if (captured != null)
+            {
+                foreach (var h in capturedHandlers) if (h is Button b) b.CancelPress();
+                captured = null;
+                capturedHandlers = [];
+            }
+            pointerHeld = input.PointerDown;
+            Navigation.Update(this, input, null);
+            return;
+        }
 
         // Presses and lifts are edges of the frame, so a click may begin and end inside one frame:
         // a lift that ends the hold of an earlier frame comes first, then the press, then the lift

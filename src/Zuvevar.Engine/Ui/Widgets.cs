@@ -98,6 +98,8 @@ public sealed class Button : Component, IPointerHandler
     }
 
     public void OnPointerPress(PointerEvent e) => IsPressed = Interactable;
+    /// <summary>The hold is taken away (the pointer is wanted elsewhere): no click follows.</summary>
+    internal void CancelPress() => IsPressed = false;
     public void OnPointerDrag(PointerEvent e) { }
 
     public void OnPointerLift(PointerEvent e)

@@ -5,7 +5,7 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// What makes a hit felt: the zombie flashes white, the damage floats up where it was dealt,
-/// kills leave blood (a bombie a scorch) on the ground for a while, and kills and bites give the
+/// kills leave blood (a bombie a scorch) on the ground for a while while blood is on, and kills and bites give the
 /// camera a small knock (the camera shake scales it by the player's shake setting). Decals are a fixed set of sprites
 /// reused oldest first, all of one order, so they cost one run of quads however long the fight.
 /// </summary>
@@ -107,6 +107,8 @@ public sealed class HitJuice : Behaviour
     {
         Knock(KillShake);
         if (Decals.Length == 0) return;
+        // A pool is blood: it follows the blood setting as the spurts do. A scorch is not.
+        if (!e.IsBombie && !PlayerSettings.Blood(Prefs)) return;
         var pic = e.IsBombie ? ScorchPicture : BloodPictures.Length > 0 ? BloodPictures[Runtime.LooksRandom.Range(0, BloodPictures.Length)] : null;
         if (pic == null) return;
         var i = nextDecal;

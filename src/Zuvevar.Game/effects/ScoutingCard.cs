@@ -5,7 +5,7 @@ namespace Zuvevar.Game;
 /// <summary>
 /// The intermission panel read as a scouting card: a picture beside each kind that is coming,
 /// whether the next wave is fought by day or by night, where the dead zone closes next, and a
-/// way to start the wave at once (its button or <see cref="StartKey"/>).
+/// way to start the wave at once (its button or the player's key, <see cref="StartKey"/> unless rebound).
 /// </summary>
 public sealed class ScoutingCard : Behaviour
 {
@@ -19,7 +19,10 @@ public sealed class ScoutingCard : Behaviour
     public Func<bool>? NightNext;
     /// <summary>Where the dead zone closes next, as a short phrase; left out without it.</summary>
     public Func<string>? DeadZoneNext;
-    public Key StartKey = Key.N;
+    /// <summary>The key that starts the wave until the player rebinds it.</summary>
+    public const Key StartKey = Key.N;
+    /// <summary>The player's keys; read from the preference store when the scene starts.</summary>
+    public KeyBindings? Keys;
     /// <summary>A panel the card moves aside for while it shows (the first run's guide at the left).</summary>
     public UiRect? KeepClearOf;
     /// <summary>Canvas units kept between the card and that panel.</summary>
@@ -40,7 +43,8 @@ public sealed class ScoutingCard : Behaviour
     {
         if (ZM == null) return;
         var paused = Pause != null && Pause.GameIsPaused;
-        if (!paused && Input.WasPressed(StartKey)) StartNow();
+        Keys ??= KeyBindings.Load(Prefs);
+        if (!paused && Keys.WasPressed(Input, KeyAction.StartWave)) StartNow();
         var texts = ZM.SpecialInfTexts;
         for (var i = 0; i < Icons.Length; i++)
         {

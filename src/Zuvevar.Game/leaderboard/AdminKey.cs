@@ -84,11 +84,11 @@ public sealed class AdminKey : Behaviour
     {
         onoff = Prefs.GetInt(PrefKeys.ShowFps) != 0;
         ShowFpsLabel();
-        bloodonoff = Prefs.GetInt(PrefKeys.IsBlood) != 0;
+        bloodonoff = PlayerSettings.Blood(Prefs);
         ShowBloodLabel();
     }
 
-    void ShowFpsLabel() { if (OnOrOff != null) OnOrOff.Text = "Display FPS: " + (onoff ? "True" : "False"); }
+    void ShowFpsLabel() { if (OnOrOff != null) OnOrOff.Text = onoff ? "Frame time: Shown" : "Frame time: Hidden"; }
     void ShowBloodLabel() { if (BloodOnOrOff != null) BloodOnOrOff.Text = bloodonoff ? "Show Blood: On" : "Show Blood: Off"; }
 
     public void EnableDisableLeaderboard(bool ed) { if (Leaderboard != null) Leaderboard.Visible = ed; }

@@ -3,14 +3,15 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// The key list of the settings screen: pressing an action's button waits for the next key and
-/// puts the action on it, unless the key is kept by the game or already does something else, in
-/// which case nothing changes and the notice says why. Backspace, the gamepad's East button or
-/// pressing the same button again cancels; "reset" puts every key back.
+/// The key list of the settings screen: pressing a row's button waits for the next key (or, on a
+/// mouse row, the next mouse button) and puts the action on it, unless it is kept by the game or
+/// already does something else, in which case nothing changes and the notice says why. Backspace,
+/// the gamepad's East button or pressing the same button again cancels; "reset" puts every key
+/// and button back.
 /// </summary>
 public sealed class KeyRebinder : Behaviour
 {
-    /// <summary>One label per action, in the order of <see cref="KeyBindings.Actions"/>, showing its key.</summary>
+    /// <summary>One label per row, in the order of <see cref="KeyBindings.Slots"/>, showing its key or button.</summary>
     public UiText?[] KeyLabels = [];
     public UiText? Hint;
     public MsgPrompter? MsgPrompt;
@@ -18,14 +19,17 @@ public sealed class KeyRebinder : Behaviour
     public Action<KeyBindings>? Changed;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
-    const string IdleHint = "Press an action, then the key you want for it.";
+    const string IdleHint = "Pick a row, then its new key.";
 
     KeyBindings? keys;
-    KeyAction? waiting;
+    BindingSlot? waiting;
     long waitingSince;
+    bool rightWasDown, middleWasDown;
 
     public KeyBindings Keys => keys ??= KeyBindings.Load(Prefs);
-    public KeyAction? Waiting => waiting;
+    /// <summary>The action whose key or button is awaited.</summary>
+    public KeyAction? Waiting => waiting?.Action;
+    public BindingSlot? WaitingSlot => waiting;
 
     protected override void OnStart() => Refresh();
 
@@ -37,21 +41,27 @@ public sealed class KeyRebinder : Behaviour
         ShowAll();
     }
 
-    /// <summary>From an action's button: wait for its new key (pressed again: stop waiting).</summary>
-    public void Begin(KeyAction a)
+    /// <summary>From an action's key button: wait for its new key (pressed again: stop waiting).</summary>
+    public void Begin(KeyAction a) => Begin(new BindingSlot(a, false));
+
+    /// <summary>From a row's button: wait for its new key or mouse button (pressed again: stop waiting).</summary>
+    public void Begin(BindingSlot slot)
     {
-        if (waiting == a)
+        if (waiting == slot)
         {
             EndWait();
             ShowAll();
             return;
         }
-        waiting = a;
-        // The press that chose the action (Enter, Space, a click) must not become its key.
+        waiting = slot;
+        // The press that chose the row (Enter, Space, a click) must not become its binding.
         waitingSince = Time.FrameCount;
         Runtime.Ui.Navigation.KeyCapture = true;
+        // A mouse row takes the next click itself: the click must not press a button under the cursor.
+        Runtime.Ui.PointerCapture = slot.Mouse;
         ShowAll();
-        if (Hint != null) Hint.Text = "Press the new key for " + KeyBindings.Label(a) + " (Backspace cancels).";
+        // Short, so it stays one line under the list; the row itself says what it waits for.
+        if (Hint != null) Hint.Text = slot.Mouse ? "Click its new button (Backspace cancels)." : "Press its new key (Backspace cancels).";
     }
 
     public void ResetKeys()
@@ -65,25 +75,53 @@ public sealed class KeyRebinder : Behaviour
 
     protected override void OnFrame()
     {
-        if (waiting is not { } a || Time.FrameCount == waitingSince) return;
-        if (Input.WasPressed(Key.Backspace) || Input.PadPressed(PadButton.East))
+        var input = Input;
+        var rightPressed = input.SecondaryDown && !rightWasDown;
+        var middlePressed = input.MiddleDown && !middleWasDown;
+        rightWasDown = input.SecondaryDown;
+        middleWasDown = input.MiddleDown;
+        if (waiting is not { } slot || Time.FrameCount == waitingSince) return;
+        if (input.WasPressed(Key.Backspace) || input.PadPressed(PadButton.East))
         {
             EndWait();
             ShowAll();
             return;
         }
-        var pressed = FirstPressed();
-        if (pressed == Key.None) return;
-        if (Keys.Rebind(Prefs, a, pressed, out var refusal))
+        string refusal;
+        if (slot.Mouse)
         {
-            EndWait();
-            ShowAll();
-            Changed?.Invoke(Keys);
-            return;
+            var button = input.PointerPressed ? MouseButton.Left : rightPressed ? MouseButton.Right : middlePressed ? MouseButton.Middle : MouseButton.None;
+            if (button == MouseButton.None)
+            {
+                if (FirstPressed() == Key.None) return;
+                refusal = "That row takes a mouse button.";
+            }
+            else if (Keys.RebindMouse(Prefs, slot.Action, button, out refusal))
+            {
+                Done();
+                return;
+            }
         }
-        // Refused: keep waiting for another key, and say why.
+        else
+        {
+            var pressed = FirstPressed();
+            if (pressed == Key.None) return;
+            if (Keys.Rebind(Prefs, slot.Action, pressed, out refusal))
+            {
+                Done();
+                return;
+            }
+        }
+        // Refused: keep waiting for another, and say why.
         MsgPrompt?.Prompt(refusal);
-        if (Hint != null) Hint.Text = refusal + " Choose another key for " + KeyBindings.Label(a) + ".";
+        if (Hint != null) Hint.Text = refusal + " Try another.";
+    }
+
+    void Done()
+    {
+        EndWait();
+        ShowAll();
+        Changed?.Invoke(Keys);
     }
 
     Key FirstPressed()
@@ -97,18 +135,19 @@ public sealed class KeyRebinder : Behaviour
     {
         waiting = null;
         Runtime.Ui.Navigation.KeyCapture = false;
+        Runtime.Ui.PointerCapture = false;
         if (Hint != null) Hint.Text = IdleHint;
     }
 
-    // A closed screen or a scene change must never leave the menus' focus without its keys.
+    // A closed screen or a scene change must never leave the menus without their keys or the pointer.
     protected override void OnHide() => EndWait();
     protected override void OnRemove() => EndWait();
 
     void ShowAll()
     {
-        var actions = KeyBindings.Actions;
-        for (var i = 0; i < KeyLabels.Length && i < actions.Length; i++)
+        var slots = KeyBindings.Slots;
+        for (var i = 0; i < KeyLabels.Length && i < slots.Length; i++)
             if (KeyLabels[i] != null)
-                KeyLabels[i]!.Text = waiting == actions[i] ? "press a key…" : KeyBindings.KeyName(Keys[actions[i]]);
+                KeyLabels[i]!.Text = waiting == slots[i] ? (slots[i].Mouse ? "click a button…" : "press a key…") : Keys.Name(slots[i]);
     }
 }

@@ -22,6 +22,9 @@ public static class PlayerSettings
     public static bool VSync(PreferenceStore p) => p.GetInt(PrefKeys.VSync, 1) != 0;
     public static bool PauseOnFocusLoss(PreferenceStore p) => p.GetInt(PrefKeys.PauseOnFocusLoss, 1) != 0;
     public static bool ShowSticks(PreferenceStore p) => p.GetInt(PrefKeys.ShowSticks) == 1;
+    /// <summary>Blood shown: the settings label, the spurts on hits and the pools kills leave all ask this,
+    /// so they never disagree. A store without the key (a first start, a shop reset) shows none.</summary>
+    public static bool Blood(PreferenceStore p) => p.GetInt(PrefKeys.IsBlood) == 1;
 
     /// <summary>A stored 0..1 value; anything out of range or not a number is brought back into it.</summary>
     static float Unit(PreferenceStore p, string key, float fallback)

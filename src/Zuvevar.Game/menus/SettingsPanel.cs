@@ -18,7 +18,15 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>How far the keyboard's and gamepad's buttons move a slider (of 0..1).</summary>
     public float Step = 0.1f;
 
+    WindowMode shownWindow;
+
     protected override void OnStart() => Refresh();
+
+    // F11 flips the window from the host, outside this screen: the label follows the store.
+    protected override void OnFrame()
+    {
+        if (WindowLabel != null && PlayerSettings.Window(Prefs) != shownWindow) ShowToggles();
+    }
 
     /// <summary>Shows what the store holds now (at the start and after a reset).</summary>
     public void Refresh()
@@ -43,7 +51,8 @@ public sealed class SettingsPanel : Behaviour
     void ShowToggles()
     {
         var p = Prefs;
-        if (WindowLabel != null) WindowLabel.Text = PlayerSettings.Window(p) == WindowMode.BorderlessFullScreen ? "Window: Full screen" : "Window: Windowed";
+        shownWindow = PlayerSettings.Window(p);
+        if (WindowLabel != null) WindowLabel.Text = shownWindow == WindowMode.BorderlessFullScreen ? "Window: Full screen" : "Window: Windowed";
         if (VSyncLabel != null) VSyncLabel.Text = PlayerSettings.VSync(p) ? "VSync: On" : "VSync: Off";
         if (FocusPauseLabel != null) FocusPauseLabel.Text = PlayerSettings.PauseOnFocusLoss(p) ? "Pause when away: On" : "Pause when away: Off";
         if (SticksLabel != null) SticksLabel.Text = PlayerSettings.ShowSticks(p) ? "Sticks: Shown" : "Sticks: Hidden";

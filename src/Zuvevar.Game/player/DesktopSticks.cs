@@ -6,10 +6,10 @@ namespace Zuvevar.Game;
 /// <summary>
 /// Desktop controls, fed into the two on-screen sticks so the character's rules see only sticks:
 /// the walking keys (WASD unless rebound) or the arrow keys (or the gamepad's left stick) push the move stick;
-/// the fire key pushes the aim stick the way the character faces; holding the left
-/// mouse button pushes the aim stick towards the cursor, and the gamepad's right stick or right
-/// trigger does the same. A press that lands on the UI is left to the UI, so the on-screen sticks
-/// and buttons still work with the mouse. Runs every frame, also while time stands still, so a key
+/// the fire key pushes the aim stick the way the character faces; holding the fire mouse button
+/// (the left one unless rebound) pushes the aim stick towards the cursor, and the gamepad's right
+/// stick or right trigger does the same. A press that lands on the UI is left to the UI, so the
+/// on-screen sticks and buttons still work with the mouse. Runs every frame, also while time stands still, so a key
 /// can open the input gate.
 /// </summary>
 public sealed class DesktopSticks : Behaviour
@@ -27,7 +27,8 @@ public sealed class DesktopSticks : Behaviour
     /// <summary>The player's keys; read from the preference store when the scene starts.</summary>
     public KeyBindings? Keys;
 
-    bool mouseAiming;
+    bool mouseAiming, fireHeld, firePressed;
+    MouseButton fireButton = MouseButton.Left;
     Vector2 padAim;
 
     protected override void OnStart() => Keys ??= KeyBindings.Load(Prefs);
@@ -36,6 +37,12 @@ public sealed class DesktopSticks : Behaviour
     {
         var p = PlayerScript;
         if (p == null) return;
+        // The left button's press comes from the pointer (it catches a click inside one frame);
+        // another button's is the frame it went down.
+        var fire = fireButton = Keys?.Mouse(KeyAction.Fire) ?? MouseButton.Left;
+        var wasHeld = fireHeld;
+        fireHeld = KeyBindings.IsDown(Input, fire);
+        firePressed = fire == MouseButton.Left ? Input.PointerPressed : fireHeld && !wasHeld;
         if (Runtime.Ui.Navigation.Screen != null)
         {
             // A screen is up (pause, revive, death): the arrows and the pad work its buttons, and
@@ -66,9 +73,9 @@ public sealed class DesktopSticks : Behaviour
 
     void DriveAim(Player p, VirtuaJoystick stick)
     {
-        // Decided when the button goes down: a press on the UI never turns into aiming.
-        if (Input.PointerPressed) mouseAiming = !Runtime.Ui.PointerCaptured;
-        if (!Input.PointerDown) mouseAiming = false;
+        // Decided when the button goes down: a press on the UI (which only the left one reaches) never turns into aiming.
+        if (firePressed) mouseAiming = fireButton != MouseButton.Left || !Runtime.Ui.PointerCaptured;
+        if (!fireHeld) mouseAiming = false;
 
         var cam = Cam ?? Runtime.Camera;
         if (mouseAiming && cam != null)

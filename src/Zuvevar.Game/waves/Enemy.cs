@@ -604,7 +604,7 @@ public sealed class Enemy : Behaviour
 
     void CreditScore(float amount) => ZM?.IncreaseScore(amount);
 
-    bool BloodOn() => Prefs.GetInt(PrefKeys.IsBlood) == 1;
+    bool BloodOn() => PlayerSettings.Blood(Prefs);
 
     // The damage log line, rebuilt only when the value changes.
     static int lastLoggedDamage = int.MinValue;

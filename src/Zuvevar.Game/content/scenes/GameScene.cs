@@ -408,7 +408,7 @@ public static class GameScene
             zm.ScoreOfSpecZombie[i] = k.WarpScore;
         }
         zm.SpecialInfBG = bg;
-        // More time to get ready: shown with the intermission panel; the key is DesktopKeys.AddTimeKey.
+        // More time to get ready: shown with the intermission panel; the label names the player's key.
         var more = UiKit.Button(bg.Object, "AddTime", "+5 s  [T]", UiKit.BottomRight, new Vector2(-20, 20), new Vector2(190, 64), zm.AddTime, Palette.ButtonMuted, 30);
         more.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0);
 

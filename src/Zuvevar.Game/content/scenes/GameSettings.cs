@@ -20,8 +20,13 @@ public static class GameSettings
         if (parts.Director.Music != null) parts.Director.Music.Music = true;
 
         var keys = KeyBindings.Load(rt.Prefs);
-        if (rt.FindByName("GadgetUseKeys")?.Get<UiText>() is { } use) use.Text = "USE: " + KeyBindings.KeyName(keys[KeyAction.GadgetUse]) + " / right click";
+        if (rt.FindByName("GadgetUseKeys")?.Get<UiText>() is { } use)
+            use.Text = "USE: " + KeyBindings.KeyName(keys[KeyAction.GadgetUse]) + " / " + KeyBindings.MouseName(keys.Mouse(KeyAction.GadgetUse)).ToLowerInvariant();
         if (rt.FindByName("GadgetSwitchKeys")?.Get<UiText>() is { } next) next.Text = KeyBindings.KeyName(keys[KeyAction.GadgetSwitch]) + " / wheel";
+        if (Label(rt, "AddTime") is { } more) more.Text = "+5 s  [" + KeyBindings.KeyName(keys[KeyAction.AddTime]) + "]";
         GuidedRun.Build(rt, parts, parts.Hud, pause);
     }
+
+    /// <summary>The text on a button of the HUD.</summary>
+    static UiText? Label(Runtime rt, string button) => rt.FindByName(button)?.GetInChildren<UiText>();
 }

@@ -17,14 +17,15 @@ public static class GuidedRun
     readonly record struct Slide(string Title, Func<KeyBindings, string> How);
 
     static string K(KeyBindings k, KeyAction a) => KeyBindings.KeyName(k[a]);
+    static string M(KeyBindings k, KeyAction a) => KeyBindings.MouseName(k.Mouse(a)).ToLowerInvariant();
 
     static readonly Slide[] Slides =
     [
         new("Move", k => $"{K(k, KeyAction.MoveUp)}{K(k, KeyAction.MoveLeft)}{K(k, KeyAction.MoveDown)}{K(k, KeyAction.MoveRight)}, arrows or the left stick"),
         new("Pick up a gun", _ => "Walk over one of the guns lying around"),
-        new("Kill a zombie", k => $"Hold the mouse on it, {K(k, KeyAction.Fire)} or the right stick"),
+        new("Kill a zombie", k => $"Hold {M(k, KeyAction.Fire)} on it, {K(k, KeyAction.Fire)} or the right stick"),
         new("Switch gadget", k => $"{K(k, KeyAction.GadgetSwitch)}, the wheel, NEXT or the left shoulder"),
-        new("Use a gadget", k => $"{K(k, KeyAction.GadgetUse)}, right click, its icon or the right shoulder"),
+        new("Use a gadget", k => $"{K(k, KeyAction.GadgetUse)}, {M(k, KeyAction.GadgetUse)}, its icon or the right shoulder"),
         new("Drop the gun", k => $"{K(k, KeyAction.Drop)}, DROP or the East button"),
         new("Melee kill", _ => "No gun in hand: swing at a zombie up close"),
         new("Survive the wave", _ => "Last until the intermission"),

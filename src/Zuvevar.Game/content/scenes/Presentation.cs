@@ -310,7 +310,8 @@ public static class Presentation
         // A pulsing rim round the start button draws the eye to it.
         var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(14, 14), new Vector2(312, 76), Color.White, corner: 18);
         rim.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0);
-        var start = UiKit.Button(bg.Object, "StartNow", "START NOW  [N]", UiKit.BottomLeft, new Vector2(20, 20), new Vector2(300, 64), card.StartNow, Palette.Blood, 30);
+        var startKey = KeyBindings.KeyName(KeyBindings.Load(rt.Prefs)[KeyAction.StartWave]);
+        var start = UiKit.Button(bg.Object, "StartNow", "START NOW  [" + startKey + "]", UiKit.BottomLeft, new Vector2(20, 20), new Vector2(300, 64), card.StartNow, Palette.Blood, 30);
         start.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0);
         var pulse = rim.Object.Add<glow>();
         pulse.i = rim;

@@ -26,9 +26,12 @@ public static class SettingsMenu
     {
         var admin = board.Names;
         rt.CreateObject("LimitFps").Add<LimitFps>();
-        rt.CreateObject("FpsDisplay").Add<FpsDisplay>();
+        var readOut = rt.CreateObject("FpsDisplay").Add<FpsDisplay>();
 
         var (panel, boxObj) = Modal(rt, "SettingsPanel", 30, new Vector2(1840, 1020), 0.6f);
+        readOut.Home = FpsDisplay.InMenu;
+        readOut.Base = ui.Get<FocusScreen>();
+        readOut.Over.Add((panel, FpsDisplay.OnSettings));
         var box = boxObj.Get<UiImage>()!;
         UiKit.Text(box.Object, "Title", "SETTINGS", UiKit.Top, new Vector2(0, -55), new Vector2(1000, 80), 64, Palette.Blood);
 
@@ -99,7 +102,8 @@ public static class SettingsMenu
     public static string ControlsLine(KeyBindings k)
     {
         string N(KeyAction a) => KeyBindings.KeyName(k[a]);
-        return $"{N(KeyAction.MoveUp)}{N(KeyAction.MoveLeft)}{N(KeyAction.MoveDown)}{N(KeyAction.MoveRight)} move  ·  hold the mouse to aim and fire  ·  "
+        var mouse = KeyBindings.MouseName(k.Mouse(KeyAction.Fire)).ToLowerInvariant();
+        return $"{N(KeyAction.MoveUp)}{N(KeyAction.MoveLeft)}{N(KeyAction.MoveDown)}{N(KeyAction.MoveRight)} move  ·  hold {mouse} to aim and fire  ·  "
             + $"{N(KeyAction.Drop)} drop gun  ·  {N(KeyAction.AddTime)} +5 s between waves  ·  {N(KeyAction.Pause)} pause  ·  F11 full screen";
     }
 
@@ -186,20 +190,21 @@ public static class SettingsMenu
         Heading(box, "KEYS", x);
         var r = box.Add<KeyRebinder>();
         r.MsgPrompt = prompter;
-        var actions = KeyBindings.Actions;
-        var labels = new UiText?[actions.Length];
-        const float gap = 58;
-        for (var i = 0; i < actions.Length; i++)
+        // A row per key, and one per mouse button of the actions the mouse serves.
+        var slots = KeyBindings.Slots;
+        var labels = new UiText?[slots.Length];
+        const float gap = 44, height = 40;
+        for (var i = 0; i < slots.Length; i++)
         {
-            var a = actions[i];
-            var y = 295 - i * gap;
-            var name = UiKit.Text(box, "KeyAction", KeyBindings.Label(a), UiKit.Center, new Vector2(x - 130, y), new Vector2(300, 50), 28, Palette.Bone, TextAlign.Left);
+            var slot = slots[i];
+            var y = 300 - i * gap;
+            var name = UiKit.Text(box, "KeyAction", KeyBindings.Label(slot), UiKit.Center, new Vector2(x - 130, y), new Vector2(300, height), 26, Palette.Bone, TextAlign.Left);
             name.Shadow = false;
-            var b = UiKit.Button(box, "Key" + a, "", UiKit.Center, new Vector2(x + 165, y), new Vector2(230, 50), () => r.Begin(a), Palette.ButtonMuted, 28);
+            var b = UiKit.Button(box, (slot.Mouse ? "Mouse" : "Key") + slot.Action, "", UiKit.Center, new Vector2(x + 165, y), new Vector2(230, height), () => r.Begin(slot), Palette.ButtonMuted, 26);
             labels[i] = b.Object.Transform.Children[0].Object.Get<UiText>();
         }
         r.KeyLabels = labels;
-        r.Hint = UiKit.Text(box, "KeyHint", "", UiKit.Center, new Vector2(x, 295 - actions.Length * gap + 20), new Vector2(540, 40), 24, Palette.Ash);
+        r.Hint = UiKit.Text(box, "KeyHint", "", UiKit.Center, new Vector2(x, 300 - slots.Length * gap), new Vector2(540, 36), 24, Palette.Ash);
         r.Hint.Wrap = true;
         UiKit.Button(box, "ResetKeys", "Reset keys", UiKit.Center, new Vector2(x, RowY(7) - 10), new Vector2(540, RowHeight), r.ResetKeys, Palette.ButtonMuted, 32);
         return r;

@@ -16,13 +16,14 @@ public static class TutorialPages
     readonly record struct Page(string Title, Func<KeyBindings, string> Text, string Picture, string Fallback, bool Highlight);
 
     static string K(KeyBindings k, KeyAction a) => KeyBindings.KeyName(k[a]);
+    static string M(KeyBindings k, KeyAction a) => KeyBindings.MouseWords(k.Mouse(a));
 
     static readonly Page[] Pages =
     [
         new("Move", k => $"Walk with {K(k, KeyAction.MoveUp)} {K(k, KeyAction.MoveLeft)} {K(k, KeyAction.MoveDown)} {K(k, KeyAction.MoveRight)} or the arrow keys, "
             + "or the gamepad's left stick; the on-screen stick on the left works with the mouse. You face where you walk until you aim.",
             CharacterArt.PlayerBody, CharacterArt.PlayerBody, true),
-        new("Aim and fire", k => "Hold the left mouse button: you aim at the cursor, and once the aim is full the gun fires. "
+        new("Aim and fire", k => $"Hold {M(k, KeyAction.Fire)}: you aim at the cursor, and once the aim is full the gun fires. "
             + $"{K(k, KeyAction.Fire)} fires where you face. On a gamepad the right stick aims and fires, the right trigger fires ahead. "
             + "The on-screen stick on the right does the same.",
             GunArt.Pistol, GunArt.Pistol, true),
@@ -32,7 +33,7 @@ public static class TutorialPages
         new("The melee weapon", _ => "With no gun in hand you swing your melee weapon: aim as you would to fire. It is always with you and never runs dry, "
             + "but the biggest zombies shrug it off unless a perk powers it up.",
             "melee-bat", CharacterArt.PlayerHands, false),
-        new("Gadgets", k => $"Grenades, claymores, rockets and shields come from your gadget stock. {K(k, KeyAction.GadgetUse)}, the right mouse button "
+        new("Gadgets", k => $"Grenades, claymores, rockets and shields come from your gadget stock. {K(k, KeyAction.GadgetUse)}, {M(k, KeyAction.GadgetUse)} "
             + $"or the right shoulder uses one; {K(k, KeyAction.GadgetSwitch)}, the mouse wheel or the left shoulder picks the next kind. Each needs a moment before the next.",
             "icon-grenade", GunArt.Flame, true),
         new("Special zombies", _ => "Giants charge, speedy ones sprint, jumpers leap at you, exploding ones burst, and slime droppers leave puddles that slow you down. "
@@ -44,7 +45,7 @@ public static class TutorialPages
         new("Shop and upgrades", _ => "Damage dealt is your score, and the score becomes coins. Spend coins and gold in the shop on melee weapons, gear, "
             + "terrains, gadgets and guns; diamonds upgrade what you own.",
             "shop-coin", HudArt.Coin, false),
-        new("Between waves", k => $"{K(k, KeyAction.Pause)} or the gamepad's Start pauses. In the intermission a card shows what comes next; N starts the wave at once "
+        new("Between waves", k => $"{K(k, KeyAction.Pause)} or the gamepad's Start pauses. In the intermission a card shows what comes next; {K(k, KeyAction.StartWave)} starts the wave at once "
             + $"and {K(k, KeyAction.AddTime)} adds five seconds to the countdown. Every key can be changed in Settings. Good luck out there.",
             HudArt.Tombstone, HudArt.Tombstone, false),
     ];
