@@ -120,7 +120,8 @@ public class DesktopSettingsTests
         Assert.False(h.Rt.Ui.PointerCapture);
         Assert.Equal("Middle mouse", Label(KeyAction.GadgetUse, true));
         h.Rt.Prefs.Flush();
-        Assert.Contains("\"Bind_GadgetUseMouse\": \"Middle\"", File.ReadAllText(Path.Combine(h.DataDir, "prefs.json")));
+        // Stored by the button's name, as read back from the disk.
+        Assert.Equal("Middle", new PreferenceStore(Path.Combine(h.DataDir, "prefs.json"), new Log { ToConsole = false }).GetString("Bind_GadgetUseMouse"));
 
         using var again = new GameHarness(h.DataDir);
         again.Rt.Prefs.SetInt(PrefKeys.Gadget(0), 3);
