@@ -5,9 +5,9 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// The start of a run in the game scene, for one runtime: a fresh seed and fresh clocks, and the
-/// header that says what the run starts from. A run played again starts from its recorded header
-/// instead, so both begin alike whatever ran before them.
+/// The start of a run in the game scene, for one runtime: a fresh seed, fresh clocks and a fresh
+/// physics world, and the header that says what the run starts from. A run played again starts
+/// from its recorded header instead, so both begin alike whatever ran before them.
 /// </summary>
 public sealed class RunStart
 {
@@ -69,6 +69,8 @@ public sealed class RunStart
         rt.LooksRandom.Reseed(unchecked(h.Seed * 31 + 7));
         rt.Time.Scale = h.TimeScale;
         rt.RestartClock();
+        // A new runtime's physics too: a world that has held earlier runs solves a crowd a hair differently.
+        rt.Physics.Restart();
         s.Current = h;
         s.Runs++;
     }
