@@ -54,17 +54,22 @@ public sealed class GameControl : Behaviour
         return untold;
     }
 
-    public void Save()
+    public void Save() => TrySave();
+
+    /// <summary>Saves, and says whether the progress is now on disk (false too when the game keeps no files).</summary>
+    public bool TrySave()
     {
         var path = SavePath;
-        if (path == null) return;
+        if (path == null) return false;
         try
         {
             PlayerDataFile.Save(path, ToRecord());
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"could not write the save file {path}: {e.Message}");
+            return false;
         }
     }
 
