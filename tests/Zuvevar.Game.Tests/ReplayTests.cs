@@ -676,6 +676,34 @@ public class ReplayRunEndTests
         }
         Assert.All(seen, line => Assert.EndsWith(": same", line));
     }
+
+    [Fact]
+    public void A_run_whose_window_lost_the_focus_plays_again_with_the_pause_it_made()
+    {
+        using var s = new Session();
+        s.StartRun();
+        var pilot = new SmokePilot();
+        while (s.H.Rt.Time.Elapsed < 12)
+        {
+            pilot.Drive(s.H.Rt, s.H.Input);
+            s.Frames(1);
+        }
+        s.H.Rt.Host.HasFocus = false; // another window clicked
+        s.Frames(30);
+        var pause = s.H.Rt.FindByName("PauseMenu")!.Get<PauseMenu>()!;
+        Assert.True(pause.GameIsPaused);
+        s.H.Rt.Host.HasFocus = true;
+        s.Frames(30);
+        s.Click("Resume");
+        Assert.False(pause.GameIsPaused);
+        s.PlayUntilDown(fightFor: 20);
+        s.Meet(Session.Way.GiveUp);
+        for (var i = 0; i < 600 && s.Recorder.Recording; i++) s.Frames(1);
+        var run = s.Recorder.LastRun!;
+
+        using var again = PlayedAgain(RunStart.Of(s.H.Rt).LastReplay!);
+        Assert.Equal(run.Result, again.Result);
+    }
 }
 
 public class RunEndRecordTests

@@ -89,6 +89,7 @@ public sealed class ReplayPlayer : IDisposable
                     Ended = true;
                     return false;
                 }
+                TakeFocus();
                 ads?.BeginFrame(events);
                 var dt = micros / 1_000_000f;
                 Runtime.Tick(dt);
@@ -101,6 +102,17 @@ public sealed class ReplayPlayer : IDisposable
                 throw new ReplayException($"the replay's frames are damaged ({e.Message})");
             }
             finally { scope.Exit(); }
+        }
+    }
+
+    // The window's focus as the run had it; the rest of the events are the advert's.
+    void TakeFocus()
+    {
+        for (var i = events.Count - 1; i >= 0; i--)
+        {
+            if (events[i].Kind != ReplayRecorder.FocusEvent) continue;
+            Runtime.Host.HasFocus = events[i].Value != 0;
+            events.RemoveAt(i);
         }
     }
 

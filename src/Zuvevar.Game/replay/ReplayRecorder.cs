@@ -19,6 +19,9 @@ public sealed class ReplayRecorder
     public const int HashEvery = 50;
     /// <summary>Longest the recording goes on after the run's end (real seconds, for an advert left up).</summary>
     public const float TailSeconds = 10f;
+    /// <summary>A frame event (after the advert answers' kinds): the window's focus changed to the value, 1 or 0.
+    /// The game pauses when it loses the focus, so the tape must say when.</summary>
+    public const byte FocusEvent = 5;
 
     readonly Runtime rt;
     readonly RecordedAds? ads;
@@ -30,6 +33,9 @@ public sealed class ReplayRecorder
     int micros;
     ulong check;
     bool completed;
+    // This frame's events, and the focus as the frame had it and as the tape last said.
+    readonly List<FrameEvent> events = new();
+    bool focus = true, taped = true;
     // The run's end: the save that waits for the replay, and the replay once written.
     GameControl? saveDue;
     ReplayFile? ended;
@@ -59,6 +65,7 @@ public sealed class ReplayRecorder
     public float BeforeTick(IInput devices, float realDelta)
     {
         Input.CaptureFrom(devices);
+        focus = rt.Host.HasFocus;
         ads?.BeginFrame();
         micros = FrameMicros(realDelta);
         return micros / 1_000_000f;
@@ -74,7 +81,7 @@ public sealed class ReplayRecorder
         CompleteLastStart();
         if (writer != null)
         {
-            writer.Write(Input, micros, ads == null ? default : ads.Events);
+            writer.Write(Input, micros, FrameEvents());
             var parts = GameScene.Last;
             var start = RunStart.Of(rt);
             var left = start.Runs != runsSeen || rt.Scenes.Current != GameScene.Name;
@@ -88,6 +95,18 @@ public sealed class ReplayRecorder
             runsSeen = runs.Runs;
             if (rt.Scenes.Current == GameScene.Name && runs.Current is { } h) Begin(h);
         }
+    }
+
+    ReadOnlySpan<FrameEvent> FrameEvents()
+    {
+        events.Clear();
+        if (ads != null) events.AddRange(ads.Events);
+        if (focus != taped)
+        {
+            events.Add(new FrameEvent(FocusEvent, focus ? 1 : 0));
+            taped = focus;
+        }
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(events);
     }
 
     // The death screen has come fully in (or the end has been shown long enough).
@@ -116,6 +135,7 @@ public sealed class ReplayRecorder
         tape = new MemoryStream(64 * 1024);
         writer = new InputTapeWriter(tape);
         check = 0;
+        taped = true; // a run played again starts with the focus
         (saveDue, ended, endedPath, tail) = (null, null, null, 0f);
     }
 
