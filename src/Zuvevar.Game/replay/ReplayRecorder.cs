@@ -32,6 +32,7 @@ public sealed class ReplayRecorder
     int runsSeen;
     int micros;
     ulong check;
+    // The replays folder has been squared with the progress saved before this start.
     bool completed;
     // This frame's events, and the focus as the frame had it and as the tape last said.
     readonly List<FrameEvent> events = new();
