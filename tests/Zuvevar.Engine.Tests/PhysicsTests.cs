@@ -313,3 +313,89 @@ public class PhysicsTests
         Assert.False(h.Rt.Physics.IsTouching(walker.Get<CircleCollider>()!, area.Get<CircleCollider>()!));
     }
 }
+
+public class PhysicsRestartTests
+{
+    /// <summary>Walks straight at the middle every step, as a zombie walks at the player.</summary>
+    sealed class Walker : Behaviour
+    {
+        public List<string> Journal = null!;
+        protected override void OnStep()
+        {
+            var p = Transform.Position;
+            if (p.Length() > 0.01f) Transform.Position = p - Vector2.Normalize(p) * 2f * Time.Step;
+        }
+        protected override void OnContactBegin(Collider other) => Journal.Add(Object.Name + ">" + other.Object.Name);
+    }
+
+    /// <summary>A ring of walkers closing on a heavy body in the middle; what each touched first, in
+    /// the order it was told, and where everyone ended, to the bit.</summary>
+    static (List<string> Touches, List<Vector2> Places) Crowd(Harness h, int walkers, float turn, int steps)
+    {
+        var journal = new List<string>();
+        var all = new List<SceneObject>();
+        h.Rt.Build(() =>
+        {
+            var middle = h.Rt.CreateObject("middle");
+            var body = middle.Add<Body>();
+            body.Kind = BodyKind.Dynamic;
+            body.Mass = 500;
+            middle.Add<CircleCollider>().Radius = 0.5f;
+            all.Add(middle);
+            for (var i = 0; i < walkers; i++)
+            {
+                var o = h.Rt.CreateObject("w" + i);
+                var a = turn + i * MathF.Tau / walkers;
+                o.Transform.Position = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (3f + i % 3 * 0.4f);
+                o.Add<Body>().Kind = BodyKind.Dynamic;
+                o.Add<CircleCollider>().Radius = 0.35f;
+                o.Add(new Walker { Journal = journal });
+                all.Add(o);
+            }
+        });
+        h.Steps(steps);
+        var places = all.Select(o => o.Transform.Position).ToList();
+        foreach (var o in all) h.Rt.Remove(o);
+        h.Steps(1);
+        return (journal, places);
+    }
+
+    [Fact]
+    public void A_restarted_world_plays_a_crowd_bit_for_bit_as_a_new_one_after_other_crowds_came_and_went()
+    {
+        using var fresh = new Harness();
+        var expected = Crowd(fresh, walkers: 24, turn: 0f, steps: 120);
+
+        using var used = new Harness();
+        Crowd(used, walkers: 40, turn: 0.3f, steps: 90);
+        Crowd(used, walkers: 7, turn: 1.1f, steps: 60);
+        used.Rt.Physics.Restart();
+        var again = Crowd(used, walkers: 24, turn: 0f, steps: 120);
+
+        Assert.Equal(expected.Places, again.Places);
+        Assert.Equal(expected.Touches, again.Touches);
+    }
+
+    [Fact]
+    public void A_body_still_there_when_the_world_restarts_comes_along_and_still_pushes_and_touches()
+    {
+        using var h = new Harness();
+        var journal = new List<string>();
+        var kept = h.Rt.CreateObject("kept");
+        kept.Add<CircleCollider>().Radius = 0.5f; // a static solid
+        h.Rt.Build(() =>
+        {
+            var w = h.Rt.CreateObject("walker");
+            w.Transform.Position = new Vector2(3f, 0f);
+            w.Add<Body>().Kind = BodyKind.Dynamic;
+            w.Add<CircleCollider>().Radius = 0.35f;
+            w.Add(new Walker { Journal = journal });
+        });
+        h.Steps(1);
+        h.Rt.Physics.Restart();
+        h.Steps(100);
+        Assert.Equal(["walker>kept"], journal);
+        var walker = h.Rt.Objects.Single(o => o.Name == "walker");
+        Assert.InRange(walker.Transform.Position.X, 0.84f, 0.9f); // stopped against it, not through it
+    }
+}

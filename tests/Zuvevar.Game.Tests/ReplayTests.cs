@@ -103,7 +103,7 @@ public class ReplayFileTests
                 // Runs 3 and 7 beat the best the player had when they started.
                 run.Header.Progress[6] = i is 3 or 7 ? -1 : float.MaxValue;
                 run.Result = run.Result with { Score = i + 1 };
-                kept.Add(keeper.Keep(run)!);
+                kept.Add(keeper.Keep(run, best: ReplayKeeper.BeatsStartBest(run))!);
             }
             var left = keeper.All();
             Assert.Equal(22, left.Length);
@@ -144,7 +144,7 @@ public class ReplayUploadTests
         var input = h.Input;
         rt.Scenes.Load(MenuScene.Name);
         // The pilot fights for a minute of play, then stands still until the zombies finish it.
-        for (var frame = 0; frame < 60 * 600 && RunStart.Of(rt).LastReplay == null; frame++)
+        for (var frame = 0; frame < 60 * 600 && recorder.LastRun == null; frame++)
         {
             if (rt.Scenes.Current != GameScene.Name || rt.Time.Elapsed < 60) pilot.Drive(rt, input);
             else
@@ -499,5 +499,354 @@ public class ReplaySoundTests
         Assert.Equal(device.Clips.Distinct().Count(), device.Clips.Count);
         Assert.Equal(shared.ClipsLoaded, device.Clips.Count);
         Assert.Equal(0, device.Inner.ActiveVoiceCount);
+    }
+}
+
+/// <summary>
+/// A player's session on one runtime, as the desktop game runs it: the menu, runs recorded into
+/// the data folder, back to the menu. In a run the pilot fights a while, then stands still until
+/// the zombies bring it down, and the revive offer is met one way or another through its buttons.
+/// </summary>
+sealed class Session : IDisposable
+{
+    public enum Way { TimeOut, GiveUp, Gold, Advert, AdvertSkipped }
+
+    public readonly GameHarness H;
+    public readonly ReplayRecorder Recorder;
+    Runtime Rt => H.Rt;
+    ScriptedInput Input => H.Input;
+    readonly Random wander;
+
+    public Session(string? dataDir = null, int seed = 4)
+    {
+        H = new GameHarness(dataDir, seed);
+        Rt.Ads = new HouseAds(Rt);
+        Rt.Prefs.SetString(PrefKeys.User, "Pilot");
+        Recorder = new ReplayRecorder(Rt, ReplayKeeper.In(H.DataDir, Rt.Log));
+        wander = new Random(seed);
+        Rt.Scenes.Load(MenuScene.Name);
+        Frames(5);
+    }
+
+    public GameScene.Parts Parts => GameScene.Last is { } p && p.Player.Runtime == Rt ? p : throw new InvalidOperationException("not in a run");
+
+    /// <summary>Frames round 60 a second, as a desktop's wander.</summary>
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Rt.Tick(Recorder.BeforeTick(Input, (float)(1 / 60.0 + (wander.NextDouble() - 0.5) * 0.004)));
+            Input.EndFrame();
+            Recorder.AfterTick();
+        }
+    }
+
+    void Until(Func<bool> done, int most = 60 * 400)
+    {
+        for (var i = 0; i < most && !done(); i++) Frames(1);
+        Assert.True(done(), "the session never got there");
+    }
+
+    void StandStill()
+    {
+        foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D }) Input.Release(k);
+        Input.PointerLift();
+    }
+
+    /// <summary>A button pressed and let go, as a mouse click.</summary>
+    public void Click(string button)
+    {
+        StandStill();
+        Frames(1);
+        var at = Rt.Ui.CanvasToScreen(Rt.FindByName(button)!.Get<UiRect>()!.CanvasRect.Center);
+        Input.PointerPress(at);
+        Frames(1);
+        Input.PointerLift();
+        Frames(1);
+    }
+
+    bool OfferUp => Parts.Player.ReviveScreen is { } r && r.Object.VisibleInTree && r.Alpha >= 1f;
+
+    /// <summary>A run fought for a while, then stood still in until the revive offer is up.</summary>
+    public void PlayUntilDown(double fightFor = 20)
+    {
+        var pilot = new SmokePilot();
+        Until(() => GameScene.Last?.Player.Runtime == Rt && Rt.Time.Elapsed > 0.1, 60 * 60);
+        while (!OfferUp)
+        {
+            if (Rt.Time.Elapsed < fightFor) pilot.Drive(Rt, Input);
+            else StandStill();
+            Frames(1);
+        }
+    }
+
+    /// <summary>From the menu into the game scene: the pilot presses Play.</summary>
+    public void StartRun()
+    {
+        var menuPilot = new SmokePilot();
+        Until(() =>
+        {
+            if (Rt.Scenes.Current == MenuScene.Name) menuPilot.Drive(Rt, Input);
+            return Rt.Scenes.Current == GameScene.Name;
+        });
+    }
+
+    /// <summary>A whole run from the menu, its revive offer met the given way; back in the menu after.</summary>
+    public ReplayFile Run(Way way, double fightFor = 20)
+    {
+        if (way == Way.Gold) GameControl.control!.gold = 50;
+        var before = Recorder.LastRun;
+        StartRun();
+        PlayUntilDown(fightFor);
+        Meet(way);
+        Until(() => Recorder.LastRun != before);
+        var run = Recorder.LastRun!;
+        Rt.Scenes.Load(MenuScene.Name);
+        Frames(5);
+        return run;
+    }
+
+    public void Meet(Way way)
+    {
+        switch (way)
+        {
+            case Way.GiveUp: Click("GiveUp"); break;
+            case Way.Gold: Click("ReviveGold"); break;
+            case Way.Advert or Way.AdvertSkipped:
+                Click("ReviveAd");
+                Assert.True(Rt.Ads.IsShowing);
+                if (way == Way.AdvertSkipped)
+                {
+                    Frames(60);
+                    Input.Press(Key.Escape);
+                    Frames(1);
+                    Input.Release(Key.Escape);
+                }
+                else Until(() => !Rt.Ads.IsShowing);
+                break;
+        }
+        if (way is Way.Gold or Way.Advert)
+        {
+            // Up again, and time waits for a stick: a step to the side, then down for good.
+            Assert.False(Parts.Player.IsDead);
+            Input.Press(Key.D);
+            Frames(3);
+            Input.Release(Key.D);
+            Until(() => Parts.Player.IsDead);
+        }
+    }
+
+    public void Dispose()
+    {
+        H.Warnings.Clear();
+        H.Dispose();
+    }
+}
+
+public class ReplayRunEndTests
+{
+    /// <summary>Played again in a runtime of its own, to its last frame.</summary>
+    static ReplayPlayer PlayedAgain(string path)
+    {
+        var p = new ReplayPlayer(ReplayFile.Parse(File.ReadAllBytes(path)));
+        while (p.Step()) { }
+        return p;
+    }
+
+    [Fact]
+    public void Every_way_the_revive_offer_ends_plays_again_the_same_and_to_the_death_screen_in_a_long_session()
+    {
+        using var s = new Session();
+        var ways = new[] { Session.Way.TimeOut, Session.Way.GiveUp, Session.Way.Gold, Session.Way.Advert, Session.Way.AdvertSkipped, Session.Way.Gold };
+        var seen = new List<string>();
+        foreach (var way in ways)
+        {
+            var run = s.Run(way);
+            var path = RunStart.Of(s.H.Rt).LastReplay!;
+            Assert.Equal(run.ToBytes(), File.ReadAllBytes(path)); // the file holds the whole record, tail and all
+            using var again = PlayedAgain(path);
+            var p = again.Parts!.Player;
+            seen.Add($"{way}: {(again.Result == run.Result ? "same" : $"recorded {run.Result}, again {again.Result}")}");
+            Assert.True(run.Result.Died);
+            Assert.Equal(way is not (Session.Way.Gold or Session.Way.Advert), p.CanRevive);
+            // It ends where the player saw the run end: the death screen fully in, the offer gone.
+            Assert.True(again.Parts.Director.GameOver);
+            Assert.True(p.DeathScreen!.Object.Visible && p.DeathScreen.Alpha >= 1f, $"{way}: the death screen stands at {p.DeathScreen.Alpha}");
+            Assert.False(p.ReviveScreen!.Object.Visible);
+        }
+        Assert.All(seen, line => Assert.EndsWith(": same", line));
+    }
+
+    [Fact]
+    public void A_run_whose_window_lost_the_focus_plays_again_with_the_pause_it_made()
+    {
+        using var s = new Session();
+        s.StartRun();
+        var pilot = new SmokePilot();
+        while (s.H.Rt.Time.Elapsed < 12)
+        {
+            pilot.Drive(s.H.Rt, s.H.Input);
+            s.Frames(1);
+        }
+        s.H.Rt.Host.HasFocus = false; // another window clicked
+        s.Frames(30);
+        var pause = s.H.Rt.FindByName("PauseMenu")!.Get<PauseMenu>()!;
+        Assert.True(pause.GameIsPaused);
+        s.H.Rt.Host.HasFocus = true;
+        s.Frames(30);
+        s.Click("Resume");
+        Assert.False(pause.GameIsPaused);
+        s.PlayUntilDown(fightFor: 20);
+        s.Meet(Session.Way.GiveUp);
+        for (var i = 0; i < 600 && s.Recorder.Recording; i++) s.Frames(1);
+        var run = s.Recorder.LastRun!;
+
+        using var again = PlayedAgain(RunStart.Of(s.H.Rt).LastReplay!);
+        Assert.Equal(run.Result, again.Result);
+    }
+}
+
+public class RunEndRecordTests
+{
+    static string NewDir() => Directory.CreateTempSubdirectory("zuvevar-runend-").FullName;
+
+    [Fact]
+    public void A_run_the_game_closes_on_while_the_player_is_down_counts_as_a_death_in_the_replay_the_currency_and_the_best()
+    {
+        var dir = NewDir();
+        try
+        {
+            float score;
+            using (var s = new Session(dir))
+            {
+                s.StartRun();
+                s.PlayUntilDown(fightFor: 30);
+                score = s.Parts.Director.TotalScore;
+                Assert.True(score > 0, "the pilot should have scored");
+                s.Recorder.Close(); // the window closed, the revive offer still up
+                Assert.True(s.Parts.Director.GameOver);
+            }
+            Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(Path.Combine(dir, GameControl.FileName), out var saved, out _));
+            Assert.Equal((score, score), (saved.currency, saved.highscore));
+            var path = Assert.Single(ReplayKeeper.In(dir, new Log { ToConsole = false }).All());
+            Assert.True(ReplayKeeper.IsBest(path));
+            var run = ReplayFile.Parse(File.ReadAllBytes(path));
+            Assert.True(run.Result.Died);
+            Assert.Equal(score, run.Result.Score);
+            Assert.Equal(run.Result, Replays.Check(run));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_run_left_with_its_score_is_one_outcome_in_the_replay_the_currency_and_the_best()
+    {
+        var dir = NewDir();
+        try
+        {
+            using var s = new Session(dir);
+            var before = s.Recorder.LastRun;
+            s.StartRun();
+            var pilot = new SmokePilot();
+            while (s.H.Rt.Time.Elapsed < 30)
+            {
+                pilot.Drive(s.H.Rt, s.H.Input);
+                s.Frames(1);
+            }
+            s.H.Input.Press(Key.Escape);
+            s.Frames(1);
+            s.H.Input.Release(Key.Escape);
+            s.Click("Leave");
+            var credited = GameControl.control!.currency;
+            Assert.True(credited > 0, "the pilot should have scored");
+            for (var i = 0; i < 600 && s.Recorder.LastRun == before; i++) s.Frames(1);
+            Assert.Equal(MenuScene.Name, s.H.Rt.Scenes.Current);
+
+            var run = s.Recorder.LastRun!;
+            Assert.Equal((credited, false), (run.Result.Score, run.Result.Died));
+            Assert.True(ReplayKeeper.IsBest(RunStart.Of(s.H.Rt).LastReplay!));
+            Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(Path.Combine(dir, GameControl.FileName), out var saved, out _));
+            Assert.Equal((credited, credited), (saved.currency, saved.highscore));
+            Assert.Equal(run.Result, Replays.Check(ReplayFile.Parse(File.ReadAllBytes(RunStart.Of(s.H.Rt).LastReplay!))));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void At_a_runs_end_its_replay_is_on_disk_before_the_progress_is_saved()
+    {
+        var dir = NewDir();
+        var replays = Path.Combine(dir, ReplayKeeper.FolderName);
+        var outer = SafeFile.FolderSync;
+        // Every safe write ends with a folder sync: at the one that first brings the run's score
+        // into the saved currency, the replays folder is looked at.
+        string[]? atSave = null;
+        SafeFile.FolderSync = folder =>
+        {
+            outer?.Invoke(folder);
+            if (folder != dir || atSave != null) return;
+            if (PlayerDataFile.TryLoad(Path.Combine(dir, GameControl.FileName), out var d, out _) == PlayerDataFile.LoadResult.Loaded && d.currency > 0)
+                atSave = Directory.Exists(replays) ? Directory.GetFiles(replays) : [];
+        };
+        try
+        {
+            using var s = new Session(dir);
+            s.Run(Session.Way.GiveUp, fightFor: 30);
+            var path = RunStart.Of(s.H.Rt).LastReplay!;
+            Assert.True(ReplayKeeper.IsBest(path));
+            Assert.Equal([path.Replace("-best", "", StringComparison.Ordinal)], atSave ?? ["(the score never reached the save)"]); // there, not yet marked
+        }
+        finally
+        {
+            SafeFile.FolderSync = outer;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_run_whose_progress_is_not_saved_keeps_its_replay_but_no_best_mark_even_at_the_next_start()
+    {
+        var dir = NewDir();
+        try
+        {
+            // The save file cannot be written: as for a run killed between its replay and its save.
+            var blocker = Directory.CreateDirectory(Path.Combine(dir, GameControl.FileName));
+            string path;
+            using (var s = new Session(dir))
+            {
+                var run = s.Run(Session.Way.GiveUp, fightFor: 30);
+                Assert.True(ReplayKeeper.BeatsStartBest(run), "the pilot should have beaten its best of 0");
+                path = RunStart.Of(s.H.Rt).LastReplay!;
+                Assert.False(ReplayKeeper.IsBest(path));
+                Assert.NotEmpty(s.H.Errors); // the failed saves were told
+                s.H.Errors.Clear();
+            }
+            blocker.Delete();
+            using (new Session(dir)) { }
+            Assert.Equal([path], ReplayKeeper.In(dir, new Log { ToConsole = false }).All());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_best_whose_mark_a_kill_cut_off_after_its_save_is_marked_at_the_next_start()
+    {
+        var dir = NewDir();
+        try
+        {
+            string marked;
+            using (var s = new Session(dir))
+            {
+                s.Run(Session.Way.GiveUp, fightFor: 30);
+                marked = RunStart.Of(s.H.Rt).LastReplay!;
+                Assert.True(ReplayKeeper.IsBest(marked));
+            }
+            // As the kill left it: the progress saved with its best, the replay not yet renamed.
+            var unmarked = marked.Replace("-best", "", StringComparison.Ordinal);
+            File.Move(marked, unmarked);
+            using (new Session(dir)) { }
+            Assert.Equal([marked], ReplayKeeper.In(dir, new Log { ToConsole = false }).All());
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -36,5 +36,28 @@ public class StateHashTests
         Assert.True(before != StateHash.Of(h.Rt), what);
     }
 
+    public static TheoryData<string, Action<GameScene.Parts>> RunChanges => new()
+    {
+        { "the revive time left by one bit", p => p.Player.ttr = MathF.BitIncrement(p.Player.ttr) },
+        { "down", p => p.Player.IsDead = true },
+        { "the revive used", p => p.Player.CanRevive = false },
+        { "the run over", p => p.Director.GameOver = true },
+        { "time stopped", p => p.Player.Runtime.Time.Scale = 0f },
+        { "a gold coin spent", p => GameControl.control!.gold -= 1f },
+        { "the score in the currency", p => GameControl.control!.currency += 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunChanges))]
+    public void Where_the_run_stands_with_its_revive_and_its_end_changes_the_hash(string what, Action<GameScene.Parts> change)
+    {
+        using var h = new GameHarness();
+        h.Load(GameScene.Name);
+        GameControl.control!.gold = 50f;
+        var before = StateHash.Of(h.Rt);
+        change(GameScene.Last!);
+        Assert.True(before != StateHash.Of(h.Rt), what);
+    }
+
     static float BitIncrement(float f) => MathF.BitIncrement(f);
 }

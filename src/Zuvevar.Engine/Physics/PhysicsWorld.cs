@@ -61,17 +61,49 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        Native = new AWorld(AVec.Zero);
-        Native.ContactManager.BeginContact = TouchBegan;
-        Native.ContactManager.EndContact = TouchEnded;
-        Native.ContactManager.PreSolve = KeepTriggersFromPushing;
+        Native = NewNative();
         for (var i = 0; i < 32; i++) layerMasks[i] = reportMasks[i] = uint.MaxValue;
         rayCallback = RayReport;
         insideCallback = InsideReport;
     }
 
+    AWorld NewNative()
+    {
+        var w = new AWorld(AVec.Zero);
+        w.ContactManager.BeginContact = TouchBegan;
+        w.ContactManager.EndContact = TouchEnded;
+        w.ContactManager.PreSolve = KeepTriggersFromPushing;
+        return w;
+    }
+
     /// <summary>The underlying world, for benchmarks and diagnostics only.</summary>
-    public AWorld Native { get; }
+    public AWorld Native { get; private set; }
+
+    /// <summary>
+    /// Starts the world over, as a new runtime's: what follows steps the same whatever this world
+    /// held before. A world that has held bodies keeps traces of them that change later solves
+    /// (the order its pairs are found in, which of two fixtures comes first, pooled bodies and
+    /// contacts, the touch table's free slots), so a run must not inherit them. The layer settings
+    /// stay; bodies still linked (objects kept across scenes) move over in their order.
+    /// </summary>
+    public void Restart()
+    {
+        var old = Native;
+        Native = NewNative();
+        foreach (var l in links)
+        {
+            old.Remove(l.Native);
+            Native.Add(l.Native);
+        }
+        spareBodies.Clear();
+        spareCircles.Clear();
+        touching = new Dictionary<long, ContactPair>(TouchCapacity);
+        current = new List<ContactPair>(TouchCapacity);
+        previous = new List<ContactPair>(TouchCapacity);
+        currentKeys = new HashSet<long>(TouchCapacity);
+        previousKeys = new HashSet<long>(TouchCapacity);
+    }
+
     public int BodyCount => links.Count;
 
     /// <summary>Passes of the velocity solver per step: more pushes a crowd apart more firmly and
@@ -253,7 +285,7 @@ public sealed class PhysicsWorld
     // The touching pairs behaviours hear about, kept up to date from the world's begin and end
     // events, so a step never walks the thousands of unreported contacts inside a crowd. Which
     // layers report is decided when a touch begins.
-    readonly Dictionary<long, ContactPair> touching = new(TouchCapacity);
+    Dictionary<long, ContactPair> touching = new(TouchCapacity);
 
     // Trigger areas are not the library's sensors: its overlap test for a sensor pair allocates on
     // every step the pair is near, and a fight keeps many such pairs (pickups, flame boxes). They

@@ -74,11 +74,10 @@ public sealed class SceneSwapOnClick : Behaviour
         {
             GainedCurrency = true;
             var control = GameControl.control;
-            if (control != null)
-            {
-                if (ZM != null) control.currency += ZM.TotalScore;
-                control.Save();
-            }
+            if (control != null && ZM != null) control.currency += ZM.TotalScore;
+            // The run ends here with its score: saved once the run's replay is kept.
+            if (ZM != null) RunStart.Ended(ZM, P, control);
+            else control?.Save();
         }
         IsFading = true;
     }

@@ -68,26 +68,31 @@ public sealed class GameControl : Behaviour
     /// Writes the save file. When it cannot be written (a full disk, or a data folder this game may
     /// not write) the player is told, the progress stays in memory, and the next save tries again.
     /// </summary>
-    public void Save()
+    public void Save() => TrySave();
+
+    /// <summary>Saves, and says whether the progress is now on disk (false too when the game keeps no files).</summary>
+    public bool TrySave()
     {
         var path = SavePath;
-        if (path == null) return;
+        if (path == null) return false;
         if (Runtime.DataReadOnly)
         {
             Runtime.Notices.Post(SaveNotice.ProgressNotWritableText);
-            return;
+            return false;
         }
         try
         {
             PlayerDataFile.Save(path, ToRecord());
             if (saveFailing) Log.Info($"the save file {path} is written again");
             saveFailing = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"could not write the save file {path}: {e.Message}; the progress stays in memory and the next save tries again");
             Runtime.Notices.Post(SaveNotice.ProgressNotSavedText);
             saveFailing = true;
+            return false;
         }
     }
 

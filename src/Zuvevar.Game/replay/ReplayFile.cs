@@ -59,6 +59,10 @@ public sealed class ReplayFile
         return Convert.ToHexStringLower(SHA256.HashData(ids)[..6]);
     }
 
+    // Written at the end of a run, on the frame's own time: quality 5 packs eight minutes in about
+    // 5 ms; the smallest setting (11) takes some 400 ms for 15% less.
+    static readonly BrotliCompressionOptions Packing = new() { Quality = 5 };
+
     public ReplayHeader Header = new();
     public RunResult Result;
     /// <summary>The frames as <see cref="Zuvevar.Engine.InputTapeWriter"/> wrote them.</summary>
@@ -72,7 +76,7 @@ public sealed class ReplayFile
         var plain = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true);
         plain.Write(Header.Build);
         plain.Flush();
-        using (var packed = new BrotliStream(file, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var packed = new BrotliStream(file, Packing, leaveOpen: true))
         using (var w = new BinaryWriter(packed, Encoding.UTF8))
         {
             var h = Header;

@@ -89,6 +89,7 @@ public sealed class ReplayPlayer : IDisposable
                     Ended = true;
                     return false;
                 }
+                TakeFocus();
                 ads?.BeginFrame(events);
                 var dt = micros / 1_000_000f;
                 Runtime.Tick(dt);
@@ -104,6 +105,17 @@ public sealed class ReplayPlayer : IDisposable
         }
     }
 
+    // The window's focus as the run had it; the rest of the events are the advert's.
+    void TakeFocus()
+    {
+        for (var i = events.Count - 1; i >= 0; i--)
+        {
+            if (events[i].Kind != ReplayRecorder.FocusEvent) continue;
+            Runtime.Host.HasFocus = events[i].Value != 0;
+            events.RemoveAt(i);
+        }
+    }
+
     void Sample()
     {
         if (Runtime.Time.StepCount % ReplayRecorder.HashEvery != 0) return;
@@ -112,8 +124,8 @@ public sealed class ReplayPlayer : IDisposable
         Samples?.Add(h);
     }
 
-    /// <summary>How the re-played run stands now.</summary>
-    public RunResult Result => Replays.ResultOf(Runtime, scope.Mine.Last, Frame, Check);
+    /// <summary>How the re-played run stands now: its outcome once it has one, and the frames played.</summary>
+    public RunResult Result => Replays.ResultOf(Runtime, scope.Mine.Last, Frame, Check, RunStart.Of(Runtime).Outcome);
 
     /// <summary>Played again, an advert answer was asked for that the recording does not hold.</summary>
     public bool WentAstray => ads?.WentAstray == true;
@@ -123,8 +135,12 @@ public sealed class ReplayPlayer : IDisposable
 
 public static class Replays
 {
-    public static RunResult ResultOf(Runtime rt, GameScene.Parts? parts, long frames, ulong check) => parts == null
-        ? new RunResult(0, 0, 0, false, frames, rt.Time.StepCount, check)
+    /// <summary>What a run scored: its <paramref name="outcome"/> when it has ended with its score
+    /// (what the frames after the end add does not count), else how it stands; with its frames,
+    /// steps and check so far.</summary>
+    public static RunResult ResultOf(Runtime rt, GameScene.Parts? parts, long frames, ulong check, RunResult? outcome = null) =>
+        outcome is { } o ? o with { Frames = frames, Steps = rt.Time.StepCount, CheckHash = check }
+        : parts == null ? new RunResult(0, 0, 0, false, frames, rt.Time.StepCount, check)
         : new RunResult(parts.Director.TotalScore, parts.Director.wave, (int)parts.Player.KillCount, parts.Player.IsDead,
             frames, rt.Time.StepCount, check);
 

@@ -6,13 +6,22 @@ namespace Zuvevar.Game;
 /// Records every run of the game scene as it is played. The runtime reads its input from
 /// <see cref="Input"/>, a snapshot of the devices taken before each tick, and its frame time is the
 /// one given back by <see cref="BeforeTick"/>: exactly what the recording keeps, so playing the
-/// recording again gives the same run. The file is written when the run is over (game over, or
-/// the scene left).
+/// recording again gives the same run.
+/// When the run ends with its score (the game over, or leaving with it) the replay is written at
+/// the end of that frame, then the progress is saved, then the replay is marked a personal best if
+/// the saved best is its score. Recording goes on until the end is seen (the death screen in,
+/// at most <see cref="TailSeconds"/>), the scene is left, the replay is asked for, or the game
+/// closes; the file is then written again with those frames.
 /// </summary>
 public sealed class ReplayRecorder
 {
     /// <summary>Every this many steps the whole state is hashed into the run's check.</summary>
     public const int HashEvery = 50;
+    /// <summary>Longest the recording goes on after the run's end (real seconds, for an advert left up).</summary>
+    public const float TailSeconds = 10f;
+    /// <summary>A frame event (after the advert answers' kinds): the window's focus changed to the value, 1 or 0.
+    /// The game pauses when it loses the focus, so the tape must say when.</summary>
+    public const byte FocusEvent = 5;
 
     readonly Runtime rt;
     readonly RecordedAds? ads;
@@ -23,6 +32,16 @@ public sealed class ReplayRecorder
     int runsSeen;
     int micros;
     ulong check;
+    // The replays folder has been squared with the progress saved before this start.
+    bool completed;
+    // This frame's events, and the focus as the frame had it and as the tape last said.
+    readonly List<FrameEvent> events = new();
+    bool focus = true, taped = true;
+    // The run's end: the save that waits for the replay, and the replay once written.
+    GameControl? saveDue;
+    ReplayFile? ended;
+    string? endedPath;
+    float tail;
 
     /// <param name="keeper">Where finished runs go; null keeps them in <see cref="LastRun"/> only.</param>
     public ReplayRecorder(Runtime rt, ReplayKeeper? keeper)
@@ -34,18 +53,20 @@ public sealed class ReplayRecorder
         if (rt.Ads is not (NoAds or HouseAds)) rt.Ads = ads = new RecordedAds(rt.Ads);
         rt.Input = Input;
         rt.AfterStep += Sample;
+        RunStart.Of(rt).Recorder = this;
     }
 
     /// <summary>What the runtime reads as its devices.</summary>
     public InputSnapshot Input { get; } = new();
     public bool Recording => writer != null;
-    /// <summary>The last finished run (also kept on disk when there is a keeper).</summary>
+    /// <summary>The last finished run, with the frames after its end (also kept on disk when there is a keeper).</summary>
     public ReplayFile? LastRun { get; private set; }
 
     /// <summary>Takes the frame's devices and returns the frame time the tick must use.</summary>
     public float BeforeTick(IInput devices, float realDelta)
     {
         Input.CaptureFrom(devices);
+        focus = rt.Host.HasFocus;
         ads?.BeginFrame();
         micros = FrameMicros(realDelta);
         return micros / 1_000_000f;
@@ -58,25 +79,55 @@ public sealed class ReplayRecorder
 
     public void AfterTick()
     {
+        CompleteLastStart();
         if (writer != null)
         {
-            writer.Write(Input, micros, ads == null ? default : ads.Events);
+            writer.Write(Input, micros, FrameEvents());
             var parts = GameScene.Last;
-            var left = RunStart.Of(rt).Runs != runsSeen || rt.Scenes.Current != GameScene.Name;
-            if (left || parts == null || parts.Director.GameOver) Finish(parts);
+            var start = RunStart.Of(rt);
+            var left = start.Runs != runsSeen || rt.Scenes.Current != GameScene.Name;
+            if (ended == null && (saveDue != null || start.Outcome != null)) KeepEnd(parts);
+            if (ended != null) tail += rt.Time.UnscaledDelta;
+            if (left || parts == null || start.WatchAsked || EndSeen(parts)) Finish(parts);
         }
-        var start = RunStart.Of(rt);
-        if (start.Runs != runsSeen)
+        var runs = RunStart.Of(rt);
+        if (runs.Runs != runsSeen)
         {
-            runsSeen = start.Runs;
-            if (rt.Scenes.Current == GameScene.Name && start.Current is { } h) Begin(h);
+            runsSeen = runs.Runs;
+            if (rt.Scenes.Current == GameScene.Name && runs.Current is { } h) Begin(h);
         }
     }
 
-    /// <summary>The game is closing: a run under way is kept as it stands.</summary>
+    ReadOnlySpan<FrameEvent> FrameEvents()
+    {
+        events.Clear();
+        if (ads != null) events.AddRange(ads.Events);
+        if (focus != taped)
+        {
+            events.Add(new FrameEvent(FocusEvent, focus ? 1 : 0));
+            taped = focus;
+        }
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(events);
+    }
+
+    // The death screen has come fully in (or the end has been shown long enough).
+    bool EndSeen(GameScene.Parts parts) =>
+        ended != null && (tail >= TailSeconds || (parts.Director.GameOver && (parts.Player.DeathScreen?.Alpha ?? parts.Player.a) >= 1f));
+
+    /// <summary>The game is closing: a run whose character is down ends as given up, and the run
+    /// is kept as it stands.</summary>
     public void Close()
     {
-        if (writer != null) Finish(GameScene.Last);
+        if (writer == null) return;
+        RunStart.Closing(rt);
+        Finish(GameScene.Last);
+    }
+
+    /// <summary>The run's end saves the progress through here: after its replay is on disk.</summary>
+    internal void SaveAfterRecord(GameControl control)
+    {
+        if (ended != null) control.Save(); // already kept: nothing to wait for
+        else saveDue = control;
     }
 
     void Begin(ReplayHeader h)
@@ -85,6 +136,8 @@ public sealed class ReplayRecorder
         tape = new MemoryStream(64 * 1024);
         writer = new InputTapeWriter(tape);
         check = 0;
+        taped = true; // a run played again starts with the focus
+        (saveDue, ended, endedPath, tail) = (null, null, null, 0f);
     }
 
     void Sample()
@@ -92,17 +145,62 @@ public sealed class ReplayRecorder
         if (writer != null && rt.Time.StepCount % HashEvery == 0) check = StateHash.Chain(check, StateHash.Of(rt));
     }
 
+    ReplayFile Take(GameScene.Parts? parts) => new()
+    {
+        Header = header!,
+        Tape = tape!.ToArray(),
+        Result = Replays.ResultOf(rt, parts, writer!.Frames, check, RunStart.Of(rt).Outcome),
+    };
+
+    /// <summary>
+    /// The run's end, in the order that loses least to a kill: the replay first (not yet a best),
+    /// then the progress, then the best mark. Killed before the save, the run counts for nothing,
+    /// as one killed a moment earlier, and its replay is no best; killed before the mark, the next
+    /// start marks it (<see cref="ReplayKeeper.Complete"/>).
+    /// </summary>
+    void KeepEnd(GameScene.Parts? parts)
+    {
+        var file = Take(parts);
+        ended = file;
+        endedPath = keeper?.Keep(file, best: false);
+        var saved = false;
+        if (saveDue is { } control)
+        {
+            saveDue = null;
+            saved = control.TrySave();
+        }
+        if (endedPath != null && saved && ReplayKeeper.BeatsStartBest(file)) endedPath = keeper!.MarkBest(endedPath);
+        if (keeper != null) RunStart.Of(rt).LastReplay = endedPath;
+    }
+
     void Finish(GameScene.Parts? parts)
     {
-        var file = new ReplayFile
+        if (ended == null && (saveDue != null || RunStart.Of(rt).Outcome != null)) KeepEnd(parts);
+        ReplayFile file;
+        if (ended == null)
         {
-            Header = header!,
-            Tape = tape!.ToArray(),
-            Result = Replays.ResultOf(rt, parts, writer!.Frames, check),
-        };
+            // Left or closed without an end: no progress went with it, so it is no best.
+            file = Take(parts);
+            if (keeper != null) RunStart.Of(rt).LastReplay = keeper.Keep(file, best: false);
+        }
+        else if (writer!.Frames == ended.Result.Frames) file = ended;
+        else
+        {
+            // Again with the frames after the end; the run's outcome is the same.
+            file = Take(parts);
+            if (endedPath != null) keeper!.Rewrite(endedPath, file);
+        }
         writer = null;
         tape = null;
+        (saveDue, ended, endedPath, tail) = (null, null, null, 0f);
         LastRun = file;
-        if (keeper != null) RunStart.Of(rt).LastReplay = keeper.Keep(file);
+    }
+
+    // Once the saved progress is loaded: a replay left unmarked by a kill after its best was saved is marked now.
+    void CompleteLastStart()
+    {
+        if (completed || keeper == null || GameControl.control is not { } control || control.Runtime != rt) return;
+        completed = true;
+        keeper.Complete(control.highscore);
     }
 }

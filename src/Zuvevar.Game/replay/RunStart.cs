@@ -5,9 +5,9 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// The start of a run in the game scene, for one runtime: a fresh seed and fresh clocks, and the
-/// header that says what the run starts from. A run played again starts from its recorded header
-/// instead, so both begin alike whatever ran before them.
+/// The start of a run in the game scene, for one runtime: a fresh seed, fresh clocks and a fresh
+/// physics world, and the header that says what the run starts from. A run played again starts
+/// from its recorded header instead, so both begin alike whatever ran before them.
 /// </summary>
 public sealed class RunStart
 {
@@ -23,8 +23,39 @@ public sealed class RunStart
     public string? LastReplay;
     /// <summary>The death screen asked to watch <see cref="LastReplay"/>; the host takes it.</summary>
     public bool WatchAsked;
+    /// <summary>How the run now played came out, fixed when its score was credited (at the game
+    /// over, or on leaving with the score): what its replay says it scored, whatever the frames
+    /// after it add. Null while the run goes on. Frames, steps and check are left at 0.</summary>
+    public RunResult? Outcome { get; private set; }
+    /// <summary>The recorder keeping this runtime's runs, if one does.</summary>
+    internal ReplayRecorder? Recorder;
 
     public static RunStart Of(Runtime rt) => all.GetValue(rt, static _ => new RunStart());
+
+    /// <summary>
+    /// The run's score has just been credited to the currency: the run's outcome is fixed here, the
+    /// best score taken with it, and the progress saved. When the run is being recorded, the save
+    /// waits for the run's replay to be on disk (the end of this frame), so a kill between the two
+    /// loses the progress of a run whose replay is kept, never the replay of a best that was saved.
+    /// </summary>
+    public static void Ended(ZombieManager director, Player? player, GameControl? control)
+    {
+        var s = Of(director.Runtime);
+        var score = director.TotalScore;
+        s.Outcome ??= new RunResult(score, director.wave, player == null ? 0 : (int)player.KillCount, player?.IsDead == true, 0, 0, 0);
+        if (control == null) return;
+        // The score label may not have raised it yet when the score grew later in the last step.
+        if (score > control.highscore) control.highscore = score;
+        if (s.Recorder is { Recording: true } recorder) recorder.SaveAfterRecord(control);
+        else control.Save();
+    }
+
+    /// <summary>The game is closing. A run whose character is down ends as if the revive offer
+    /// were given up, so its score counts as any death's does; a run under way is left as it is.</summary>
+    public static void Closing(Runtime rt)
+    {
+        if (GameScene.Last is { } parts && parts.Director.Runtime == rt) parts.Director.EndWhileDown();
+    }
 
     /// <summary>The death screen's "Watch replay": asks the host to show the run just recorded.</summary>
     public static void AskToWatch(Runtime rt)
@@ -69,7 +100,10 @@ public sealed class RunStart
         rt.LooksRandom.Reseed(unchecked(h.Seed * 31 + 7));
         rt.Time.Scale = h.TimeScale;
         rt.RestartClock();
+        // A new runtime's physics too: a world that has held earlier runs solves a crowd a hair differently.
+        rt.Physics.Restart();
         s.Current = h;
+        s.Outcome = null;
         s.Runs++;
     }
 

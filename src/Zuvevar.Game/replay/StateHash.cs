@@ -5,7 +5,9 @@ namespace Zuvevar.Game;
 /// <summary>
 /// One number for the whole state of a run: every live object's name, place and turn (against its
 /// parent) and visibility, the player's and each zombie's health, the score, the wave, the kills,
-/// the step count and the random's state. Two runs that hash alike at every sampled step went the same way.
+/// where the player stands with the revive (down, its time left, still to be had, the run over),
+/// the time scale, the currency and gold, the step count and the random's state. Two runs that hash
+/// alike at every sampled step went the same way.
 /// </summary>
 public static class StateHash
 {
@@ -15,6 +17,7 @@ public static class StateHash
     {
         var h = Basis;
         h = Mix(h, rt.Time.StepCount);
+        h = Mix(h, BitConverter.SingleToInt32Bits(rt.Time.Scale));
         h = Mix(h, rt.Random.Seed);
         h = Mix(h, rt.Random.Draws);
         // Removed objects count for nothing, so the list need not be swept for this.
@@ -40,6 +43,15 @@ public static class StateHash
             h = Mix(h, BitConverter.SingleToInt32Bits(parts.Player.KillCount));
             h = Mix(h, BitConverter.SingleToInt32Bits(parts.Director.TotalScore));
             h = Mix(h, parts.Director.wave);
+            // A revive taken or given up that the tape does not hold shows here at once.
+            var p = parts.Player;
+            h = Mix(h, BitConverter.SingleToInt32Bits(p.ttr));
+            h = Mix(h, (p.IsDead ? 1 : 0) | (p.CanRevive ? 2 : 0) | (parts.Director.GameOver ? 4 : 0));
+        }
+        if (GameControl.control is { } c && c.Runtime == rt)
+        {
+            h = Mix(h, BitConverter.SingleToInt32Bits(c.currency));
+            h = Mix(h, BitConverter.SingleToInt32Bits(c.gold));
         }
         return h;
     }

@@ -401,12 +401,18 @@ public sealed class ZombieManager : Behaviour
             Log.Info("Pending new highscore request...");
         }
         var control = GameControl.control;
-        if (control != null)
-        {
-            control.currency += TotalScore;
-            control.Save();
-        }
+        if (control != null) control.currency += TotalScore;
+        RunStart.Ended(this, Player1, control); // saves, once the run's replay is kept
         GameOver = true;
+    }
+
+    /// <summary>The game is closing with the character down: the revive offer is given up and the
+    /// run ends here as at the countdown's end, so its score is credited and saved like any death's.</summary>
+    public void EndWhileDown()
+    {
+        if (Player1 == null || !Player1.IsDead || GameOver) return;
+        Player1.CancelRevive();
+        GameOverCheck();
     }
 
     void IntermissionScreen(float dt)

@@ -51,12 +51,18 @@ public static class SmokeLooks
                 return true;
             case "death":
                 var p = parts.Player;
+                if (p.DeathScreen is { } death && death.Object.VisibleInTree && death.Alpha >= 1f && zm.GameOver) finished = true;
                 if (p.ReviveScreen is { } revive && revive.Object.VisibleInTree && revive.Alpha >= 1f)
                 {
                     if (stagedAt < 0) stagedAt = t;
-                    if (t - stagedAt > 1.5) p.CancelRevive();
+                    // Given up with its button, as a player does, so the run's replay holds the press.
+                    if (t - stagedAt > 1.5 && p.Runtime.FindByName("GiveUp")?.Get<UiRect>() is { } giveUp)
+                    {
+                        if (!input.PointerDown) input.PointerPress(p.Runtime.Ui.CanvasToScreen(giveUp.CanvasRect.Center));
+                        else input.PointerLift();
+                    }
+                    return true;
                 }
-                if (p.DeathScreen is { } death && death.Object.VisibleInTree && death.Alpha >= 1f && zm.GameOver) finished = true;
                 // Fights for a while, so the recap has something to tell, then stands still.
                 if (t < 40) return false;
                 if (input.PointerDown) input.PointerLift();
