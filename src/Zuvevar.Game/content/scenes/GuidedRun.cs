@@ -31,6 +31,11 @@ public static class GuidedRun
     ];
 
     const float SlideSpacing = 150f, SlideHeight = 132f;
+    /// <summary>Whole slides in view (the current one and the next): the view is cut to fit them, never a slide in half.</summary>
+    public const int SlidesShown = 2;
+    /// <summary>Height of the list's view: whole slides and the gaps between them.</summary>
+    public const float ViewHeight = SlidesShown * SlideSpacing - (SlideSpacing - SlideHeight);
+    const float PanelTop = 270f, ViewTop = 70f, PanelFoot = 18f;
     /// <summary>The HUD read-outs kept back while the guide runs, so the slides have the player's eye.</summary>
     static readonly string[] KeptBack = ["Score", "HighScore", "Level", "XpTrack", "TargetXp", "GemBonus"];
 
@@ -43,11 +48,12 @@ public static class GuidedRun
         director.ZM = parts.Director;
         director.Spacing = SlideSpacing;
 
-        var panel = UiKit.Image(hud, "GuidePanel", new Vector2(0, 0.5f), new Vector2(30, 60), new Vector2(600, 420), Palette.PanelDark, corner: 24);
+        // Its top under the wave line, its foot above the move stick's corner.
+        var panel = UiKit.Image(hud, "GuidePanel", new Vector2(0, 0.5f), new Vector2(30, PanelTop), new Vector2(600, ViewTop + ViewHeight + PanelFoot), Palette.PanelDark, corner: 24);
         var panelRect = panel.Object.Get<UiRect>()!;
-        panelRect.Pivot = new Vector2(0, 0.5f);
+        panelRect.Pivot = new Vector2(0, 1f);
         UiKit.Text(panel.Object, "GuideTitle", "FIRST RUN", UiKit.Top, new Vector2(0, -34), new Vector2(560, 50), 38, Palette.Gold);
-        var view = UiKit.Node(panel.Object, "GuideView", UiKit.Top, new Vector2(0, -70), new Vector2(560, 330));
+        var view = UiKit.Node(panel.Object, "GuideView", UiKit.Top, new Vector2(0, -ViewTop), new Vector2(560, ViewHeight));
         view.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
         var scroll = view.Add<ScrollPanel>();
         scroll.WheelSpeed = 0f; // the list scrolls itself; the wheel switches gadgets
