@@ -23,6 +23,9 @@ public sealed class ReplayRecorder
     int runsSeen;
     int micros;
     ulong check;
+    // Seconds of play on the tape (added up as a re-play adds them), and whether the player was down.
+    double played;
+    bool wasDown;
 
     /// <param name="keeper">Where finished runs go; null keeps them in <see cref="LastRun"/> only.</param>
     public ReplayRecorder(Runtime rt, ReplayKeeper? keeper)
@@ -61,7 +64,9 @@ public sealed class ReplayRecorder
         if (writer != null)
         {
             writer.Write(Input, micros, ads == null ? default : ads.Events);
+            played += micros / 1_000_000f;
             var parts = GameScene.Last;
+            NoteFall(parts);
             var left = RunStart.Of(rt).Runs != runsSeen || rt.Scenes.Current != GameScene.Name;
             if (left || parts == null || parts.Director.GameOver) Finish(parts);
         }
@@ -85,6 +90,28 @@ public sealed class ReplayRecorder
         tape = new MemoryStream(64 * 1024);
         writer = new InputTapeWriter(tape);
         check = 0;
+        played = 0;
+        wasDown = false;
+    }
+
+    /// <summary>
+    /// The frame the player fell in: the tape so far is kept aside for the killcam, whose runtime of
+    /// its own plays it again up to this moment. Only copied when a host draws one; play never reads it.
+    /// </summary>
+    void NoteFall(GameScene.Parts? parts)
+    {
+        var down = parts != null && parts.Player.IsDead;
+        if (down && !wasDown)
+        {
+            var start = RunStart.Of(rt);
+            if (start.DrawsKillcam)
+            {
+                start.LastFall = new ReplayFile { Header = header!, Tape = tape!.ToArray(), Result = Replays.ResultOf(rt, parts, writer!.Frames, check) };
+                start.LastFallAt = played;
+                start.Falls++;
+            }
+        }
+        wasDown = down;
     }
 
     void Sample()

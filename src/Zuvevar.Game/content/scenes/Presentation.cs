@@ -249,6 +249,30 @@ public static class Presentation
         var lines = UiKit.Text(p.DeathScreen.Object, "Recap", "", UiKit.Center, new Vector2(0, -82), new Vector2(1700, 150), 32, Palette.Bone);
         lines.Wrap = true;
         recap.Lines = lines;
+        LastSeconds(rt, parts);
+    }
+
+    // ---- the moment of the fall, played behind the death screen ----
+    static void LastSeconds(Runtime rt, GameScene.Parts parts)
+    {
+        var p = parts.Player;
+        var death = p.DeathScreen!.Object;
+        var screen = rt.CreateObject("KillcamScreen").Add<KillcamScreen>();
+        screen.Player1 = p;
+        screen.ZM = parts.Director;
+        screen.Backdrop = death.Get<UiImage>();
+        screen.Hud = parts.Hud;
+        // Across the top, above the title: what plays, and the way past it.
+        var caption = UiKit.Image(death, "KillcamCaption", UiKit.Top, new Vector2(0, -24), new Vector2(1100, 96), Palette.PanelDark.WithAlpha(0.85f), corner: 22);
+        UiKit.Text(caption.Object, "KillcamTitle", "YOUR LAST SECONDS", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(560, 70), 44, Palette.Blood, TextAlign.Left)
+            .Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+        var skip = UiKit.Button(caption.Object, "SkipKillcam", "SKIP", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(200, 72), screen.SkipKillcam, Palette.ButtonMuted, 36);
+        skip.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+        UiKit.Text(caption.Object, "KillcamKeys", "Enter / A / click", new Vector2(1, 0.5f), new Vector2(-236, 0), new Vector2(280, 50), 26, Palette.Ash, TextAlign.Right)
+            .Object.Get<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+        screen.Caption = caption.Object;
+        screen.Skip = skip;
+        caption.Object.Visible = false;
     }
 
     static void Nudge(Transform parent, string child, float up)

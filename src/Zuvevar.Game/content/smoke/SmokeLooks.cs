@@ -9,7 +9,7 @@ namespace Zuvevar.Game;
 /// </summary>
 public static class SmokeLooks
 {
-    public static readonly string[] Stages = ["scout", "pause", "death", "kinds0", "kinds1", "kinds2", "kinds3"];
+    public static readonly string[] Stages = ["scout", "pause", "death", "killcam", "kinds0", "kinds1", "kinds2", "kinds3"];
 
     /// <summary>Runs a stage's frame; true when the pilot should not fight this frame.</summary>
     public static bool Drive(string stage, ScriptedInput input, GameScene.Parts parts, double t, ref double stagedAt, out bool finished)
@@ -49,14 +49,15 @@ public static class SmokeLooks
                 }
                 finished = stagedAt >= 0 && t - stagedAt > 1.2;
                 return true;
-            case "death":
+            case "death" or "killcam":
                 var p = parts.Player;
                 if (p.ReviveScreen is { } revive && revive.Object.VisibleInTree && revive.Alpha >= 1f)
                 {
                     if (stagedAt < 0) stagedAt = t;
                     if (t - stagedAt > 1.5) p.CancelRevive();
                 }
-                if (p.DeathScreen is { } death && death.Object.VisibleInTree && death.Alpha >= 1f && zm.GameOver) finished = true;
+                if (p.DeathScreen is { } death && death.Object.VisibleInTree && death.Alpha >= 1f && zm.GameOver)
+                    finished = stage == "death" || KillcamNearTheFall(p.Runtime);
                 // Fights for a while, so the recap has something to tell, then stands still.
                 if (t < 40) return false;
                 if (input.PointerDown) input.PointerLift();
@@ -64,6 +65,13 @@ public static class SmokeLooks
                 return true;
         }
         return false;
+    }
+
+    /// <summary>The killcam behind the death screen is half a second short of the fall.</summary>
+    static bool KillcamNearTheFall(Runtime rt)
+    {
+        var cam = rt.FindByName("KillcamScreen")?.Get<KillcamScreen>()?.Current;
+        return RunStart.Of(rt).KillcamShown != null && cam != null && cam.Played >= RunStart.Of(rt).LastFallAt - 0.5;
     }
 
     static void Lineup(GameScene.Parts parts, int terrain)
