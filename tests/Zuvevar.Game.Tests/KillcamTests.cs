@@ -12,7 +12,7 @@ public class KillcamTests
         public readonly ReplayRecorder Recorder;
         public GameScene.Parts Parts = null!;
 
-        public StandingStill()
+        public StandingStill(bool untilTheFall = false)
         {
             H.Rt.Prefs.SetString(PrefKeys.User, "Tester");
             Recorder = new ReplayRecorder(H.Rt, null);
@@ -20,8 +20,8 @@ public class KillcamTests
             H.Rt.Scenes.Load(GameScene.Name);
             Frame();
             Parts = GameScene.Last!;
-            for (var i = 0; i < 5000 && !Over; i++) Frame();
-            Assert.True(Over, "the player should have fallen in the first wave");
+            for (var i = 0; i < 5000 && !(untilTheFall ? Start.Falls > 0 : Over); i++) Frame();
+            Assert.True(untilTheFall ? Start.Falls > 0 : Over, "the player should have fallen in the first wave");
         }
 
         public bool Over => Parts.Director.GameOver && Parts.Player.DeathScreen!.Object.VisibleInTree;
@@ -108,6 +108,20 @@ public class KillcamTests
         Assert.Equal(GameScene.Name, g.H.Rt.Scenes.Current); // skipping is not leaving
         Assert.True(g.Parts.Player.DeathScreen!.Object.VisibleInTree);
         Assert.Equal(1f, g.Parts.Player.DeathScreen.Object.Get<UiImage>()!.Tint.A);
+    }
+
+    [Fact]
+    public async Task Leaving_while_the_killcam_still_catches_up_waits_for_nothing()
+    {
+        using var g = new StandingStill(untilTheFall: true);
+        // The frame after the fall starts the catching up aside; the next one leaves the scene while
+        // holding the gate the catching up takes for each of its frames.
+        g.Frame();
+        Assert.NotNull(g.Screen.Current);
+        var left = Task.Run(() => g.H.Load(MenuScene.Name));
+        Assert.Same(left, await Task.WhenAny(left, Task.Delay(TimeSpan.FromSeconds(30)))); // else leaving hung on the killcam
+        await left;
+        Assert.Null(g.Start.KillcamShown);
     }
 
     [Fact]

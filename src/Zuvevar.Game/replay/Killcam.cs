@@ -28,7 +28,12 @@ public sealed class Killcam : IDisposable
     readonly PictureBook? pictures;
     ReplayPlayer? player;
     Task? aside;
-    volatile bool ready, cancelled;
+    volatile bool ready;
+    // Who lets the replayed runtime go: the catching up, when it is let go of while still under way
+    // (a revive, the scene left), or whoever lets go of the killcam. Never a wait: the game's frame
+    // that lets go holds the statics' gate, which the catching up may be waiting for.
+    const int CatchingUp = 0, CaughtUp = 1, LetGo = 2;
+    int state;
     double owed;
     float after;
 
@@ -54,7 +59,7 @@ public sealed class Killcam : IDisposable
             var p = new ReplayPlayer(fall, log, pictures);
             player = p;
             var from = fallAt - Lead;
-            while (!cancelled && p.Played < from && p.Step()) { }
+            while (Volatile.Read(ref state) != LetGo && p.Played < from && p.Step()) { }
             log.Info($"killcam ready: {p.Played:0.0} s of play caught up in {clock.ElapsedMilliseconds} ms");
         }
         catch (Exception e)
@@ -66,6 +71,7 @@ public sealed class Killcam : IDisposable
             player = null;
         }
         ready = true;
+        if (Interlocked.CompareExchange(ref state, CaughtUp, CatchingUp) == LetGo) LetThePlayerGo();
     }
 
     /// <summary>Caught up (or given up): from here it is played from the game's frames.</summary>
@@ -115,8 +121,14 @@ public sealed class Killcam : IDisposable
 
     public void Dispose()
     {
-        cancelled = true;
-        aside?.Wait();
+        // Still catching up: it sees this and lets its runtime go itself when it stops.
+        if (Interlocked.Exchange(ref state, LetGo) == CatchingUp && aside != null) return;
+        LetThePlayerGo();
+    }
+
+    void LetThePlayerGo()
+    {
+        ready = false;
         player?.Dispose();
         player = null;
     }

@@ -13,7 +13,7 @@ public static class GuidedRun
 {
     public sealed record Parts(Director Director, SceneObject Panel, UiRect Content, Button Skip, Button PauseSkip);
 
-    /// <summary>A slide: what to do, and how, with the player's keys.</summary>
+    /// <summary>A slide: what to do, and how, with the player's keys (short: the line keeps its size in a small window).</summary>
     readonly record struct Slide(string Title, Func<KeyBindings, string> How);
 
     static string K(KeyBindings k, KeyAction a) => KeyBindings.KeyName(k[a]);
@@ -21,12 +21,12 @@ public static class GuidedRun
     static readonly Slide[] Slides =
     [
         new("Move", k => $"{K(k, KeyAction.MoveUp)}{K(k, KeyAction.MoveLeft)}{K(k, KeyAction.MoveDown)}{K(k, KeyAction.MoveRight)}, arrows or the left stick"),
-        new("Pick up a gun", _ => "Walk over one of the guns lying around"),
-        new("Kill a zombie", k => $"Hold the mouse on it, {K(k, KeyAction.Fire)} or the right stick"),
-        new("Switch gadget", k => $"{K(k, KeyAction.GadgetSwitch)}, the wheel, NEXT or the left shoulder"),
-        new("Use a gadget", k => $"{K(k, KeyAction.GadgetUse)}, right click, its icon or the right shoulder"),
+        new("Pick up a gun", _ => "Walk over a gun lying around"),
+        new("Kill a zombie", k => $"Mouse on it, {K(k, KeyAction.Fire)}, right stick"),
+        new("Switch gadget", k => $"{K(k, KeyAction.GadgetSwitch)}, wheel, NEXT or left shoulder"),
+        new("Use a gadget", k => $"{K(k, KeyAction.GadgetUse)}, right click or right shoulder"),
         new("Drop the gun", k => $"{K(k, KeyAction.Drop)}, DROP or the East button"),
-        new("Melee kill", _ => "No gun in hand: swing at a zombie up close"),
+        new("Melee kill", _ => "No gun: swing at one up close"),
         new("Survive the wave", _ => "Last until the intermission"),
     ];
 
