@@ -31,7 +31,7 @@ public sealed record HostOptions
     public string? SmokeBuy { get; init; }
     /// <summary>With --smoke: set the three currencies to this and save before anything else.</summary>
     public float? SmokeWallet { get; init; }
-    /// <summary>With --smoke: open this menu screen ("menu", "shop", "upgrades") and stay on it.</summary>
+    /// <summary>With --smoke: open this menu screen ("menu", "shop", "upgrades", or "confirm": what the bought item's tap opens) and stay on it.</summary>
     public string? SmokeScreen { get; init; }
     /// <summary>Multisampling asked for on the command line (null: the stored setting, or the renderer's default).</summary>
     public bool? Multisampling { get; init; }
@@ -86,7 +86,8 @@ public static class CommandLine
           --smoke-wallet N    with --smoke: set currency, gold and diamonds to N and
                               save first (a seeded save)
           --smoke-screen S    with --smoke: open the menu screen S (menu, shop or
-                              upgrades) and stay there, for screenshots
+                              upgrades) and stay there, for screenshots; confirm:
+                              tap the --smoke-buy item and stay on what opens
           --multisampling on|off  smooth edges by multisampling, for this run (default: the
                               stored setting; without one, on unless the renderer is software)
           --uncapped          draw as fast as the machine can, whatever the frame-rate setting
@@ -237,8 +238,8 @@ public static class CommandLine
                     o = o with { SmokeWallet = wallet };
                     break;
                 case "--smoke-screen":
-                    if (value is not ("menu" or "shop" or "upgrades"))
-                        return ParseResult.Fail($"--smoke-screen wants menu, shop or upgrades, not '{value}'");
+                    if (value is not ("menu" or "shop" or "upgrades" or "confirm"))
+                        return ParseResult.Fail($"--smoke-screen wants menu, shop, upgrades or confirm, not '{value}'");
                     o = o with { SmokeScreen = value };
                     break;
                 case "--screenshot":

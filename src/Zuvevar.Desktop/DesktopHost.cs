@@ -113,6 +113,8 @@ internal sealed class DesktopHost
             // From here the game reads the devices through the recorder's snapshot of each frame,
             // and its advert answers through the recorder too.
             var recorder = new ReplayRecorder(rt, folder.Writable ? ReplayKeeper.In(dataDir, log) : null);
+            // The death screen plays the fall behind it; this window draws it.
+            RunStart.Of(rt).DrawsKillcam = true;
 
             var clock = Stopwatch.StartNew();
             GameContent.Install(rt);
@@ -145,6 +147,7 @@ internal sealed class DesktopHost
                 }
             }
             using var watching = new ReplayWatching(atlas, fonts, log, shared, gameSound);
+            using var killcam = new KillcamDrawing(atlas, fonts, log);
             if (options.ReplayPath is { } replay)
             {
                 try { watching.Start(ReplayModes.Read(replay), rt, only: true); }
@@ -155,7 +158,7 @@ internal sealed class DesktopHost
                     return exit = Program.ExitErrors;
                 }
             }
-            var paced = RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, watching);
+            var paced = RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, watching, killcam);
             lock (RunStatics.Gate) recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
@@ -268,7 +271,7 @@ internal sealed class DesktopHost
     /// </summary>
     /// <returns>The steps let go to keep heavy frames short (the runtime counts the ones it drops).</returns>
     long RunLoop(Runtime rt, ReplayRecorder recorder, IInput devices, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd,
-        WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log, ReplayWatching watching)
+        WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log, ReplayWatching watching, KillcamDrawing killcam)
     {
         var smokeTicks = options.SmokeSeconds is { } secs ? (long)(secs * Stopwatch.Frequency) : long.MaxValue;
         var start = Stopwatch.GetTimestamp();
@@ -328,7 +331,8 @@ internal sealed class DesktopHost
             var drawUi = watching.Ui ?? ui;
             var blurred = drawUi.Prepare();
             if (blurred) blur.Begin((int)size.X, (int)size.Y);
-            (watching.World ?? world).Draw((int)size.X, (int)size.Y);
+            // The killcam's world, while one plays behind the death screen, in place of the game's.
+            (watching.World ?? killcam.WorldFor(rt) ?? world).Draw((int)size.X, (int)size.Y);
             drawUi.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
             DrawList.Stop();
             var done = now - start >= smokeTicks || pilot?.Finished == true;

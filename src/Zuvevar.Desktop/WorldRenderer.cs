@@ -116,6 +116,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         """);
 
+    /// <summary>Drawn this much closer than the game's camera (a look only: the runtime's camera is never changed).</summary>
+    public float ViewZoom = 1f;
+    /// <summary>Where on the screen the camera's centre is drawn, in fractions of its width and height from the top left.</summary>
+    public Vector2 ViewAt = new(0.5f, 0.5f);
+
     public void Draw(int screenW, int screenH)
     {
         var cam = rt.Camera;
@@ -126,16 +131,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         DrawList.Clear(Gfx.ToRl(cam.Background.WithAlpha(1f)));
 
-        var ortho = MathF.Max(cam.OrthographicSize, 1e-4f);
+        var ortho = MathF.Max(cam.OrthographicSize, 1e-4f) / MathF.Max(ViewZoom, 1e-3f);
         var centre = cam.Transform.Position;
-        var halfH = ortho;
-        var halfW = ortho * screenW / screenH;
-        viewLeft = centre.X - halfW; viewRight = centre.X + halfW;
-        viewBottom = centre.Y - halfH; viewTop = centre.Y + halfH;
+        var perPixel = 2f * ortho / screenH;
+        viewLeft = centre.X - ViewAt.X * screenW * perPixel; viewRight = centre.X + (1f - ViewAt.X) * screenW * perPixel;
+        viewBottom = centre.Y - (1f - ViewAt.Y) * screenH * perPixel; viewTop = centre.Y + ViewAt.Y * screenH * perPixel;
 
         var camera = new Camera2D
         {
-            Offset = new Vector2(screenW / 2f, screenH / 2f),
+            Offset = new Vector2(screenW * ViewAt.X, screenH * ViewAt.Y),
             Target = Gfx.Flip(centre),
             Rotation = 0f,
             Zoom = screenH / (2f * ortho),

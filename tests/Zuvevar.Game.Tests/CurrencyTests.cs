@@ -9,6 +9,7 @@ public class CurrencyTests
     {
         using var h = new GameHarness();
         h.Load(MenuScene.Name);
+        h.Frame(0.02f); // the menu has shown what there was (nothing) before the money comes
         var cur = MenuScene.Last!.Currency;
         cur.lerpSpeed = 0.5f;
         cur.SpecialCurrencyDisplay = null; // an absent read-out is skipped; the others go on
@@ -24,6 +25,51 @@ public class CurrencyTests
         Assert.Equal(16777216f, cur.diamondCur);
         Assert.Equal("16.7M", cur.DiamondCurrencyDisplay!.Text); // too long for its pill in full
         Assert.Equal(1000f, c.currency); // showing never changes the saved value
+    }
+
+    [Fact]
+    public void Opening_the_menu_again_starts_from_what_was_shown_and_rolls_only_what_changed()
+    {
+        var dir = Directory.CreateTempSubdirectory("zuvevar-test-").FullName;
+        try
+        {
+            using (var first = new GameHarness(dir))
+            {
+                first.Load(MenuScene.Name);
+                var c = GameControl.control!;
+                (c.currency, c.gold, c.diamond) = (7990f, 12f, 3f);
+                c.Save();
+            }
+            using var h = new GameHarness(dir);
+            void Menu()
+            {
+                h.Load(MenuScene.Name);
+                h.Frame(0.02f); // the read-outs' first frame
+            }
+            Menu();
+            string[] Shown()
+            {
+                var cur = MenuScene.Last!.Currency;
+                return [cur.CurrencyDisplay!.Text, cur.SpecialCurrencyDisplay!.Text, cur.DiamondCurrencyDisplay!.Text];
+            }
+            // The first menu of a launch shows the values as they are.
+            Assert.Equal(["7990", "12", "3"], Shown());
+
+            // A run and back with nothing earned: still the same, from the first frame on.
+            h.Load(GameScene.Name);
+            Menu();
+            Assert.Equal(["7990", "12", "3"], Shown());
+
+            // A run that paid: the read-out rolls up from what it showed, not from 0.
+            h.Load(GameScene.Name);
+            GameControl.control!.currency += 1000f;
+            Menu();
+            var rolling = int.Parse(Shown()[0]);
+            Assert.InRange(rolling, 7990, 8989);
+            h.Frames(120);
+            Assert.Equal(["8990", "12", "3"], Shown());
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]

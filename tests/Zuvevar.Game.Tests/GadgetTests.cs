@@ -46,20 +46,70 @@ public class GadgetTests
         Assert.Equal(1, a.Melee.GadgetsUsed);
     }
 
-    [Fact]
-    public void The_selection_cycles_through_every_gadget_and_back()
+    [Theory]
+    [InlineData(new[] { 1, 1, 1, 1, 1 }, new[] { 1, 2, 3, 4, 0, 1, 2 })]  // all in stock: every kind in turn and back
+    [InlineData(new[] { 1, 0, 3, 0, 2 }, new[] { 2, 4, 0, 2, 4, 0, 2 })]  // empty kinds are passed over
+    [InlineData(new[] { 0, 0, 0, 5, 0 }, new[] { 3, 3, 3, 3, 3, 3, 3 })]  // one kind: it stays selected
+    [InlineData(new[] { 0, 0, 0, 0, 0 }, new[] { 0, 0, 0, 0, 0, 0, 0 })]  // none: the selection stays, and says why
+    public void The_selection_steps_through_the_kinds_in_stock_and_back(int[] stock, int[] expected)
     {
-        using var a = new ArenaRig();
+        using var a = new ArenaRig(p => { for (var n = 0; n < stock.Length; n++) p.SetInt(PrefKeys.Gadget(n), stock[n]); });
         var seen = new List<int>();
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < expected.Length; i++)
         {
             a.Melee.SetGadget();
             seen.Add(a.Prefs.GetInt(PrefKeys.EquippedG));
         }
-        Assert.Equal([1, 2, 3, 4, 0, 1, 2], seen);
-        Assert.True(a.Melee.weaponSwapped);
+        Assert.Equal(expected, seen);
+        Assert.True(a.Melee.weaponSwapped); // the press is the switch the guide asks for, even with nothing to switch to
         a.Frames(1);
-        Assert.Same(a.Melee.GSkins[2], a.Melee.GadgetIcon!.Picture);
+        Assert.Same(a.Melee.GSkins[expected[^1]], a.Melee.GadgetIcon!.Picture);
+        Assert.Equal(stock.Sum() == 0 ? "No gadgets left: buy more in the shop" : "", Prompt(a));
+    }
+
+    static string Prompt(ArenaRig a)
+    {
+        var p = a.H.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;
+        return p.TimeLeft > 0f ? p.PromptText!.Text : "";
+    }
+
+    [Fact]
+    public void A_refused_use_says_why_and_spends_nothing()
+    {
+        using var a = new ArenaRig(p =>
+        {
+            p.SetInt(PrefKeys.Gadget(Grenade), 2);
+            p.SetInt(PrefKeys.Gadget(Claymore), 0);
+            p.SetInt(PrefKeys.Gadget(Shield), 1);
+            p.SetInt(PrefKeys.EquippedG, Claymore);
+        });
+        void Use(string said)
+        {
+            a.H.Input.Press(Key.F);
+            a.Frames(1);
+            a.H.Input.Release(Key.F);
+            a.Frames(1);
+            Assert.Equal(said, Prompt(a));
+        }
+
+        // The empty kind selected: it names what the switch key reaches.
+        Use("No Claymores left: Q switches to the Shield Pack");
+        Assert.Equal(0, a.Melee.GadgetsUsed);
+
+        a.Prefs.SetInt(PrefKeys.EquippedG, Grenade);
+        Use("No Claymores left: Q switches to the Shield Pack"); // a use that works says nothing new
+        Assert.Equal(1, a.Stock(Grenade));
+        Use("Grenade ready in 2 s");                                // 1.5 s of cooldown, less two frames
+        Assert.Equal(1, a.Stock(Grenade));
+
+        a.Prefs.SetInt(PrefKeys.EquippedG, Shield);
+        a.Player.Shield = 5f;
+        Use("Your shield is still up");
+        Assert.Equal(1, a.Stock(Shield));
+
+        a.Prefs.SetInt(PrefKeys.Gadget(Grenade), 0);
+        a.Prefs.SetInt(PrefKeys.Gadget(Shield), 0);
+        Use("No gadgets left: buy more in the shop");
     }
 
     [Fact]
@@ -94,7 +144,7 @@ public class GadgetTests
         a.Frames(40);
         Assert.Equal(1f, a.Melee.DisplayGadgetDelayTimeAlpha!.Alpha);   // faded in over two thirds of a second
 
-        a.Melee.SetGadget();
+        a.Prefs.SetInt(PrefKeys.EquippedG, Claymore);
         a.Frames(1);
         Assert.Equal("", a.Melee.DisplayGadgetDelayTime.Text);
         Assert.Equal("0", a.Melee.GAmount.Text);
@@ -111,8 +161,7 @@ public class GadgetTests
     {
         using var a = new ArenaRig(p =>
         {
-            p.SetInt(PrefKeys.Gadget(Grenade), 5);
-            p.SetInt(PrefKeys.Gadget(Claymore), 5);
+            for (var n = 0; n < 4; n++) p.SetInt(PrefKeys.Gadget(n), 5);
         });
         a.H.Input.Press(Key.F);
         a.Frames(1);

@@ -36,7 +36,8 @@ public sealed class GameHarness : IDisposable
 
     public void Frame(float dt)
     {
-        Rt.Tick(dt);
+        // As the desktop ticks its game: a runtime beside it (a killcam catching up) waits meanwhile.
+        lock (RunStatics.Gate) Rt.Tick(dt);
         Input.EndFrame();
     }
 

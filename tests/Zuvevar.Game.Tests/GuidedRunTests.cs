@@ -172,18 +172,20 @@ public class GuidedRunTests
             var d = Guide(a);
             for (var i = 0; i < 4; i++) d.CompleteSlide();
             a.Frames(20);
-            Assert.Equal(4, d.a);
         }
 
         ToTheGadgetSlide();
+        Assert.Equal(4, Guide(a).a);
         var lent = a.Melee.SelectedGadget();
         Assert.Equal(1, a.Stock(lent));
 
-        // Used up and the run left before the end: the guide is still pending, but lends nothing more.
+        // Used up and the run left before the end: the guide is still pending, but lends nothing more,
+        // and a slide that cannot be done with an empty stock is passed rather than kept in front of them.
         a.Prefs.SetInt(PrefKeys.Gadget(lent), 0);
         a.H.Load(GameScene.Name);
         ToTheGadgetSlide();
         Assert.Equal(0, a.Stock(a.Melee.SelectedGadget()));
+        Assert.True(Guide(a).a > 4);
 
         // Nor once the settings ask for the guide again, before or after a shop reset.
         a.H.Load(MenuScene.Name);
@@ -194,5 +196,90 @@ public class GuidedRunTests
         a.H.Load(GameScene.Name);
         ToTheGadgetSlide();
         Assert.Equal(0, a.Stock(a.Melee.SelectedGadget()));
+        Assert.True(Guide(a).a > 4);
+    }
+
+    [Fact]
+    public void With_a_gadget_of_another_kind_in_stock_the_gadget_slide_waits_to_be_done()
+    {
+        using var a = Guided(p =>
+        {
+            for (var n = 0; n < 8; n++) p.SetInt(PrefKeys.Gadget(n), 0);
+            p.SetInt(PrefKeys.Gadget(2), 3);
+            p.SetInt(PrefKeys.GuideGadgetLent, 1);
+        });
+        var d = Guide(a);
+        for (var i = 0; i < 4; i++) d.CompleteSlide();
+        a.Frames(20);
+        Assert.Equal(4, d.a);
+        Tap(a, Key.F);   // the empty kind selected: refused, and said so
+        Assert.Equal(4, d.a);
+        Tap(a, Key.Q);   // to the kind in stock
+        Assert.Equal(2, a.Melee.SelectedGadget());
+        Tap(a, Key.F);
+        Assert.True(d.a > 4); // used (and the drop slide, with no gun in hand, done with it)
+    }
+
+    /// <summary>The real game scene at its start, the first intermission running as it is built.</summary>
+    static GameHarness Start(bool guide)
+    {
+        var h = new GameHarness();
+        if (guide) h.Rt.Prefs.SetInt(PrefKeys.GiveTut, 1);
+        h.Load(GameScene.Name);
+        return h;
+    }
+
+    [Fact]
+    public void A_new_player_standing_still_to_read_is_not_bitten_and_wave_one_comes_once_they_move()
+    {
+        using var h = Start(guide: true);
+        var zm = GameScene.Last!.Director;
+        var p = GameScene.Last.Player;
+        h.Frames(50 * 40); // forty seconds of reading
+        Assert.Equal(0, zm.wave);
+        Assert.Equal(0f, zm.TotalZombiesAlive);
+        Assert.Equal(p.MaxHealth, p.Health);
+        Assert.Equal(zm.IntermissionTime, zm.Intermission);
+        Assert.Equal("Wave 1 starts when you move", zm.IntermissionText!.Text);
+        Assert.Equal("Wave 1", zm.WaveCounter!.Text); // the HUD names the wave the card announces
+
+        h.Input.Press(Key.W);
+        h.Frames(10);
+        h.Input.Release(Key.W);
+        Assert.StartsWith("Wave 1 is starting in ", zm.IntermissionText.Text);
+        // Held once, never again: standing still after a step lets the count run out.
+        h.Frames((int)(zm.IntermissionTime / 0.02f) + 5);
+        Assert.Equal(1, zm.wave);
+        Assert.True(zm.TotalZombiesAlive >= 1);
+    }
+
+    [Theory]
+    [InlineData(true, true)]    // the guide, and a player who moves at once: the usual countdown
+    [InlineData(false, false)]  // no guide: nothing holds the count, standing still or not
+    [InlineData(false, true)]
+    public void The_first_countdown_is_never_held_for_a_player_who_moves_nor_without_the_guide(bool guide, bool moves)
+    {
+        using var h = Start(guide);
+        var zm = GameScene.Last!.Director;
+        if (moves) h.Input.Press(Key.W);
+        h.Frames((int)(zm.IntermissionTime / 0.02f) + 5);
+        Assert.Equal(1, zm.wave);
+    }
+
+    [Fact]
+    public void The_slide_list_shows_whole_slides_only()
+    {
+        using var a = Guided();
+        var view = a.H.Rt.FindByName("GuideView")!.Get<UiRect>()!.CanvasRect;
+        var slides = a.H.Rt.FindByName("GuideContent")!.Transform.Children.Select(c => c.Object.Get<UiRect>()!.CanvasRect).ToList();
+        Assert.Equal(Director.Slides, slides.Count);
+        // The first slides lie wholly inside the view or wholly outside it: none is cut in half.
+        foreach (var r in slides)
+        {
+            var inside = r.Y >= view.Y - 0.5f && r.Y + r.H <= view.Y + view.H + 0.5f;
+            var outside = r.Y >= view.Y + view.H - 0.5f || r.Y + r.H <= view.Y + 0.5f;
+            Assert.True(inside || outside, $"a slide at {r.Y}..{r.Y + r.H} is cut by the view {view.Y}..{view.Y + view.H}");
+        }
+        Assert.Equal(GuidedRun.SlidesShown, slides.Count(r => r.Y >= view.Y - 0.5f && r.Y + r.H <= view.Y + view.H + 0.5f));
     }
 }

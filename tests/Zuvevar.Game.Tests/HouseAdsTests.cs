@@ -39,27 +39,35 @@ public class HouseAdsTests
         Assert.NotNull(parts.Crates.recentlySpawned);
     }
 
-    public static TheoryData<Action<ScriptedInput>> Closers => new()
+    public static TheoryData<Action<ScriptedInput>, bool> Presses => new()
     {
-        i => i.Press(Key.Escape),
-        i => i.Press(Key.Enter),
-        i => i.Press(Key.Space),
-        i => i.PadPress(PadButton.South),
-        i => i.PadPress(PadButton.East),
+        { i => i.Press(Key.Escape), true },
+        { i => i.PadPress(PadButton.East), true },
+        // The focus starts on the choice that keeps the reward: pressing it watches on.
+        { i => i.Press(Key.Enter), false },
+        { i => i.Press(Key.Space), false },
+        { i => i.PadPress(PadButton.South), false },
     };
 
-    [Theory, MemberData(nameof(Closers))]
-    public void Closing_a_rewarded_card_early_by_key_or_gamepad_skips_it_and_does_not_pause_the_game(Action<ScriptedInput> close)
+    [Theory, MemberData(nameof(Presses))]
+    public void On_a_rewarded_card_only_the_way_back_skips_and_the_focused_choice_keeps_the_reward(Action<ScriptedInput> press, bool skips)
     {
         var (h, ads, parts) = Game();
         using var _ = h;
         parts.Crates.EnableCratePopup();
         parts.Crates.RequestLootAd();
         h.Frames(30);
-        close(h.Input);
+        Assert.Same(h.Rt.FindByName("KeepWatching")!.Get<Button>(), h.Rt.Ui.Navigation.Focused);
+        press(h.Input);
         h.Frame(0.02f);
-        Assert.False(ads.IsShowing);
-        Assert.Null(parts.Crates.recentlySpawned);
+        Assert.Equal(!skips, ads.IsShowing);
+        if (!skips)
+        {
+            h.Frames(520); // watched to the end
+            Assert.False(ads.IsShowing);
+            Assert.NotNull(parts.Crates.recentlySpawned);
+        }
+        else Assert.Null(parts.Crates.recentlySpawned);
         Assert.Equal(1f, h.Rt.Time.Scale);
         Assert.False(parts.Player.PauseM!.GameIsPaused);
     }

@@ -388,3 +388,70 @@ public class RunLookTests
         Assert.Equal(0f, card.AnchoredPosition.X); // back in the middle
     }
 }
+
+/// <summary>What the player is told of danger they cannot see: the side a bite came from, crowds closing in off screen.</summary>
+public class ThreatLookTests
+{
+    [Fact]
+    public void A_bite_shows_an_arc_on_the_side_it_came_from_which_fades_away()
+    {
+        using var a = new ArenaRig();
+        a.H.Input.ScreenSize = new Vector2(1280, 720);
+        var marks = a.H.Rt.FindByName("BiteMarkers")!.Get<BiteMarkers>()!;
+        a.Frames(2);
+        Assert.Equal(0, marks.Showing);
+
+        var me = a.Player.Transform.Position;
+        var left = a.Zombie(me + new Vector2(-0.7f, 0f), 100f);
+        a.Frames(27); // a zombie bites half a second after it comes
+        Assert.True(a.Player.Health < a.Player.MaxHealth); // bitten
+        var shown = marks.Marks.Where(m => m.Object.Visible).ToList();
+        Assert.Single(shown);
+        var centre = a.H.Rt.Ui.WorldToCanvas(a.H.Rt.Camera!, a.Player.Transform.Position);
+        Assert.True(shown[0].AnchoredPosition.X < centre.X - 100f, "the arc is on the biter's side, the left");
+        Assert.InRange(MathF.Abs(shown[0].AnchoredPosition.Y - centre.Y), 0f, 20f);
+
+        // Gone after its time, even with the biter still there but no longer biting.
+        a.H.Rt.Remove(left.Object);
+        a.Frames((int)(marks.Life / 0.02f) + 2);
+        Assert.Equal(0, marks.Showing);
+        Assert.All(marks.Marks, m => Assert.False(m.Object.Visible));
+
+        // Two biters on two sides: two arcs, above and below.
+        a.Player.Health = a.Player.MaxHealth;
+        a.Zombie(me + new Vector2(0f, 0.7f), 100f);
+        a.Frames(15); // out of step, so the second bite does not fall in the first one's immune time
+        a.Zombie(me + new Vector2(0f, -0.7f), 100f);
+        a.Frames(30);
+        var ys = marks.Marks.Where(m => m.Object.Visible).Select(m => m.AnchoredPosition.Y - centre.Y).ToList();
+        Assert.Contains(ys, y => y > 100f);
+        Assert.Contains(ys, y => y < -100f);
+    }
+
+    [Fact]
+    public void A_crowd_closing_in_off_screen_gets_an_arrow_with_its_count_and_a_straggler_none()
+    {
+        using var a = new ArenaRig();
+        a.H.Input.ScreenSize = new Vector2(1280, 720);
+        a.Frames(2);
+        var me = a.Player.Transform.Position;
+        for (var i = 0; i < 5; i++) a.Zombie(me + new Vector2(18f, -1f + i * 0.5f), 100f); // a crowd off the right edge
+        for (var i = 0; i < 2; i++) a.Zombie(me + new Vector2(-1f + i, 11f), 100f);         // two stragglers above
+        for (var i = 0; i < 6; i++) a.Zombie(me + new Vector2(-40f, i), 100f);              // far off: not closing yet
+        a.Frames(3);
+
+        var arrows = a.H.Rt.FindByName("CrowdArrows")!.Get<CrowdArrows>()!;
+        var shown = arrows.Arrows.Where(r => r.Object.Visible).ToList();
+        Assert.Single(shown);
+        var size = a.H.Rt.Ui.CanvasSize;
+        Assert.True(shown[0].AnchoredPosition.X > size.X * 0.75f);          // at the right-hand edge
+        Assert.InRange(shown[0].AnchoredPosition.X, 0f, size.X - arrows.Margin + 1f); // and inside the screen
+        Assert.Equal("5", arrows.Counts[0].Text);
+
+        // Once the player is down there is nothing to warn of.
+        a.Player.raht = 100f;
+        a.Player.Health = 0f;
+        a.Frames(3);
+        Assert.All(arrows.Arrows, r => Assert.False(r.Object.Visible));
+    }
+}

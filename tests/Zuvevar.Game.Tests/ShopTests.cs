@@ -153,6 +153,81 @@ public class ShopTests
         Assert.False(f.Shop.ConfirmWindowOn);
     }
 
+    [Theory]
+    [InlineData("Helmet", "Gems", 50f, 40f, "Not enough gold for Test Item: it costs 50, you have 40.", false)]
+    [InlineData("Weapon", "Currency", 2500f, 1200.4f, "Not enough currency for Test Item: it costs 2500, you have 1200.", true)]
+    [InlineData("Gun", "Currency", 900f, 100f, "Not enough currency for Test Item: it costs 900, you have 100.", true)]
+    public void A_tile_too_dear_says_why_and_a_weapon_or_gun_still_shows_its_figures(string type, string money, float price, float held, string said, bool figures)
+    {
+        using var f = new ShopFixture();
+        var tile = f.Add(new CatalogueItem("Test Item", type, 1, price, money));
+        f.C.gold = f.C.currency = held;
+        f.Frame();
+        f.Tap(tile);
+        Assert.Equal(said, f.Prompt);
+        Assert.Equal(1, f.Plays(f.Shop.RefuseNoise!));
+        Assert.False(f.Shop.ConfirmPanel!.Visible && f.Shop.ConfirmWindowOn); // no way to buy it
+        Assert.Equal(figures, f.Shop.ConfirmWindowOn && f.Shop.GunStatMenu!.Visible);
+        Assert.Equal(held, f.C.gold);
+    }
+
+    [Fact]
+    public void Melee_weapons_show_what_sets_them_apart_on_the_tile_and_beside_the_confirm_window()
+    {
+        using var f = new ShopFixture();
+        f.C.currency = 3000;
+        f.Frame();
+        // Not bought yet, each tile shows the hit it would deal: the three no longer look alike.
+        var hits = Catalogue.MeleeWeapons.Select(w => Assert.Single(f.Menu.ShopScreen.Tiles, t => t.Type == "Weapon" && t.Name == w.Name).Bonuses!.Text).ToArray();
+        Assert.Equal(["40 Melee Dmg", "49.5 Melee Dmg", "56.25 Melee Dmg", "58.5 Melee Dmg", "85.5 Melee Dmg"], hits);
+
+        var machete = Assert.Single(f.Menu.ShopScreen.Tiles, t => t.Name == "Machete");
+        f.Tap(machete);
+        Assert.True(f.Shop.ConfirmPanel!.Visible);
+        Assert.Equal("49.5 Melee Dmg", f.Shop.ConfirmationBonuses!.Text);
+        Assert.True(f.Shop.GunStatMenu!.Visible);
+        Assert.Equal(f.Shop.GSMLeft!.AnchoredPosition, f.Shop.GunStatMenu.Get<UiRect>()!.AnchoredPosition);
+        var m = Arsenal.Melee[machete.ArrayID];
+        Assert.Equal("Damage per hit: 49.5", f.Shop.DamageValue!.Text);
+        Assert.Equal("Swing: fast (" + NumberText.General(m.SwingSpeed) + ")", f.Shop.MsgValue!.Text);
+        Assert.Equal("Reach: " + NumberText.General(m.Reach) + " m", f.Shop.ClipValue!.Text);
+        Assert.Equal("Swing width: " + NumberText.General(m.Width) + " m", f.Shop.RoFValue!.Text);
+        Assert.Equal("", f.Shop.PowerValue!.Text); // no gun's line left behind
+
+        // The axe costs more than is held: its figures alone, in the middle, and the reason on the message line.
+        f.Shop._CloseConfirmWindow();
+        var axe = Assert.Single(f.Menu.ShopScreen.Tiles, t => t.Name == "Heavy Axe");
+        f.Tap(axe);
+        Assert.False(f.Shop.ConfirmPanel.Visible);
+        Assert.Equal(f.Shop.GSMMiddle!.AnchoredPosition, f.Shop.GunStatMenu.Get<UiRect>()!.AnchoredPosition);
+        Assert.Equal("Swing: slow (2.5)", f.Shop.MsgValue.Text);
+        Assert.StartsWith("Not enough currency for Heavy Axe", f.Prompt);
+    }
+
+    [Fact]
+    public void A_refused_upgrade_tap_says_why()
+    {
+        using var f = new ShopFixture();
+        var blade = f.Add(Blade);
+        f.Shop.SwapScreenType();
+        f.Frame();
+        f.Tap(blade);
+        Assert.Equal("Buy Test Blade first, then upgrade it here.", f.Prompt);
+
+        f.Prefs.SetInt("Test Blade", 2);
+        f.C.diamond = 3.6f;
+        f.Frame();
+        f.Tap(blade);
+        Assert.False(f.Shop.ConfirmWindowOn);
+        Assert.Equal("Not enough diamonds to upgrade Test Blade: it costs " + NumberText.General(Catalogue.UpgradePricePerLvl[2]) + ", you have 4.", f.Prompt);
+
+        f.Prefs.SetInt("Test Blade", Catalogue.UpgradePricePerLvl.Length - 1); // at the top of the tables: no prestige either
+        f.Frame();
+        f.Tap(blade);
+        Assert.Equal("Test Blade is at its highest level.", f.Prompt);
+        Assert.Equal(3, f.Plays(f.Shop.RefuseNoise!));
+    }
+
     [Fact]
     public void Tapping_owned_gear_equips_it_without_money_and_an_owned_gun_shows_only_its_statistics()
     {
@@ -461,7 +536,7 @@ public class ShopTests
         Assert.Equal(buys ? machete.DefaultColor : machete.InactiveColor, machete.Background!.Tint);
 
         f.Tap(machete);
-        Assert.Equal(buys, f.Shop.ConfirmWindowOn);
+        Assert.Equal(buys, f.Shop.ConfirmWindowOn && f.Shop.ConfirmPanel!.Visible); // short of it: the figures only
         if (buys) f.Confirm();
         Assert.Equal(after, f.C.currency);
         Assert.Equal(buys ? 1 : 0, f.Prefs.GetInt("Machete"));

@@ -373,12 +373,12 @@ public class WaveDirectorTests
             x.ZM.QuickTips = ["Keep moving."];
         });
         a.Step();
-        Assert.Equal("Wave 0", counter.Text);
+        Assert.Equal("Wave 1", counter.Text);   // between waves: the wave the countdown announces
         Assert.Equal(0.125f, banner.Alpha);
 
         while (a.ZM.IntermissionStarted) a.Step();
         Assert.Equal("1", number.Text);
-        Assert.Equal("Wave 0", counter.Text);   // the heads-up line follows on the next step
+        Assert.Equal("Wave 1", counter.Text);
         Assert.Equal(1f, a.Control.bestWave);
         while (a.ZM.WaveOngoing) a.Step();
         Assert.Equal("Wave 1", counter.Text);
@@ -411,6 +411,7 @@ public class WaveDirectorTests
         a.Step();
         Assert.Equal((1f, 1f), (a.ZM.wtco, a.ZM.wtd));   // handled once
         Assert.Equal(fading - 0.125f, banner.Alpha);
+        Assert.Equal("Wave 2", counter.Text);            // the next wave, as the countdown names it
     }
 
     [Fact]

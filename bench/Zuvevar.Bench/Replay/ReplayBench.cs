@@ -101,12 +101,48 @@ public static class ReplayBench
         Console.WriteLine($"  check    {Report.F(checkMs)} ms, {Report.F(share * 100, 2)} % of the run's length  " +
                           (share < SpeedTargetShare ? "ok" : "MISSED") + " (target under 10 %)");
         Console.WriteLine($"  same     {(same ? "the check scored and hashed as the run did" : "MISSED: the check went another way")}");
+        var (catchUpMs, frameMedian, frameWorst) = Killcam(bytes);
+        Console.WriteLine($"  killcam  caught up to {Zuvevar.Game.Killcam.Lead:0} s before the end in {Report.F(catchUpMs)} ms aside  " +
+                          (catchUpMs < KillcamCatchUpTargetMs ? "ok" : "MISSED") + " (target under the 5 s revive offer); " +
+                          $"then {Report.F(frameMedian, 3)} ms median, {Report.F(frameWorst, 3)} ms worst per game frame at its pace");
         if (o.Json)
             Report.Json(new()
             {
                 ["bench"] = "replay", ["seed"] = seed, ["seconds"] = Math.Round(length, 2), ["frames"] = replay.Result.Frames,
                 ["waves"] = replay.Result.Waves, ["bytes"] = bytes.Length, ["bytesPerTenMinutes"] = Math.Round(perTenMinutes),
                 ["checkMs"] = Math.Round(checkMs, 1), ["share"] = Math.Round(share, 4), ["same"] = same,
+                ["killcamCatchUpMs"] = Math.Round(catchUpMs, 1), ["killcamFrameMsMedian"] = Math.Round(frameMedian, 3), ["killcamFrameMsWorst"] = Math.Round(frameWorst, 3),
             });
+    }
+
+    const double KillcamCatchUpTargetMs = 5000;
+
+    /// <summary>
+    /// The death screen's killcam on the run's end as if it were the fall: how long it takes aside to
+    /// catch up to a few seconds before, then what each game frame spends playing it at its pace.
+    /// </summary>
+    static (double catchUpMs, double frameMedian, double frameWorst) Killcam(byte[] bytes)
+    {
+        var file = ReplayFile.Parse(bytes);
+        double length;
+        using (var whole = new ReplayPlayer(file))
+        {
+            while (whole.Step()) { }
+            length = whole.Played;
+        }
+        using var cam = new Zuvevar.Game.Killcam(file, length, new Zuvevar.Engine.Log { ToConsole = false }, null);
+        var clock = Stopwatch.StartNew();
+        cam.Prepare();
+        while (!cam.Ready) Thread.Sleep(1);
+        var catchUp = clock.Elapsed.TotalMilliseconds;
+        var frames = new List<double>();
+        while (!cam.AtTheFall && frames.Count < 100_000)
+        {
+            var t = Stopwatch.GetTimestamp();
+            cam.Frame(1 / 60f);
+            frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        frames.Sort();
+        return (catchUp, frames.Count == 0 ? 0 : frames[frames.Count / 2], frames.Count == 0 ? 0 : frames[^1]);
     }
 }

@@ -74,7 +74,8 @@ public sealed class HouseAds : IAdService
 /// <summary>
 /// The house advert on screen: counts down on real time, holds game time while it is up (and lets
 /// go of its own hold only, so a pause opened meanwhile stays paused), and closes with its
-/// button, Enter, Space, Esc or the gamepad's South or East button.
+/// button, Esc or the gamepad's East button; a plain card with Enter, Space or South too, while on a
+/// rewarded card those keep watching (the focus starts there), so the reward is never thrown away by Enter.
 /// </summary>
 public sealed class HouseAdCard : Behaviour
 {
@@ -99,12 +100,16 @@ public sealed class HouseAdCard : Behaviour
             return;
         }
         // The card is a focus screen: Enter, Space and South press its focused button, Esc and East
-        // take its way back. Both close it; these are here for a card the focus has not reached yet.
+        // take its way back; these are here for a card the focus has not reached yet. On a rewarded
+        // card the focused button keeps watching, so only the way back throws the reward away.
         var input = Input;
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.Escape)
-            || input.PadPressed(PadButton.South) || input.PadPressed(PadButton.East))
-            Close();
+        var back = input.WasPressed(Key.Escape) || input.PadPressed(PadButton.East);
+        var press = input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.PadPressed(PadButton.South);
+        if (back || press && !Rewarded) Close();
     }
+
+    /// <summary>A rewarded card's focused button: the video goes on and the reward is kept.</summary>
+    public void KeepWatching() { }
 
     /// <summary>The card's button: a plain card once its wait is over; a rewarded one at any time (skipped).</summary>
     public void Close()
@@ -166,14 +171,17 @@ public sealed class HouseAdCard : Behaviour
         var count = UiKit.Text(back.Object, "Countdown", "", UiKit.Center, new Vector2(0, -200), new Vector2(1200, 70), 46, Palette.Gold);
 
         var card = canvas.Add<HouseAdCard>();
-        var button = UiKit.Button(back.Object, "CloseAd", "", UiKit.Center, new Vector2(0, -320), new Vector2(560, 110), card.Close, Palette.ButtonMuted, 40);
-        UiKit.Text(back.Object, "Keys", "Enter / Space / Esc  ·  gamepad A / B", UiKit.Center, new Vector2(0, -405), new Vector2(1200, 50), 28, Palette.Ash);
+        // A rewarded card opens on the choice that keeps the reward; skipping sits beside it.
+        var button = UiKit.Button(back.Object, "CloseAd", "", UiKit.Center, new Vector2(rewarded ? 300 : 0, -320), new Vector2(560, 110), card.Close, Palette.ButtonMuted, 40);
+        var keep = rewarded ? UiKit.Button(back.Object, "KeepWatching", "KEEP WATCHING", UiKit.Center, new Vector2(-300, -320), new Vector2(560, 110), card.KeepWatching, Palette.Button, 40) : null;
+        UiKit.Text(back.Object, "Keys", rewarded ? "Enter / gamepad A keep watching  ·  Esc / gamepad B skip" : "Enter / Space / Esc  ·  gamepad A / B",
+            UiKit.Center, new Vector2(0, -405), new Vector2(1400, 50), 28, Palette.Ash);
         card.Rewarded = rewarded;
         card.Countdown = countdown;
         card.CountdownText = count;
         card.CloseLabel = button.Object.GetInChildren<UiText>();
         var screen = back.Object.Add<FocusScreen>();
-        screen.First = button;
+        screen.First = keep ?? button;
         screen.Back = card.Close;
         card.OnResult = onResult;
         // Time stops at once, so the rest of the tick that asked for the advert plays no more steps.

@@ -35,7 +35,7 @@ public static class CombatFeed
 
     public static void Bitten(Enemy e)
     {
-        HitJuice.current?.Bitten();
+        HitJuice.current?.Bitten(e.Transform.Position);
         RunRecap.current?.Hurt(e.Object.Name);
     }
 

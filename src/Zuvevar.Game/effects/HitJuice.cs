@@ -123,7 +123,14 @@ public sealed class HitJuice : Behaviour
         decalAge[i] = 0f;
     }
 
-    public void Bitten() => Knock(BiteShake);
+    /// <summary>Arcs that show the side a bite came from; none without them.</summary>
+    public BiteMarkers? Bites;
+
+    public void Bitten(Vector2 biter)
+    {
+        Knock(BiteShake);
+        Bites?.Bitten(biter);
+    }
 
     void Knock(float amount)
     {

@@ -15,6 +15,10 @@ public sealed class Director : Behaviour
 {
     /// <summary>Number of slides; the bars' list must have this many.</summary>
     public const int Slides = 8;
+    /// <summary>Slides done before the first wave is needed (move, pick up a gun): the first countdown waits for them.</summary>
+    public const int SlidesBeforeTheWave = 2;
+    /// <summary>The use-a-gadget slide.</summary>
+    const int GadgetSlide = 4;
 
     // ---- the slides ----
     /// <summary>Parts of the game's interface hidden while the guide runs.</summary>
@@ -79,6 +83,8 @@ public sealed class Director : Behaviour
         if (At(Graphic, 0) is { } g) g.FillAmount = 0f;
         if (Content != null) Content.AnchoredPosition = Vector2.Zero;
         for (var i = 0; i < HiddenObjects.Length; i++) if (HiddenObjects[i] != null) HiddenObjects[i]!.Visible = false;
+        // A new player stands still to read: the first wave waits until they move.
+        if (ZM != null) ZM.HoldFirstCountdown = true;
     }
 
     public void CompleteSlide()
@@ -108,7 +114,9 @@ public sealed class Director : Behaviour
     {
         if (Finished) return;
         TaskChecks();
+        if (a >= SlidesBeforeTheWave) LetTheWaveCome();
         GadgetForTheSlide();
+        PassTheGadgetSlideWithoutGadgets();
         PulseHighlight();
         FillBar();
         ShowBars();
@@ -156,6 +164,23 @@ public sealed class Director : Behaviour
         Prefs.SetInt(PrefKeys.GuideGadgetLent, 1);
         givenGadget = g;
         Log.Info("the guide gave one gadget of kind " + NumberText.Int(g) + " for its slide");
+    }
+
+    /// <summary>
+    /// A player whose loan is spent and who has no gadget at all cannot use one: the slide is passed
+    /// rather than kept in front of them until they skip the guide.
+    /// </summary>
+    void PassTheGadgetSlideWithoutGadgets()
+    {
+        if (a != GadgetSlide || MW == null || MW.HasAnyGadget) return;
+        if (givenGadget < 0 && Prefs.GetInt(PrefKeys.GuideGadgetLent) != 1) return; // a loan is still to come
+        Log.Info("guided run: no gadget in stock, the use-a-gadget slide is passed");
+        CompleteSlide();
+    }
+
+    void LetTheWaveCome()
+    {
+        if (ZM != null) ZM.HoldFirstCountdown = false;
     }
 
     void PulseHighlight()
@@ -211,6 +236,7 @@ public sealed class Director : Behaviour
     void Finish()
     {
         Finished = true;
+        LetTheWaveCome();
         Prefs.SetInt(PrefKeys.GiveTut, 0);
         SwitchOff();
     }

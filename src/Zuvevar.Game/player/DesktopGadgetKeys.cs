@@ -15,7 +15,12 @@ public sealed class DesktopGadgetKeys : Behaviour
     public KeyBindings? Keys;
     bool mouseWasDown;
 
-    protected override void OnStart() => Keys ??= KeyBindings.Load(Prefs);
+    protected override void OnStart()
+    {
+        Keys ??= KeyBindings.Load(Prefs);
+        // A refused use names the key that switches, as the player has it bound.
+        if (Melee != null) Melee.SwitchHint = KeyBindings.KeyName(Keys[KeyAction.GadgetSwitch]);
+    }
 
     protected override void OnFrame()
     {

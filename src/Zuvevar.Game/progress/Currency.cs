@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
 using Zuvevar.Engine;
 
 namespace Zuvevar.Game;
 
 /// <summary>
 /// The three currency read-outs of the menu: whole numbers that roll toward the saved values
-/// after a purchase or a reward instead of jumping. A read-out that is absent is skipped.
+/// after a purchase or a reward instead of jumping. A read-out that is absent is skipped. Opening
+/// the menu again starts each from what it showed last in this game, never from 0.
 /// </summary>
 /// <remarks>
 /// Up to 999 999 an amount shows in full; past that it is shortened to fit its pill (1.23M ...
@@ -23,6 +25,12 @@ public sealed class Currency : Behaviour
     public float diamondCur;
 
     readonly char[] digits = new char[48];
+
+    // What the read-outs of each game showed last: a menu opened again starts from there and rolls
+    // only what changed meanwhile (a run's earnings); the first menu of a launch shows the values as
+    // they are. Kept per runtime, not per process, so a replay or a test beside the game keeps its own.
+    static readonly ConditionalWeakTable<Runtime, float[]> lastShown = new();
+    float[]? shownBefore;
 
     /// <summary>The whole number a read-out shows for a saved value once it has rolled there.</summary>
     public static float Shown(float saved) => NumberText.Whole(saved);
@@ -44,9 +52,23 @@ public sealed class Currency : Behaviour
     {
         var control = GameControl.control;
         if (control == null) return;
+        if (shownBefore == null) StartFromLastShown(control);
         if (CurrencyDisplay != null) Roll(ref currencyCur, control.currency, CurrencyDisplay);
         if (SpecialCurrencyDisplay != null) Roll(ref specialCur, control.gold, SpecialCurrencyDisplay);
         if (DiamondCurrencyDisplay != null) Roll(ref diamondCur, control.diamond, DiamondCurrencyDisplay);
+        shownBefore![0] = currencyCur;
+        shownBefore[1] = specialCur;
+        shownBefore[2] = diamondCur;
+    }
+
+    void StartFromLastShown(GameControl control)
+    {
+        if (!lastShown.TryGetValue(Runtime, out shownBefore))
+        {
+            shownBefore = [control.currency, control.gold, control.diamond];
+            lastShown.AddOrUpdate(Runtime, shownBefore);
+        }
+        (currencyCur, specialCur, diamondCur) = (shownBefore[0], shownBefore[1], shownBefore[2]);
     }
 
     void Roll(ref float shown, float saved, UiText display)

@@ -58,6 +58,8 @@ public sealed class Shop : Behaviour
     public float[] UpgradeHealth = [];
     /// <summary>Health bonus shown for a helmet at level i; empty = use <see cref="UpgradeHealth"/>.</summary>
     public float[] UpgradeHelmHealth = [];
+    /// <summary>Per melee weapon index: how fast it swings, how far and how wide its hit reaches (the arena's figures).</summary>
+    public float[] MeleeSwingSpeed = [], MeleeReach = [], MeleeWidth = [];
     /// <summary>The cap: <see cref="baseUpgradeMax"/> + the saved number of raises.</summary>
     public float CurrentUpgradeMax;
 
@@ -202,10 +204,10 @@ public sealed class Shop : Behaviour
         SetText(ConfirmationOrUpgradeText, "Confirm Purchase?");
         SetText(ConfirmationName, csi.Name);
         SetText(ConfirmationBonuses, csi.Bonuses?.Text ?? "");
-        if (csi.Type == "Gun")
+        if (HasStatistics(csi))
         {
             Show(GunStatMenu, true);
-            FillGunStats(csi, GSMLeft);
+            FillStats(csi, GSMLeft);
         }
         else Show(GunStatMenu, false);
         if (ConfirmationImg != null) ConfirmationImg.Picture = csi.ItemImg?.Picture;
@@ -214,26 +216,43 @@ public sealed class Shop : Behaviour
         TargetShopItem = csi;
         if (!csi.Affordable)
         {
-            if (csi.Type == "Gun") StatisticsOnly(csi);
-            else
-            {
-                _CloseConfirmWindow();
-                PlayRefusal();
-            }
+            // The numbers are still worth seeing: a gun or a melee weapon shows them without a buy button.
+            if (HasStatistics(csi)) StatisticsOnly(csi);
+            else _CloseConfirmWindow();
+            Refuse(ShortOf(control, csi));
         }
     }
+
+    /// <summary>Why a tile cannot be bought: what it costs, in which money, and what is held (as the read-out shows it).</summary>
+    static string ShortOf(GameControl control, ShopItem csi)
+    {
+        var gems = csi.CurrencyType == "Gems";
+        var held = Currency.Shown(gems ? control.gold : control.currency);
+        return "Not enough " + (gems ? "gold" : "currency") + " for " + csi.Name + ": it costs "
+            + NumberText.General(csi.Price) + ", you have " + NumberText.General(held) + ".";
+    }
+
+    /// <summary>Guns and melee weapons have figures to compare beside the buy panel.</summary>
+    static bool HasStatistics(ShopItem csi) => csi.Type is "Gun" or "Weapon";
 
     void OpenOnUpgradingScreen(ShopItem csi)
     {
         var control = GameControl.control;
-        if (control == null || !csi.IsUpgradable) return;
+        if (control == null) return;
+        if (!csi.IsUpgradable)
+        {
+            // Gear not bought yet is upgraded once it is; other tiles have no levels, as their dim look says.
+            if (csi.Type is "Weapon" or "Item" or "Helmet" && !csi.StartingItem) Refuse("Buy " + csi.Name + " first, then upgrade it here.");
+            return;
+        }
         var level = csi.Level;
         if (CurrentUpgradeMax > level && ReachableCap > level)
         {
             var price = PriceAt(level, csi.Name);
             if (!Currency.Covers(control.diamond, price))
             {
-                PlayRefusal();
+                Refuse("Not enough diamonds to upgrade " + csi.Name + ": it costs " + NumberText.General(price)
+                    + ", you have " + NumberText.General(Currency.Shown(control.diamond)) + ".");
                 return;
             }
             ConfirmWindowOn = true;
@@ -253,7 +272,7 @@ public sealed class Shop : Behaviour
             return;
         }
         if (CanPrestige(level)) OpenPrestigeOffer(csi);
-        else PlayRefusal();
+        else Refuse(csi.Name + " is at its highest level.");
     }
 
     /// <summary>At the cap, and one more level would still fit the tables.</summary>
@@ -507,10 +526,10 @@ public sealed class Shop : Behaviour
         Show(GunStatMenu, true);
         Show(ConfirmPanel, false);
         Show(PrestigeMenu, false);
-        FillGunStats(csi, GSMMiddle);
+        FillStats(csi, GSMMiddle);
     }
 
-    void FillGunStats(ShopItem csi, UiRect? at)
+    void FillStats(ShopItem csi, UiRect? at)
     {
         if (GunStatMenu?.Get<UiRect>() is { } panel && at != null)
         {
@@ -519,6 +538,12 @@ public sealed class Shop : Behaviour
             panel.Pivot = at.Pivot;
             panel.AnchoredPosition = at.AnchoredPosition;
         }
+        if (csi.Type == "Weapon") FillMeleeStats(csi);
+        else FillGunStats(csi);
+    }
+
+    void FillGunStats(ShopItem csi)
+    {
         SetText(DamageValue, "Damage: " + csi.DV);
         SetText(MsgValue, "Mag Size: " + csi.MV);
         SetText(ClipValue, "Extra Clips: " + csi.CV);
@@ -527,6 +552,37 @@ public sealed class Shop : Behaviour
         SetText(WeightValue, "Weight: " + csi.WV);
         SetText(PowerValue, "Power: " + csi.PV);
     }
+
+    /// <summary>
+    /// What sets one melee weapon apart from another: the hit it deals at the level it is (or comes)
+    /// at, how fast it swings out, how far and how wide it reaches. The push back is the zombie's
+    /// own and the same for every weapon, so it is not listed.
+    /// </summary>
+    void FillMeleeStats(ShopItem csi)
+    {
+        var id = csi.ArrayID;
+        var speed = At(MeleeSwingSpeed, id);
+        SetText(DamageValue, "Damage per hit: " + NumberText.General(MeleeDamageAt(id, csi.ShownLevel, csi.Name)));
+        SetText(MsgValue, "Swing: " + SwingWord(speed) + " (" + NumberText.General(speed) + ")");
+        SetText(ClipValue, "Reach: " + NumberText.General(At(MeleeReach, id)) + " m");
+        SetText(RoFValue, "Swing width: " + NumberText.General(At(MeleeWidth, id)) + " m");
+        SetText(KnockbackValue, "Per upgrade: about +" + NumberText.General(MathF.Round(UpgradeStep(id, csi.ShownLevel, csi.Name))) + " dmg");
+        SetText(WeightValue, "");
+        SetText(PowerValue, "");
+    }
+
+    /// <summary>The damage the next level adds, or the last step once the tables end.</summary>
+    float UpgradeStep(int weapon, int level, string item)
+    {
+        var last = PriceCount - 1;
+        var from = Math.Clamp(level, 0, Math.Max(0, last - 1));
+        return MeleeDamageAt(weapon, from + 1, item) - MeleeDamageAt(weapon, from, item);
+    }
+
+    /// <summary>Swing speed in a word: the anchor's easing, tenths per frame.</summary>
+    public static string SwingWord(float speed) => speed >= 8f ? "fast" : speed >= 5f ? "steady" : "slow";
+
+    static float At(float[] table, int i) => (uint)i < (uint)table.Length ? table[i] : 0f;
 
     // ---- small helpers ----
     static string LockHint(string condition) => condition switch

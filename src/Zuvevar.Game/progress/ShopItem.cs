@@ -101,6 +101,9 @@ public sealed class ShopItem : Behaviour
     /// <summary>The int under the item key: the upgrade level, 1 = owned for other items.</summary>
     public int Level => Prefs.GetInt(Name);
 
+    /// <summary>The level its figures are shown at: its own once owned, the level a purchase gives (1) before.</summary>
+    public int ShownLevel => IsOwned || StartingItem ? Level : 1;
+
     /// <summary>A melee weapon, accessory or helmet that is owned and not a starting item.</summary>
     public bool IsUpgradable => Type is "Weapon" or "Item" or "Helmet" && IsOwned && !StartingItem;
 
@@ -292,7 +295,8 @@ public sealed class ShopItem : Behaviour
         }
         else
         {
-            if (Bonuses != null) Bonuses.Text = "";
+            // A weapon not yet bought shows the hit it would deal, so tiles at 120, 2500 and 6000 tell apart.
+            if (Bonuses != null) Bonuses.Text = Type == "Weapon" ? NumberText.General(shop.MeleeDamageAt(ArrayID, ShownLevel, Name)) + " Melee Dmg" : "";
             if (Curlvl != null) Curlvl.Text = "";
         }
     }

@@ -42,6 +42,9 @@ public sealed class ReplayRecorder
     ReplayFile? ended;
     string? endedPath;
     float tail;
+    // Seconds of play on the tape (added up as a re-play adds them), and whether the player was down.
+    double played;
+    bool wasDown;
 
     /// <param name="keeper">Where finished runs go; null keeps them in <see cref="LastRun"/> only.</param>
     public ReplayRecorder(Runtime rt, ReplayKeeper? keeper)
@@ -83,7 +86,9 @@ public sealed class ReplayRecorder
         if (writer != null)
         {
             writer.Write(Input, micros, FrameEvents());
+            played += micros / 1_000_000f;
             var parts = GameScene.Last;
+            NoteFall(parts);
             var start = RunStart.Of(rt);
             var left = start.Runs != runsSeen || rt.Scenes.Current != GameScene.Name;
             if (ended == null && (saveDue != null || start.Outcome != null)) KeepEnd(parts);
@@ -138,6 +143,28 @@ public sealed class ReplayRecorder
         check = 0;
         taped = true; // a run played again starts with the focus
         (saveDue, ended, endedPath, tail) = (null, null, null, 0f);
+        played = 0;
+        wasDown = false;
+    }
+
+    /// <summary>
+    /// The frame the player fell in: the tape so far is kept aside for the killcam, whose runtime of
+    /// its own plays it again up to this moment. Only copied when a host draws one; play never reads it.
+    /// </summary>
+    void NoteFall(GameScene.Parts? parts)
+    {
+        var down = parts != null && parts.Player.IsDead;
+        if (down && !wasDown)
+        {
+            var start = RunStart.Of(rt);
+            if (start.DrawsKillcam)
+            {
+                start.LastFall = new ReplayFile { Header = header!, Tape = tape!.ToArray(), Result = Replays.ResultOf(rt, parts, writer!.Frames, check) };
+                start.LastFallAt = played;
+                start.Falls++;
+            }
+        }
+        wasDown = down;
     }
 
     void Sample()

@@ -30,6 +30,17 @@ public sealed class RunStart
     /// <summary>The recorder keeping this runtime's runs, if one does.</summary>
     internal ReplayRecorder? Recorder;
 
+    /// <summary>The host draws a killcam behind the death screen; without one none is made.</summary>
+    public bool DrawsKillcam;
+    /// <summary>The run as recorded up to its player's latest fall (for the killcam), or null.</summary>
+    public ReplayFile? LastFall;
+    /// <summary>Seconds of recorded play up to that fall.</summary>
+    public double LastFallAt;
+    /// <summary>Falls recorded on this runtime so far, so a watcher sees a new one.</summary>
+    public int Falls;
+    /// <summary>The killcam's runtime while it is to be drawn behind the death screen; the host reads it between ticks.</summary>
+    public Runtime? KillcamShown;
+
     public static RunStart Of(Runtime rt) => all.GetValue(rt, static _ => new RunStart());
 
     /// <summary>
@@ -151,12 +162,13 @@ public sealed class RunStart
 /// The game's process-wide references (the rules reach some objects through statics). A run
 /// played again beside a live game takes them for its frames and gives them back afterwards.
 /// </summary>
-public readonly record struct RunStatics(GameControl? Control, PerkManager? Perks, GameScene.Parts? Last, Highscores? Board)
+public readonly record struct RunStatics(GameControl? Control, PerkManager? Perks, GameScene.Parts? Last, Highscores? Board,
+    HitJuice? Juice = null, RunRecap? Recap = null)
 {
     /// <summary>Held by whoever runs a tick of a runtime while another one may run in the process.</summary>
     public static readonly object Gate = new();
 
-    public static RunStatics Take() => new(GameControl.control, PerkManager.mainPM, GameScene.Last, Highscores.instance);
+    public static RunStatics Take() => new(GameControl.control, PerkManager.mainPM, GameScene.Last, Highscores.instance, HitJuice.current, RunRecap.current);
 
     public static readonly RunStatics Empty = new(null, null, null, null);
 
@@ -189,5 +201,8 @@ public readonly record struct RunStatics(GameControl? Control, PerkManager? Perk
         PerkManager.mainPM = Perks;
         GameScene.Last = Last;
         Highscores.instance = Board;
+        // The fight's watchers too: a run played beside the game hits, kills and bites in its own.
+        HitJuice.current = Juice;
+        RunRecap.current = Recap;
     }
 }

@@ -67,6 +67,15 @@ public sealed class ZombieManager : Behaviour
     public float TickStart = 5f;
     public AudioSource? Music;
     public float MusicVolume = 1f;
+    /// <summary>
+    /// Someone is still reading what the first wave needs (the guided run's first slides): the first
+    /// countdown waits while this is set, until the player moves. Never for a player who moves.
+    /// </summary>
+    public bool HoldFirstCountdown;
+    /// <summary>The player has moved in this run; from then on nothing holds the countdown.</summary>
+    public bool PlayerMoved;
+    /// <summary>A wave has started in this run.</summary>
+    bool anyWaveStarted;
 
     // ---- Wave state ----
     public int wave;
@@ -175,6 +184,7 @@ public sealed class ZombieManager : Behaviour
     // Texts are rebuilt only when the number they show changes, so the step allocates nothing.
     int shownCountdownWave = int.MinValue;
     float shownCountdown = float.NaN;
+    bool shownHeld;
     string countdownText = "";
     float shownIncoming = float.NaN;
     string incomingText = "";
@@ -228,17 +238,20 @@ public sealed class ZombieManager : Behaviour
 
         if (Music != null) Music.Volume = Prefs.GetFloat(PrefKeys.Music) != 0f ? 0f : MusicVolume / 1.2f;
 
+        NoticeMovement();
         IntermissionScreen(dt);
 
-        Intermission -= dt;
+        if (!FirstCountdownHeld) Intermission -= dt;
         sd -= dt;
 
         if (WaveCounter != null)
         {
-            if (shownCounterWave != wave)
+            // Between waves the line names the wave the countdown announces, as the card does.
+            var named = IntermissionStarted ? wave + 1 : wave;
+            if (shownCounterWave != named)
             {
-                shownCounterWave = wave;
-                counterText = "Wave " + NumberText.Int(wave);
+                shownCounterWave = named;
+                counterText = "Wave " + NumberText.Int(named);
             }
             WaveCounter.Text = counterText;
         }
@@ -247,6 +260,18 @@ public sealed class ZombieManager : Behaviour
         WaveStartCheck();
         BasicSpawn();
         EndOfSpawningCheck();
+    }
+
+    /// <summary>
+    /// The countdown to the run's first wave stands still: it is held for a reader and the player has
+    /// not moved yet. Standing still to read is never bitten; moving starts the count at once.
+    /// </summary>
+    public bool FirstCountdownHeld => HoldFirstCountdown && !PlayerMoved && !anyWaveStarted && IntermissionStarted;
+
+    void NoticeMovement()
+    {
+        if (PlayerMoved || Player1 == null) return;
+        if (Player1.MoveJoystick is { IsPressed: true } || Player1.dir != Vector2.Zero) PlayerMoved = true;
     }
 
     /// <summary>From a button: five more seconds on the countdown to the next wave.</summary>
@@ -437,11 +462,15 @@ public sealed class ZombieManager : Behaviour
             {
                 var next = wave + 1;
                 var shown = NumberText.Round(Intermission);
-                if (next != shownCountdownWave || !shown.Equals(shownCountdown))
+                var held = FirstCountdownHeld;
+                if (next != shownCountdownWave || !shown.Equals(shownCountdown) || held != shownHeld)
                 {
                     shownCountdownWave = next;
                     shownCountdown = shown;
-                    countdownText = "Wave " + NumberText.Int(next) + " is starting in " + NumberText.General(shown);
+                    shownHeld = held;
+                    countdownText = held
+                        ? "Wave " + NumberText.Int(next) + " starts when you move"
+                        : "Wave " + NumberText.Int(next) + " is starting in " + NumberText.General(shown);
                 }
                 IntermissionText.Text = countdownText;
             }
@@ -553,6 +582,7 @@ public sealed class ZombieManager : Behaviour
     void WaveStartCheck()
     {
         if (!IntermissionStarted || Intermission > 0f) return;
+        anyWaveStarted = true;
         wave += 1;
         ZombieSpawnsLeft = ZombiesSpawned;
         var control = GameControl.control;

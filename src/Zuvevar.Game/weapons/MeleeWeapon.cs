@@ -117,6 +117,12 @@ public sealed class MeleeWeapon : Behaviour
     public bool weaponSwapped;
     /// <summary>Sound of a "Shield" gadget going up.</summary>
     public SoundClip? ShieldSound;
+    /// <summary>Per gadget index: its name, for the messages of a refused use.</summary>
+    public string[] GadgetNames = [];
+    /// <summary>The key that selects the next gadget, as the player reads it ("Q"); set by the desktop keys.</summary>
+    public string SwitchHint = "";
+    /// <summary>The message line a refused use speaks through; found by name when not set.</summary>
+    public MsgPrompter? Prompter;
 
     // ---- run counters (read by the smoke run's summary) ----
     public int GadgetsUsed;
@@ -128,6 +134,7 @@ public sealed class MeleeWeapon : Behaviour
     protected override void OnStart()
     {
         P ??= FindWithTag("Player")?.Get<Player>();
+        Prompter ??= Runtime.FindByName("MsgPrompter")?.Get<MsgPrompter>();
         stockKeys = new string[Math.Max(0, (int)AmountOfGadgets + 1)];
         for (var n = 0; n < stockKeys.Length; n++) stockKeys[n] = PrefKeys.Gadget(n);
         if (ud.Length < stockKeys.Length) Array.Resize(ref ud, stockKeys.Length);
@@ -363,13 +370,36 @@ public sealed class MeleeWeapon : Behaviour
     /// </summary>
     public bool GadgetsLive => Time.Scale > 0f && (P == null || !P.IsDead);
 
-    /// <summary>Selects the next gadget, back to the first after the last.</summary>
+    /// <summary>
+    /// Selects the next gadget in stock, back to the first after the last: kinds with none left are
+    /// passed over, so the selection never lands where a use would be refused. With nothing in stock
+    /// at all the selection stays and the message line says so. It depends only on the stock, so a
+    /// run played again selects the same.
+    /// </summary>
     public void SetGadget()
     {
         if (!GadgetsLive) return;
         weaponSwapped = true;
         var g = SelectedGadget();
-        Prefs.SetInt(PrefKeys.EquippedG, AmountOfGadgets > g ? g + 1 : 0);
+        var next = NextInStock(g);
+        if (next < 0)
+        {
+            Tell("No gadgets left: buy more in the shop");
+            return;
+        }
+        Prefs.SetInt(PrefKeys.EquippedG, next);
+    }
+
+    /// <summary>The first kind after <paramref name="from"/> (going round, itself last) with stock, or -1 when none has any.</summary>
+    public int NextInStock(int from)
+    {
+        var count = (int)AmountOfGadgets + 1;
+        for (var i = 1; i <= count; i++)
+        {
+            var g = (from + i) % count;
+            if (Stock(g) >= 1) return g;
+        }
+        return -1;
     }
 
     /// <summary>Uses the selected gadget: one from the stock, then its cooldown.</summary>
@@ -379,8 +409,19 @@ public sealed class MeleeWeapon : Behaviour
         var g = SelectedGadget();
         if (g >= stockKeys.Length) return;
         var stock = Stock(g);
-        if (stock < 1) return;
-        if (g < ud.Length && ud[g] > 0f) return;
+        if (stock < 1)
+        {
+            var other = NextInStock(g);
+            Tell(other < 0 || other == g
+                ? "No gadgets left: buy more in the shop"
+                : "No " + GadgetName(g) + "s left: " + (SwitchHint.Length > 0 ? SwitchHint : "NEXT") + " switches to the " + GadgetName(other));
+            return;
+        }
+        if (g < ud.Length && ud[g] > 0f)
+        {
+            Tell(GadgetName(g) + " ready in " + NumberText.General(MathF.Ceiling(ud[g])) + " s");
+            return;
+        }
         Prefs.SetInt(stockKeys[g], stock - 1);
         var kind = g < GadgetType.Length ? GadgetType[g] : "";
         if (kind == "Basic")
@@ -396,6 +437,7 @@ public sealed class MeleeWeapon : Behaviour
             {
                 // A shield already up: nothing is spent.
                 Prefs.SetInt(stockKeys[g], stock);
+                if (P != null) Tell("Your shield is still up");
                 return;
             }
             P.Shield = ShieldBonus;
@@ -416,6 +458,11 @@ public sealed class MeleeWeapon : Behaviour
         Prefs.SetInt(stockKeys[g], Stock(g) + 5);
     }
 
+    string GadgetName(int g) => (uint)g < (uint)GadgetNames.Length && GadgetNames[g].Length > 0 ? GadgetNames[g] : "gadget";
+
+    /// <summary>A refused press says why on the message line (play itself is not changed by it).</summary>
+    void Tell(string message) => Prompter?.Prompt(message);
+
     void Used()
     {
         gadgetUsed = true;
@@ -427,7 +474,18 @@ public sealed class MeleeWeapon : Behaviour
     /// <summary>The selected gadget, kept inside the gadget list.</summary>
     public int SelectedGadget() => StoredIndex(PrefKeys.EquippedG, (int)AmountOfGadgets + 1);
 
-    int Stock(int g) => g < stockKeys.Length ? Prefs.GetInt(stockKeys[g]) : 0;
+    /// <summary>The stock of gadget <paramref name="g"/>.</summary>
+    public int Stock(int g) => (uint)g < (uint)stockKeys.Length ? Prefs.GetInt(stockKeys[g]) : 0;
+
+    /// <summary>At least one gadget of any kind is in stock.</summary>
+    public bool HasAnyGadget
+    {
+        get
+        {
+            for (var g = 0; g < stockKeys.Length; g++) if (Prefs.GetInt(stockKeys[g]) > 0) return true;
+            return false;
+        }
+    }
 
     void ShowGadgetIcon(int g)
     {

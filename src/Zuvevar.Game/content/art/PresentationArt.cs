@@ -17,6 +17,8 @@ public static class PresentationArt
     public const string Crosshair = "crosshair";
     public const string Eyes = "zombie-eyes";
     public const string HealthBar = "health-bar";
+    /// <summary>The arc on the side a bite came from; it bulges toward +x, the way it points.</summary>
+    public const string BiteArc = "bite-arc";
 
     public static string Deco(int i) => DecoPrefix + i;
     public static string Blood(int i) => BloodPrefix + i;
@@ -36,6 +38,7 @@ public static class PresentationArt
             book.Add(Blood(i), 128, 128, c => Splat(c, seed));
         }
         book.Add(Crosshair, 64, 64, DrawCrosshair);
+        book.Add(BiteArc, 64, 128, DrawBiteArc);
         book.Add(Eyes, 64, 32, c =>
         {
             // Two glowing eyes side by side; the blink squashes them top to bottom.
@@ -46,6 +49,25 @@ public static class PresentationArt
                 c.FillCircle(32 + side * 11 + 1, 15, 2.5f, Color.White);
             }
         });
+    }
+
+    static void DrawBiteArc(PixelCanvas c)
+    {
+        // A slice of a ring round a centre off the picture's left: thick in the middle, thin at the tips.
+        const int n = 24;
+        Span<Vector2> outer = stackalloc Vector2[n + 1];
+        Span<Vector2> ring = stackalloc Vector2[2 * (n + 1)];
+        for (var i = 0; i <= n; i++)
+        {
+            var t = i / (float)n;
+            var a = (t - 0.5f) * 76f * MathF.PI / 180f;
+            var thick = 4f + 12f * MathF.Sin(t * MathF.PI);
+            outer[i] = new Vector2(-46 + 100 * MathF.Cos(a), 64 + 100 * MathF.Sin(a));
+            ring[i] = outer[i];
+            ring[2 * (n + 1) - 1 - i] = new Vector2(-46 + (100 - thick) * MathF.Cos(a), 64 + (100 - thick) * MathF.Sin(a));
+        }
+        c.FillPolygon(ring, Color.FromHex("#FF3B30"));
+        c.StrokePolyline(outer, 2.5f, Color.FromHex("#FFD0C8"), false);
     }
 
     static void Stone(PixelCanvas c, int seed)

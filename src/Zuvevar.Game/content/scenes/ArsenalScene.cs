@@ -186,12 +186,14 @@ public static class ArsenalScene
         m.GSkins = new Picture?[n];
         m.GadgetObject = new Template?[n];
         m.GadgetType = new string[n];
+        m.GadgetNames = new string[n];
         m.UseDelay = new float[n];
         m.ud = new float[n];
         for (var i = 0; i < n; i++)
         {
             m.GSkins[i] = rt.Pictures.Get(rows[i].Icon);
             m.GadgetType[i] = rows[i].Type;
+            m.GadgetNames[i] = Catalogue.Gadgets[i].Name;
             m.UseDelay[i] = rows[i].UseDelay;
             m.GadgetObject[i] = templates.TryGetValue(rows[i].Kind, out var t) ? t : null;
         }

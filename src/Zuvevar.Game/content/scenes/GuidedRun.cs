@@ -13,7 +13,7 @@ public static class GuidedRun
 {
     public sealed record Parts(Director Director, SceneObject Panel, UiRect Content, Button Skip, Button PauseSkip);
 
-    /// <summary>A slide: what to do, and how, with the player's keys.</summary>
+    /// <summary>A slide: what to do, and how, with the player's keys (short: the line keeps its size in a small window).</summary>
     readonly record struct Slide(string Title, Func<KeyBindings, string> How);
 
     static string K(KeyBindings k, KeyAction a) => KeyBindings.KeyName(k[a]);
@@ -22,16 +22,21 @@ public static class GuidedRun
     static readonly Slide[] Slides =
     [
         new("Move", k => $"{K(k, KeyAction.MoveUp)}{K(k, KeyAction.MoveLeft)}{K(k, KeyAction.MoveDown)}{K(k, KeyAction.MoveRight)}, arrows or the left stick"),
-        new("Pick up a gun", _ => "Walk over one of the guns lying around"),
-        new("Kill a zombie", k => $"Hold {M(k, KeyAction.Fire)} on it, {K(k, KeyAction.Fire)} or the right stick"),
-        new("Switch gadget", k => $"{K(k, KeyAction.GadgetSwitch)}, the wheel, NEXT or the left shoulder"),
-        new("Use a gadget", k => $"{K(k, KeyAction.GadgetUse)}, {M(k, KeyAction.GadgetUse)}, its icon or the right shoulder"),
+        new("Pick up a gun", _ => "Walk over a gun lying around"),
+        new("Kill a zombie", k => $"{M(k, KeyAction.Fire)} on it, {K(k, KeyAction.Fire)}, right stick"),
+        new("Switch gadget", k => $"{K(k, KeyAction.GadgetSwitch)}, wheel, NEXT or left shoulder"),
+        new("Use a gadget", k => $"{K(k, KeyAction.GadgetUse)}, {M(k, KeyAction.GadgetUse)} or right shoulder"),
         new("Drop the gun", k => $"{K(k, KeyAction.Drop)}, DROP or the East button"),
-        new("Melee kill", _ => "No gun in hand: swing at a zombie up close"),
+        new("Melee kill", _ => "No gun: swing at one up close"),
         new("Survive the wave", _ => "Last until the intermission"),
     ];
 
     const float SlideSpacing = 150f, SlideHeight = 132f;
+    /// <summary>Whole slides in view (the current one and the next): the view is cut to fit them, never a slide in half.</summary>
+    public const int SlidesShown = 2;
+    /// <summary>Height of the list's view: whole slides and the gaps between them.</summary>
+    public const float ViewHeight = SlidesShown * SlideSpacing - (SlideSpacing - SlideHeight);
+    const float PanelTop = 270f, ViewTop = 70f, PanelFoot = 18f;
     /// <summary>The HUD read-outs kept back while the guide runs, so the slides have the player's eye.</summary>
     static readonly string[] KeptBack = ["Score", "HighScore", "Level", "XpTrack", "TargetXp", "GemBonus"];
 
@@ -44,11 +49,12 @@ public static class GuidedRun
         director.ZM = parts.Director;
         director.Spacing = SlideSpacing;
 
-        var panel = UiKit.Image(hud, "GuidePanel", new Vector2(0, 0.5f), new Vector2(30, 60), new Vector2(600, 420), Palette.PanelDark, corner: 24);
+        // Its top under the wave line, its foot above the move stick's corner.
+        var panel = UiKit.Image(hud, "GuidePanel", new Vector2(0, 0.5f), new Vector2(30, PanelTop), new Vector2(600, ViewTop + ViewHeight + PanelFoot), Palette.PanelDark, corner: 24);
         var panelRect = panel.Object.Get<UiRect>()!;
-        panelRect.Pivot = new Vector2(0, 0.5f);
+        panelRect.Pivot = new Vector2(0, 1f);
         UiKit.Text(panel.Object, "GuideTitle", "FIRST RUN", UiKit.Top, new Vector2(0, -34), new Vector2(560, 50), 38, Palette.Gold);
-        var view = UiKit.Node(panel.Object, "GuideView", UiKit.Top, new Vector2(0, -70), new Vector2(560, 330));
+        var view = UiKit.Node(panel.Object, "GuideView", UiKit.Top, new Vector2(0, -ViewTop), new Vector2(560, ViewHeight));
         view.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
         var scroll = view.Add<ScrollPanel>();
         scroll.WheelSpeed = 0f; // the list scrolls itself; the wheel switches gadgets

@@ -26,6 +26,8 @@ public static class Presentation
         Scouting(rt, parts, pause);
         GiantBars(rt, hud);
         EdgeArrows(rt, hud, p);
+        Crowds(rt, hud, p);
+        Bites(rt, hud, p);
         ScoreCaptions(rt, parts.Director);
         var clear = rt.CreateObject("PickupClearance").Add<PickupClearance>();
         clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip"];
@@ -247,6 +249,30 @@ public static class Presentation
         var lines = UiKit.Text(p.DeathScreen.Object, "Recap", "", UiKit.Center, new Vector2(0, -82), new Vector2(1700, 150), 32, Palette.Bone);
         lines.Wrap = true;
         recap.Lines = lines;
+        LastSeconds(rt, parts);
+    }
+
+    // ---- the moment of the fall, played behind the death screen ----
+    static void LastSeconds(Runtime rt, GameScene.Parts parts)
+    {
+        var p = parts.Player;
+        var death = p.DeathScreen!.Object;
+        var screen = rt.CreateObject("KillcamScreen").Add<KillcamScreen>();
+        screen.Player1 = p;
+        screen.ZM = parts.Director;
+        screen.Backdrop = death.Get<UiImage>();
+        screen.Hud = parts.Hud;
+        // Across the top, above the title: what plays, and the way past it.
+        var caption = UiKit.Image(death, "KillcamCaption", UiKit.Top, new Vector2(0, -24), new Vector2(1100, 96), Palette.PanelDark.WithAlpha(0.85f), corner: 22);
+        UiKit.Text(caption.Object, "KillcamTitle", "YOUR LAST SECONDS", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(560, 70), 44, Palette.Blood, TextAlign.Left)
+            .Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+        var skip = UiKit.Button(caption.Object, "SkipKillcam", "SKIP", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(200, 72), screen.SkipKillcam, Palette.ButtonMuted, 36);
+        skip.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+        UiKit.Text(caption.Object, "KillcamKeys", "Enter / A / click", new Vector2(1, 0.5f), new Vector2(-236, 0), new Vector2(280, 50), 26, Palette.Ash, TextAlign.Right)
+            .Object.Get<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+        screen.Caption = caption.Object;
+        screen.Skip = skip;
+        caption.Object.Visible = false;
     }
 
     static void Nudge(Transform parent, string child, float up)
@@ -408,6 +434,56 @@ public static class Presentation
             arrows.Distances[i] = label;
             img.Object.Visible = false;
         }
+    }
+
+    // ---- arrows at the screen's edge to crowds closing in off screen ----
+    static void Crowds(Runtime rt, SceneObject hud, Player p)
+    {
+        var arrows = rt.CreateObject("CrowdArrows").Add<CrowdArrows>();
+        arrows.Player1 = p;
+        // Inward of the specials' arrows (70 from the edge), so the two never lie on each other.
+        arrows.Margin = 150f;
+        const int n = CrowdArrows.Sectors;
+        arrows.Arrows = new UiRect[n];
+        arrows.Counts = new UiText[n];
+        var pic = rt.Pictures.Get(UiArt.Pointer);
+        for (var i = 0; i < n; i++)
+        {
+            var img = UiKit.Image(hud, "CrowdArrow", UiKit.BottomLeft, Vector2.Zero, new Vector2(64, 64), Palette.Bone.WithAlpha(0.9f), pic);
+            img.PreserveAspect = true;
+            img.Object.Get<UiRect>()!.Pivot = UiKit.Center; // placed and turned about its middle
+            var g = img.Object.Add<OpacityGroup>();
+            g.BlocksPointer = false;
+            g.Interactable = false;
+            // The count sits inward of the arrow, so it never leaves the screen.
+            var label = UiKit.Text(img.Object, "Count", "", UiKit.Center, new Vector2(-74, 0), new Vector2(90, 40), 32, Palette.Bone);
+            arrows.Arrows[i] = img.Object.Get<UiRect>()!;
+            arrows.Counts[i] = label;
+            img.Object.Visible = false;
+        }
+    }
+
+    // ---- the side a bite came from: arcs round the character ----
+    static void Bites(Runtime rt, SceneObject hud, Player p)
+    {
+        var o = rt.CreateObject("BiteMarkers");
+        var marks = o.Add<BiteMarkers>();
+        marks.Player1 = p;
+        marks.Radius = 150f;
+        marks.Life = 1.2f;
+        marks.Marks = new UiRect[6];
+        var pic = rt.Pictures.Get(PresentationArt.BiteArc);
+        for (var i = 0; i < marks.Marks.Length; i++)
+        {
+            var img = UiKit.Image(hud, "BiteMark", UiKit.BottomLeft, Vector2.Zero, new Vector2(54, 108), Color.White, pic);
+            img.Object.Get<UiRect>()!.Pivot = UiKit.Center; // placed and turned about its middle
+            var g = img.Object.Add<OpacityGroup>();
+            g.BlocksPointer = false;
+            g.Interactable = false;
+            marks.Marks[i] = img.Object.Get<UiRect>()!;
+            img.Object.Visible = false;
+        }
+        if (rt.FindByName("HitJuice")?.Get<HitJuice>() is { } juice) juice.Bites = marks;
     }
 
     // ---- crosshair ----

@@ -14,8 +14,10 @@ public sealed class ShopPilot
     public string[] Buy = [];
     /// <summary>When set, the three currencies are set to this and saved before anything else.</summary>
     public float? Wallet;
-    /// <summary>"menu", "shop" or "upgrades": open that screen and stay on it.</summary>
+    /// <summary>"menu", "shop" or "upgrades": open that screen and stay on it; "confirm": tap the first item to buy and stay on what opens.</summary>
     public string? Screen;
+    /// <summary>With "confirm": when the tap's window (and its message) came up; -1 before.</summary>
+    public double SettledAt = -1;
     /// <summary>Told once the purchase has returned (the smoke run prints it at once).</summary>
     public Action<string>? Report;
 
@@ -78,6 +80,7 @@ public sealed class ShopPilot
                 return;
             }
             case 3:
+                if (Screen == "confirm") { stage = 50; SettledAt = t; return; } // what the tap opened, left open for a picture
                 if (shop.ConfirmWindowOn && menu.ShopScreen.ConfirmButton.Object.VisibleInTree)
                     Click(rt, input, menu.ShopScreen.ConfirmButton.Object);
                 else if (Outcome == "bought") Outcome = "refused";

@@ -9,7 +9,7 @@ namespace Zuvevar.Game;
 /// </summary>
 public static class SmokeLooks
 {
-    public static readonly string[] Stages = ["scout", "pause", "death", "kinds0", "kinds1", "kinds2", "kinds3"];
+    public static readonly string[] Stages = ["scout", "pause", "death", "killcam", "guide", "gadget", "bite", "kinds0", "kinds1", "kinds2", "kinds3"];
 
     /// <summary>Runs a stage's frame; true when the pilot should not fight this frame.</summary>
     public static bool Drive(string stage, ScriptedInput input, GameScene.Parts parts, double t, ref double stagedAt, out bool finished)
@@ -49,9 +49,27 @@ public static class SmokeLooks
                 }
                 finished = stagedAt >= 0 && t - stagedAt > 1.2;
                 return true;
-            case "death":
+            case "guide":
+                // A new player reading the first slides, standing still: the first wave waits.
+                finished = t > 3.5;
+                return true;
+            case "gadget":
+                // The selected gadget used up, then F: the refusal on the message line.
+                if (stagedAt < 0 && t > 2 && parts.Melee is { } m)
+                {
+                    m.Runtime.Prefs.SetInt(PrefKeys.Gadget(m.SelectedGadget()), 0);
+                    input.Press(Key.F);
+                    stagedAt = t;
+                }
+                else if (stagedAt >= 0) input.Release(Key.F);
+                finished = stagedAt >= 0 && t - stagedAt > 0.5;
+                return true;
+            case "bite":
+                return Bites(input, parts, t, ref stagedAt, out finished);
+            case "death" or "killcam":
                 var p = parts.Player;
-                if (p.DeathScreen is { } death && death.Object.VisibleInTree && death.Alpha >= 1f && zm.GameOver) finished = true;
+                if (p.DeathScreen is { } death && death.Object.VisibleInTree && death.Alpha >= 1f && zm.GameOver)
+                    finished = stage == "death" || KillcamNearTheFall(p.Runtime);
                 if (p.ReviveScreen is { } revive && revive.Object.VisibleInTree && revive.Alpha >= 1f)
                 {
                     if (stagedAt < 0) stagedAt = t;
@@ -70,6 +88,44 @@ public static class SmokeLooks
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A step to let the first wave come, then still zombies: a crowd off the right edge and two that
+    /// bite from the left and from below, a moment apart; it ends while both arcs show.
+    /// </summary>
+    static bool Bites(ScriptedInput input, GameScene.Parts parts, double t, ref double stagedAt, out bool finished)
+    {
+        finished = false;
+        var p = parts.Player;
+        if (t < 0.6) { input.Press(Key.D); return true; }
+        input.Release(Key.D);
+        var rt = p.Runtime;
+        var me = p.Transform.Position;
+        if (stagedAt < 0 && t > 1.2)
+        {
+            stagedAt = t;
+            for (var i = 0; i < 6; i++) Still(rt, parts, me + new System.Numerics.Vector2(17f, -1.5f + i * 0.6f));
+            Still(rt, parts, me + new System.Numerics.Vector2(-0.7f, 0.1f));
+        }
+        if (stagedAt >= 0 && t - stagedAt > 0.35 && t - stagedAt < 0.4) Still(rt, parts, me + new System.Numerics.Vector2(0.1f, -0.7f));
+        var marks = rt.FindByName("BiteMarkers")?.Get<BiteMarkers>();
+        finished = stagedAt >= 0 && marks != null && marks.Showing >= 2;
+        return true;
+    }
+
+    static void Still(Runtime rt, GameScene.Parts parts, System.Numerics.Vector2 at)
+    {
+        var o = rt.Spawn(parts.Director.Zombie[0], at, 0f);
+        parts.Director.TotalZombiesAlive += 1f;
+        if (o.Get<Enemy>() is { } e) e.StartMoveSpeed = e.moveSpeed = e.speed = 0f;
+    }
+
+    /// <summary>The killcam behind the death screen is half a second short of the fall.</summary>
+    static bool KillcamNearTheFall(Runtime rt)
+    {
+        var cam = rt.FindByName("KillcamScreen")?.Get<KillcamScreen>()?.Current;
+        return RunStart.Of(rt).KillcamShown != null && cam != null && cam.Played >= RunStart.Of(rt).LastFallAt - 0.5;
     }
 
     static void Lineup(GameScene.Parts parts, int terrain)

@@ -33,7 +33,7 @@ public sealed class SmokePilot
     /// <summary>When above 1, the run warps straight to this wave (as the warp offer does).</summary>
     public int StartWave;
     /// <summary>Arena events the pilot can stage and end the run on (for screenshots).</summary>
-    public static readonly string[] Stages = ["night", "deadzone", "crate", "perk", "advert", "reward", .. SmokeLooks.Stages];
+    public static readonly string[] Stages = ["night", "deadzone", "crate", "perk", "advert", "reward", "rewarded", .. SmokeLooks.Stages];
     public string? Stage;
     /// <summary>Keep the arena dark for the whole run.</summary>
     public bool Night;
@@ -56,10 +56,12 @@ public sealed class SmokePilot
         if (Shop is { Done: false })
         {
             Shop.Drive(rt, input, t);
+            // A tap's window is pictured while its message still shows.
+            if (Shop.SettledAt >= 0 && t - Shop.SettledAt > 0.8) Finished = true;
             return;
         }
 
-        if (Stage == "reward" && rt.Scenes.Current == MenuScene.Name)
+        if (Stage is "reward" or "rewarded" && rt.Scenes.Current == MenuScene.Name)
         {
             StageReward(rt, input, t);
             return;
@@ -209,7 +211,16 @@ public sealed class SmokePilot
             if (t - stagedAt > 0.8) Finished = true;
             return;
         }
-        if (rt.Ads.IsShowing) return;
+        if (rt.Ads.IsShowing)
+        {
+            // "rewarded": the video's card itself, as it opens.
+            if (Stage == "rewarded")
+            {
+                if (stagedAt < 0) stagedAt = t;
+                if (t - stagedAt > 1.2) Finished = true;
+            }
+            return;
+        }
         if (input.IsDown(Key.R)) input.Release(Key.R); else input.Press(Key.R);
     }
 
