@@ -4,7 +4,8 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// The death screen with the moment of the fall behind it. From the fall on, a <see cref="Killcam"/>
-/// catches up aside; once the death screen shows and the killcam is there, the screen's backdrop
+/// catches up aside; once the death screen shows, the run's recording has ended (so its replay sees
+/// the screen it saw) and the killcam is there, the screen's backdrop
 /// turns see-through, a caption names what plays and its SKIP button takes the keyboard and
 /// gamepad focus (Enter, Space or A skip; a click on it too; Esc and B still go back to the menu).
 /// It ends by itself after the fall has been held a moment. A revive drops it; the next fall makes
@@ -56,7 +57,7 @@ public sealed class KillcamScreen : Behaviour
             }
         }
         if (killcam != null && Player1 != null && !Player1.IsDead) Drop(); // revived: that fall is not the end
-        var over = Player1 != null && Player1.IsDead && Player1.DeathScreen is { } d && d.Object.VisibleInTree && (ZM == null || ZM.GameOver);
+        var over = start.RecordingOver && Player1 != null && Player1.IsDead && Player1.DeathScreen is { } d && d.Object.VisibleInTree && (ZM == null || ZM.GameOver);
         if (killcam != null && over)
         {
             killcam.Frame(Time.UnscaledDelta);

@@ -145,6 +145,7 @@ public sealed class ReplayRecorder
         (saveDue, ended, endedPath, tail) = (null, null, null, 0f);
         played = 0;
         wasDown = false;
+        RunStart.Of(rt).RecordingOver = false;
     }
 
     /// <summary>
@@ -221,6 +222,7 @@ public sealed class ReplayRecorder
         tape = null;
         (saveDue, ended, endedPath, tail) = (null, null, null, 0f);
         LastRun = file;
+        RunStart.Of(rt).RecordingOver = true;
     }
 
     // Once the saved progress is loaded: a replay left unmarked by a kill after its best was saved is marked now.

@@ -38,6 +38,9 @@ public sealed class RunStart
     public double LastFallAt;
     /// <summary>Falls recorded on this runtime so far, so a watcher sees a new one.</summary>
     public int Falls;
+    /// <summary>The recording of the latest run has ended. The killcam changes the death screen only
+    /// from then on, so the run's replay, played again with no killcam, sees the screen it saw.</summary>
+    public bool RecordingOver;
     /// <summary>The killcam's runtime while it is to be drawn behind the death screen; the host reads it between ticks.</summary>
     public Runtime? KillcamShown;
 
