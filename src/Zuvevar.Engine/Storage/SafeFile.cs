@@ -27,12 +27,16 @@ public static class SafeFile
         var tmp = Path.Combine(dir, $"{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
         try
         {
+            Tell(FileStep.BeforeWrite, full);
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            Tell(FileStep.AfterWrite, full);
+            Tell(FileStep.BeforeRename, full);
             File.Move(tmp, full, overwrite: true);
+            Tell(FileStep.AfterRename, full);
             folderSync?.Invoke(dir);
         }
         catch
@@ -43,6 +47,30 @@ public static class SafeFile
             throw;
         }
     }
+
+    /// <summary>
+    /// Removes <paramref name="path"/> (a missing file is no error) and syncs its folder where
+    /// <see cref="FolderSync"/> is set, so the removal survives a power cut too. IO errors propagate.
+    /// </summary>
+    public static void Delete(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Tell(FileStep.BeforeRemove, full);
+        File.Delete(full);
+        Tell(FileStep.AfterRemove, full);
+        FolderSync?.Invoke(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>The moments of a write or a removal at which a crash leaves something different on disk.</summary>
+    internal enum FileStep { BeforeWrite, AfterWrite, BeforeRename, AfterRename, BeforeRemove, AfterRemove }
+
+    /// <summary>
+    /// Test seam: told of each moment of every write and removal, with the file's full path, on the
+    /// writing thread, so a test can copy the folder as a crash at that moment would leave it.
+    /// </summary>
+    internal static event Action<FileStep, string>? Stepped;
+
+    static void Tell(FileStep step, string path) => Stepped?.Invoke(step, path);
 
     /// <summary>
     /// Flushes a folder's entries to disk, so the rename that replaced a file survives a power

@@ -27,16 +27,27 @@ public sealed class GameControl : Behaviour
     /// <summary>The data folder followed directly by "/playerInfo.dat"; null when the game keeps no files.</summary>
     public string? SavePath => Runtime.DataDir == null ? null : Runtime.DataDir.TrimEnd('/', '\\') + "/" + FileName;
 
+    /// <summary>Makes changes that span the save file and the preference store durable as one step;
+    /// only the instance registered as <see cref="control"/> has one.</summary>
+    public StepJournal? Journal { get; private set; }
+
     protected override void OnCreate()
     {
-        Load();
         // A control left by an earlier game (tests run several in one process) is not ours to keep.
-        if (control == null || control.Object.IsRemoved || control.Runtime != Runtime)
+        var first = control == null || control.Object.IsRemoved || control.Runtime != Runtime;
+        if (first)
+        {
+            // A purchase cut short last time is finished (or cleared) before either store is read.
+            Journal = new StepJournal(Runtime.DataDir, Runtime.Prefs, Log);
+            Journal.Recover();
+        }
+        Load();
+        if (first)
         {
             Object.KeepAcrossScenes = true;
             control = this;
         }
-        else if (control != this)
+        else if (control != null && control != this)
         {
             // A damaged file found by this one is still news for the player.
             control.damagedUntold |= damagedUntold;
@@ -54,6 +65,9 @@ public sealed class GameControl : Behaviour
         return untold;
     }
 
+    /// <summary>True once after a damaged journal of an unfinished purchase was kept aside.</summary>
+    public bool TakeStepNotice() => Journal?.TakeDamagedNotice() ?? false;
+
     public void Save()
     {
         var path = SavePath;
@@ -68,13 +82,39 @@ public sealed class GameControl : Behaviour
         }
     }
 
+    /// <summary>
+    /// Saves the fields as <paramref name="change"/> leaves them together with the preference values
+    /// of <paramref name="step"/>, as one durable step: after a crash at any moment the next start
+    /// finds both or neither. False when it could not be made; the fields are then as they were.
+    /// </summary>
+    public bool SaveWith(DurableStep step, Action change)
+    {
+        var before = ToRecord();
+        change();
+        var path = SavePath;
+        if (path != null) step.WriteFile(path, PlayerDataFile.Encode(ToRecord()));
+        Journal ??= new StepJournal(Runtime.DataDir, Runtime.Prefs, Log);
+        if (Journal.Commit(step)) return true;
+        FromRecord(before);
+        return false;
+    }
+
     public void Load()
     {
         var path = SavePath;
         if (path == null) return;
         var stale = SafeFile.RemoveStaleTemporaries(path, SafeFile.StaleAge);
         if (stale > 0) Log.Info($"removed {stale} temporary file(s) of unfinished saves");
-        var result = PlayerDataFile.TryLoad(path, out var data, out var error);
+        PlayerDataFile.LoadResult result;
+        PlayerData data;
+        string error;
+        if (Journal?.Unwritten(path) is { } owed)
+        {
+            // The start could not finish writing a purchase into the file: its bytes stand in for the file.
+            using var ms = new MemoryStream(owed);
+            result = PlayerDataFile.TryDecode(ms, out data, out error) ? PlayerDataFile.LoadResult.Loaded : PlayerDataFile.LoadResult.Damaged;
+        }
+        else result = PlayerDataFile.TryLoad(path, out data, out error);
         // The file keeps any float exactly, but no play makes NaN or an infinity: such a value is damage too.
         if (result == PlayerDataFile.LoadResult.Loaded && NotFinite(data) is { } bad)
         {
