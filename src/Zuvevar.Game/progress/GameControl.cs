@@ -27,8 +27,8 @@ public sealed class GameControl : Behaviour
     /// <summary>The data folder followed directly by "/playerInfo.dat"; null when the game keeps no files.</summary>
     public string? SavePath => Runtime.DataDir == null ? null : Runtime.DataDir.TrimEnd('/', '\\') + "/" + FileName;
 
-    /// <summary>Makes changes that span the save file and the preference store durable as one step;
-    /// only the instance registered as <see cref="control"/> has one.</summary>
+    /// <summary>Makes changes that span the save file and the preference store durable as one step.
+    /// The instance that becomes <see cref="control"/> makes it, and first finishes what a crash left.</summary>
     public StepJournal? Journal { get; private set; }
 
     protected override void OnCreate()
