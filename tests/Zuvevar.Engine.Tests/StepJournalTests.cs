@@ -98,7 +98,8 @@ public sealed class StepJournalTests : IDisposable
         SafeFile.Stepped += OnceStoreWritten;
         void OnceStoreWritten(SafeFile.FileStep s, string path)
         {
-            if (s == SafeFile.FileStep.AfterRename && path.EndsWith("prefs.json")) failures.Add(("prefs.json", SafeFile.FileStep.BeforeWrite, 99));
+            // Only ours: other tests write stores of their own meanwhile.
+            if (s == SafeFile.FileStep.AfterRename && path == Path.Combine(dir, "prefs.json")) failures.Add(("prefs.json", SafeFile.FileStep.BeforeWrite, 99));
         }
         Assert.True(journal.Commit(step));
         SafeFile.Stepped -= OnceStoreWritten;
@@ -120,7 +121,7 @@ public sealed class StepJournalTests : IDisposable
         var frozen = Path.Combine(dir, "frozen");
         void Freeze(SafeFile.FileStep s, string path)
         {
-            if (s != SafeFile.FileStep.BeforeWrite || Path.GetFileName(path) != "wallet.bin") return;
+            if (s != SafeFile.FileStep.BeforeWrite || path != Wallet) return;
             Directory.CreateDirectory(frozen);
             foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(frozen, Path.GetFileName(f)));
         }
