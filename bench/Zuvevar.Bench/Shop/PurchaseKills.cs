@@ -80,6 +80,17 @@ public sealed class PurchaseKills
 
     public Kill Run(string data, Aim aim, Random random)
     {
+        // A window the screen refused (it happens under load) bought nothing: start that one again.
+        const int noDisplay = 3;
+        for (var attempt = 1; ; attempt++)
+        {
+            var (kill, exit) = Attempt(data, aim, random);
+            if (kill.Fired || exit != noDisplay || attempt == 3) return kill;
+        }
+    }
+
+    (Kill kill, int? exit) Attempt(string data, Aim aim, Random random)
+    {
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Directory.CreateDirectory(data);
         Seed(data);
@@ -155,15 +166,16 @@ public sealed class PurchaseKills
             if (missed != null || !fired)
             {
                 lock (stderr)
-                    return new Kill(aim, false, reached, Disk(data), "", 0,
-                        (missed ?? $"the game ended (exit {p.ExitCode}) before the aimed moment") + "; stderr ends:\n" + string.Join('\n', stderr.ToString().Split('\n').TakeLast(6)));
+                    return (new Kill(aim, false, reached, Disk(data), "", 0,
+                        (missed ?? $"the game ended (exit {p.ExitCode}) before the aimed moment") + "; stderr ends:\n" + string.Join('\n', stderr.ToString().Split('\n').TakeLast(6))),
+                        missed == null ? p.ExitCode : null);
             }
         }
         var disk = Disk(data);
         var (outcome, problem) = StartAgain(data);
         // A build without a journal gives no start to measure from.
         var after = started == 0 ? double.NaN : (killedAt - started) * 1000.0 / Stopwatch.Frequency;
-        return new Kill(aim, fired, started == 0 ? "-" : reached, disk, outcome, after, problem);
+        return (new Kill(aim, fired, started == 0 ? "-" : reached, disk, outcome, after, problem), null);
     }
 
     /// <summary>A player with a name, past the first start, holding the price and a bit.</summary>
