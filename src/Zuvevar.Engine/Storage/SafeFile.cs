@@ -28,12 +28,16 @@ public static class SafeFile
         var tmp = TemporaryFor(full);
         try
         {
+            Tell(FileStep.BeforeWrite, full);
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            Tell(FileStep.AfterWrite, full);
+            Tell(FileStep.BeforeRename, full);
             File.Move(tmp, full, overwrite: true);
+            Tell(FileStep.AfterRename, full);
             folderSync?.Invoke(dir);
         }
         catch
@@ -55,13 +59,17 @@ public static class SafeFile
         var tmp = TemporaryFor(full);
         try
         {
+            Tell(FileStep.BeforeWrite, full);
             // A 64 KB buffer: the content comes in many small writes.
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1 << 16))
             {
                 fill(fs);
                 fs.Flush(flushToDisk: true);
             }
+            Tell(FileStep.AfterWrite, full);
+            Tell(FileStep.BeforeRename, full);
             File.Move(tmp, full, overwrite: true);
+            Tell(FileStep.AfterRename, full);
             FolderSync?.Invoke(dir);
         }
         catch
@@ -79,6 +87,30 @@ public static class SafeFile
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+
+    /// <summary>
+    /// Removes <paramref name="path"/> (a missing file is no error) and syncs its folder where
+    /// <see cref="FolderSync"/> is set, so the removal survives a power cut too. IO errors propagate.
+    /// </summary>
+    public static void Delete(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Tell(FileStep.BeforeRemove, full);
+        File.Delete(full);
+        Tell(FileStep.AfterRemove, full);
+        FolderSync?.Invoke(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>The moments of a write or a removal at which a crash leaves something different on disk.</summary>
+    internal enum FileStep { BeforeWrite, AfterWrite, BeforeRename, AfterRename, BeforeRemove, AfterRemove }
+
+    /// <summary>
+    /// Test seam: told of each moment of every write and removal, with the file's full path, on the
+    /// writing thread, so a test can copy the folder as a crash at that moment would leave it.
+    /// </summary>
+    internal static event Action<FileStep, string>? Stepped;
+
+    static void Tell(FileStep step, string path) => Stepped?.Invoke(step, path);
 
     /// <summary>
     /// Flushes a folder's entries to disk, so the rename that replaced a file survives a power
