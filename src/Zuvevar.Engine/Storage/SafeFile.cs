@@ -101,16 +101,20 @@ public static class SafeFile
         FolderSync?.Invoke(Path.GetDirectoryName(full)!);
     }
 
-    /// <summary>The moments of a write or a removal at which a crash leaves something different on disk.</summary>
-    internal enum FileStep { BeforeWrite, AfterWrite, BeforeRename, AfterRename, BeforeRemove, AfterRemove }
+    /// <summary>The moments of a write, an append or a removal at which a crash leaves something different on disk.</summary>
+    /// <remarks>An append (a line added to the end of a journal kept open) is told before anything of
+    /// it touches the file and once its bytes are flushed to disk; a crash between the two leaves the
+    /// line cut short, which its reader leaves out.</remarks>
+    internal enum FileStep { BeforeWrite, AfterWrite, BeforeRename, AfterRename, BeforeRemove, AfterRemove, BeforeAppend, AfterAppend }
 
     /// <summary>
-    /// Test seam: told of each moment of every write and removal, with the file's full path, on the
-    /// writing thread, so a test can copy the folder as a crash at that moment would leave it.
+    /// Test seam: told of each moment of every write, append and removal, with the file's full path, on
+    /// the writing thread (a pool thread for a store's background write), so a test can copy the folder
+    /// as a crash at that moment would leave it.
     /// </summary>
     internal static event Action<FileStep, string>? Stepped;
 
-    static void Tell(FileStep step, string path) => Stepped?.Invoke(step, path);
+    internal static void Tell(FileStep step, string path) => Stepped?.Invoke(step, path);
 
     /// <summary>
     /// Flushes a folder's entries to disk, so the rename that replaced a file survives a power
