@@ -67,8 +67,9 @@ public sealed class StepJournalTests : IDisposable
     [Theory]
     [InlineData("step.journal", "BeforeWrite", 99, false)]
     [InlineData("step.journal", "BeforeRename", 1, false)]
-    [InlineData("prefs.json", "BeforeWrite", 1, false)]
-    [InlineData("prefs.json", "AfterWrite", 99, false)]      // putting it back fails too: its journal stays
+    [InlineData("prefs.json.journal", "BeforeAppend", 1, false)]
+    [InlineData("prefs.json.journal", "AfterAppend", 1, false)]   // on disk, but the flush failed: the line is cut off again
+    [InlineData("prefs.json.journal", "AfterAppend", 99, false)]  // putting it back fails too: its journal stays
     [InlineData("wallet.bin", "BeforeWrite", 1, false)]
     [InlineData("wallet.bin", "BeforeRename", 99, false)]
     [InlineData("step.journal", "BeforeRemove", 99, true)]   // left behind, done: the next start only removes it
@@ -99,7 +100,7 @@ public sealed class StepJournalTests : IDisposable
         void OnceStoreWritten(SafeFile.FileStep s, string path)
         {
             // Only ours: other tests write stores of their own meanwhile.
-            if (s == SafeFile.FileStep.AfterRename && path == Path.Combine(dir, "prefs.json")) failures.Add(("prefs.json", SafeFile.FileStep.BeforeWrite, 99));
+            if (s == SafeFile.FileStep.AfterAppend && path == Path.Combine(dir, "prefs.json.journal")) failures.Add(("prefs.json.journal", SafeFile.FileStep.BeforeAppend, 99));
         }
         Assert.True(journal.Commit(step));
         SafeFile.Stepped -= OnceStoreWritten;
@@ -112,12 +113,11 @@ public sealed class StepJournalTests : IDisposable
         Assert.Equal("given, paid", State(again, File.ReadAllBytes(Wallet)));
     }
 
-    [Fact]
-    public void A_start_that_cannot_finish_a_step_hands_out_the_bytes_it_owes_and_leaves_the_journal_for_the_next()
+    /// <summary>Makes the step and puts the disk back as a kill after the store took it, before the
+    /// wallet was written, left it.</summary>
+    void KilledBeforeTheWallet()
     {
-        Arrange();
         var (prefs, journal) = Start();
-        // Killed after the store took the step, before the wallet was written: the disk as it was then.
         var frozen = Path.Combine(dir, "frozen");
         void Freeze(SafeFile.FileStep s, string path)
         {
@@ -128,9 +128,22 @@ public sealed class StepJournalTests : IDisposable
         SafeFile.Stepped += Freeze;
         journal.Commit(Buy(prefs));
         SafeFile.Stepped -= Freeze;
-        foreach (var f in Directory.GetFiles(frozen)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)), overwrite: true);
+        // Only what changed since: the store of this session still holds its journal open, as a
+        // killed game's would not.
+        foreach (var f in Directory.GetFiles(frozen))
+        {
+            var to = Path.Combine(dir, Path.GetFileName(f));
+            if (!File.Exists(to) || !File.ReadAllBytes(to).SequenceEqual(File.ReadAllBytes(f))) File.Copy(f, to, overwrite: true);
+        }
         Directory.Delete(frozen, recursive: true);
         Assert.True(File.Exists(Path.Combine(dir, StepJournal.FileName)));
+    }
+
+    [Fact]
+    public void A_start_that_cannot_finish_a_step_hands_out_the_bytes_it_owes_and_leaves_the_journal_for_the_next()
+    {
+        Arrange();
+        KilledBeforeTheWallet();
 
         // The next start cannot write the wallet either.
         failures.Add(("wallet.bin", SafeFile.FileStep.BeforeRename, 1));
@@ -142,6 +155,33 @@ public sealed class StepJournalTests : IDisposable
 
         var (later, finished) = Start();
         Assert.Null(finished.Unwritten(Wallet));
+        Assert.Equal("given, paid", State(later, File.ReadAllBytes(Wallet)));
+        Assert.False(File.Exists(Path.Combine(dir, StepJournal.FileName)));
+    }
+
+    string[] Snapshot() => Directory.GetFiles(dir).Order().Select(f => f + " " + Convert.ToHexString(File.ReadAllBytes(f))).ToArray();
+
+    [Fact]
+    public void On_a_folder_not_ours_to_write_a_step_writes_nothing_and_one_cut_short_is_seen_whole_but_left_on_disk()
+    {
+        Arrange();
+        var before = Snapshot();
+        var store = new PreferenceStore(Path.Combine(dir, "prefs.json"), log, readOnly: true);
+        var journal = new StepJournal(dir, store, log, readOnly: true);
+        journal.Recover();
+        Assert.False(journal.Commit(Buy(store)));
+        Assert.Equal("not given, unpaid", State(store, File.ReadAllBytes(Wallet)));
+        Assert.Equal(before, Snapshot()); // not even a journal
+
+        KilledBeforeTheWallet();
+        before = Snapshot();
+        store = new PreferenceStore(Path.Combine(dir, "prefs.json"), log, readOnly: true);
+        journal = new StepJournal(dir, store, log, readOnly: true);
+        journal.Recover();
+        Assert.Equal("given, paid", State(store, journal.Unwritten(Wallet)));
+        Assert.Equal(before, Snapshot());
+
+        var (later, _) = Start();
         Assert.Equal("given, paid", State(later, File.ReadAllBytes(Wallet)));
         Assert.False(File.Exists(Path.Combine(dir, StepJournal.FileName)));
     }

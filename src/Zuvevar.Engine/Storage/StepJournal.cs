@@ -22,6 +22,9 @@ namespace Zuvevar.Engine;
 /// new bytes and is left alone.</para>
 /// <para>A journal that cannot be read as one whole record (damaged, or edited) is kept aside,
 /// nothing of it is applied, and <see cref="TakeDamagedNotice"/> tells it once.</para>
+/// <para>On a folder the game may not write (another copy holds it, or it cannot be written) no step
+/// is made and nothing is written, not even a journal; a journal found there is finished in memory
+/// only, so the player sees the step whole, and left for a start that may write.</para>
 /// </remarks>
 public sealed class StepJournal
 {
@@ -45,6 +48,7 @@ public sealed class StepJournal
     readonly string? folder;
     readonly PreferenceStore prefs;
     readonly Log log;
+    readonly bool writesNothing;
     // A journal is on disk that the next start still needs: no later step may write over it.
     bool unfinished;
     // Files a start could not finish, with the bytes they must hold (their owner reads these instead).
@@ -53,11 +57,13 @@ public sealed class StepJournal
 
     /// <param name="folder">The data folder, holding the journal and every file a step writes; null
     /// for a game that keeps no files (steps then only change the store in memory).</param>
-    public StepJournal(string? folder, PreferenceStore prefs, Log log)
+    /// <param name="readOnly">The folder is not ours to write (as for a read-only store, which implies it).</param>
+    public StepJournal(string? folder, PreferenceStore prefs, Log log, bool readOnly = false)
     {
         this.folder = folder == null ? null : Path.GetFullPath(folder);
         this.prefs = prefs;
         this.log = log;
+        writesNothing = readOnly || prefs.ReadOnly;
     }
 
     public string? JournalPath => folder == null ? null : Path.Combine(folder, FileName);
@@ -86,6 +92,17 @@ public sealed class StepJournal
             foreach (var c in changes) Put(c.Key, c.To);
             foreach (var (path, bytes) in step.Files) SafeFile.WriteAllBytes(path, bytes);
             return true;
+        }
+        if (writesNothing)
+        {
+            log.Warn($"{step.What}: not made, the data folder is not ours to write");
+            return false;
+        }
+        if (prefs.Writer == null)
+        {
+            // Its journal would be written for nothing: the step could only be put back.
+            log.Error($"{step.What}: not made, the preference store cannot be written this session");
+            return false;
         }
         if (unfinished)
         {
@@ -206,6 +223,12 @@ public sealed class StepJournal
         }
         if (!TryDecode(bytes, out var r, out var why))
         {
+            if (writesNothing)
+            {
+                unfinished = true;
+                log.Warn($"step journal {path} is damaged ({why}); left in place, the data folder is not ours to write; nothing of it applied");
+                return;
+            }
             string kept;
             try
             {
@@ -240,6 +263,14 @@ public sealed class StepJournal
             log.Info($"'{r.What}' was cut short before the preference store took it, or both stores changed since: nothing to finish");
         else if (behind.Count == 0)
             log.Info($"'{r.What}' was whole on disk");
+        else if (writesNothing)
+        {
+            // Seen whole this session, written by a start that may write.
+            foreach (var f in behind) unwritten[In(f.Name)] = f.To;
+            unfinished = true;
+            log.Info($"'{r.What}' was cut short; finished in memory only, the data folder is not ours to write: {string.Join(", ", behind.Select(f => f.Name))} left as it is");
+            return;
+        }
         else
         {
             foreach (var f in behind)
@@ -261,7 +292,8 @@ public sealed class StepJournal
             }
             log.Info($"'{r.What}' was cut short and is finished now: {string.Join(", ", behind.Select(f => f.Name))} written");
         }
-        Remove(r.What);
+        // Only a start that may write removes it.
+        if (!writesNothing) Remove(r.What);
     }
 
     // ---- the store's values ----

@@ -55,9 +55,10 @@ public sealed class GameControl : Behaviour
         var first = control == null || control.Object.IsRemoved || control.Runtime != Runtime;
         if (first)
         {
-            // A purchase cut short last time is finished (or cleared) before either store is read.
-            Journal = new StepJournal(Runtime.DataDir, Runtime.Prefs, Log);
-            if (!Runtime.DataReadOnly) Journal.Recover();
+            // A purchase cut short last time is finished (or cleared) before either store is read;
+            // on a folder not ours to write, only in memory.
+            Journal = new StepJournal(Runtime.DataDir, Runtime.Prefs, Log, Runtime.DataReadOnly);
+            Journal.Recover();
         }
         Load();
         if (first)
@@ -116,7 +117,7 @@ public sealed class GameControl : Behaviour
         change();
         var path = SavePath;
         if (path != null) step.WriteFile(path, PlayerDataFile.Encode(ToRecord()));
-        Journal ??= new StepJournal(Runtime.DataDir, Runtime.Prefs, Log);
+        Journal ??= new StepJournal(Runtime.DataDir, Runtime.Prefs, Log, Runtime.DataReadOnly);
         if (!Runtime.DataReadOnly && Journal.Commit(step)) return true;
         FromRecord(before);
         return false;
