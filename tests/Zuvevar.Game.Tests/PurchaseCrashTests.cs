@@ -2,12 +2,15 @@ using Zuvevar.Engine;
 
 namespace Zuvevar.Game.Tests;
 
-/// <summary>Copies the data folder at each moment of every crash-safe write or removal in it: what
-/// a kill at that moment leaves on disk.</summary>
+/// <summary>Copies the data folder at each moment of every crash-safe write, append or removal in
+/// it: what a kill at that moment leaves on disk. An append also gives the folder with its line
+/// cut off half-way, as a kill while its bytes were on their way leaves it.</summary>
 sealed class CrashPoints : IDisposable
 {
     readonly string watched, into;
     public readonly List<(string Moment, string Folder)> Points = new();
+    // The length of each journal before its append began, -1 when there was none.
+    readonly Dictionary<string, long> appendFrom = new();
 
     public CrashPoints(string watched, string into)
     {
@@ -16,13 +19,35 @@ sealed class CrashPoints : IDisposable
         SafeFile.Stepped += Copy;
     }
 
+    // Told on the writing thread, which for a store's background write is a pool thread.
     void Copy(SafeFile.FileStep step, string path)
     {
         if (Path.GetDirectoryName(path) != watched) return;
+        lock (Points)
+        {
+            if (step == SafeFile.FileStep.BeforeAppend) appendFrom[path] = File.Exists(path) ? new FileInfo(path).Length : -1;
+            if (step == SafeFile.FileStep.AfterAppend)
+            {
+                var torn = Take(Path.GetFileName(path) + " torn in its append");
+                var from = Math.Max(0, appendFrom[path]);
+                using var cut = new FileStream(Path.Combine(torn, Path.GetFileName(path)), FileMode.Open);
+                cut.SetLength(from + (cut.Length - from) / 2);
+            }
+            Take(Path.GetFileName(path) + " " + Moment(step));
+        }
+    }
+
+    string Take(string moment)
+    {
         var copy = Path.Combine(into, Points.Count.ToString("D2"));
         Directory.CreateDirectory(copy);
-        foreach (var f in Directory.GetFiles(watched)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
-        Points.Add((Path.GetFileName(path) + " " + Moment(step), copy));
+        foreach (var f in Directory.GetFiles(watched))
+        {
+            try { File.Copy(f, Path.Combine(copy, Path.GetFileName(f))); }
+            catch (FileNotFoundException) { } // a temporary file another thread's write just moved in
+        }
+        Points.Add((moment, copy));
+        return copy;
     }
 
     static string Moment(SafeFile.FileStep step) => step switch
@@ -32,7 +57,9 @@ sealed class CrashPoints : IDisposable
         SafeFile.FileStep.BeforeRename => "before its rename",
         SafeFile.FileStep.AfterRename => "after its rename",
         SafeFile.FileStep.BeforeRemove => "before its removal",
-        _ => "after its removal",
+        SafeFile.FileStep.AfterRemove => "after its removal",
+        SafeFile.FileStep.BeforeAppend => "before its append",
+        _ => "after its append",
     };
 
     public void Dispose() => SafeFile.Stepped -= Copy;
@@ -159,18 +186,22 @@ public class PurchaseCrashTests
         _ => $"something else (store {given?.ToString() ?? "?"}, save file {paid?.ToString() ?? "?"})",
     };
 
-    // The order a step writes in: its journal, the preference store, the save file, then the
-    // journal goes. Until the store has taken the step nothing of it is anywhere.
-    static readonly string[] Expected =
+    // The order a step writes in: its journal, the preference store (a line appended to the
+    // store's own journal), the save file, then the step's journal goes. Until the store has taken
+    // the step nothing of it is anywhere.
+    static readonly string[] StepWrites =
     [
         "step.journal before its temporary write: neither",
         "step.journal after its temporary write: neither",
         "step.journal before its rename: neither",
         "step.journal after its rename: neither",
-        "prefs.json before its temporary write: neither",
-        "prefs.json after its temporary write: neither",
-        "prefs.json before its rename: neither",
-        "prefs.json after its rename: both",
+    ];
+
+    static readonly string[] StoreTakesStep =
+    [
+        "prefs.json.journal before its append: neither",
+        "prefs.json.journal torn in its append: neither",
+        "prefs.json.journal after its append: both",
         "playerInfo.dat before its temporary write: both",
         "playerInfo.dat after its temporary write: both",
         "playerInfo.dat before its rename: both",
@@ -178,6 +209,25 @@ public class PurchaseCrashTests
         "step.journal before its removal: both",
         "step.journal after its removal: both",
     ];
+
+    // A background write that folds the store's journal into its file was under way when the step
+    // began: the step's store write waits for it. The fold writes the store as the disk holds it,
+    // removes the journal and puts its own change in a new one, none of it the step's.
+    static readonly string[] FoldFirst =
+    [
+        "prefs.json before its temporary write: neither",
+        "prefs.json after its temporary write: neither",
+        "prefs.json before its rename: neither",
+        "prefs.json after its rename: neither",
+        "prefs.json.journal before its removal: neither",
+        "prefs.json.journal after its removal: neither",
+        "prefs.json.journal before its append: neither",
+        "prefs.json.journal torn in its append: neither",
+        "prefs.json.journal after its append: neither",
+    ];
+
+    // When the store holds the step and the save file does not yet: the next start finishes it.
+    const string StoreTookStep = "prefs.json.journal after its append";
 
     /// <summary>Starts the game on <paramref name="folder"/> (copying the disk at each moment of that
     /// start's own writes into <paramref name="startCrashes"/> when given) and says what the player has.</summary>
@@ -193,9 +243,48 @@ public class PurchaseCrashTests
         return Outcome(c.Given(h.Rt.Prefs), c.Paid(GameControl.control!));
     }
 
+    public static TheoryData<string, bool> CasesWithAndWithoutFold()
+    {
+        var d = new TheoryData<string, bool>();
+        foreach (var name in Cases.Keys)
+            foreach (var folding in (bool[])[false, true]) d.Add(name, folding);
+        return d;
+    }
+
+    const string Note = "a settings value rewritten often";
+
+    /// <summary>Fills the store's journal past the size at which a background write folds it.</summary>
+    static void LongJournal(ShopFixture f)
+    {
+        var note = new string('n', 1000);
+        for (var i = 0; i < 70; i++)
+        {
+            f.Prefs.SetString(Note, note + i);
+            f.Prefs.Flush();
+        }
+    }
+
+    /// <summary>Starts a background write that folds the store's journal and holds it until the
+    /// step's own journal is on disk.</summary>
+    static Action<SafeFile.FileStep, string> FoldWhenTheStepBegins(ShopFixture f)
+    {
+        var begun = new ManualResetEventSlim();
+        f.Prefs.Writer!.Writing = what =>
+        {
+            if (what == "file") begun.Wait(TimeSpan.FromSeconds(10));
+        };
+        f.Prefs.SetString(Note, "changed once more");
+        f.Prefs.FlushInBackground();
+        var journal = Path.Combine(f.H.DataDir, StepJournal.FileName);
+        return (step, path) =>
+        {
+            if (step == SafeFile.FileStep.AfterRename && path == journal) begun.Set();
+        };
+    }
+
     [Theory]
-    [MemberData(nameof(CaseNames))]
-    public void A_kill_at_any_moment_of_a_step_leaves_both_stores_changed_or_neither_after_the_next_start(string name)
+    [MemberData(nameof(CasesWithAndWithoutFold))]
+    public void A_kill_at_any_moment_of_a_step_leaves_both_stores_changed_or_neither_after_the_next_start(string name, bool folding)
     {
         var c = Cases[name];
         var root = Directory.CreateTempSubdirectory("zuvevar-crash-").FullName;
@@ -206,9 +295,13 @@ public class PurchaseCrashTests
             List<(string Moment, string Folder)> points;
             using (var f = new ShopFixture(data))
             {
+                if (folding) LongJournal(f);
                 c.Arrange(f);
                 using var crashes = new CrashPoints(data, Path.Combine(root, "kill"));
-                c.Act(f);
+                var fold = folding ? FoldWhenTheStepBegins(f) : null;
+                SafeFile.Stepped += fold;
+                try { c.Act(f); }
+                finally { SafeFile.Stepped -= fold; }
                 points = crashes.Points;
             }
 
@@ -222,10 +315,11 @@ public class PurchaseCrashTests
                 foreach (var (again, copy) in duringStart)
                 {
                     Assert.True(StartAgain(c, copy, null, out _) == outcome, $"{name}: killed at {moment}, then at {again} of the next start: not {outcome}");
-                    if (moment == "prefs.json after its rename") finishing.Add(again);
+                    if (moment == StoreTookStep && outcome == "both") finishing.Add(again);
                 }
             }
-            Assert.True(Expected.SequenceEqual(table), $"{name}:\n  " + string.Join("\n  ", table));
+            string[] expected = [.. StepWrites, .. folding ? FoldFirst : [], .. StoreTakesStep];
+            Assert.True(expected.SequenceEqual(table), $"{name}:\n  " + string.Join("\n  ", table));
             // The start that finished the step was itself killed while writing the save file.
             Assert.Contains("playerInfo.dat after its temporary write", finishing);
         }
@@ -302,7 +396,7 @@ public class PurchaseCrashTests
                 using var crashes = new CrashPoints(data, Path.Combine(root, "kill"));
                 c.Act(f);
                 // The store holds the item, the save file has not been paid yet: only the journal can finish it.
-                folder = crashes.Points.Single(p => p.Moment == "prefs.json after its rename").Folder;
+                folder = crashes.Points.Single(p => p.Moment == StoreTookStep).Folder;
             }
             var path = Path.Combine(folder, StepJournal.FileName);
             var bytes = File.ReadAllBytes(path);
@@ -331,11 +425,61 @@ public class PurchaseCrashTests
         }
     }
 
+    static string[] Snapshot(string dir) =>
+        Directory.GetFiles(dir).Order().Select(f => Path.GetFileName(f) + " " + Convert.ToHexString(File.ReadAllBytes(f))).ToArray();
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void On_a_folder_the_game_may_not_write_a_step_is_refused_and_one_cut_short_is_seen_whole_and_nothing_is_written(string name)
+    {
+        var c = Cases[name];
+        var root = Directory.CreateTempSubdirectory("zuvevar-crash-").FullName;
+        try
+        {
+            var data = Path.Combine(root, "data");
+            Directory.CreateDirectory(data);
+            string before, cut;
+            using (var f = new ShopFixture(data))
+            {
+                c.Arrange(f);
+                using var crashes = new CrashPoints(data, Path.Combine(root, "kill"));
+                c.Act(f);
+                before = crashes.Points[0].Folder;
+                cut = crashes.Points.Single(p => p.Moment == StoreTookStep).Folder;
+            }
+
+            // Another copy of the game holds the folder, or it cannot be written: the step is refused.
+            var unchanged = Snapshot(before);
+            using (var f = new ShopFixture(before, readOnly: true))
+            {
+                c.Arrange(f);
+                c.Act(f);
+                Assert.Equal(c.Refusal, f.Prompt);
+                Assert.Equal("neither", Outcome(c.Given(f.Prefs), c.Paid(f.C)));
+            }
+            Assert.Equal(unchanged, Snapshot(before)); // not even a journal
+
+            // A step cut short after the store took it: seen whole, finished by a start that may write.
+            unchanged = Snapshot(cut);
+            using (var h = new GameHarness(cut, readOnly: true))
+            {
+                h.Load(MenuScene.Name);
+                Assert.Equal("both", Outcome(c.Given(h.Rt.Prefs), c.Paid(GameControl.control!)));
+            }
+            Assert.Equal(unchanged, Snapshot(cut));
+            Assert.Equal("both", StartAgain(c, cut, null, out _));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string> CasesAndFiles()
     {
         var d = new TheoryData<string, string>();
         foreach (var name in Cases.Keys)
-            foreach (var file in (string[])["prefs.json", GameControl.FileName]) d.Add(name, file);
+            foreach (var file in (string[])["prefs.json.journal", "prefs.json", GameControl.FileName]) d.Add(name, file);
         return d;
     }
 
@@ -352,15 +496,29 @@ public class PurchaseCrashTests
             using (var f = new ShopFixture(data))
             {
                 c.Arrange(f);
-                // A folder where the file should be: every write of it fails.
                 var blocked = Path.Combine(data, file);
-                File.Move(blocked, blocked + ".away");
-                Directory.CreateDirectory(blocked);
-                c.Act(f);
+                // The store holds its journal open from its first line on: its appends fail as on a full disk.
+                void Full(SafeFile.FileStep step, string path)
+                {
+                    if (step == SafeFile.FileStep.BeforeAppend && path == blocked) throw new IOException("no space left on device");
+                }
+                var journal = file == "prefs.json.journal";
+                if (journal) SafeFile.Stepped += Full;
+                else
+                {
+                    // A folder where the file should be: every write of it fails.
+                    File.Move(blocked, blocked + ".away");
+                    Directory.CreateDirectory(blocked);
+                }
+                try { c.Act(f); }
+                finally { SafeFile.Stepped -= Full; }
                 Assert.Equal(c.Refusal, f.Prompt);
                 Assert.Equal("neither", Outcome(c.Given(f.Prefs), c.Paid(f.C)));
-                Directory.Delete(blocked);
-                File.Move(blocked + ".away", blocked);
+                if (!journal)
+                {
+                    Directory.Delete(blocked);
+                    File.Move(blocked + ".away", blocked);
+                }
                 Assert.Contains(f.H.Errors, e => e.Contains("not made"));
                 f.H.Errors.Clear();
             }
