@@ -12,7 +12,8 @@ namespace Zuvevar.Engine;
 /// </summary>
 /// <remarks>
 /// <para>A step goes: the journal (what each value and file holds now and must hold after) is
-/// written crash-safe; the store takes the new values and is flushed; the files are written;
+/// written crash-safe; the store takes the new values and is flushed (one line appended to the
+/// store's own journal: from then on the store holds the step); the files are written;
 /// the journal is removed. At the next start, before anything reads either store,
 /// <see cref="Recover"/> looks at a journal left behind: when the store holds the step and a file
 /// still holds what it held before, the file is written; in every other case the step either
