@@ -5,18 +5,20 @@ using System.Text;
 namespace Zuvevar.Bench;
 
 /// <summary>
-/// Linux inotify on one folder: every entry created, closed after writing, moved in or deleted,
+/// Linux inotify on one folder: every entry created, written to, closed after writing, moved in or deleted,
 /// handed to a callback on a thread of its own the moment the kernel tells it (a few microseconds),
 /// so a watcher can act on another process at that point of its writes.
 /// </summary>
 public sealed class FolderEvents : IDisposable
 {
-    public enum Kind { Created, Written, MovedIn, Deleted }
+    /// <summary><see cref="Modified"/>: bytes written to (or a length set on) an open file, as an append
+    /// to a journal held open; <see cref="Written"/>: a file open for writing closed.</summary>
+    public enum Kind { Created, Modified, Written, MovedIn, Deleted }
 
     /// <param name="Ticks">When it was read, in <see cref="Stopwatch"/> ticks.</param>
     public readonly record struct Event(Kind Kind, string Name, long Ticks);
 
-    const uint InCreate = 0x100, InCloseWrite = 0x8, InMovedTo = 0x80, InDelete = 0x200;
+    const uint InCreate = 0x100, InModify = 0x2, InCloseWrite = 0x8, InMovedTo = 0x80, InDelete = 0x200;
     const int InNonBlock = 0x800, InCloseExec = 0x80000;
     const short PollIn = 1;
 
@@ -31,7 +33,7 @@ public sealed class FolderEvents : IDisposable
         this.onEvent = onEvent;
         fd = inotify_init1(InNonBlock | InCloseExec);
         if (fd < 0) throw new IOException($"inotify_init1 failed (error {Marshal.GetLastPInvokeError()})");
-        if (inotify_add_watch(fd, dir, InCreate | InCloseWrite | InMovedTo | InDelete) < 0)
+        if (inotify_add_watch(fd, dir, InCreate | InModify | InCloseWrite | InMovedTo | InDelete) < 0)
         {
             close(fd);
             throw new IOException($"cannot watch {dir} (error {Marshal.GetLastPInvokeError()})");
@@ -56,8 +58,9 @@ public sealed class FolderEvents : IDisposable
                 var len = BitConverter.ToInt32(buffer, at + 12);
                 var name = Encoding.UTF8.GetString(buffer, at + 16, len).TrimEnd('\0');
                 at += 16 + len;
-                Kind? kind = (mask & InCreate) != 0 ? Kind.Created : (mask & InCloseWrite) != 0 ? Kind.Written
-                    : (mask & InMovedTo) != 0 ? Kind.MovedIn : (mask & InDelete) != 0 ? Kind.Deleted : null;
+                Kind? kind = (mask & InCreate) != 0 ? Kind.Created : (mask & InModify) != 0 ? Kind.Modified
+                    : (mask & InCloseWrite) != 0 ? Kind.Written : (mask & InMovedTo) != 0 ? Kind.MovedIn
+                    : (mask & InDelete) != 0 ? Kind.Deleted : null;
                 if (kind != null) onEvent(new Event(kind.Value, name, ticks));
             }
         }

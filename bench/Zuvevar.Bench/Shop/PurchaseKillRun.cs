@@ -5,7 +5,8 @@ namespace Zuvevar.Bench;
 
 /// <summary>
 /// The reliability run of the shop: the real game buys an item and is killed with SIGKILL at each
-/// file write of the purchase and at random moments into it, round after round; each folder it
+/// file event of the purchase and at random moments into it, round after round, also on a folder
+/// whose settings file is gone (so the purchase folds the settings journal first); each folder it
 /// left is started again. Reported per aim: how many kills, what the disk held, and what the next
 /// start made of it. Every kill must end with the item owned and paid for, or neither.
 /// </summary>
@@ -37,12 +38,24 @@ public static class PurchaseKillRun
         var aims = new List<PurchaseKills.Aim>();
         for (var r = 0; r < rounds; r++)
         {
-            // The store's rename alone is understood by a build that writes no journal too: the one to compare with.
+            // The store's write alone is understood by a build that writes no step journal too: the one to compare with.
             if (o.Only != "store") aims.AddRange(PurchaseKills.Aims(RandomPerRound, RandomSpanMs));
-            for (var i = 0; i < (o.Only == "store" ? 4 : 1); i++)
+            for (var i = 0; i < (o.Only == "store" ? 2 : 1); i++)
+            {
                 aims.Add(new PurchaseKills.Aim("at " + PurchaseKills.StoreTakesItem, PurchaseKills.StoreTakesItem));
+                aims.Add(new PurchaseKills.Aim("settings file gone: at " + PurchaseKills.StoreTakesItem, PurchaseKills.StoreTakesItem, SettingsFileGone: true));
+            }
         }
         Console.WriteLine($"purchase-kill: {aims.Count} kills of {game} buying {kills.Item} ({rounds} rounds), {Parallel} games at a time on display {screen.Display}");
+
+        // What the aims are chosen from: one purchase of each kind left to run whole.
+        foreach (var (gone, expected) in (ReadOnlySpan<(bool, string[])>)[(false, PurchaseKills.PurchaseEvents), (true, PurchaseKills.FoldingPurchaseEvents)])
+        {
+            var watched = kills.Watch(Path.Combine(root, gone ? "watched-gone" : "watched"), gone);
+            Console.WriteLine($"a purchase{(gone ? " with the settings file gone" : "")}, left to run: {string.Join(", ", watched.Seen)}");
+            var labels = watched.Seen.Select(e => e[..e.LastIndexOf(" +", StringComparison.Ordinal)]).ToArray();
+            if (!labels.SequenceEqual(expected)) Console.WriteLine($"  NOTE: not the events the kills aim at ({string.Join(", ", expected)})");
+        }
         var done = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var results = kills.RunAll(aims, root, Parallel, seed: 1, k =>
@@ -52,23 +65,23 @@ public static class PurchaseKillRun
         if (o.Dir == null) Directory.Delete(root, recursive: true);
 
         Console.WriteLine();
-        Console.WriteLine($"{"aim",-46} {"kills",5} {"both",5} {"neither",7} {"other",5} {"not fired",9} {"ms in (median)",14}");
+        Console.WriteLine($"{"aim",-60} {"kills",5} {"both",5} {"neither",7} {"item free",9} {"paid for nothing",16} {"other",5} {"not fired",9} {"ms in (median)",14}");
         var order = aims.Select(a => a.Name).Distinct().ToList();
         foreach (var name in order)
         {
             var g = results.Where(k => k.Aim.Name == name).ToList();
             var fired = g.Where(k => k.Fired).ToList();
-            var other = fired.Count(k => k.Outcome is not ("both" or "neither") || k.Problem != null);
+            int Ended(string outcome) => fired.Count(k => k.Outcome == outcome && k.Problem == null);
+            var other = fired.Count(k => k.Outcome is not ("both" or "neither" or "store only" or "save file only") || k.Problem != null);
             var after = fired.Select(k => k.KillAfterMs).Where(double.IsFinite).Order().ToList();
             var median = after.Count == 0 ? "" : after[after.Count / 2].ToString("0.00", CultureInfo.InvariantCulture);
-            var label = name == "at random" ? $"at random (0-{RandomSpanMs:0} ms in)" : name;
-            Console.WriteLine($"{label,-46} {g.Count,5} {fired.Count(k => k.Outcome == "both" && k.Problem == null),5} {fired.Count(k => k.Outcome == "neither" && k.Problem == null),7} {other,5} {g.Count - fired.Count,9} {median,14}");
+            var label = name.EndsWith("at random", StringComparison.Ordinal) ? $"{name} (0-{RandomSpanMs:0} ms in)" : name;
+            Console.WriteLine($"{label,-60} {g.Count,5} {Ended("both"),5} {Ended("neither"),7} {Ended("store only"),9} {Ended("save file only"),16} {other,5} {g.Count - fired.Count,9} {median,14}");
             if (o.Json)
                 Console.WriteLine(JsonSerializer.Serialize(new
                 {
                     bench = "purchase-kill", aim = name, kills = g.Count,
-                    both = fired.Count(k => k.Outcome == "both" && k.Problem == null),
-                    neither = fired.Count(k => k.Outcome == "neither" && k.Problem == null),
+                    both = Ended("both"), neither = Ended("neither"), itemFree = Ended("store only"), paidForNothing = Ended("save file only"),
                     other, notFired = g.Count - fired.Count,
                 }));
         }

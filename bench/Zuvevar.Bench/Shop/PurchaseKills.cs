@@ -15,8 +15,10 @@ namespace Zuvevar.Bench;
 public sealed class PurchaseKills
 {
     /// <summary>Where to kill: at the first <paramref name="Label"/> of the purchase, or (no label)
-    /// a random 0 .. <paramref name="MaxDelayMs"/> after its first write.</summary>
-    public sealed record Aim(string Name, string? Label, double MaxDelayMs = 0);
+    /// a random 0 .. <paramref name="MaxDelayMs"/> after its first write. <paramref name="SettingsFileGone"/>:
+    /// the folder's settings are all in the store's journal and its file is gone, so the purchase's
+    /// store write folds the journal into a new file first.</summary>
+    public sealed record Aim(string Name, string? Label, double MaxDelayMs = 0, bool SettingsFileGone = false);
 
     /// <param name="Fired">the kill was sent (the aimed moment came)</param>
     /// <param name="Reached">the last write of the purchase that happened before the process died</param>
@@ -24,29 +26,50 @@ public sealed class PurchaseKills
     /// <param name="Outcome">after a fresh start: "both", "neither", "store only" (item free), "save file only" (paid for nothing)</param>
     /// <param name="KillAfterMs">from the purchase's first write to the kill signal</param>
     /// <param name="Problem">anything that went wrong besides</param>
-    public sealed record Kill(Aim Aim, bool Fired, string Reached, string Disk, string Outcome, double KillAfterMs, string? Problem);
+    /// <param name="Seen">every file event of the purchase the watcher saw, in order, with the ms since its first</param>
+    public sealed record Kill(Aim Aim, bool Fired, string Reached, string Disk, string Outcome, double KillAfterMs, string? Problem, IReadOnlyList<string> Seen);
 
-    /// <summary>The writes of one purchase, in order: its journal, the preference store, the save
-    /// file, then the journal goes.</summary>
+    /// <summary>The file events of one purchase, in order: its journal, the line the preference store
+    /// appends to its own journal (held open, so the append is a modification of it), the save file,
+    /// then the journal goes.</summary>
     public static readonly string[] PurchaseEvents =
     [
         "step.journal temp created", "step.journal temp written", "step.journal moved in",
-        "prefs.json temp created", "prefs.json temp written", "prefs.json moved in",
+        "prefs.json.journal appended",
         "playerInfo.dat temp created", "playerInfo.dat temp written", "playerInfo.dat moved in",
         "step.journal deleted",
     ];
 
-    /// <summary>A kill at each write of the purchase, then one at a random moment of it.</summary>
+    /// <summary>The same on a folder whose settings file is gone: the store's write first folds its
+    /// journal into a new file (the store as the disk holds it), removes the journal, and appends the
+    /// purchase to a new one.</summary>
+    public static readonly string[] FoldingPurchaseEvents =
+    [
+        "step.journal temp created", "step.journal temp written", "step.journal moved in",
+        "prefs.json temp created", "prefs.json temp written", "prefs.json moved in",
+        "prefs.json.journal deleted", "prefs.json.journal created", "prefs.json.journal appended",
+        "playerInfo.dat temp created", "playerInfo.dat temp written", "playerInfo.dat moved in",
+        "step.journal deleted",
+    ];
+
+    static readonly HashSet<string> Labelled = [.. FoldingPurchaseEvents];
+
+    /// <summary>A kill at each file event of the purchase, one at each of the purchase that folds the
+    /// store's journal, then some at a random moment of either.</summary>
     public static IEnumerable<Aim> Aims(int random, double maxDelayMs)
     {
         foreach (var e in PurchaseEvents) yield return new Aim("at " + e, e);
+        foreach (var e in FoldingPurchaseEvents) yield return new Aim("settings file gone: at " + e, e, SettingsFileGone: true);
         for (var i = 0; i < random; i++) yield return new Aim("at random", null, maxDelayMs);
+        for (var i = 0; i < random; i++) yield return new Aim("settings file gone: at random", null, maxDelayMs, SettingsFileGone: true);
     }
 
-    /// <summary>Also understood by a build that keeps no journal: the store's rename that puts the item in it.</summary>
-    public const string StoreTakesItem = "prefs.json moved in holding the item";
+    /// <summary>Also understood by a build that keeps no step journal: the store's write (an append to
+    /// its journal, or a file moved in) after which the store holds the item.</summary>
+    public const string StoreTakesItem = "the store's write that holds the item";
 
-    const string PurchaseStart = "step.journal temp created";
+    /// <summary>The moment no kill aims at: <see cref="Watch"/> lets a purchase run whole.</summary>
+    const string Never = "never";
 
     readonly string game, display;
     readonly CatalogueItem item;
@@ -78,6 +101,9 @@ public sealed class PurchaseKills
         return [.. kills];
     }
 
+    /// <summary>One purchase left to run whole, for its file events (<see cref="Kill.Seen"/>).</summary>
+    public Kill Watch(string data, bool settingsFileGone) => Run(data, new Aim("watched", Never, SettingsFileGone: settingsFileGone), new Random(0));
+
     public Kill Run(string data, Aim aim, Random random)
     {
         // A window the screen refused (it happens under load) bought nothing: start that one again.
@@ -85,7 +111,7 @@ public sealed class PurchaseKills
         for (var attempt = 1; ; attempt++)
         {
             var (kill, exit) = Attempt(data, aim, random);
-            if (kill.Fired || exit != noDisplay || attempt == 3) return kill;
+            if (kill.Fired || kill.Seen.Count > 0 || exit != noDisplay || attempt == 3) return kill;
         }
     }
 
@@ -93,13 +119,14 @@ public sealed class PurchaseKills
     {
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Directory.CreateDirectory(data);
-        Seed(data);
+        Seed(data, aim.SettingsFileGone);
         var delay = aim.Label == null ? random.NextDouble() * aim.MaxDelayMs : 0;
 
         var pid = 0;
         var fired = false;
         long started = 0, killedAt = 0;
         var reached = "nothing";
+        var seen = new List<string>();
         var gate = new object();
         void Fire(long now)
         {
@@ -114,18 +141,24 @@ public sealed class PurchaseKills
             if (label == null) return;
             lock (gate)
             {
-                if (label == PurchaseStart && started == 0) started = e.Ticks;
-                if (started != 0 && Array.IndexOf(PurchaseEvents, label) >= 0) reached = label;
+                // Nothing in the menu changes a setting or the progress before the purchase (the watched
+                // runs show it): its first write is the first of these events, in a build with a step
+                // journal or without.
+                var first = started == 0;
+                if (first) started = e.Ticks;
+                if (!fired) seen.Add($"{label} +{(e.Ticks - started) * 1000.0 / Stopwatch.Frequency:0.00} ms");
+                // Closed is the kernel closing the dead game's journal: the game holds it open.
+                if (Labelled.Contains(label)) reached = label;
                 if (fired) return;
-                if (aim.Label == null && label == PurchaseStart)
+                if (aim.Label == null && first)
                 {
                     // A random moment into the purchase: wait here, with the clock, for it.
                     var until = e.Ticks + (long)(delay * Stopwatch.Frequency / 1000);
                     while (Stopwatch.GetTimestamp() < until) Thread.SpinWait(20);
                     Fire(Stopwatch.GetTimestamp());
                 }
-                else if (aim.Label == StoreTakesItem && label == "prefs.json moved in" && Holds(data)) Fire(Stopwatch.GetTimestamp());
-                else if (started != 0 && label == aim.Label) Fire(Stopwatch.GetTimestamp());
+                else if (aim.Label == StoreTakesItem && label is "prefs.json moved in" or "prefs.json.journal appended" && Holds(data)) Fire(Stopwatch.GetTimestamp());
+                else if (label == aim.Label) Fire(Stopwatch.GetTimestamp());
             }
         }))
         {
@@ -153,7 +186,7 @@ public sealed class PurchaseKills
                 // The purchase returned and the aimed moment never came (a build without a journal): no use
                 // waiting. A random kill once the purchase began is sent all the same, a moment later.
                 bool waitingForRandom;
-                lock (gate) waitingForRandom = aim.Label == null && started != 0;
+                lock (gate) waitingForRandom = aim.Label == null && started != 0 && !fired;
                 if (returned.IsSet && !fired && !waitingForRandom) missed = "the purchase returned without that moment";
                 else if (clock.Elapsed > TimeSpan.FromSeconds(90)) missed = "the game did not end within 90 s";
                 else continue;
@@ -166,36 +199,77 @@ public sealed class PurchaseKills
             if (missed != null || !fired)
             {
                 lock (stderr)
+                lock (gate)
                     return (new Kill(aim, false, reached, Disk(data), "", 0,
-                        (missed ?? $"the game ended (exit {p.ExitCode}) before the aimed moment") + "; stderr ends:\n" + string.Join('\n', stderr.ToString().Split('\n').TakeLast(6))),
+                        (missed ?? $"the game ended (exit {p.ExitCode}) before the aimed moment") + "; stderr ends:\n" + string.Join('\n', stderr.ToString().Split('\n').TakeLast(6)), [.. seen]),
                         missed == null ? p.ExitCode : null);
             }
         }
         var disk = Disk(data);
         var (outcome, problem) = StartAgain(data);
-        // A build without a journal gives no start to measure from.
+        // A kill that fired before any write gives no start to measure from.
         var after = started == 0 ? double.NaN : (killedAt - started) * 1000.0 / Stopwatch.Frequency;
-        return (new Kill(aim, fired, started == 0 ? "-" : reached, disk, outcome, after, problem), null);
+        lock (gate) return (new Kill(aim, fired, started == 0 ? "-" : reached, disk, outcome, after, problem, [.. seen]), null);
     }
 
-    /// <summary>A player with a name, past the first start, holding the price and a bit.</summary>
-    void Seed(string data)
+    /// <summary>A player with a name, past the first start, holding the price and a bit, the starting
+    /// weapon equipped in a line of the store's journal as a played game's settings are. With
+    /// <paramref name="settingsFileGone"/> every setting is in the journal and the file is gone.</summary>
+    void Seed(string data, bool settingsFileGone)
     {
         PlayerDataFile.Save(Path.Combine(data, GameControl.FileName), new PlayerData { level = 1, currency = wallet, gold = 5 });
-        var prefs = new PreferenceStore(Path.Combine(data, "prefs.json"), new Log { ToConsole = false });
+        var file = Path.Combine(data, "prefs.json");
+        var log = new Log { ToConsole = false };
+        var prefs = new PreferenceStore(file, log);
         prefs.SetString(PrefKeys.User, "Tally");
         prefs.SetInt(PrefKeys.TargetFPS, 60);
         prefs.SetInt(PrefKeys.StarterPack, 1);
         prefs.SetInt(PrefKeys.ApologyPack, 1);
         prefs.SetInt(PrefKeys.Tutorial, 0);
         prefs.SetFloat(PrefKeys.Version, float.Parse(GameInfo.Version, System.Globalization.CultureInfo.InvariantCulture));
-        prefs.Flush();
+        // Closed, so that no handle of this process stays on the folder's files.
+        prefs.Close();
+
+        // The journal's lines as the store appends them: the sections of the file on one line.
+        var lines = new System.Text.StringBuilder();
+        if (settingsFileGone)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                foreach (var section in doc.RootElement.EnumerateObject())
+                    if (section.Name != "version") section.WriteTo(w);
+                w.WriteEndObject();
+            }
+            lines.Append(System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan)).Append('\n');
+            File.Delete(file);
+        }
+        lines.Append($"{{\"ints\":{{\"{PrefKeys.EquippedWeapon}\":0}}}}\n");
+        File.WriteAllText(PreferenceJournalPath(data), lines.ToString());
+
+        var seeded = new PreferenceStore(file, log, readOnly: true);
+        if (seeded.GetString(PrefKeys.User) != "Tally" || seeded.GetInt(PrefKeys.Tutorial, -1) != 0 || seeded.GetInt(PrefKeys.EquippedWeapon, -1) != 0 || seeded.TakeDamagedNotice())
+            throw new InvalidOperationException($"the seeded settings in {data} do not read back as written");
     }
+
+    static string PreferenceJournalPath(string data) => Path.Combine(data, "prefs.json.journal");
 
     /// <summary>"prefs.json moved in", "step.journal temp created" and so on; null for other files.</summary>
     static string? Label(FolderEvents.Event e)
     {
         var name = e.Name;
+        // The store's journal is written in place: created, appended to (held open), closed, removed.
+        if (name == "prefs.json.journal")
+            return e.Kind switch
+            {
+                FolderEvents.Kind.Created => name + " created",
+                FolderEvents.Kind.Modified => name + " appended",
+                FolderEvents.Kind.Written => name + " closed",
+                FolderEvents.Kind.Deleted => name + " deleted",
+                _ => null,
+            };
         // Our temporary files are "name.<32 hex digits>.tmp".
         var temp = name.EndsWith(".tmp", StringComparison.Ordinal) && name.Length > 37;
         if (temp) name = name[..^37];
@@ -210,19 +284,15 @@ public sealed class PurchaseKills
         };
     }
 
-    bool Holds(string data)
-    {
-        try { return StoreHolds(File.ReadAllText(Path.Combine(data, "prefs.json"))) == true; }
-        catch (IOException) { return false; }
-    }
+    bool Holds(string data) => StoreHolds(data) == true;
 
-    /// <summary>True: the store's text holds the item bought and equipped; false: neither; null: something else.</summary>
-    bool? StoreHolds(string json)
+    /// <summary>True: the store (its file with its journal's lines over it) holds the item bought and
+    /// equipped; false: neither; null: something else, or it cannot be read.</summary>
+    bool? StoreHolds(string data)
     {
-        using var doc = JsonDocument.Parse(json);
-        var ints = doc.RootElement.GetProperty("ints");
-        int Int(string key) => ints.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
-        return (Int(item.Name), Int(PrefKeys.EquippedWeapon)) switch
+        var store = new PreferenceStore(Path.Combine(data, "prefs.json"), new Log { ToConsole = false }, readOnly: true);
+        if (store.TakeDamagedNotice()) return null;
+        return (store.GetInt(item.Name), store.GetInt(PrefKeys.EquippedWeapon)) switch
         {
             (1, var w) when w == item.ArrayID => true,
             (0, _) => false,
@@ -236,9 +306,7 @@ public sealed class PurchaseKills
     string Disk(string data)
     {
         var journal = File.Exists(Path.Combine(data, StepJournal.FileName)) ? "journal, " : "";
-        string store;
-        try { store = StoreHolds(File.ReadAllText(Path.Combine(data, "prefs.json"))) switch { true => "item in store", false => "no item", _ => "odd store" }; }
-        catch (Exception e) when (e is IOException or JsonException) { store = "unreadable store"; }
+        var store = StoreHolds(data) switch { true => "item in store", false => "no item", _ => "odd store" };
         var save = PlayerDataFile.TryLoad(Path.Combine(data, GameControl.FileName), out var d, out _) == PlayerDataFile.LoadResult.Loaded
             ? SavePaid(d.currency) switch { true => "paid", false => "unpaid", _ => "odd save" }
             : "unreadable save";
