@@ -29,7 +29,7 @@ sealed class CrashPoints : IDisposable
             if (step == SafeFile.FileStep.AfterAppend)
             {
                 var torn = Take(Path.GetFileName(path) + " torn in its append");
-                var from = Math.Max(0, appendFrom[path]);
+                var from = Math.Max(0, appendFrom.GetValueOrDefault(path));
                 using var cut = new FileStream(Path.Combine(torn, Path.GetFileName(path)), FileMode.Open);
                 cut.SetLength(from + (cut.Length - from) / 2);
             }
