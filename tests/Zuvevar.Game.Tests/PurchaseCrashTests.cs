@@ -257,8 +257,11 @@ public class PurchaseCrashTests
     static void LongJournal(ShopFixture f)
     {
         var note = new string('n', 1000);
-        for (var i = 0; i < 70; i++)
+        var journal = Path.Combine(f.H.DataDir, "prefs.json.journal");
+        // A background write the menu started may still take one of these and fold them: until it is long.
+        for (var i = 0; !File.Exists(journal) || new FileInfo(journal).Length <= 70 * 1024; i++)
         {
+            Assert.True(i < 1000, "the store's journal never grew");
             f.Prefs.SetString(Note, note + i);
             f.Prefs.Flush();
         }
@@ -295,8 +298,8 @@ public class PurchaseCrashTests
             List<(string Moment, string Folder)> points;
             using (var f = new ShopFixture(data))
             {
-                if (folding) LongJournal(f);
                 c.Arrange(f);
+                if (folding) LongJournal(f);
                 using var crashes = new CrashPoints(data, Path.Combine(root, "kill"));
                 var fold = folding ? FoldWhenTheStepBegins(f) : null;
                 SafeFile.Stepped += fold;
