@@ -271,13 +271,18 @@ public class PurchaseCrashTests
     /// step's own journal is on disk.</summary>
     static Action<SafeFile.FileStep, string> FoldWhenTheStepBegins(ShopFixture f)
     {
+        var folding = new ManualResetEventSlim();
         var begun = new ManualResetEventSlim();
         f.Prefs.Writer!.Writing = what =>
         {
-            if (what == "file") begun.Wait(TimeSpan.FromSeconds(10));
+            if (what != "file") return;
+            folding.Set();
+            begun.Wait(TimeSpan.FromSeconds(10));
         };
         f.Prefs.SetString(Note, "changed once more");
         f.Prefs.FlushInBackground();
+        // Under way, holding the store's writer, before the step begins: not merely queued.
+        Assert.True(folding.Wait(TimeSpan.FromSeconds(10)), "the background write did not fold the journal");
         var journal = Path.Combine(f.H.DataDir, StepJournal.FileName);
         return (step, path) =>
         {
