@@ -20,6 +20,8 @@ public sealed class BenchOptions
     public int Gun;
     /// <summary>Solver: the velocity/position iteration counts to compare.</summary>
     public (int V, int P)[]? Iterations;
+    /// <summary>Purchase-kill: the game's Zuvevar.Desktop.dll to kill (another build, to compare).</summary>
+    public string? Game;
 
     public static bool TryParse(string[] args, out BenchOptions options, out string error)
     {
@@ -92,7 +94,7 @@ public sealed class BenchOptions
                 }
                 case "--only":
                     options.Only = Value();
-                    if (options.Only is not ("bare" or "engine" or "frame")) { error = "--only wants bare, engine or frame"; return false; }
+                    if (options.Only is not ("bare" or "engine" or "frame" or "store")) { error = "--only wants bare, engine or frame (purchase-kill: store)"; return false; }
                     break;
                 case "--move":
                     switch (Value())
@@ -120,6 +122,10 @@ public sealed class BenchOptions
                     options.ArenaPlays = plays.Distinct().ToArray();
                     break;
                 }
+                case "--game":
+                    options.Game = Value();
+                    if (string.IsNullOrWhiteSpace(options.Game)) { error = "--game wants the path of Zuvevar.Desktop.dll"; return false; }
+                    break;
                 case "--dir":
                     options.Dir = Value();
                     if (string.IsNullOrWhiteSpace(options.Dir)) { error = "--dir wants a folder"; return false; }

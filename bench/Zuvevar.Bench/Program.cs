@@ -20,6 +20,7 @@ public static class Program
         ("board", "leaderboard service on loopback: uploads and top-50 reads with 100,000 names, SQLite and Redis", BoardBench.Run),
         ("replay", "a ten-minute pilot run recorded: the replay's size and the time to check it headless", ReplayBench.Run),
         ("board-crash", "standalone leaderboard on SQLite killed 200 times under uploads: nothing answered is lost", BoardCrashRun.Run),
+        ("purchase-kill", "the game killed at each file write of a purchase and at random into it: item and price together or neither", PurchaseKillRun.Run),
     ];
 
     public static int Main(string[] args)
@@ -71,9 +72,10 @@ public static class Program
         w.WriteLine("  --warmup W       least warm-up steps per crowd case (more if the crowd needs longer to form)");
         w.WriteLine("  --phases         also split the engine step into its phases");
         w.WriteLine("  --move MODE      crowd: walkers write their position (transform, the default) or set a velocity (velocity)");
-        w.WriteLine("  --only SIDE      crowd, arena: step only bare, engine or frame (to run under a profiler)");
+        w.WriteLine("  --only SIDE      crowd, arena: step only bare, engine or frame (to run under a profiler); purchase-kill: store (only the kill at the store's rename)");
         w.WriteLine("  --play LIST      arena: stand,circle,fight (default stand,fight; fight needs guns in the game scene)");
         w.WriteLine("  --gun I          arena fight: hold the gun spawner's template I (default 0)");
         w.WriteLine("  --dir PATH       folder for the save benchmark's files (default: a fresh temp folder); replay: keeps its replays there");
+        w.WriteLine("  --game PATH      purchase-kill: the Zuvevar.Desktop.dll to kill (default: the Release build under src/)");
     }
 }

@@ -187,6 +187,86 @@ public sealed class PreferenceJournalTests : IDisposable
         Assert.Equal((2, "Ann"), (after.GetInt("b"), after.GetString("User")));
     }
 
+    // A background fold over a journal that already holds the key it changes: each moment of its
+    // writes, and what a start from the disk as a kill then left it reads of that write.
+    static readonly string[] FoldMoments =
+    [
+        "prefs.json before its temporary write: old",
+        "prefs.json after its temporary write: old",
+        "prefs.json before its rename: old",
+        "prefs.json after its rename: old",
+        "prefs.json.journal before its removal: old",
+        "prefs.json.journal after its removal: old",
+        "prefs.json.journal before its append: old",
+        "prefs.json.journal after its append: new",
+    ];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // everything removed first, as the shop's reset does
+    public void A_kill_at_any_moment_of_a_background_fold_leaves_each_write_whole_or_not_at_all(bool cleared)
+    {
+        var store = Big(100);
+        store.SetInt("a", 1);
+        store.Flush();
+        var note = new string('n', 1000);
+        for (var i = 0; i < 70; i++) // past 64 KB of journal: the next background write folds
+        {
+            store.SetString("note", note + i);
+            store.Flush();
+        }
+        Assert.True(File.Exists(Journal));
+
+        var moments = new List<(string Moment, string Folder)>();
+        void Copy(SafeFile.FileStep step, string file)
+        {
+            if (Path.GetDirectoryName(file) != dir) return;
+            lock (moments)
+            {
+                var copy = Path.Combine(dir, "kill", moments.Count.ToString("D2"));
+                Directory.CreateDirectory(copy);
+                foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+                moments.Add((Path.GetFileName(file) + " " + step switch
+                {
+                    SafeFile.FileStep.BeforeWrite => "before its temporary write",
+                    SafeFile.FileStep.AfterWrite => "after its temporary write",
+                    SafeFile.FileStep.BeforeRename => "before its rename",
+                    SafeFile.FileStep.AfterRename => "after its rename",
+                    SafeFile.FileStep.BeforeRemove => "before its removal",
+                    SafeFile.FileStep.AfterRemove => "after its removal",
+                    SafeFile.FileStep.BeforeAppend => "before its append",
+                    _ => "after its append",
+                }, copy));
+            }
+        }
+        SafeFile.Stepped += Copy;
+        try
+        {
+            // One write of two values, one of which the journal's lines already set.
+            if (cleared) store.DeleteAll();
+            else store.SetInt("a", 2);
+            store.SetInt("b", 2);
+            store.FlushInBackground();
+            WaitDurable(store);
+        }
+        finally
+        {
+            SafeFile.Stepped -= Copy;
+        }
+
+        var table = moments.Select(m =>
+        {
+            var s = new PreferenceStore(Path.Combine(m.Folder, "prefs.json"), log, readOnly: true);
+            // The note by its number alone.
+            var read = (s.HasKey("a") ? s.GetInt("a") : -1, s.HasKey("b") ? s.GetInt("b") : -1, s.GetString("note").TrimStart('n'), s.Keys.Count());
+            var outcome = read == (1, -1, "69", 103) ? "old" : read == (cleared ? (-1, 2, "", 1) : (2, 2, "69", 104)) ? "new" : $"mixed {read}";
+            return $"{m.Moment}: {outcome}";
+        }).ToList();
+        Assert.True(FoldMoments.SequenceEqual(table), string.Join("\n", table));
+        Assert.True(new FileInfo(Journal).Length < 1000, "the fold left the journal long");
+        Assert.Equal((cleared ? 0 : 2, 2), (Open().GetInt("a"), Open().GetInt("b")));
+    }
+
     [Fact]
     public void A_read_only_store_reads_everything_and_writes_nothing_even_a_damaged_file()
     {

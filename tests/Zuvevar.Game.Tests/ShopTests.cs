@@ -9,9 +9,9 @@ sealed class ShopFixture : IDisposable
     public readonly GameHarness H;
     public readonly MenuScene.Parts Menu;
 
-    public ShopFixture(string? dataDir = null)
+    public ShopFixture(string? dataDir = null, bool readOnly = false)
     {
-        H = new GameHarness(dataDir);
+        H = new GameHarness(dataDir, readOnly: readOnly);
         H.Load(MenuScene.Name);
         Menu = MenuScene.Last!;
         Shop.OpenCloseShop();

@@ -14,7 +14,9 @@ namespace Zuvevar.Engine;
 /// What is on disk is always the file with the journal's lines applied in order. A line torn by
 /// a crash is never one the store reported on disk, and the next start leaves it out. Folding
 /// writes the file first and then removes the journal, so a crash between the two leaves lines that
-/// say again what the new file already holds.
+/// say again what the new file already holds. For that, a fold over a journal with lines in it
+/// writes the store as the disk holds it, without the changes on their way: those would be read
+/// with the old lines over them, some set back and some not. They go into the new journal after.
 /// </remarks>
 internal sealed class PreferenceWriter : IThreadPoolWorkItem
 {
@@ -36,7 +38,11 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
     readonly Dictionary<string, PrefChange> pending = new(StringComparer.Ordinal);
     bool pendingCleared;
     long pendingVersion;
-    readonly Dictionary<string, PrefEntry> mirror;
+    Dictionary<string, PrefEntry> mirror;
+    // What the disk holds for each key in pending: its entry there, or removed. After a clear in
+    // pending: the whole store as the disk holds it, the clear not applied.
+    readonly Dictionary<string, PrefChange> onDisk = new(StringComparer.Ordinal);
+    Dictionary<string, PrefEntry>? onDiskBeforeClear;
     bool haveFile;
     long fileBytes, journalBytes;
     bool foldNext;
@@ -155,12 +161,22 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
         }
         if (cleared)
         {
+            if (onDiskBeforeClear == null)
+            {
+                // Keeps the store as the disk holds it, for a fold before this clear is written.
+                AsOnDisk(mirror);
+                onDisk.Clear();
+                onDiskBeforeClear = mirror;
+                mirror = new Dictionary<string, PrefEntry>(StringComparer.Ordinal);
+            }
+            else mirror.Clear();
             pending.Clear();
             pendingCleared = true;
-            mirror.Clear();
         }
         foreach (var (key, c) in spare)
         {
+            if (onDiskBeforeClear == null && !onDisk.ContainsKey(key))
+                onDisk[key] = mirror.TryGetValue(key, out var was) ? new PrefChange(was, false) : new PrefChange(default, true);
             pending[key] = c;
             if (c.Removed) mirror.Remove(key);
             else mirror[key] = c.Entry;
@@ -193,12 +209,16 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
         failing = false;
         pending.Clear();
         pendingCleared = false;
+        onDisk.Clear();
+        onDiskBeforeClear = null;
         Volatile.Write(ref durable, pendingVersion);
         return true;
     }
 
     void Append()
     {
+        // Told before the journal is opened: making it, or cutting a torn line off it, changes nothing it says.
+        SafeFile.Tell(SafeFile.FileStep.BeforeAppend, journalPath);
         line.ResetWrittenCount();
         if (lineWriter == null) lineWriter = new Utf8JsonWriter(line, PreferenceFile.LineOptions);
         else lineWriter.Reset(line);
@@ -211,8 +231,10 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
             var fs = new FileStream(journalPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
             if (fs.Length < journalBytes)
             {
-                // Shorter than what we wrote: someone else cut it. The file takes everything instead.
+                // Shorter than what we wrote: someone else cut it, and what its lines say is not ours
+                // to know. The file takes everything instead.
                 fs.Dispose();
+                journalBytes = 0;
                 Fold();
                 return;
             }
@@ -228,6 +250,7 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
         {
             journal.Write(line.WrittenSpan);
             journal.Flush(flushToDisk: true);
+            SafeFile.Tell(SafeFile.FileStep.AfterAppend, journalPath);
             journalBytes += line.WrittenCount;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -246,10 +269,19 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
     void Fold()
     {
         Writing?.Invoke("file");
+        // Over lines a crash would read again: the store as the disk holds it, the changes after.
+        var overLines = journalBytes > 0 && (pendingCleared || pending.Count > 0);
         long written = 0;
         SafeFile.Write(path, s =>
         {
-            PreferenceFile.WriteFile(s, mirror);
+            if (!overLines) PreferenceFile.WriteFile(s, mirror);
+            else if (onDiskBeforeClear != null) PreferenceFile.WriteFile(s, onDiskBeforeClear);
+            else
+            {
+                AsOnDisk(mirror);
+                try { PreferenceFile.WriteFile(s, mirror); }
+                finally { WithPending(mirror); }
+            }
             written = s.Position;
         });
         haveFile = true;
@@ -258,13 +290,38 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
         CloseJournal();
         try
         {
-            File.Delete(journalPath);
+            SafeFile.Delete(journalPath);
             journalBytes = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Its lines only say again what the new file holds; later lines go after them.
             log.Warn($"Could not remove {journalPath} after writing {path}: {e.Message}");
+            // Gone all the same, and only its folder's sync failed: the next line starts a new one.
+            if (!File.Exists(journalPath)) journalBytes = 0;
+        }
+        // After the old lines when they are still there, which the file now holds already.
+        if (overLines) Append();
+    }
+
+    /// <summary>Sets the keys in pending back to what the disk holds for them.</summary>
+    void AsOnDisk(Dictionary<string, PrefEntry> store)
+    {
+        foreach (var (key, d) in onDisk)
+        {
+            if (d.Removed) store.Remove(key);
+            else store[key] = d.Entry;
+        }
+    }
+
+    /// <summary>Gives the keys <see cref="AsOnDisk"/> set back their pending values again.</summary>
+    void WithPending(Dictionary<string, PrefEntry> store)
+    {
+        foreach (var key in onDisk.Keys)
+        {
+            var c = pending[key];
+            if (c.Removed) store.Remove(key);
+            else store[key] = c.Entry;
         }
     }
 

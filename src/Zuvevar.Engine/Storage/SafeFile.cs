@@ -28,12 +28,16 @@ public static class SafeFile
         var tmp = TemporaryFor(full);
         try
         {
+            Tell(FileStep.BeforeWrite, full);
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            Tell(FileStep.AfterWrite, full);
+            Tell(FileStep.BeforeRename, full);
             File.Move(tmp, full, overwrite: true);
+            Tell(FileStep.AfterRename, full);
             folderSync?.Invoke(dir);
         }
         catch
@@ -55,13 +59,17 @@ public static class SafeFile
         var tmp = TemporaryFor(full);
         try
         {
+            Tell(FileStep.BeforeWrite, full);
             // A 64 KB buffer: the content comes in many small writes.
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1 << 16))
             {
                 fill(fs);
                 fs.Flush(flushToDisk: true);
             }
+            Tell(FileStep.AfterWrite, full);
+            Tell(FileStep.BeforeRename, full);
             File.Move(tmp, full, overwrite: true);
+            Tell(FileStep.AfterRename, full);
             FolderSync?.Invoke(dir);
         }
         catch
@@ -79,6 +87,34 @@ public static class SafeFile
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+
+    /// <summary>
+    /// Removes <paramref name="path"/> (a missing file is no error) and syncs its folder where
+    /// <see cref="FolderSync"/> is set, so the removal survives a power cut too. IO errors propagate.
+    /// </summary>
+    public static void Delete(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Tell(FileStep.BeforeRemove, full);
+        File.Delete(full);
+        Tell(FileStep.AfterRemove, full);
+        FolderSync?.Invoke(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>The moments of a write, an append or a removal at which a crash leaves something different on disk.</summary>
+    /// <remarks>An append (a line added to the end of a journal kept open) is told before anything of
+    /// it touches the file and once its bytes are flushed to disk; a crash between the two leaves the
+    /// line cut short, which its reader leaves out.</remarks>
+    internal enum FileStep { BeforeWrite, AfterWrite, BeforeRename, AfterRename, BeforeRemove, AfterRemove, BeforeAppend, AfterAppend }
+
+    /// <summary>
+    /// Test seam: told of each moment of every write, append and removal, with the file's full path, on
+    /// the writing thread (a pool thread for a store's background write), so a test can copy the folder
+    /// as a crash at that moment would leave it.
+    /// </summary>
+    internal static event Action<FileStep, string>? Stepped;
+
+    internal static void Tell(FileStep step, string path) => Stepped?.Invoke(step, path);
 
     /// <summary>
     /// Flushes a folder's entries to disk, so the rename that replaced a file survives a power

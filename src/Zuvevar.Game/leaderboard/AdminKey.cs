@@ -37,6 +37,9 @@ public sealed class AdminKey : Behaviour
     /// <summary>Called after a reset, so the screen shows the settings as they now are.</summary>
     public Action? AfterReset;
 
+    public const string StarterPackFailedText = "Starter pack not claimed: your progress could not be saved.";
+    public const string WipeFailedText = "Nothing wiped: your data could not be written.";
+
     /// <summary>Gadget kinds and how many of each the starter pack adds.</summary>
     static readonly int[] StarterGadgets = [12, 8, 5, 6];
 
@@ -119,16 +122,24 @@ public sealed class AdminKey : Behaviour
     public void StarterPackF()
     {
         if (Prefs.GetInt(PrefKeys.StarterPack) != 0) return;
-        Prefs.SetInt(PrefKeys.StarterPack, 1);
+        // The flag, the gadgets and the currencies reach the disk as one step: a kill half-way can
+        // neither hand the pack out twice nor take it away.
+        var step = new DurableStep("claimed the starter pack").SetInt(PrefKeys.StarterPack, 1);
         for (var n = 0; n < StarterGadgets.Length; n++)
-            Prefs.SetInt(PrefKeys.Gadget(n), Prefs.GetInt(PrefKeys.Gadget(n)) + StarterGadgets[n]);
+            step.SetInt(PrefKeys.Gadget(n), Prefs.GetInt(PrefKeys.Gadget(n)) + StarterGadgets[n]);
         var c = GameControl.control;
-        if (c != null)
+        var made = c != null
+            ? c.SaveWith(step, () =>
+            {
+                c.gold += 100;
+                c.diamond += 5;
+                c.currency += 10000;
+            })
+            : new StepJournal(null, Prefs, Log).Commit(step);
+        if (!made)
         {
-            c.gold += 100;
-            c.diamond += 5;
-            c.currency += 10000;
-            c.Save();
+            MsgPrompt?.Prompt(StarterPackFailedText);
+            return;
         }
         if (StarterPack != null) StarterPack.Visible = false;
     }
@@ -188,13 +199,17 @@ public sealed class AdminKey : Behaviour
     public void DeleteAllData()
     {
         if (ConfirmWipe != null) ConfirmWipe.Visible = false;
-        Prefs.DeleteAll();
         var c = GameControl.control;
-        if (c != null)
+        if (c == null) Prefs.DeleteAll();
+        // Both stores go as one step, so a kill half-way cannot leave the currencies with a starter pack to claim again.
+        else if (!c.SaveWith(new DurableStep("wiped every stored key and the saved progress").DeleteAllKeys(), () =>
+            {
+                c.experience = c.currency = c.gold = c.diamond = c.score = c.highscore = c.prestiges = c.upgradeMax = c.bestWave = 0f;
+                c.level = 1f;
+            }))
         {
-            c.experience = c.currency = c.gold = c.diamond = c.score = c.highscore = c.prestiges = c.upgradeMax = c.bestWave = 0f;
-            c.level = 1f;
-            c.Save();
+            MsgPrompt?.Prompt(WipeFailedText);
+            return;
         }
         Log.Info("every stored key and the saved progress wiped");
         Scenes.Load(MenuScene.Name);

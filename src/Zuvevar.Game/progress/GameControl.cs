@@ -27,6 +27,10 @@ public sealed class GameControl : Behaviour
     /// <summary>The data folder followed directly by "/playerInfo.dat"; null when the game keeps no files.</summary>
     public string? SavePath => Runtime.DataDir == null ? null : Runtime.DataDir.TrimEnd('/', '\\') + "/" + FileName;
 
+    /// <summary>Makes changes that span the save file and the preference store durable as one step.
+    /// The instance that becomes <see cref="control"/> makes it, and first finishes what a crash left.</summary>
+    public StepJournal? Journal { get; private set; }
+
     // ---- what play can reach ----
     /// <summary>No play makes a negative number of any of these, nor one above its limit: such a saved
     /// number is damage, and that one field alone is reset (to this object's own value).</summary>
@@ -47,15 +51,23 @@ public sealed class GameControl : Behaviour
 
     protected override void OnCreate()
     {
-        Load();
         // A control left by an earlier game (tests run several in one process) is not ours to keep.
-        if (control == null || control.Object.IsRemoved || control.Runtime != Runtime)
+        var first = control == null || control.Object.IsRemoved || control.Runtime != Runtime;
+        if (first)
+        {
+            // A purchase cut short last time is finished (or cleared) before either store is read;
+            // on a folder not ours to write, only in memory.
+            Journal = new StepJournal(Runtime.DataDir, Runtime.Prefs, Log, Runtime.DataReadOnly);
+            Journal.Recover();
+        }
+        Load();
+        if (first)
         {
             Object.KeepAcrossScenes = true;
             control = this;
             if (loadNotice != null) Runtime.Notices.Post(loadNotice);
         }
-        else if (control != this)
+        else if (control != null && control != this)
         {
             // A damaged file this one found and kept aside is still news for the player; one it had
             // to leave in place (the folder is not ours to write) was told when the first one read it.
@@ -96,11 +108,40 @@ public sealed class GameControl : Behaviour
         }
     }
 
+    /// <summary>True once after a damaged journal of an unfinished purchase was kept aside.</summary>
+    public bool TakeStepNotice() => Journal?.TakeDamagedNotice() ?? false;
+
+    /// <summary>
+    /// Saves the fields as <paramref name="change"/> leaves them together with the preference values
+    /// of <paramref name="step"/>, as one durable step: after a crash at any moment the next start
+    /// finds both or neither. False when it could not be made; the fields are then as they were.
+    /// </summary>
+    public bool SaveWith(DurableStep step, Action change)
+    {
+        var before = ToRecord();
+        change();
+        var path = SavePath;
+        if (path != null) step.WriteFile(path, PlayerDataFile.Encode(ToRecord()));
+        Journal ??= new StepJournal(Runtime.DataDir, Runtime.Prefs, Log, Runtime.DataReadOnly);
+        if (!Runtime.DataReadOnly && Journal.Commit(step)) return true;
+        FromRecord(before);
+        return false;
+    }
+
     public void Load()
     {
         var path = SavePath;
         if (path == null) return;
-        var result = PlayerDataFile.TryLoad(path, out var data, out var error);
+        PlayerDataFile.LoadResult result;
+        PlayerData data;
+        string error;
+        if (Journal?.Unwritten(path) is { } owed)
+        {
+            // The start could not finish writing a purchase into the file: its bytes stand in for the file.
+            using var ms = new MemoryStream(owed);
+            result = PlayerDataFile.TryDecode(ms, out data, out error) ? PlayerDataFile.LoadResult.Loaded : PlayerDataFile.LoadResult.Damaged;
+        }
+        else result = PlayerDataFile.TryLoad(path, out data, out error);
         var writable = !Runtime.DataReadOnly;
         switch (result)
         {

@@ -22,6 +22,7 @@ public sealed class SaveNotice : Behaviour
     public const string BoardDamagedText = "Leaderboard file damaged: kept aside, started a new board.";
     public const string BoardSettingsText = "Leaderboard settings damaged: kept aside, made new codes.";
     public const string BoardOfflineText = "The leaderboard could not start: see zuvevar.log.";
+    public const string StepText = "Record of an unfinished purchase damaged: kept aside.";
 
     public MsgPrompter? Prompter;
 
@@ -30,6 +31,7 @@ public sealed class SaveNotice : Behaviour
         // The store has no runtime of its own to post to: its news is picked up here.
         if (Prefs.TakeDamagedNotice()) Runtime.Notices.Post(Prefs.DamagedBeyondReading ? SettingsText : SettingsPartText);
         if (Prefs.TakeWriteFailedNotice()) Runtime.Notices.Post(SettingsNotSavedText);
+        if (GameControl.control is { } gc && gc.Runtime == Runtime && gc.TakeStepNotice()) Runtime.Notices.Post(StepText);
         if (Prompter == null || Prompter.TimeLeft > 0f) return;
         if (Runtime.Notices.TryTake(out var text)) Prompter.Prompt(text);
     }

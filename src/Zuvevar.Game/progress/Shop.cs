@@ -10,10 +10,9 @@ namespace Zuvevar.Game;
 /// the cap bar.
 /// </summary>
 /// <remarks>
-/// A purchase reaches the disk whole: what it gives (ownership, equipment, stock, level) is written
-/// to the preference store and flushed before the price is taken and the save file written, so a
-/// kill at any moment can at worst leave the item given and the price not yet taken, never the
-/// other way round.
+/// A purchase, an upgrade and a prestige are each one durable step (<see cref="GameControl.SaveWith"/>):
+/// what it gives goes to the preference store and what it costs to the save file, and after a kill
+/// at any moment the next start finds both or neither.
 /// </remarks>
 public sealed class Shop : Behaviour
 {
@@ -321,16 +320,14 @@ public sealed class Shop : Behaviour
             _CloseConfirmWindow();
             return;
         }
-        // The new level reaches the disk before the diamonds are taken.
-        Prefs.SetInt(item.Name, level + 1);
-        if (!FlushStore(item.Name, level))
+        var step = new DurableStep("upgraded " + item.Name).SetInt(item.Name, level + 1);
+        if (!control.SaveWith(step, () => control.diamond = Currency.Paid(control.diamond, price)))
         {
+            Refuse("Upgrade Failed. Your progress could not be saved, so nothing was taken.");
             _CloseConfirmWindow();
             return;
         }
-        control.diamond = Currency.Paid(control.diamond, price);
         Prompt("Success! " + item.Name + " has upgraded to Level " + NumberText.Int(level + 1) + "!");
-        control.Save();
         Log.Info($"upgraded {item.Name} to level {level + 1} for {NumberText.General(price)} diamonds");
         _CloseConfirmWindow();
     }
@@ -355,15 +352,18 @@ public sealed class Shop : Behaviour
         }
 
         InvSoundGen?.PlayOnce(item.PurchaseNoise);
-        if (!RecordPurchase(item))
+        var price = FinalPrice;
+        if (!control.SaveWith(RecordPurchase(item), () =>
+            {
+                if (gems) control.gold = Currency.Paid(control.gold, price);
+                else control.currency = Currency.Paid(control.currency, price);
+            }))
         {
+            Refuse("Purchase Failed. Your progress could not be saved, so nothing was taken.");
             _CloseConfirmWindow();
             return;
         }
-        // What was bought is on disk; now the price, and the save file with it.
-        if (gems) control.gold = Currency.Paid(control.gold, FinalPrice);
-        else control.currency = Currency.Paid(control.currency, FinalPrice);
-        control.Save();
+        if (item.EquipKey != null) LogEquipped(item, accessoryWord: "Backpack");
         Log.Info($"bought {item.Name} for {NumberText.General(FinalPrice)} {(gems ? "gold" : "currency")}");
 
         if (item.Type == "Gadget")
@@ -375,52 +375,24 @@ public sealed class Shop : Behaviour
         _CloseConfirmWindow();
     }
 
-    /// <summary>Ownership, equipment, gun flag and gadget stock, written and flushed; false (and nothing kept) when the store could not be written.</summary>
-    bool RecordPurchase(ShopItem item)
+    /// <summary>What a purchase gives in the store: ownership, equipment, gun flag and gadget stock.</summary>
+    DurableStep RecordPurchase(ShopItem item)
     {
-        var undo = new List<(string key, int value, bool had)>(4);
-        void Set(string key, int value)
-        {
-            undo.Add((key, Prefs.GetInt(key), Prefs.HasKey(key)));
-            Prefs.SetInt(key, value);
-        }
-
+        var step = new DurableStep("bought " + item.Name);
         if (item.Type == "Gadget")
         {
             // A gadget tile is never owned; the bundle goes into the stock.
-            Set(item.Name, 0);
+            step.SetInt(item.Name, 0);
             var stock = PrefKeys.Gadget(item.ArrayID);
-            Set(stock, Prefs.GetInt(stock) + item.GadgetBundle);
+            step.SetInt(stock, Prefs.GetInt(stock) + item.GadgetBundle);
         }
         else
         {
-            Set(item.Name, 1);
-            if (item.EquipKey is { } key) Set(key, item.ArrayID);
-            if (item.Type == "Gun") Set(PrefKeys.Gun(item.ArrayID), 1);
+            step.SetInt(item.Name, 1);
+            if (item.EquipKey is { } key) step.SetInt(key, item.ArrayID);
+            if (item.Type == "Gun") step.SetInt(PrefKeys.Gun(item.ArrayID), 1);
         }
-        Prefs.Flush();
-        if (!Prefs.IsDirty)
-        {
-            if (item.EquipKey != null) LogEquipped(item, accessoryWord: "Backpack");
-            return true;
-        }
-        for (var i = undo.Count - 1; i >= 0; i--)
-        {
-            var (key, value, had) = undo[i];
-            if (had) Prefs.SetInt(key, value); else Prefs.DeleteKey(key);
-        }
-        Refuse("Purchase Failed. Your progress could not be saved, so nothing was taken.");
-        return false;
-    }
-
-    /// <summary>Flushes the store after an upgrade wrote its level; on failure puts the old level back.</summary>
-    bool FlushStore(string key, int oldValue)
-    {
-        Prefs.Flush();
-        if (!Prefs.IsDirty) return true;
-        Prefs.SetInt(key, oldValue);
-        Refuse("Upgrade Failed. Your progress could not be saved, so nothing was taken.");
-        return false;
+        return step;
     }
 
     void Equip(ShopItem item, string accessoryWord)
@@ -454,19 +426,22 @@ public sealed class Shop : Behaviour
             _CloseConfirmWindow();
             return;
         }
-        control.prestiges += 1f;
-        var raised = control.prestiges >= PrestigeGoal;
-        if (raised)
+        var raised = false;
+        var step = new DurableStep("prestiged " + item.Name).SetInt(item.Name, 1);
+        if (!control.SaveWith(step, () =>
+            {
+                control.prestiges += 1f;
+                raised = control.prestiges >= PrestigeGoal;
+                if (!raised) return;
+                control.prestiges = 0f;
+                control.upgradeMax += 1f;
+            }))
         {
-            control.prestiges = 0f;
-            control.upgradeMax += 1f;
-            CurrentUpgradeMax = baseUpgradeMax + control.upgradeMax;
+            Refuse("Prestige Failed. Your progress could not be saved, so nothing changed.");
+            _CloseConfirmWindow();
+            return;
         }
-        // The count reaches the save file before the level drops back, so a kill in between never
-        // costs the player a prestige.
-        control.Save();
-        Prefs.SetInt(item.Name, 1);
-        Prefs.Flush();
+        if (raised) CurrentUpgradeMax = baseUpgradeMax + control.upgradeMax;
         Prompt(raised
             ? "You have upgraded your max upgrades on items to Level " + NumberText.General(CurrentUpgradeMax) + "!"
             : "You have Succesfully prestiged your " + item.Name + "!");
