@@ -152,14 +152,14 @@ public sealed class OutboxTests : IDisposable
         server.Answer = r => r.Path.Contains("bad") ? (400, "no") : (200, "fine");
         var rt = Game();
         var got = new List<string>();
-        rt.Outbox.OnAnswer("k", (e, w) => got.Add(e.Path));
+        rt.Outbox.OnAnswer("k", (e, w) => got.Add($"{e.Path} {w.Status} {w.Succeeded}"));
         rt.Outbox.Add("k", "GET", "one/bad");
         rt.Outbox.Add("k", "POST", "two", [1, 2, 3]);
         rt.Outbox.Add("k", "GET", "three");
         rt.Outbox.Address = server.Address;
         Until(rt, () => rt.Outbox.Entries.Count == 0);
         Assert.Equal(["/one/bad", "/two", "/three"], server.Seen.Select(r => r.Path));
-        Assert.Equal(["two", "three"], got);
+        Assert.Equal(["one/bad 400 False", "two 200 True", "three 200 True"], got);
         Assert.Equal([1, 2, 3], server.Seen.ElementAt(1).Body);
         Assert.Contains(Lines, l => l.StartsWith("Warning") && l.Contains("refused for good") && l.Contains("one/bad"));
         Assert.Empty(Bodies);

@@ -32,9 +32,8 @@ public sealed record OutboxEntry
 /// (method, path, body) and the kind of answer it waits for; they go one at a time, oldest first,
 /// when the previous one was answered. A failure that may pass (no connection, a time-out, the
 /// server busy or broken: 5xx, 408, 429) is tried again after a wait that doubles from
-/// <see cref="FirstRetry"/> up to <see cref="LongestRetry"/>; a refusal (any other 4xx) is for good:
-/// the entry is dropped with a log line. An answer (2xx) goes to the handler registered for the
-/// entry's kind, then the entry is dropped.
+/// <see cref="FirstRetry"/> up to <see cref="LongestRetry"/>. An answer (2xx) or a refusal (any other
+/// 4xx, which is for good: logged) goes to the handler registered for the entry's kind, and the entry is dropped.
 /// </summary>
 /// <remarks>
 /// Kept in the data folder's "outbox" folder: an index (outbox.json) and one file per body, each
@@ -101,7 +100,8 @@ public sealed class Outbox
     /// <summary>Seconds until the next try, 0 when one may go now (or is under way).</summary>
     public double NextTryIn => Math.Max(0, nextTry - runtime.Time.UnscaledElapsed);
 
-    /// <summary>What to do with the answer to an entry of this kind (called before the entry is dropped).</summary>
+    /// <summary>What to do with the answer to an entry of this kind, or its refusal (<see cref="HttpWait.Succeeded"/>
+    /// tells which); called before the entry is dropped.</summary>
     public void OnAnswer(string kind, Action<OutboxEntry, HttpWait> handler) => answers[kind] = handler;
 
     /// <summary>
@@ -234,28 +234,31 @@ public sealed class Outbox
         sending = next.Method == "POST" ? runtime.Http.Post(Address + next.Path, body!) : runtime.Http.Get(Address + next.Path);
     }
 
+    /// <summary>The server turned the request down for good (a 4xx other than a time-out or "too many"):
+    /// sending it again would get the same answer.</summary>
+    public static bool RefusedForGood(HttpWait w) => w.Status is >= 400 and < 500 and not (408 or 425 or 429);
+
     void Finish(OutboxEntry entry, HttpWait w)
     {
-        var status = w.Status;
-        var answered = status is >= 200 and < 300;
-        var refused = status is >= 400 and < 500 and not (408 or 425 or 429);
+        var answered = w.Status is >= 200 and < 300;
+        var refused = RefusedForGood(w);
         if (!answered && !refused)
         {
             wait = wait <= 0f ? FirstRetry : MathF.Min(wait * 2f, LongestRetry);
             nextTry = runtime.Time.UnscaledElapsed + wait;
-            var why = w.Error.Length > 0 ? w.Error : "HTTP " + status.ToString(CultureInfo.InvariantCulture);
+            var why = w.Error.Length > 0 ? w.Error : "HTTP " + w.Status.ToString(CultureInfo.InvariantCulture);
             runtime.Log.Info($"Outbox: {entries.Count} waiting, next try in {wait.ToString("0.#", CultureInfo.InvariantCulture)} s ({why})");
             return;
         }
         wait = 0f;
         nextTry = 0;
         if (!entries.Contains(entry)) return; // dropped while it was under way
-        if (answered && answers.TryGetValue(entry.Kind, out var handler))
+        if (refused) runtime.Log.Warn($"Outbox: refused for good, dropped {entry} ({w.Error})");
+        if (answers.TryGetValue(entry.Kind, out var handler))
         {
             try { handler(entry, w); }
             catch (Exception e) { runtime.Log.Error($"Outbox: the answer to {entry} failed: {e}"); }
         }
-        if (refused) runtime.Log.Warn($"Outbox: refused for good, dropped {entry} ({w.Error})");
         RemoveWhere(e => ReferenceEquals(e, entry));
     }
 
