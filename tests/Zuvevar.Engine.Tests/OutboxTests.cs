@@ -135,6 +135,9 @@ public sealed class OutboxTests : IDisposable
             waits.Add(Math.Round(box.NextTryIn, 2));
         }
         Assert.Equal([0.2, 0.4, 0.8, 0.8, 0.8], waits);
+        // A run restarts the game's clocks; the wait goes on as it was.
+        rt.RestartClock();
+        Assert.Equal(0.8, Math.Round(box.NextTryIn, 2));
         Assert.Single(box.Entries);
         Assert.Empty(got);
 

@@ -73,7 +73,9 @@ public sealed class Outbox
 
     OutboxEntry? sendingEntry;
     HttpWait? sending;
-    double nextTry;
+    // Seconds until the next try, counted down by the frames' unscaled time (the clocks restart with
+    // each run; this does not).
+    double untilNext;
     float wait;
     bool toldReadOnly, toldWriteFailed;
 
@@ -98,7 +100,7 @@ public sealed class Outbox
     public bool Sending => sending != null;
 
     /// <summary>Seconds until the next try, 0 when one may go now (or is under way).</summary>
-    public double NextTryIn => Math.Max(0, nextTry - runtime.Time.UnscaledElapsed);
+    public double NextTryIn => Math.Max(0, untilNext);
 
     /// <summary>What to do with the answer to an entry of this kind, or its refusal (<see cref="HttpWait.Succeeded"/>
     /// tells which); called before the entry is dropped.</summary>
@@ -206,12 +208,13 @@ public sealed class Outbox
     public void Nudge()
     {
         wait = 0f;
-        nextTry = 0;
+        untilNext = 0;
     }
 
     /// <summary>Once per frame: hands over an answer, then starts the next request when one is due.</summary>
     internal void Pump()
     {
+        if (untilNext > 0) untilNext -= runtime.Time.UnscaledDelta;
         if (sending != null)
         {
             if (!sending.IsDone) return;
@@ -220,7 +223,7 @@ public sealed class Outbox
             sendingEntry = null;
             Finish(entry, answer);
         }
-        if (entries.Count == 0 || Address.Length == 0 || runtime.Time.UnscaledElapsed < nextTry) return;
+        if (entries.Count == 0 || Address.Length == 0 || untilNext > 0) return;
         var next = entries.Find(e => e.Hold.Length == 0);
         if (next == null) return;
         byte[]? body = null;
@@ -245,13 +248,13 @@ public sealed class Outbox
         if (!answered && !refused)
         {
             wait = wait <= 0f ? FirstRetry : MathF.Min(wait * 2f, LongestRetry);
-            nextTry = runtime.Time.UnscaledElapsed + wait;
+            untilNext = wait;
             var why = w.Error.Length > 0 ? w.Error : "HTTP " + w.Status.ToString(CultureInfo.InvariantCulture);
             runtime.Log.Info($"Outbox: {entries.Count} waiting, next try in {wait.ToString("0.#", CultureInfo.InvariantCulture)} s ({why})");
             return;
         }
         wait = 0f;
-        nextTry = 0;
+        untilNext = 0;
         if (!entries.Contains(entry)) return; // dropped while it was under way
         if (refused) runtime.Log.Warn($"Outbox: refused for good, dropped {entry} ({w.Error})");
         if (answers.TryGetValue(entry.Kind, out var handler))

@@ -240,7 +240,7 @@ public sealed class AdminKey : Behaviour
     /// <summary>A name that could be confirmed if the board said it is free.</summary>
     static bool Playable(string name) => name.Length is > 0 and <= MaxNameLength && name.Trim().Length > 0;
 
-    public const string PlayNowOfferText = "The leaderboard is not answering. Play now as \u201c{0}\u201d: the name is checked once the board is back.";
+    public const string PlayNowOfferText = "The leaderboard is not answering. Play now as \u201c{0}\u201d: the board checks the name once it is back.";
     public const string TakenMeanwhileText = "\u201c{0}\u201d turned out to be another player's. Choose another name: your progress and the scores waiting to go up go with it.";
 
     /// <summary>The entry again, saying why: the name played unchecked is another player's.</summary>

@@ -97,7 +97,7 @@ public static class LeaderboardMenu
         shade.BlocksPointer = true;
 
         // Tall enough for the offer to play on, shown under the field while the board does not answer.
-        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1100, 720), Opaque, corner: 28);
+        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1100, 800), Opaque, corner: 28);
         box.BlocksPointer = true;
         UiKit.Text(box.Object, "Title", "CHOOSE YOUR NAME", UiKit.Top, new Vector2(0, -70), new Vector2(1000, 90), 64, Palette.Blood);
         var help = UiKit.Text(box.Object, "Help", "Your scores go on the world leaderboard under this name. It must be free, 1 to 15 characters.",
@@ -118,8 +118,8 @@ public static class LeaderboardMenu
         taken.Object.Visible = false;
 
         var names = rt.CreateObject("Settings").Add<AdminKey>();
-        var offer = UiKit.Node(box.Object, "PlayNowOffer", UiKit.Center, new Vector2(0, -160), new Vector2(1000, 100));
-        var offerText = UiKit.Text(offer, "PlayNowText", "", UiKit.Center, new Vector2(-165, 0), new Vector2(640, 100), 28, Palette.Bone, TextAlign.Left);
+        var offer = UiKit.Node(box.Object, "PlayNowOffer", UiKit.Center, new Vector2(0, -150), new Vector2(1000, 90));
+        var offerText = UiKit.Text(offer, "PlayNowText", "", UiKit.Center, new Vector2(-165, 0), new Vector2(640, 90), 27, Palette.Bone, TextAlign.Left);
         offerText.Wrap = true;
         UiKit.Button(offer, "PlayNowButton", "PLAY NOW", UiKit.Center, new Vector2(345, 0), new Vector2(290, 84), names.PlayNow, Palette.ButtonMuted, fontSize: 40);
         offer.Visible = false;
