@@ -230,7 +230,7 @@ public sealed class Outbox
         if (next.Method == "POST" && !TryReadBody(next, out body))
         {
             runtime.Log.Warn($"Outbox: dropped {next}, its body could not be read");
-            RemoveWhere(e => ReferenceEquals(e, next));
+            Drop(next);
             return;
         }
         sendingEntry = next;
@@ -262,8 +262,11 @@ public sealed class Outbox
             try { handler(entry, w); }
             catch (Exception e) { runtime.Log.Error($"Outbox: the answer to {entry} failed: {e}"); }
         }
-        RemoveWhere(e => ReferenceEquals(e, entry));
+        Drop(entry);
     }
+
+    // Apart, so the frame's pump makes no closure for it.
+    void Drop(OutboxEntry entry) => RemoveWhere(e => ReferenceEquals(e, entry));
 
     // ---------------------------------------------------------------- on disk
 
