@@ -30,9 +30,17 @@ public sealed partial class ServiceSettings
     public int RatePerSecond { get; set; } = 10;
     /// <summary>Requests a client may make at once before the average applies.</summary>
     public int RateBurst { get; set; } = 40;
+    /// <summary>
+    /// The proxies in front of the service (addresses, or networks such as 10.0.0.0/8) whose
+    /// X-Forwarded-For is believed: behind them the rate limit counts each player by the address
+    /// the proxy names. A peer not listed counts as itself, whatever its header says; empty, none is believed.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
 
     public const string PrivateCodeVariable = "ZUVEVAR_LB_PRIVATE_CODE";
     public const string PublicCodeVariable = "ZUVEVAR_LB_PUBLIC_CODE";
+    /// <summary>The trusted proxies, separated by commas or spaces; over the file's when set.</summary>
+    public const string TrustedProxiesVariable = "ZUVEVAR_LB_TRUSTED_PROXIES";
 
     [GeneratedRegex("^[A-Za-z0-9_]{44}$")] private static partial Regex PrivateForm();
     [GeneratedRegex("^[0-9a-f]{24}$")] private static partial Regex PublicForm();
@@ -48,7 +56,21 @@ public sealed partial class ServiceSettings
         if (Store is not ("sqlite" or "redis")) return "the store must be 'sqlite' or 'redis'";
         if (!Uri.TryCreate(Listen, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttp) return "the listen address must be an http:// address";
         if (RatePerSecond < 0 || RateBurst < 0) return "rate limits cannot be negative";
+        foreach (var p in TrustedProxies)
+            if (!TryParseNetwork(p, out _)) return $"a trusted proxy must be an address or a network such as 10.0.0.0/8, not '{p}'";
         return null;
+    }
+
+    /// <summary>An address (a network of that one address) or a network in address/prefix form.</summary>
+    public static bool TryParseNetwork(string? text, out System.Net.IPNetwork network)
+    {
+        network = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim();
+        if (text.Contains('/')) return System.Net.IPNetwork.TryParse(text, out network);
+        if (!System.Net.IPAddress.TryParse(text, out var address)) return false;
+        network = new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+        return true;
     }
 
     static readonly char[] codeLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_".ToCharArray();
@@ -68,6 +90,8 @@ public sealed partial class ServiceSettings
             : new ServiceSettings();
         if (Environment.GetEnvironmentVariable(PrivateCodeVariable) is { Length: > 0 } p) s.PrivateCode = p;
         if (Environment.GetEnvironmentVariable(PublicCodeVariable) is { Length: > 0 } q) s.PublicCode = q;
+        if (Environment.GetEnvironmentVariable(TrustedProxiesVariable) is { Length: > 0 } t)
+            s.TrustedProxies = t.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return s;
     }
 

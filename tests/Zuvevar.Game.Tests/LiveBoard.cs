@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using Zuvevar.Engine;
 using Zuvevar.Leaderboard;
 
@@ -21,6 +23,14 @@ public sealed class LiveBoard : IDisposable
     }
 
     public ILeaderboardStore Store => Service.Store;
+
+    /// <summary>Puts a gate between the game and the board (the game's settings name the gate).</summary>
+    public BoardGate Gate(BoardGate.Mode mode)
+    {
+        var gate = new BoardGate(new Uri(Service.BaseUrl).Port) { State = mode };
+        LeaderboardSettings.Set(gate.Url, Settings.PrivateCode, Settings.PublicCode);
+        return gate;
+    }
 
     public void Seed(params (string name, int score)[] entries)
     {
@@ -58,5 +68,82 @@ public sealed class LiveBoard : IDisposable
         Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The way from the game to a board, which a test opens and shuts: open, each connection is relayed
+/// to the board; down, it is closed at once (as a board that is not running); silent, it is held
+/// unanswered (as a board that hangs).
+/// </summary>
+public sealed class BoardGate : IDisposable
+{
+    public enum Mode { Open, Down, Silent }
+
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource stop = new();
+    readonly ConcurrentBag<TcpClient> held = new();
+    readonly ConcurrentDictionary<TcpClient, bool> relayed = new();
+    volatile Mode state;
+
+    /// <summary>Shutting the gate also cuts the connections it relays (the client keeps them open between requests).</summary>
+    public Mode State
+    {
+        get => state;
+        set
+        {
+            state = value;
+            if (value != Mode.Open)
+                foreach (var c in relayed.Keys) c.Close();
+        }
+    }
+
+    public BoardGate(int boardPort)
+    {
+        listener.Start();
+        Url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+        _ = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                TcpClient c;
+                try { c = await listener.AcceptTcpClientAsync(stop.Token); } catch { return; }
+                held.Add(c);
+                switch (state)
+                {
+                    case Mode.Down: c.Close(); break;
+                    case Mode.Silent: break; // never answered
+                    default: _ = Relay(c, boardPort); break;
+                }
+            }
+        });
+    }
+
+    public string Url { get; }
+
+    async Task Relay(TcpClient c, int port)
+    {
+        using var board = new TcpClient();
+        relayed[c] = true;
+        try
+        {
+            await board.ConnectAsync(IPAddress.Loopback, port, stop.Token);
+            var a = c.GetStream();
+            var b = board.GetStream();
+            await Task.WhenAny(a.CopyToAsync(b, stop.Token), b.CopyToAsync(a, stop.Token));
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
+        finally
+        {
+            relayed.TryRemove(c, out _);
+            c.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        foreach (var c in held) c.Dispose();
     }
 }

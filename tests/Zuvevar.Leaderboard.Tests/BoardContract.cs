@@ -44,6 +44,10 @@ public abstract class BoardContract(Stores stores, string kind) : IClassFixture<
 
         Assert.Equal((HttpStatusCode.OK, $"OK verified {score}"), await t.PostReplay("Pilot", run.ToBytes()));
         Assert.Equal($"Pilot|{score}\n", await t.TopVerified());
+        // Sent again (a game killed before it took the answer sends it again): the same answer, nothing more.
+        Assert.Equal((HttpStatusCode.OK, $"OK verified {score}"), await t.PostReplay("Pilot", run.ToBytes()));
+        Assert.Equal($"Pilot|{score}\n", await t.TopVerified());
+        Assert.Equal(2, await t.Store.CountAsync());
         // The protocol's own answers are as they were.
         Assert.Equal($"ann|{score + 5}\nPilot|{score}\n", await t.Top());
 

@@ -19,9 +19,9 @@ public sealed class TestService : IAsyncDisposable
         Settings = settings;
     }
 
-    public static async Task<TestService> StartAsync(ILeaderboardStore store, int ratePerSecond = 0, int burst = 0)
+    public static async Task<TestService> StartAsync(ILeaderboardStore store, int ratePerSecond = 0, int burst = 0, string[]? trustedProxies = null)
     {
-        var s = new ServiceSettings { Listen = "http://127.0.0.1:0", RatePerSecond = ratePerSecond, RateBurst = burst };
+        var s = new ServiceSettings { Listen = "http://127.0.0.1:0", RatePerSecond = ratePerSecond, RateBurst = burst, TrustedProxies = trustedProxies ?? [] };
         s.MakeCodes();
         var t = new TestService(store, s);
         t.Service = await LeaderboardService.StartAsync(s, (level, line) => t.Lines.Enqueue($"{level} {line}"), store);

@@ -10,7 +10,8 @@ namespace Zuvevar.Game;
 /// </summary>
 public static class ReplayUpload
 {
-    public static IEnumerator Send(Highscores client, string username, int score)
+    /// <param name="scoreWaits">The score itself waits in the outbox: the replay goes there too, behind it, unsent.</param>
+    public static IEnumerator Send(Highscores client, string username, int score, bool scoreWaits = false)
     {
         var rt = client.Runtime;
         var path = RunStart.Of(rt).LastReplay;
@@ -29,9 +30,19 @@ public static class ReplayUpload
             rt.Log.Warn("Replay not sent: " + e.Message);
             yield break;
         }
+        if (scoreWaits)
+        {
+            BoardOutbox.Keep(rt, BoardOutbox.Replay, "POST", BoardOutbox.ReplayPath(username), bytes);
+            yield break;
+        }
         var w = rt.Http.Post(client.webURL + "lb/" + client.privateCode + "/replay/" + FormEscape.Escape(username), bytes);
         yield return w;
         if (w.Succeeded) rt.Log.Info("Replay checked: " + w.Text);
-        else rt.Log.Warn("Replay not verified: " + (w.Error.Length > 0 ? w.Error : w.Status.ToString(CultureInfo.InvariantCulture)));
+        else
+        {
+            rt.Log.Warn("Replay not verified: " + (w.Error.Length > 0 ? w.Error : w.Status.ToString(CultureInfo.InvariantCulture)));
+            // Not lost when the board could not take it now: it waits in the outbox for the board.
+            if (BoardOutbox.WorthKeeping(w)) BoardOutbox.Keep(rt, BoardOutbox.Replay, "POST", BoardOutbox.ReplayPath(username), bytes);
+        }
     }
 }

@@ -96,11 +96,13 @@ public static class LeaderboardMenu
         shade.Object.Get<UiRect>()!.Stretch();
         shade.BlocksPointer = true;
 
-        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1100, 600), Opaque, corner: 28);
+        // Tall enough for the offer to play on, shown under the field while the board does not answer.
+        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1100, 800), Opaque, corner: 28);
         box.BlocksPointer = true;
         UiKit.Text(box.Object, "Title", "CHOOSE YOUR NAME", UiKit.Top, new Vector2(0, -70), new Vector2(1000, 90), 64, Palette.Blood);
-        UiKit.Text(box.Object, "Help", "Your scores go on the world leaderboard under this name. It must be free, 1 to 15 characters.",
-            UiKit.Top, new Vector2(0, -160), new Vector2(960, 90), 30, Palette.Ash).Wrap = true;
+        var help = UiKit.Text(box.Object, "Help", "Your scores go on the world leaderboard under this name. It must be free, 1 to 15 characters.",
+            UiKit.Top, new Vector2(0, -160), new Vector2(960, 90), 30, Palette.Ash);
+        help.Wrap = true;
 
         var fieldObj = UiKit.Node(box.Object, "NameField", UiKit.Center, new Vector2(0, 10), new Vector2(760, 90));
         var input = fieldObj.Add<TextInput>();
@@ -116,6 +118,11 @@ public static class LeaderboardMenu
         taken.Object.Visible = false;
 
         var names = rt.CreateObject("Settings").Add<AdminKey>();
+        var offer = UiKit.Node(box.Object, "PlayNowOffer", UiKit.Center, new Vector2(0, -150), new Vector2(1000, 90));
+        var offerText = UiKit.Text(offer, "PlayNowText", "", UiKit.Center, new Vector2(-165, 0), new Vector2(640, 90), 27, Palette.Bone, TextAlign.Left);
+        offerText.Wrap = true;
+        UiKit.Button(offer, "PlayNowButton", "PLAY NOW", UiKit.Center, new Vector2(345, 0), new Vector2(290, 84), names.PlayNow, Palette.ButtonMuted, fontSize: 40);
+        offer.Visible = false;
         var confirm = UiKit.Button(box.Object, "ConfirmButton", "CONFIRM", UiKit.Bottom, new Vector2(0, 90), new Vector2(380, 100), names.ConfirmPatchUser, Color.White, fontSize: 46);
         confirm.Object.AddChildLabelColor(Palette.Ink);
         UiKit.Text(box.Object, "Keys", "Enter checks, then confirms  ·  Esc clears", UiKit.Bottom, new Vector2(0, 25), new Vector2(900, 36), 24, Palette.Ash);
@@ -127,6 +134,9 @@ public static class LeaderboardMenu
         names.ForceNameEnter = shade.Object;
         names.NameTakenPrompt = taken.Object;
         names.VerifyingPrompt = verifying.Object;
+        names.PlayNowOffer = offer;
+        names.PlayNowText = offerText;
+        names.NameHelp = help;
         client.UserCheck = names;
 
         // The topmost screen while it shows, so nothing of the menu under it takes the focus; it has
