@@ -21,7 +21,8 @@ public class BoardOutboxTests
         RunStart.Of(h.Rt).LastReplay = path;
     }
 
-    /// <summary>Types a name on the menu's entry and waits, with the board down, for the offer to play now; takes it.</summary>
+    /// <summary>Types a name on the menu's entry and waits, with the board down, for the offer to play
+    /// now; takes it with Tab, as a player at the keyboard does (the field keeps the keyboard).</summary>
     static void PlayNowAs(GameHarness h, string name)
     {
         h.Frames(3); // the field takes the keyboard
@@ -29,7 +30,11 @@ public class BoardOutboxTests
         h.Frame(0.02f);
         LiveBoard.RunUntil(h, () => Names(h).OffersPlayNow, 10);
         Assert.True(Names(h).OffersPlayNow);
-        h.Rt.FindByName("PlayNowButton")!.Get<Button>()!.Click();
+        h.Input.Press(Key.Tab);
+        h.Frame(0.02f);
+        h.Input.Release(Key.Tab);
+        h.Frame(0.02f);
+        Assert.False(Names(h).ForceNameEnter!.Visible);
     }
 
     [Fact]

@@ -193,10 +193,11 @@ public sealed class Outbox
         foreach (var d in dropped) DeleteBody(d);
     }
 
-    /// <summary>Drops the waiting entries that match (not the one under way). Kept on disk before it returns.</summary>
+    /// <summary>Drops the entries that match, the one under way among them. Kept on disk before it returns.</summary>
     public int RemoveWhere(Func<OutboxEntry, bool> which)
     {
-        var gone = entries.Where(e => !ReferenceEquals(e, sendingEntry) && which(e)).ToList();
+        // One under way goes too: its answer, when it comes, finds it gone and is let be.
+        var gone = entries.Where(which).ToList();
         if (gone.Count == 0) return 0;
         entries.RemoveAll(gone.Contains);
         Save();

@@ -121,7 +121,7 @@ public static class LeaderboardMenu
         var offer = UiKit.Node(box.Object, "PlayNowOffer", UiKit.Center, new Vector2(0, -150), new Vector2(1000, 90));
         var offerText = UiKit.Text(offer, "PlayNowText", "", UiKit.Center, new Vector2(-165, 0), new Vector2(640, 90), 27, Palette.Bone, TextAlign.Left);
         offerText.Wrap = true;
-        UiKit.Button(offer, "PlayNowButton", "PLAY NOW", UiKit.Center, new Vector2(345, 0), new Vector2(290, 84), names.PlayNow, Palette.ButtonMuted, fontSize: 40);
+        UiKit.Button(offer, "PlayNowButton", "PLAY NOW  [Tab]", UiKit.Center, new Vector2(345, 0), new Vector2(290, 84), names.PlayNow, Palette.ButtonMuted, fontSize: 34);
         offer.Visible = false;
         var confirm = UiKit.Button(box.Object, "ConfirmButton", "CONFIRM", UiKit.Bottom, new Vector2(0, 90), new Vector2(380, 100), names.ConfirmPatchUser, Color.White, fontSize: 46);
         confirm.Object.AddChildLabelColor(Palette.Ink);
