@@ -21,8 +21,13 @@ internal sealed class DesktopHost
     int appliedFrameRate = int.MinValue;
     WindowMode appliedWindow = WindowMode.Windowed;
     bool? appliedVSync;
+    /// <summary>What waits for the window to show something: the game's own leaderboard.</summary>
+    Action? afterFirstFrame;
 
     public DesktopHost(HostOptions options) => this.options = options;
+
+    /// <summary>When the first frame was presented, in milliseconds since the process started.</summary>
+    public double? FirstFrameMs { get; private set; }
 
     public int Run()
     {
@@ -51,7 +56,6 @@ internal sealed class DesktopHost
 
         if (!DisplayProbe.Available(out var problem))
             return NoDisplay(log, problem);
-        using var leaderboard = new LeaderboardRun(LeaderboardHost.Start(dataDir, log, folder.Writable, tell));
         // The settings are read before the window opens: multisampling is chosen with the window.
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log, readOnly: !folder.Writable);
         var asked = Multisampling.Asked(options.Multisampling, prefs.GetInt(PrefKeys.Multisampling), prefs.HasKey(PrefKeys.Multisampling));
@@ -67,6 +71,8 @@ internal sealed class DesktopHost
                 return NoDisplay(log, "the graphics library could not open its window again");
         }
         log.Info($"renderer '{RaylibLog.Renderer ?? "unknown"}', multisampling {(msaa ? "on" : "off")}");
+        // The window first: the board's address is known now, its service starts once the menu shows.
+        using var leaderboard = LeaderboardHost.Open(dataDir, log, folder.Writable, tell);
 
         var exit = Program.ExitOk;
         ISoundDevice? sound = null;
@@ -158,6 +164,8 @@ internal sealed class DesktopHost
                     return exit = Program.ExitErrors;
                 }
             }
+            var notices = rt.Notices;
+            afterFirstFrame = () => leaderboard.Start(notices);
             var paced = RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, watching, killcam);
             lock (RunStatics.Gate) recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
@@ -179,7 +187,7 @@ internal sealed class DesktopHost
             Raylib.CloseWindow();
         }
 
-        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies, msaa, dropped);
+        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies, msaa, dropped, FirstFrameMs);
         if (log.ErrorCount > 0 && options.IsSmoke) exit = Program.ExitErrors;
         log.Info($"Zuvevar closed (exit {exit})");
         return exit;
@@ -187,11 +195,12 @@ internal sealed class DesktopHost
 
     /// <summary>The smoke run's closing line: frame figures, the log's error count and the pilot's own fields.</summary>
     static void WriteFigures(TextWriter to, FrameStats? stats, Log log, bool audio, IReadOnlyDictionary<string, object>? pilot,
-        FrameStats? crowdStats, int zombies, bool msaa, long dropped)
+        FrameStats? crowdStats, int zombies, bool msaa, long dropped, double? firstFrameMs)
     {
         var line = new Dictionary<string, object>
         {
             ["frames"] = stats?.Frames ?? 0,
+            ["firstFrameMs"] = firstFrameMs ?? 0,
             ["frameMsMedian"] = stats?.Percentile(stats.FrameMs, 0.5) ?? 0,
             ["frameMsP99"] = stats?.Percentile(stats.FrameMs, 0.99) ?? 0,
             ["frameMsMax"] = stats?.Percentile(stats.FrameMs, 1.0) ?? 0,
@@ -355,6 +364,12 @@ internal sealed class DesktopHost
             var presenting = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             var presentMs = Ms(Stopwatch.GetTimestamp() - presenting);
+            if (FirstFrameMs == null)
+            {
+                FirstFrameMs = Math.Round(StartClock.Ms, 1);
+                log.Info($"first frame presented {FirstFrameMs:0} ms after the process started");
+                afterFirstFrame?.Invoke();
+            }
 
             if (stats != null) stats.Frames++;
             crowdFrame = crowdOut && crowdStats != null;

@@ -39,8 +39,10 @@ public sealed class LeaderboardService : IAsyncDisposable
 
     /// <param name="sink">Where log lines go, codes already masked.</param>
     /// <param name="store">A store to use instead of the one the settings name; the caller keeps it.</param>
+    /// <param name="listening">A socket already bound to the settings' address and listening, for the service to take
+    /// over: connections made to it before the service is up wait in its queue instead of being refused.</param>
     public static async Task<LeaderboardService> StartAsync(ServiceSettings settings, Action<LogLevel, string> sink,
-        ILeaderboardStore? store = null, CancellationToken ct = default)
+        ILeaderboardStore? store = null, CancellationToken ct = default, System.Net.Sockets.Socket? listening = null)
     {
         if (settings.Problem() is { } problem) throw new ArgumentException(problem, nameof(settings));
         var ownsStore = store == null;
@@ -53,6 +55,7 @@ public sealed class LeaderboardService : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.UseUrls(settings.Listen);
+        if (listening != null) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listening);
         if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => LimitPerClient(o, settings));
 
         var app = builder.Build();
