@@ -21,6 +21,8 @@ internal sealed class DesktopHost
     int appliedFrameRate = int.MinValue;
     WindowMode appliedWindow = WindowMode.Windowed;
     bool? appliedVSync;
+    /// <summary>The frame a --smoke-crash run stops on: the menu is up and the log has lines.</summary>
+    const int SmokeCrashFrame = 30;
     /// <summary>What waits for the window to show something: the game's own leaderboard.</summary>
     Action? afterFirstFrame;
 
@@ -42,6 +44,8 @@ internal sealed class DesktopHost
         // A replaced save file's rename reaches the disk too, where the platform lets us ask.
         if (PosixFolder.Supported) SafeFile.FolderSync = PosixFolder.Sync;
         using var log = new Log();
+        // From the first line on, the log's last lines are kept for a crash report.
+        var crashes = CrashReports.Current = new CrashReports(dataDir, folder.Writable, log);
         if (folder.Writable) log.OpenFile(Path.Combine(dataDir, "zuvevar.log"));
         log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}");
         // What the player is told on the menu's message line once the game is up.
@@ -52,6 +56,11 @@ internal sealed class DesktopHost
             tell.Add(folder.Access == DataFolder.State.InUse ? SaveNotice.FolderInUseText : SaveNotice.FolderNotWritableText);
         }
         else if (folder.TemporariesRemoved > 0) log.Info($"removed {folder.TemporariesRemoved} temporary file(s) left by writes cut short");
+        if (CrashReports.TakeUntold(dataDir, folder.Writable) is { } report)
+        {
+            log.Info($"the game crashed last time; its report is {report}");
+            tell.Add(CrashReports.Notice(report));
+        }
         RaylibLog.Attach(log);
 
         if (!DisplayProbe.Available(out var problem))
@@ -71,6 +80,7 @@ internal sealed class DesktopHost
                 return NoDisplay(log, "the graphics library could not open its window again");
         }
         log.Info($"renderer '{RaylibLog.Renderer ?? "unknown"}', multisampling {(msaa ? "on" : "off")}");
+        WindowIcon.Set();
         // The window first: the board's address is known now, its service starts once the menu shows.
         using var leaderboard = LeaderboardHost.Open(dataDir, log, folder.Writable, tell);
 
@@ -175,6 +185,11 @@ internal sealed class DesktopHost
         catch (Exception e)
         {
             log.Error($"the game stopped: {e}");
+            if (crashes.Write(e, "the game's frame loop") is { } written)
+            {
+                log.Info($"crash report written to {written}");
+                Console.Error.WriteLine($"Zuvevar: the game stopped on an error; a report is in {written}");
+            }
             exit = Program.ExitErrors;
         }
         finally
@@ -364,6 +379,8 @@ internal sealed class DesktopHost
             var presenting = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             var presentMs = Ms(Stopwatch.GetTimestamp() - presenting);
+            if (options.SmokeCrash && stats?.Frames == SmokeCrashFrame)
+                throw new InvalidOperationException("a crash asked for with --smoke-crash");
             if (FirstFrameMs == null)
             {
                 FirstFrameMs = Math.Round(StartClock.Ms, 1);
