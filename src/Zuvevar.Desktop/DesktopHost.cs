@@ -47,7 +47,7 @@ internal sealed class DesktopHost
         // From the first line on, the log's last lines are kept for a crash report.
         var crashes = CrashReports.Current = new CrashReports(dataDir, folder.Writable, log);
         if (folder.Writable) log.OpenFile(Path.Combine(dataDir, "zuvevar.log"));
-        log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}");
+        log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}, runtime {System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory()}");
         // What the player is told on the menu's message line once the game is up.
         var tell = new List<string>();
         if (!folder.Writable)
