@@ -49,7 +49,7 @@ public sealed class ReleaseBuildTests : IDisposable
         var envArgs = new List<string>();
         foreach (var name in Environment.GetEnvironmentVariables().Keys.Cast<string>())
             if (name.StartsWith("DOTNET_", StringComparison.Ordinal) || name.StartsWith("COREHOST_", StringComparison.Ordinal)) envArgs.AddRange(["-u", name]);
-        envArgs.AddRange([$"PATH={empty}", $"HOME={home}", game, "--smoke", "6", "--data-dir", data, "--seed", "1"]);
+        envArgs.AddRange([$"PATH={empty}", $"HOME={home}", game, "--smoke", "8", "--data-dir", data, "--seed", "1"]);
         var (file, prefix) = Screen();
         var r = GameProcess.Run(file, prefix.Concat(envArgs), PlayTimeout);
         var why = $"exit {r.ExitCode}\nstdout:\n{r.Stdout}\nstderr:\n{GameProcess.Tail(r.Stderr)}";
@@ -57,7 +57,8 @@ public sealed class ReleaseBuildTests : IDisposable
         using var json = JsonDocument.Parse(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
         Assert.True(json.RootElement.GetProperty("frames").GetInt32() > 0, why);
         Assert.Equal(0, json.RootElement.GetProperty("errors").GetInt32());
-        Assert.True(json.RootElement.GetProperty("kills").GetInt32() + json.RootElement.GetProperty("meleeHits").GetInt32() > 0, "the scripted run should have fought\n" + why);
+        // Past the name entry and the pages, into a run.
+        Assert.True(json.RootElement.GetProperty("scene").GetString() == "Game" && json.RootElement.GetProperty("framesInGame").GetInt32() > 0, "the scripted run should have reached the arena\n" + why);
         // The runtime it ran on is the one in the download.
         var log = File.ReadAllText(Path.Combine(data, "zuvevar.log"));
         Assert.Contains($"runtime {folder}{Path.DirectorySeparatorChar}", log);

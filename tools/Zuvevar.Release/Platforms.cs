@@ -24,8 +24,10 @@ internal sealed record Platform(string Rid, string Name, string Executable, stri
 
     const string MacStart = """
         Unpack the archive and move Zuvevar.app into Applications (or anywhere you like). The
-        game is not signed by a registered developer: the first time, Control-click (or
-        right-click) Zuvevar.app, choose Open, then Open again. After that it opens like any app.
+        game is not signed by a registered developer, so the first time macOS will not open it
+        on a double-click: Control-click (or right-click) Zuvevar.app, choose Open, then Open
+        again. On macOS 15 and later, after that first refusal open System Settings, Privacy &
+        Security, and choose "Open Anyway" for Zuvevar. After that it opens like any app.
         """;
 
     public bool IsMac => Rid.StartsWith("osx-", StringComparison.Ordinal);
