@@ -44,7 +44,9 @@ public sealed class GameBoardStartTests : IDisposable
         var waiting = http.GetAsync(board.Url + $"lb/{board.PublicCode}/pipe/50");
 
         await Assert.ThrowsAnyAsync<Exception>(board.StartAsync);
-        await Assert.ThrowsAsync<HttpRequestException>(() => waiting);
+        // The client may report the broken connection as its own error or as the socket's.
+        var failed = await Assert.ThrowsAnyAsync<Exception>(() => waiting);
+        Assert.True(failed is HttpRequestException or System.Net.Sockets.SocketException or IOException, failed.ToString());
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"the waiting request took {clock.Elapsed.TotalSeconds:0.0} s to fail");
     }
 }
