@@ -37,6 +37,8 @@ public sealed record HostOptions
     public bool? Multisampling { get; init; }
     /// <summary>Draw as fast as the machine can, whatever the frame-rate setting (for measuring frame times).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>With --smoke: stop on an error a moment after the menu shows, to see the crash report it leaves.</summary>
+    public bool SmokeCrash { get; init; }
 
     /// <summary>Watch this replay file instead of playing.</summary>
     public string? ReplayPath { get; init; }
@@ -91,6 +93,8 @@ public static class CommandLine
           --multisampling on|off  smooth edges by multisampling, for this run (default: the
                               stored setting; without one, on unless the renderer is software)
           --uncapped          draw as fast as the machine can, whatever the frame-rate setting
+          --smoke-crash       with --smoke: crash on purpose once the menu shows (a crash
+                              report is written to the data folder's crashes/ folder)
           --replay FILE       watch a recorded run (Space pause, 1/2/4 speed, K the last
                               10 s before death, Esc leave)
           --verify FILE       play a recorded run again without a window, as fast as the
@@ -151,6 +155,13 @@ public static class CommandLine
             {
                 if (inline != null) return ParseResult.Fail("--smoke-night takes no value");
                 o = o with { SmokeNight = true };
+                continue;
+            }
+
+            if (name == "--smoke-crash")
+            {
+                if (inline != null) return ParseResult.Fail("--smoke-crash takes no value");
+                o = o with { SmokeCrash = true };
                 continue;
             }
 
@@ -258,6 +269,8 @@ public static class CommandLine
             return ParseResult.Fail("--smoke-zombies only works with --smoke");
         if ((o.SmokeStage != null || o.SmokeNight) && o.SmokeSeconds == null)
             return ParseResult.Fail("--smoke-stage and --smoke-night only work with --smoke");
+        if (o.SmokeCrash && o.SmokeSeconds == null)
+            return ParseResult.Fail("--smoke-crash only works with --smoke");
         if ((o.SmokeBuy != null || o.SmokeWallet != null || o.SmokeScreen != null) && o.SmokeSeconds == null)
             return ParseResult.Fail("--smoke-buy, --smoke-wallet and --smoke-screen only work with --smoke");
         if ((o.ReplayPath != null || o.VerifyPath != null) && o.SmokeSeconds != null)

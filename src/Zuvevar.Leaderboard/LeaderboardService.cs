@@ -45,8 +45,10 @@ public sealed class LeaderboardService : IAsyncDisposable
     /// <param name="stopOnSignals">The service is the process (standalone): SIGTERM and SIGINT stop it
     /// through the host's lifetime (see <see cref="Stopping"/>). Inside the game the game's own handling
     /// of those signals stays alone.</param>
+    /// <param name="listening">A socket already bound to the settings' address and listening, for the service to take
+    /// over: connections made to it before the service is up wait in its queue instead of being refused.</param>
     public static async Task<LeaderboardService> StartAsync(ServiceSettings settings, Action<LogLevel, string> sink,
-        ILeaderboardStore? store = null, CancellationToken ct = default, bool stopOnSignals = false)
+        ILeaderboardStore? store = null, CancellationToken ct = default, bool stopOnSignals = false, System.Net.Sockets.Socket? listening = null)
     {
         if (settings.Problem() is { } problem) throw new ArgumentException(problem, nameof(settings));
         var ownsStore = store == null;
@@ -62,6 +64,7 @@ public sealed class LeaderboardService : IAsyncDisposable
         if (!stopOnSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         var behindProxies = settings.TrustedProxies.Length > 0;
         if (behindProxies) builder.Services.Configure<ForwardedHeadersOptions>(o => TrustProxies(o, settings.TrustedProxies));
+        if (listening != null) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listening);
         if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => LimitPerClient(o, settings));
 
         var app = builder.Build();
