@@ -42,7 +42,7 @@ public class RunLookTests
     {
         using var h = new GameHarness();
         var parts = Start(h);
-        var card = parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!;
+        var card = parts.Card;
         var dz = parts.DeadZone;
         h.Frames(3);
         Assert.EndsWith("Walls close in after wave 2", card.Conditions!.Text);
@@ -63,7 +63,7 @@ public class RunLookTests
         var p = parts.Player;
         var recap = RunRecap.current!;
         h.Frames(5);
-        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        parts.Card.StartNow();
         h.Frames(200); // a few zombies are out
 
         // Three zombies put down by a gun's rays, each worth its 30 health.
@@ -209,7 +209,7 @@ public class RunLookTests
         var parts = Start(h);
         var juice = HitJuice.current!;
         h.Frames(5);
-        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        parts.Card.StartNow();
         h.Frames(200);
         var e = h.Rt.FindWithTag("Enemy")!.Get<Enemy>()!;
 
@@ -237,7 +237,7 @@ public class RunLookTests
         var parts = Start(h);
         h.Frames(5);
         var move = parts.MoveStick.Object.Get<OpacityGroup>()!;
-        var drop = parts.Hud.Transform.Find("MainScreen")!.Find("DropButton")!.Object.Get<OpacityGroup>()!;
+        var drop = h.Rt.FindByName("DropButton")!.Get<OpacityGroup>()!;
         Assert.Equal(0f, move.Alpha);
         Assert.False(drop.Interactable);
 
@@ -269,7 +269,7 @@ public class RunLookTests
         var parts = Start(h);
         h.Frames(30);
         var move = parts.MoveStick.Object.Get<OpacityGroup>()!;
-        var drop = parts.Hud.Transform.Find("MainScreen")!.Find("DropButton")!.Object.Get<OpacityGroup>()!;
+        var drop = h.Rt.FindByName("DropButton")!.Get<OpacityGroup>()!;
         Assert.Equal(1f, move.Alpha);
         Assert.True(drop.Interactable);
 
@@ -366,7 +366,8 @@ public class RunLookTests
         var start = card.Object.Transform.Find("StartNow")!.Object;
         Assert.Equal(clear.DimmedTo, start.Get<UiImage>()!.Opacity, 3);
         Assert.Equal(1f, h.Rt.Ui.Layout().Single(n => n.Rect.Object == parts.Director.IntermissionText!.Object).Alpha, 3);
-        foreach (var icon in card.Object.Get<ScoutingCard>()!.Icons) if (icon != null) Assert.Equal(1f, icon.Opacity);
+        foreach (var cell in card.Object.Get<ScoutingCard>()!.Cells)
+            if (cell?.Transform.Find("Icon")?.Object.Get<UiImage>() is { } icon) Assert.Equal(1f, icon.Opacity);
     }
 
     [Fact]

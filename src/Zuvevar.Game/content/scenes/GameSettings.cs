@@ -22,6 +22,6 @@ public static class GameSettings
         var keys = KeyBindings.Load(rt.Prefs);
         if (rt.FindByName("GadgetUseKeys")?.Get<UiText>() is { } use) use.Text = "USE: " + KeyBindings.KeyName(keys[KeyAction.GadgetUse]) + " / right click";
         if (rt.FindByName("GadgetSwitchKeys")?.Get<UiText>() is { } next) next.Text = KeyBindings.KeyName(keys[KeyAction.GadgetSwitch]) + " / wheel";
-        GuidedRun.Build(rt, parts, parts.Hud, pause);
+        GuidedRun.Build(rt, parts, pause);
     }
 }

@@ -50,7 +50,7 @@ public static class MenuScene
         var shopCanvas = UiKit.Canvas(rt, "ShopCanvas", sortOrder: 10);
         var topCanvas = UiKit.Canvas(rt, "TopCanvas", sortOrder: 20);
         // At the bottom: the title, the entries and the shop's header hold the top.
-        var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder), atBottom: true);
+        var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder));
         var shop = ShopScreen.Build(rt, shopCanvas, prompter);
         PlaceSettings(menuFocus, SettingsMenu.Build(rt, ui, leaderboard, prompter), shop.Shop);
         shopButton.OnClick = () =>
@@ -194,17 +194,28 @@ public static class MenuScene
         return tally;
     }
 
-    /// <summary>The screen's message line: top centre, or bottom centre where the top is taken.</summary>
-    public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui, bool atBottom = false)
+    /// <summary>The menu's message line along the bottom edge, where the title, the entries and the shop's header leave room.</summary>
+    public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui)
     {
-        var panel = atBottom
-            ? UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 40), new Vector2(1300, 80), Palette.PanelDark, corner: 20)
-            : UiKit.Image(ui, "Prompt", UiKit.Top, new Vector2(0, -40), new Vector2(1200, 90), Palette.PanelDark, corner: 20);
+        var place = UiKit.Node(ui, "PromptPlace", UiKit.Bottom, new Vector2(0, PromptBottom), new Vector2(1300, PromptHeight));
+        return AddPrompterIn(rt, place);
+    }
+
+    /// <summary>The message line's bottom edge and height on the menu: screens over the menu keep clear of it.</summary>
+    public const float PromptBottom = 20, PromptHeight = 84;
+
+    /// <summary>A message line filling the place it is given.</summary>
+    public static MsgPrompter AddPrompterIn(Runtime rt, SceneObject place)
+    {
+        var panel = UiKit.Image(place, "Prompt", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.PanelDark, corner: 20);
+        panel.Object.Get<UiRect>()!.Stretch();
         var group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
         group.BlocksPointer = false;
-        var text = UiKit.Text(panel.Object, "PromptText", "", UiKit.Center, Vector2.Zero, Vector2.Zero, 40, Palette.Bone);
-        text.Object.Get<UiRect>()!.Stretch(10);
+        // Two lines when a message is long.
+        var text = UiKit.Text(panel.Object, "PromptText", "", UiKit.Center, Vector2.Zero, Vector2.Zero, 32, Palette.Bone);
+        text.Object.Get<UiRect>()!.Stretch(6);
+        text.Wrap = true;
         var prompter = rt.CreateObject("MsgPrompter").Add<MsgPrompter>();
         prompter.PromptText = text;
         prompter.cg = group;

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game.Tests;
+
+/// <summary>
+/// Every screen of the game laid out as the window draws it, at a small 4:3 window, the default
+/// 16:9 one, 4K and an ultra-wide one, with everything up that can be up at once: no two texts,
+/// buttons or panels lie on each other, every text fits its box, and each piece stays in its place.
+/// </summary>
+public class LayoutTests
+{
+    static readonly (int W, int H)[] Sizes = [(800, 600), (1280, 720), (3840, 2160), (2560, 1080)];
+
+    static readonly LayoutCheck.Allow Game = new()
+    {
+        // Pinned to the world or drawn round a button on purpose.
+        Decorations = ["Crosshair", "GuideGlow", "StartNowGlow", "EdgeArrow", "GiantBar", "ReloadHolder"],
+        // Each hit's number appears at one of a few spots, drawn at random: they may land on each other.
+        Crowds = ["PopUps"],
+        // Slides out from the screen's right edge as far as the gun's line is long.
+        Overhangs = ["WeaponInfoBG"],
+    };
+
+    public static TheoryData<string, int, int> GameStates()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var state in new[] { "run start", "wave end", "mid wave", "pause", "revive", "death" })
+        foreach (var (w, h) in Sizes) d.Add(state, w, h);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(GameStates))]
+    public void Nothing_on_the_game_screen_lies_on_anything_else(string state, int w, int hgt)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenSize = new Vector2(w, hgt);
+        Stage(h, state);
+        var faults = LayoutCheck.Faults(h.Rt, Game);
+        faults.AddRange(LayoutCheck.OutsidePlaces(h.Rt, Game));
+        Assert.True(faults.Count == 0, $"{state} at {w}x{hgt}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Brings the game scene to a moment with everything up that can be up together.</summary>
+    static void Stage(GameHarness h, string state)
+    {
+        h.Rt.Ui.TextMetrics = LayoutCheck.Metrics; // as the window measures: the card sizes itself by it
+        h.Rt.Prefs.SetInt(PrefKeys.GiveTut, 1); // the first run's guide stays on the screen throughout
+        h.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
+        h.Rt.Prefs.SetInt(PrefKeys.ShowSticks, 1);
+        h.Rt.Ads = new ReadyAds();
+        h.Load(GameScene.Name);
+        var parts = GameScene.Last!;
+        var p = parts.Player;
+        var zm = parts.Director;
+        var prompter = h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;
+        const string longest = "Ads Unavailable. Check your internet connection.";
+        GameControl.control!.gold = 1000;
+
+        if (state == "run start")
+        {
+            p.RequireInputToMove = true;
+            p.RequireInputPrompt!.Visible = true;
+            prompter.Prompt(longest);
+            h.Frames(3);
+            return;
+        }
+        p.RequireInputToMove = false;
+        p.RequireInputPrompt!.Visible = false;
+        p.Immortal = true;
+        // Wave 8's kinds, a short wave of them, and every wave-end event due when it ends.
+        zm.SetWaveCount(8f);
+        HoldGun(h, p, "Flamethrower");
+        p.Shield = 120;
+        h.Frames(5);
+        zm.ZombiesSpawned = 2;
+        zm.Intermission = 0f;
+        h.Frames(5);
+
+        if (state == "mid wave")
+        {
+            h.Frames(120); // the banner fades in
+            Busy(h, parts, prompter, longest);
+            return;
+        }
+
+        zm.wtco = zm.WavesTilCrateOffer;
+        zm.wtd = zm.WavesTilDiamonds;
+        parts.DeadZone.wc = parts.DeadZone.WaveCount - 1;
+        for (var i = 0; i < 600 && !zm.IntermissionStarted; i++)
+        {
+            foreach (var e in h.Rt.FindAllWithTag("Enemy").Concat(h.Rt.FindAllWithTag("Special")).ToList())
+                e.Get<Enemy>()?.TakeDamage(1e6f, 0f, false);
+            h.Frame(0.02f);
+        }
+        Assert.True(zm.IntermissionStarted);
+        h.Frames(110); // the card's writing fades in
+        parts.Perks.ActivateRandomPerk();
+        Busy(h, parts, prompter, longest);
+        if (state == "wave end") return;
+
+        if (state == "pause") parts.Player.PauseM!.PauseOrPlay(false);
+        else
+        {
+            p.Immortal = false;
+            p.Health = -10f;
+            h.Frames(5);
+            if (state == "death") p.CancelRevive();
+        }
+        h.Frames(100);
+        prompter.Prompt(longest);
+        h.Frames(2);
+    }
+
+    /// <summary>The passing things of a busy moment: a level-up and points, the one-perk, bash and burning warnings, a message.</summary>
+    static void Busy(GameHarness h, GameScene.Parts parts, MsgPrompter prompter, string message)
+    {
+        var zm = parts.Director;
+        zm.IncreaseXp(12345f);
+        zm.LevelUpMsg();
+        zm.IncreaseScore(123456f);
+        parts.Crates.OPP!.promptFade = 3.5f;
+        parts.Melee!.alpha4MSG = 2f;
+        parts.Player.CurInDZ = 15f;
+        parts.Player.CurAlphaOfDZAlert = 1d;
+        prompter.Prompt(message);
+        h.Frames(30); // the panels that slide in are in
+
+    }
+
+    static void HoldGun(GameHarness h, Player p, string name)
+    {
+        var gun = h.Rt.FindAllWithTag("Weapon").Select(o => o.Get<Weapon>()).FirstOrDefault(g => g is { Equipped: false });
+        if (gun == null) return;
+        gun.WeaponName = name;
+        gun.Transform.Position = p.Transform.Position;
+        h.Frames(5);
+    }
+
+    /// <summary>An advert service that always has a video, so the revive screen shows its advert button.</summary>
+    sealed class ReadyAds : IAdService
+    {
+        public void Initialize(string gameId, bool testMode) { }
+        public bool IsReady(string? placement = null) => true;
+        public void Show() { }
+        public void Show(string placement, Action<AdResult> onResult) => onResult(AdResult.Finished);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(3840, 2160)]
+    [InlineData(2560, 1080)]
+    public void The_places_of_the_game_screen_never_meet(int w, int hgt)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenSize = new Vector2(w, hgt);
+        h.Load(GameScene.Name);
+        var rects = HudRegions.All.Select(r => (r.Name, Area: h.Rt.FindByName(r.Name)?.Get<UiRect>()?.CanvasRect)).ToList();
+        var canvas = h.Rt.Ui.CanvasSize;
+        var faults = new List<string>();
+        foreach (var (name, area) in rects)
+        {
+            if (area is not { } a) { if (name != HudRegions.Player.Name) faults.Add($"{name} is not on the screen"); continue; }
+            if (a.X < 0 || a.Y < 0 || a.X + a.W > canvas.X || a.Y + a.H > canvas.Y) faults.Add($"{name} {a} leaves the {canvas} screen");
+        }
+        var player = HudRegions.Place(UiKit.Canvas(h.Rt, "Probe"), HudRegions.Player).Get<UiRect>()!.CanvasRect;
+        rects = rects.Select(r => r.Name == HudRegions.Player.Name ? (r.Name, (Rect?)player) : r).ToList();
+        for (var i = 0; i < rects.Count; i++)
+        for (var j = i + 1; j < rects.Count; j++)
+        {
+            if (rects[i].Area is not { } a || rects[j].Area is not { } b) continue;
+            if (MathF.Min(a.X + a.W, b.X + b.W) > MathF.Max(a.X, b.X) && MathF.Min(a.Y + a.H, b.Y + b.H) > MathF.Max(a.Y, b.Y))
+                faults.Add($"{rects[i].Name} {a} meets {rects[j].Name} {b}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
