@@ -48,6 +48,8 @@ public static class LayoutCheck
         public string[] Crowds { get; init; } = [];
         /// <summary>Pieces that reach past their place by design (a background that slides out from the screen's edge).</summary>
         public string[] Overhangs { get; init; } = [];
+        /// <summary>Views the player scrolls: a row half in view at their edge is what scrolling is.</summary>
+        public string[] Scrolled { get; init; } = [];
     }
 
     /// <summary>Every fault on screen now, one line each.</summary>
@@ -78,19 +80,37 @@ public static class LayoutCheck
                 if (n.Clip is { } clip && !Overlaps(ink, clip)) continue; // scrolled out of view
                 var name = Name(o) + " \"" + Short(t.Text) + "\"";
                 if (!fits) faults.Add($"{name} does not fit its box: {Show(ink)} in {Show(n.Area)}");
-                else if (n.Clip is { } c && !Inside(ink, c)) faults.Add($"{name} is cut off by its view: {Show(ink)} in {Show(c)}");
+                else if (n.Clip is { } c && !Inside(ink, c) && !Decorated(o, allow.Scrolled)) faults.Add($"{name} is cut off by its view: {Show(ink)} in {Show(c)}");
                 if (!Inside(ink, canvas)) faults.Add($"{name} leaves the screen: {Show(ink)}");
                 items.Add(new Item(o, Clipped(ink, n.Clip), "text"));
             }
             if (o.Get<Button>() != null)
             {
-                if (!Inside(n.Area, canvas)) faults.Add($"{Name(o)} leaves the screen: {Show(n.Area)}");
-                items.Add(new Item(o, Clipped(n.Area, n.Clip), "button"));
+                var seen = Clipped(n.Area, n.Clip);
+                if (seen.W > 0 && seen.H > 0 && !Inside(seen, canvas)) faults.Add($"{Name(o)} leaves the screen: {Show(seen)}");
+                items.Add(new Item(o, seen, "button"));
             }
             else if (o.Get<UiImage>() is { } img && img.Fill == FillMode.None && img.Tint.A * img.Opacity * n.Alpha >= 0.05f
                 && !IsShade(n, canvas) && n.Area.W * n.Area.H < 0.6f * canvas.W * canvas.H)
             {
                 items.Add(new Item(o, Clipped(n.Area, n.Clip), img.Picture != null ? "picture" : "panel"));
+            }
+        }
+
+        // A piece can cover part of its own screen on purpose (a lock over a locked offer): what an
+        // opaque panel drawn later wholly covers, within the panel's own parent, is not seen.
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var under = items[i];
+            for (var j = i + 1; j < items.Count; j++)
+            {
+                var cover = items[j];
+                if (cover.Kind != "panel" || cover.Object.Get<UiImage>() is not { } img || img.Tint.A * img.Opacity < 0.95f) continue;
+                var parent = cover.Object.Transform.Parent;
+                if (parent?.Parent == null || !Within(under.Object, parent.Object) || Within(under.Object, cover.Object)) continue;
+                if (!Inside(under.Area, cover.Area)) continue;
+                items.RemoveAt(i);
+                break;
             }
         }
 

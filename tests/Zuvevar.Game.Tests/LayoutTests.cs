@@ -177,3 +177,85 @@ public class LayoutTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
+
+/// <summary>The menu's screens, each with a message on the message line, laid out and checked like the game's.</summary>
+public class MenuLayoutTests
+{
+    static readonly (int W, int H)[] Sizes = [(800, 600), (1280, 720), (3840, 2160), (2560, 1080)];
+
+    static readonly LayoutCheck.Allow Menu = new()
+    {
+        // The backdrop's arms and splats lie behind the title and the offers; the title's shadow under it.
+        // A shop tile's ribbon lies across the foot of its picture.
+        Decorations = ["Arm", "Splat", "TitleShadow", "Highlight", "Vignette", "EquippedRibbon"],
+        Scrolled = ["CatalogueView", "View"],
+    };
+
+    static readonly string[] Screens =
+    [
+        "menu", "names", "tutorial0", "tutorial1", "tutorial2", "tutorial3", "tutorial4", "tutorial5", "tutorial6", "tutorial7", "tutorial8",
+        "settings", "rebinding", "reset", "wipe", "shop", "upgrades", "confirm", "leaderboard", "notes", "reward", "quit",
+    ];
+
+    public static TheoryData<string, int, int> MenuScreens()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var s in Screens)
+        foreach (var (w, h) in Sizes) d.Add(s, w, h);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuScreens))]
+    public void Nothing_on_a_menu_screen_lies_on_anything_else(string screen, int w, int hgt)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenSize = new Vector2(w, hgt);
+        h.Rt.Ui.TextMetrics = LayoutCheck.Metrics;
+        h.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
+        if (screen != "names") h.Rt.Prefs.SetString(PrefKeys.User, "Abcdefghijklmno");
+        h.Load(MenuScene.Name);
+        h.Frames(5);
+        var menu = MenuScene.Last!;
+        var settings = SettingsMenu.Last!;
+        var admin = settings.Admin;
+        // Wallets of five figures; how longer ones shorten is the read-outs' own business.
+        GameControl.control!.currency = 98765f;
+        GameControl.control.gold = 98765f;
+        GameControl.control.diamond = 98765f;
+        GameControl.control.highscore = 12345678f;
+        switch (screen)
+        {
+            case var t when t.StartsWith("tutorial"):
+                settings.Tutorial.Handler.OpenTutorial();
+                settings.Tutorial.Handler.p = t[^1] - '0';
+                break;
+            case "settings": admin.EnableDisableSettings(true); break;
+            case "rebinding":
+                admin.EnableDisableSettings(true);
+                settings.Keys.Begin(KeyAction.AddTime);
+                break;
+            case "reset": admin.EnableDisableSettings(true); admin.ConfirmDeleteShop(); break;
+            case "wipe": admin.EnableDisableSettings(true); admin.ConfirmDeleteAll(); break;
+            case "shop": menu.Shop.OpenCloseShop(); break;
+            case "upgrades": menu.Shop.OpenCloseShop(); h.Frames(30); menu.Shop.SwapScreenType(); break;
+            case "confirm":
+                menu.Shop.OpenCloseShop();
+                h.Frames(30);
+                menu.Shop._OpenConfirmWindow(menu.ShopScreen.Tiles.First(t => !t.IsOwned));
+                break;
+            case "leaderboard":
+                h.Rt.FindByName("LeaderboardButton")!.Get<Button>()!.Click();
+                var rows = h.Rt.FindByName("Leaderboard")!.Get<DisplayHighscores>()!.highscoreFields;
+                for (var i = 0; i < rows.Length; i++) rows[i]!.Text = $"{i + 1}. Abcdefghijklmno  12,345,678";
+                break;
+            case "notes": settings.Notes.Check.OpenNotes(); break;
+            case "reward": MenuOffers.Last!.RewardScreen.Visible = true; break;
+            case "quit": h.Rt.FindByName("QuitButton")!.Get<Button>()!.Click(); break;
+        }
+        menu.Prompter.Prompt("Purchase Failed. Not enough currency. Earn more in the arena and come back.");
+        h.Frames(60);
+        var faults = LayoutCheck.Faults(h.Rt, Menu);
+        Assert.True(faults.Count == 0, $"{screen} at {w}x{hgt}:\n" + string.Join("\n", faults));
+    }
+}
