@@ -25,7 +25,7 @@ public class LayoutTests
     public static TheoryData<string, int, int> GameStates()
     {
         var d = new TheoryData<string, int, int>();
-        foreach (var state in new[] { "run start", "wave end", "mid wave", "pause", "revive", "death" })
+        foreach (var state in new[] { "first intermission", "wave end", "mid wave", "pause", "revive", "death" })
         foreach (var (w, h) in Sizes) d.Add(state, w, h);
         return d;
     }
@@ -37,6 +37,7 @@ public class LayoutTests
         using var h = new GameHarness();
         h.Input.ScreenSize = new Vector2(w, hgt);
         Stage(h, state);
+        Assert.Equal(0f, h.Rt.FindByName("FadeScreen")!.Get<OpacityGroup>()!.Alpha); // nothing hidden under the scene's fade
         var faults = LayoutCheck.Faults(h.Rt, Game);
         faults.AddRange(LayoutCheck.OutsidePlaces(h.Rt, Game));
         Assert.True(faults.Count == 0, $"{state} at {w}x{hgt}:\n" + string.Join("\n", faults));
@@ -58,12 +59,17 @@ public class LayoutTests
         const string longest = "Ads Unavailable. Check your internet connection.";
         GameControl.control!.gold = 1000;
 
-        if (state == "run start")
+        if (state == "first intermission")
         {
-            p.RequireInputToMove = true;
-            p.RequireInputPrompt!.Visible = true;
+            // The first run's first card, then a pause left with RESUME WHEN I MOVE: the game waits for a stick.
+            p.RequireInputToMove = false;
+            h.Frames(150);
+            Assert.Equal(0f, h.Rt.FindByName("FadeScreen")!.Get<OpacityGroup>()!.Alpha);
+            p.PauseM!.PauseOrPlay(false);
+            p.PauseM.PauseOrPlay(true);
             prompter.Prompt(longest);
             h.Frames(3);
+            Assert.True(p.RequireInputToMove && p.RequireInputPrompt!.Visible);
             return;
         }
         p.RequireInputToMove = false;

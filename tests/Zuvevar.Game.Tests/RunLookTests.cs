@@ -387,4 +387,45 @@ public class RunLookTests
         h.Frames(2);
         Assert.Equal(0f, card.AnchoredPosition.X); // back in the middle
     }
+
+    [Fact]
+    public void The_dead_zone_closes_as_walls_with_lit_inner_edges_that_flicker_in_the_arena_and_nothing_over_the_screen()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        var dz = parts.DeadZone;
+        h.Frames(140); // the scene has faded in
+        // What covers most of the screen before the close: the close adds nothing to it.
+        List<string> Covering() => h.Rt.Ui.Layout()
+            .Where(n => n.Alpha > 0.01f && n.Rect.Object.Get<UiImage>() is { } img && img.Tint.A * img.Opacity > 0.01f
+                && n.Area.W * n.Area.H > 0.5f * h.Rt.Ui.CanvasSize.X * h.Rt.Ui.CanvasSize.Y)
+            .Select(n => n.Rect.Object.Name).ToList();
+        var before = Covering();
+
+        var edges = new List<Sprite>();
+        foreach (var wall in dz.zones)
+        {
+            var edge = wall.Transform.Find("Edge")!;
+            edges.Add(edge.Object.Get<Sprite>()!);
+            // The edge is the wall's side toward the middle of the arena.
+            Assert.True(edge.Position.Length() < wall.Transform.Position.Length(), wall.Name);
+            Assert.Equal(25.5f, MathF.Max(MathF.Abs(edge.Position.X), MathF.Abs(edge.Position.Y)), 2);
+        }
+        var rest = edges[0].Opacity;
+        Assert.All(edges, e => Assert.Equal(rest, e.Opacity));
+
+        dz.wc = dz.WaveCount; // a close begins
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 100; i++)
+        {
+            h.Frame(0.02f);
+            seen.Add(edges[0].Opacity);
+            Assert.Equal(before, Covering());
+        }
+        Assert.True(seen.Count > 3, "the edges flicker while the close is announced");
+        for (var i = 0; i < 800 && dz.GlitchAnim!.IsPlaying; i++) h.Frame(0.02f);
+        Assert.False(dz.GlitchAnim!.IsPlaying);
+        h.Frames(2);
+        Assert.All(edges, e => Assert.Equal(rest, e.Opacity)); // and settle once it is over
+    }
 }
