@@ -153,6 +153,24 @@ public class LayoutTests
         public void Show(string placement, Action<AdResult> onResult) => onResult(AdResult.Finished);
     }
 
+    [Fact]
+    public void The_replay_bar_lies_on_nothing_of_the_watched_game_whose_bottom_panels_wait_behind_it()
+    {
+        var run = PilotRun.Record(12, seed: 9).Replay;
+        using var viewer = new ReplayViewer(run, new Log { ToConsole = false });
+        var devices = new ScriptedInput();
+        void Frames(int n) { for (var i = 0; i < n; i++) { viewer.Frame(1 / 60f, devices); devices.EndFrame(); } }
+        Frames(200);
+        // The watched run's tip opens, as at a wave's end.
+        var zm = viewer.Runtime.FindWithTag("ZM")!.Get<ZombieManager>()!;
+        zm.QuickTipText!.Text = "Giants charge in a straight line. Step aside at the last moment.";
+        zm.QuickTip!.Play("QuickTipOpen");
+        Frames(60);
+        var faults = LayoutCheck.Faults(viewer.Runtime, Game);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Contains(viewer.Runtime.Labels.Entries, l => l.Text == "REPLAY"); // the bar was there to be checked
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]

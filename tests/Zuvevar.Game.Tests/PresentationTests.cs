@@ -309,5 +309,14 @@ public class RegionQueueTests
         r.Frame();
         Assert.True(r.Slots[0].Shown);
         Assert.Equal(0f, r.Rect(0).AnchoredPosition.Y);
+
+        // Something drawn over the game takes the place: the panel waits until it is let go.
+        var queue = r.Slots[0].Object.Transform.Parent!.Object.Get<RegionQueue>()!;
+        queue.Held = true;
+        r.Frame();
+        Assert.False(r.Slots[0].Shown);
+        queue.Held = false;
+        r.Frame();
+        Assert.True(r.Slots[0].Shown);
     }
 }

@@ -36,6 +36,8 @@ public sealed class RegionQueue : Behaviour
     public float Gap = 10f;
     /// <summary>Canvas units per second a panel moves to close a gap.</summary>
     public float GlideSpeed = 900f;
+    /// <summary>Something drawn over the game holds the place (a replay's controls): every panel waits.</summary>
+    public bool Held;
 
     readonly List<QueueSlot> slots = new();
     readonly List<QueueSlot> order = new();
@@ -109,7 +111,7 @@ public sealed class RegionQueue : Behaviour
             var h = s.Panel != null ? s.Panel.UnscaledSize.Y : rect.Size.Y;
             if (rect.Size.Y != h) rect.Size = new Vector2(rect.Size.X, h);
             // The first in line always shows; a later one only where it fits, and not beside a first.
-            full |= offset > 0f && offset + h > room || firstWants && !s.First;
+            full |= Held || offset > 0f && offset + h > room || firstWants && !s.First;
             if (full) { Close(s); continue; }
             var target = FromBottom ? offset : -offset;
             var y = rect.AnchoredPosition.Y;
