@@ -34,7 +34,8 @@ public static class LayoutCheck
     }
 
     /// <summary>Something on the screen: a text's lines, a button, or a picture or panel.</summary>
-    readonly record struct Item(SceneObject Object, Rect Area, string Kind);
+    /// <summary>Something on the screen: a text's lines, a button, or a picture or panel (no object: an immediate-mode label).</summary>
+    readonly record struct Item(SceneObject? Object, Rect Area, string Kind);
 
     /// <summary>Canvas units two things may share at an edge before it counts as lying on each other.</summary>
     const float Touch = 1f;
@@ -105,7 +106,7 @@ public static class LayoutCheck
             for (var j = i + 1; j < items.Count; j++)
             {
                 var cover = items[j];
-                if (cover.Kind != "panel" || cover.Object.Get<UiImage>() is not { } img || img.Tint.A * img.Opacity < 0.95f) continue;
+                if (cover.Kind != "panel" || cover.Object?.Get<UiImage>() is not { } img || img.Tint.A * img.Opacity < 0.95f) continue;
                 var parent = cover.Object.Transform.Parent;
                 if (parent?.Parent == null || !Within(under.Object, parent.Object) || Within(under.Object, cover.Object)) continue;
                 if (!Inside(under.Area, cover.Area)) continue;
@@ -122,7 +123,7 @@ public static class LayoutCheck
             var block = TextLayout.Block(face, l.Text, l.FontSize, 0f);
             var left = TextLayout.Left(l.Align, l.X, l.W, block.Widest);
             var at = ui.ScreenToCanvas(new System.Numerics.Vector2(left, l.Y + block.Height));
-            items.Add(new Item(rt.FindByName("FpsDisplay") ?? rt.Objects[0], new Rect(at.X, at.Y, block.Widest / ui.Scale, block.Height / ui.Scale), "label \"" + Short(l.Text) + "\""));
+            items.Add(new Item(null, new Rect(at.X, at.Y, block.Widest / ui.Scale, block.Height / ui.Scale), "label \"" + Short(l.Text) + "\""));
         }
 
         for (var a = 0; a < items.Count; a++)
@@ -172,9 +173,9 @@ public static class LayoutCheck
         return faults;
     }
 
-    static string? Crowd(SceneObject o, string[] crowds)
+    static string? Crowd(SceneObject? o, string[] crowds)
     {
-        for (var t = o.Transform; t != null; t = t.Parent)
+        for (var t = o?.Transform; t != null; t = t.Parent)
             if (Array.IndexOf(crowds, t.Object.Name) >= 0) return t.Object.Name;
         return null;
     }
@@ -191,8 +192,9 @@ public static class LayoutCheck
     }
 
     /// <summary>Whether <paramref name="inner"/> is <paramref name="outer"/> or drawn as part of it.</summary>
-    static bool Within(SceneObject inner, SceneObject outer)
+    static bool Within(SceneObject? inner, SceneObject? outer)
     {
+        if (inner == null || outer == null) return false;
         for (var t = inner.Transform; t != null; t = t.Parent)
             if (t.Object == outer) return true;
         return false;
@@ -212,13 +214,14 @@ public static class LayoutCheck
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    static string Name(SceneObject o)
+    static string Name(SceneObject? o)
     {
+        if (o == null) return "";
         var p = o.Transform.Parent?.Object;
         return p == null ? o.Name : p.Name + "/" + o.Name;
     }
 
-    static string Said(SceneObject o) => o.Get<UiText>() is { } t ? " \"" + Short(t.Text) + "\"" : "";
+    static string Said(SceneObject? o) => o?.Get<UiText>() is { } t ? " \"" + Short(t.Text) + "\"" : "";
 
     static string Short(string s) => s.Length <= 40 ? s.Replace('\n', ' ') : s[..37].Replace('\n', ' ') + "...";
 

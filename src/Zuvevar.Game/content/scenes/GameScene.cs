@@ -40,6 +40,7 @@ public static class GameScene
         public DeadzoneManager DeadZone = null!;
         /// <summary>Where each kind of thing on the screen lives.</summary>
         public HudRegions.Places Places = null!;
+        /// <summary>The intermission card.</summary>
         public ScoutingCard Card = null!;
     }
 
@@ -357,10 +358,10 @@ public static class GameScene
         parts.MoveStick = parts.Player.MoveJoystick = Stick("MoveStick", "Move", places.MoveStick, UiKit.BottomLeft);
         parts.AimStick = parts.Player.AimJoystick = Stick("AimStick", "Aim", places.AimStick, UiKit.BottomRight);
 
+        // Among the notices; the player shows and hides it whole, and its slot goes by that.
         var (prompt, _) = Hud.Notice(places.Notices, "RequireInputPrompt", "Move or aim to start", Palette.PanelDark, 44);
-        prompt.Get<OpacityGroup>()!.Alpha = 1f; // shown and hidden whole, by the gate
-        var slot = prompt.Transform.Parent!.Object.Get<QueueSlot>()!;
-        slot.Wants = () => prompt.Visible;
+        prompt.Get<OpacityGroup>()!.Alpha = 1f;
+        prompt.Transform.Parent!.Object.Get<QueueSlot>()!.Wants = () => prompt.Visible;
         prompt.Visible = parts.Player.RequireInputToMove;
         parts.Player.RequireInputPrompt = prompt;
     }

@@ -250,11 +250,12 @@ public static class Hud
         death.BlocksPointer = true;
         p.DeathScreen = death.Object.Add<OpacityGroup>();
         p.DeathScreen.Alpha = 0;
-        UiKit.Text(death.Object, "Title", "YOU DIED", UiKit.Center, new Vector2(0, 240), new Vector2(1400, 180), 160, Palette.Blood);
+        // The lines stand high enough to leave the run's recap room above the button.
+        UiKit.Text(death.Object, "Title", "YOU DIED", UiKit.Center, new Vector2(0, 300), new Vector2(1400, 180), 160, Palette.Blood);
         // The skull sits just left of the middle and the count starts at it, so a count of two or three digits reads centred.
-        UiKit.Image(death.Object, "Skull", UiKit.Center, new Vector2(-60, 70), new Vector2(90, 90), Color.White, rt.Pictures.Get(HudArt.Skull));
-        p.KillCounter = UiKit.Text(death.Object, "KillCounter", "0", UiKit.Center, new Vector2(155, 70), new Vector2(300, 100), 80, Palette.Bone, TextAlign.Left);
-        UiKit.Text(death.Object, "KillsLabel", "zombies put down", UiKit.Center, new Vector2(0, -10), new Vector2(800, 50), 36, Palette.Ash);
+        UiKit.Image(death.Object, "Skull", UiKit.Center, new Vector2(-60, 120), new Vector2(90, 90), Color.White, rt.Pictures.Get(HudArt.Skull));
+        p.KillCounter = UiKit.Text(death.Object, "KillCounter", "0", UiKit.Center, new Vector2(155, 120), new Vector2(300, 100), 80, Palette.Bone, TextAlign.Left);
+        UiKit.Text(death.Object, "KillsLabel", "zombies put down", UiKit.Center, new Vector2(0, 30), new Vector2(800, 50), 36, Palette.Ash);
         var back = UiKit.Button(death.Object, "BackToMenu", "BACK TO MENU", UiKit.Center, new Vector2(0, -230), new Vector2(480, 120), () => changer.SwapScene(MenuScene.Name), fontSize: 46);
         var wait = death.Object.Add<LiveWhenShown>();
         wait.Group = p.DeathScreen;

@@ -26,7 +26,7 @@ public static class Presentation
         GiantBars(rt, hud);
         EdgeArrows(rt, hud, p);
         var clear = rt.CreateObject("PickupClearance").Add<PickupClearance>();
-        clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip"];
+        clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip", HudRegions.Notices.Name];
         // The card and the guide are read while the guns lie about: their writing stays.
         clear.BackingOnlyNames = ["GuidePanel", "SpecialInfBG"];
         clear.Crates = parts.Crates;
@@ -236,20 +236,10 @@ public static class Presentation
         recap.Player1 = p;
         recap.ZM = parts.Director;
         if (p.DeathScreen == null) return;
-        // The screen's own lines move up to make room for the recap above the button.
-        var death = p.DeathScreen.Object.Transform;
-        Nudge(death, "Title", 60);
-        Nudge(death, "Skull", 50);
-        Nudge(death, "KillCounter", 50);
-        Nudge(death, "KillsLabel", 40);
+        // Between the kill count and the button, where the screen leaves it room.
         var lines = UiKit.Text(p.DeathScreen.Object, "Recap", "", UiKit.Center, new Vector2(0, -82), new Vector2(1700, 150), 32, Palette.Bone);
         lines.Wrap = true;
         recap.Lines = lines;
-    }
-
-    static void Nudge(Transform parent, string child, float up)
-    {
-        if (parent.Find(child)?.Object.Get<UiRect>() is { } r) r.AnchoredPosition += new Vector2(0, up);
     }
 
     // ---- giants' health bars, pinned over them ----
