@@ -92,7 +92,7 @@ public static class LayoutCheck
                 items.Add(new Item(o, seen, "button"));
             }
             else if (o.Get<UiImage>() is { } img && img.Fill == FillMode.None && img.Tint.A * img.Opacity * n.Alpha >= 0.05f
-                && !IsShade(n, canvas) && n.Area.W * n.Area.H < 0.6f * canvas.W * canvas.H)
+                && !IsShade(n, canvas) && !FullScreen(n.Area, canvas))
             {
                 items.Add(new Item(o, Clipped(n.Area, n.Clip), img.Picture != null ? "picture" : "panel"));
             }
@@ -179,6 +179,9 @@ public static class LayoutCheck
             if (Array.IndexOf(crowds, t.Object.Name) >= 0) return t.Object.Name;
         return null;
     }
+
+    /// <summary>A backdrop or an overlay the size of the screen: what lies on it is its screen's, not a fault.</summary>
+    static bool FullScreen(Rect area, Rect canvas) => area.W >= canvas.W * 0.95f && area.H >= canvas.H * 0.95f;
 
     static bool IsShade(in UiNode n, Rect canvas) =>
         n.Rect.Object.Get<UiImage>() is { Picture: null } img && img.Tint.A * img.Opacity * n.Alpha >= 0.5f

@@ -22,7 +22,7 @@ public static class SettingsMenu
     static readonly Color Opaque = Palette.PanelDark.WithAlpha(0.98f);
     const float RowHeight = 70, RowGap = 78;
     /// <summary>The settings box: as large as the screen over the message line allows.</summary>
-    static readonly Vector2 BoxSize = new(1840, 940);
+    static readonly Vector2 BoxSize = new(1840, 900);
 
     public static Parts Build(Runtime rt, SceneObject ui, LeaderboardMenu.Parts board, MsgPrompter prompter)
     {
@@ -207,7 +207,7 @@ public static class SettingsMenu
     // ---------------------------------------------------------------- rows
 
     static void Heading(SceneObject box, string text, float x)
-        => UiKit.Text(box, "Heading", text, UiKit.Center, new Vector2(x, 326), new Vector2(540, 46), 34, Palette.Gold);
+        => UiKit.Text(box, "Heading", text, UiKit.Center, new Vector2(x, 320), new Vector2(540, 46), 34, Palette.Gold);
 
     /// <summary>A full-width button whose label the controller writes ("Show Blood: On").</summary>
     static UiText ToggleRow(SceneObject box, string name, float x, int row, Action onClick)
@@ -253,7 +253,7 @@ public static class SettingsMenu
     }
 
     /// <summary>How far a screen's box sits above the middle: the message line along the bottom keeps its room.</summary>
-    public const float ModalRise = 56;
+    public const float ModalRise = 66;
 
     /// <summary>A screen of its own: a canvas at that order, a shade over everything under it that
     /// catches the pointer, and a box in the middle. Returns the shade (show and hide it) and the box.</summary>
