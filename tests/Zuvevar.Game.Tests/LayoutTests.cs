@@ -25,7 +25,7 @@ public class LayoutTests
     public static TheoryData<string, int, int> GameStates()
     {
         var d = new TheoryData<string, int, int>();
-        foreach (var state in new[] { "first intermission", "wave end", "mid wave", "pause", "revive", "death" })
+        foreach (var state in new[] { "first intermission", "wave end", "wave end with a perk", "mid wave", "pause", "revive", "death" })
         foreach (var (w, h) in Sizes) d.Add(state, w, h);
         return d;
     }
@@ -38,10 +38,26 @@ public class LayoutTests
         h.Input.ScreenSize = new Vector2(w, hgt);
         Stage(h, state);
         Assert.Equal(0f, h.Rt.FindByName("FadeScreen")!.Get<OpacityGroup>()!.Alpha); // nothing hidden under the scene's fade
+        // What the moment has up, all of it drawn (a panel over a pickup dims, and still counts), so the check below sees it.
+        var layout = h.Rt.Ui.Layout();
+        foreach (var name in UpAt(state))
+            Assert.True(layout.Any(n => n.Rect.Object.Name == name && n.Alpha > 0.2f), $"{state}: {name} is not up");
         var faults = LayoutCheck.Faults(h.Rt, Game);
         faults.AddRange(LayoutCheck.OutsidePlaces(h.Rt, Game));
         Assert.True(faults.Count == 0, $"{state} at {w}x{hgt}:\n" + string.Join("\n", faults));
     }
+
+    static string[] UpAt(string state) => state switch
+    {
+        "first intermission" => ["SpecialInfBG", "GuidePanel", "RequireInputPrompt", "Prompt", "GadgetPanel", "MoveStick", "AimStick"],
+        "wave end" => ["SpecialInfBG", "Special", "Conditions", "DeadzonePrompt", "DeadZoneAlert", "DiamondBanner", "QuickTip", "CrateOffer",
+            "GuidePanel", "LevelUpPopUp", "ScorePopUp", "Prompt", "WeaponInfoDisplayer"],
+        "wave end with a perk" => ["SpecialInfBG", "DeadzonePrompt", "DiamondBanner", "PerkInfo", "ActivePerk", "CrateOffer", "GuidePanel", "LevelUpPopUp", "Prompt"],
+        "mid wave" => ["WaveBanner", "MeleeBounceMessage", "OnePerkPrompt", "DeadZoneAlert", "GuidePanel", "LevelUpPopUp", "Prompt"],
+        "pause" => ["PauseScreen", "SkipGuideFromPause", "Prompt"],
+        "revive" => ["ReviveScreen", "ReviveAd", "Prompt"],
+        _ => ["DeathScreen", "Recap", "WatchReplay", "Prompt"],
+    };
 
     /// <summary>Brings the game scene to a moment with everything up that can be up together.</summary>
     static void Stage(GameHarness h, string state)
@@ -77,7 +93,9 @@ public class LayoutTests
         p.Immortal = true;
         // Wave 8's kinds, a short wave of them, and every wave-end event due when it ends.
         zm.SetWaveCount(8f);
-        HoldGun(h, p, "Flamethrower");
+        parts.DeadZone.wc = 0; // the warp's walls stand; the next close comes with this wave's end
+        // Mid-wave the character fights bare-handed, to be told a zombie is too big to bash.
+        if (state != "mid wave") HoldGun(h, p, "Flamethrower");
         p.Shield = 120;
         h.Frames(5);
         zm.ZombiesSpawned = 2;
@@ -102,9 +120,11 @@ public class LayoutTests
         }
         Assert.True(zm.IntermissionStarted);
         h.Frames(110); // the card's writing fades in
-        parts.Perks.ActivateRandomPerk();
+        Assert.True(zm.TipShown);
+        // A crate walked into at once: the perk's card comes up over the tip's place, and the tip waits.
+        if (state != "wave end") parts.Perks.ActivateRandomPerk();
         Busy(h, parts, prompter, longest);
-        if (state == "wave end") return;
+        if (state.StartsWith("wave end", StringComparison.Ordinal)) return;
 
         if (state == "pause") parts.Player.PauseM!.PauseOrPlay(false);
         else

@@ -371,7 +371,7 @@ public class RunLookTests
     }
 
     [Fact]
-    public void The_scouting_card_moves_aside_while_the_first_run_guide_shows()
+    public void The_scouting_card_stands_clear_of_the_first_run_guide_in_its_own_place()
     {
         using var h = new GameHarness();
         h.Rt.Prefs.SetInt(PrefKeys.GiveTut, 1);
@@ -382,10 +382,8 @@ public class RunLookTests
         Assert.True(guide.VisibleInTree);
         Assert.True(card.CanvasRect.X >= guide.Get<UiRect>()!.CanvasRect.X + guide.Get<UiRect>()!.CanvasRect.W);
         Assert.True(card.CanvasRect.X + card.CanvasRect.W <= h.Rt.Ui.CanvasSize.X);
-
-        guide.Visible = false;
-        h.Frames(2);
-        Assert.Equal(0f, card.AnchoredPosition.X); // back in the middle
+        // In the middle of the screen, where it stays: the guide's place and the card's never meet.
+        Assert.Equal(h.Rt.Ui.CanvasSize.X / 2f, card.CanvasRect.Center.X, 1);
     }
 
     [Fact]
