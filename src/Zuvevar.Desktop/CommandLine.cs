@@ -85,9 +85,11 @@ public static class CommandLine
                               purchase has returned
           --smoke-wallet N    with --smoke: set currency, gold and diamonds to N and
                               save first (a seeded save)
-          --smoke-screen S    with --smoke: open the menu screen S (menu, shop or
-                              upgrades) and stay there, for screenshots; confirm:
-                              tap the --smoke-buy item and stay on what opens
+          --smoke-screen S    with --smoke: open the menu screen S and stay there, for
+                              screenshots: menu, shop, upgrades, confirm, names,
+                              tutorial, settings, reset, wipe, leaderboard, notes,
+                              reward or quit; confirm: tap the --smoke-buy item (or
+                              the first one not owned) and stay on what opens
           --multisampling on|off  smooth edges by multisampling, for this run (default: the
                               stored setting; without one, on unless the renderer is software)
           --uncapped          draw as fast as the machine can, whatever the frame-rate setting
@@ -238,8 +240,8 @@ public static class CommandLine
                     o = o with { SmokeWallet = wallet };
                     break;
                 case "--smoke-screen":
-                    if (value is not ("menu" or "shop" or "upgrades" or "confirm"))
-                        return ParseResult.Fail($"--smoke-screen wants menu, shop, upgrades or confirm, not '{value}'");
+                    if (Array.IndexOf(Zuvevar.Game.ShopPilot.Screens, value) < 0)
+                        return ParseResult.Fail($"--smoke-screen wants one of {string.Join(", ", Zuvevar.Game.ShopPilot.Screens)}, not '{value}'");
                     o = o with { SmokeScreen = value };
                     break;
                 case "--screenshot":

@@ -42,7 +42,7 @@ public class RunLookTests
     {
         using var h = new GameHarness();
         var parts = Start(h);
-        var card = parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!;
+        var card = parts.Card;
         var dz = parts.DeadZone;
         h.Frames(3);
         Assert.EndsWith("Walls close in after wave 2", card.Conditions!.Text);
@@ -63,7 +63,7 @@ public class RunLookTests
         var p = parts.Player;
         var recap = RunRecap.current!;
         h.Frames(5);
-        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        parts.Card.StartNow();
         h.Frames(200); // a few zombies are out
 
         // Three zombies put down by a gun's rays, each worth its 30 health.
@@ -209,7 +209,7 @@ public class RunLookTests
         var parts = Start(h);
         var juice = HitJuice.current!;
         h.Frames(5);
-        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        parts.Card.StartNow();
         h.Frames(200);
         var e = h.Rt.FindWithTag("Enemy")!.Get<Enemy>()!;
 
@@ -238,7 +238,7 @@ public class RunLookTests
         var parts = Start(h);
         h.Frames(5);
         var move = parts.MoveStick.Object.Get<OpacityGroup>()!;
-        var drop = parts.Hud.Transform.Find("MainScreen")!.Find("DropButton")!.Object.Get<OpacityGroup>()!;
+        var drop = h.Rt.FindByName("DropButton")!.Get<OpacityGroup>()!;
         Assert.Equal(0f, move.Alpha);
         Assert.False(drop.Interactable);
 
@@ -270,7 +270,7 @@ public class RunLookTests
         var parts = Start(h);
         h.Frames(30);
         var move = parts.MoveStick.Object.Get<OpacityGroup>()!;
-        var drop = parts.Hud.Transform.Find("MainScreen")!.Find("DropButton")!.Object.Get<OpacityGroup>()!;
+        var drop = h.Rt.FindByName("DropButton")!.Get<OpacityGroup>()!;
         Assert.Equal(1f, move.Alpha);
         Assert.True(drop.Interactable);
 
@@ -367,11 +367,12 @@ public class RunLookTests
         var start = card.Object.Transform.Find("StartNow")!.Object;
         Assert.Equal(clear.DimmedTo, start.Get<UiImage>()!.Opacity, 3);
         Assert.Equal(1f, h.Rt.Ui.Layout().Single(n => n.Rect.Object == parts.Director.IntermissionText!.Object).Alpha, 3);
-        foreach (var icon in card.Object.Get<ScoutingCard>()!.Icons) if (icon != null) Assert.Equal(1f, icon.Opacity);
+        foreach (var cell in card.Object.Get<ScoutingCard>()!.Cells)
+            if (cell?.Transform.Find("Icon")?.Object.Get<UiImage>() is { } icon) Assert.Equal(1f, icon.Opacity);
     }
 
     [Fact]
-    public void The_scouting_card_moves_aside_while_the_first_run_guide_shows()
+    public void The_scouting_card_stands_clear_of_the_first_run_guide_in_its_own_place()
     {
         using var h = new GameHarness();
         h.Rt.Prefs.SetInt(PrefKeys.GiveTut, 1);
@@ -382,10 +383,49 @@ public class RunLookTests
         Assert.True(guide.VisibleInTree);
         Assert.True(card.CanvasRect.X >= guide.Get<UiRect>()!.CanvasRect.X + guide.Get<UiRect>()!.CanvasRect.W);
         Assert.True(card.CanvasRect.X + card.CanvasRect.W <= h.Rt.Ui.CanvasSize.X);
+        // In the middle of the screen, where it stays: the guide's place and the card's never meet.
+        Assert.Equal(h.Rt.Ui.CanvasSize.X / 2f, card.CanvasRect.Center.X, 1);
+    }
 
-        guide.Visible = false;
+    [Fact]
+    public void The_dead_zone_closes_as_walls_with_lit_inner_edges_that_flicker_in_the_arena_and_nothing_over_the_screen()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        var dz = parts.DeadZone;
+        h.Frames(140); // the scene has faded in
+        // What covers most of the screen before the close: the close adds nothing to it.
+        List<string> Covering() => h.Rt.Ui.Layout()
+            .Where(n => n.Alpha > 0.01f && n.Rect.Object.Get<UiImage>() is { } img && img.Tint.A * img.Opacity > 0.01f
+                && n.Area.W * n.Area.H > 0.5f * h.Rt.Ui.CanvasSize.X * h.Rt.Ui.CanvasSize.Y)
+            .Select(n => n.Rect.Object.Name).ToList();
+        var before = Covering();
+
+        var edges = new List<Sprite>();
+        foreach (var wall in dz.zones)
+        {
+            var edge = wall.Transform.Find("Edge")!;
+            edges.Add(edge.Object.Get<Sprite>()!);
+            // The edge is the wall's side toward the middle of the arena.
+            Assert.True(edge.Position.Length() < wall.Transform.Position.Length(), wall.Name);
+            Assert.Equal(25.5f, MathF.Max(MathF.Abs(edge.Position.X), MathF.Abs(edge.Position.Y)), 2);
+        }
+        var rest = edges[0].Opacity;
+        Assert.All(edges, e => Assert.Equal(rest, e.Opacity));
+
+        dz.wc = dz.WaveCount; // a close begins
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 100; i++)
+        {
+            h.Frame(0.02f);
+            seen.Add(edges[0].Opacity);
+            Assert.Equal(before, Covering());
+        }
+        Assert.True(seen.Count > 3, "the edges flicker while the close is announced");
+        for (var i = 0; i < 800 && dz.GlitchAnim!.IsPlaying; i++) h.Frame(0.02f);
+        Assert.False(dz.GlitchAnim!.IsPlaying);
         h.Frames(2);
-        Assert.Equal(0f, card.AnchoredPosition.X); // back in the middle
+        Assert.All(edges, e => Assert.Equal(rest, e.Opacity)); // and settle once it is over
     }
 }
 

@@ -24,7 +24,7 @@ public static class GameSettings
             use.Text = "USE: " + KeyBindings.KeyName(keys[KeyAction.GadgetUse]) + " / " + KeyBindings.MouseName(keys.Mouse(KeyAction.GadgetUse)).ToLowerInvariant();
         if (rt.FindByName("GadgetSwitchKeys")?.Get<UiText>() is { } next) next.Text = KeyBindings.KeyName(keys[KeyAction.GadgetSwitch]) + " / wheel";
         if (Label(rt, "AddTime") is { } more) more.Text = "+5 s  [" + KeyBindings.KeyName(keys[KeyAction.AddTime]) + "]";
-        GuidedRun.Build(rt, parts, parts.Hud, pause);
+        GuidedRun.Build(rt, parts, pause);
     }
 
     /// <summary>The text on a button of the HUD.</summary>

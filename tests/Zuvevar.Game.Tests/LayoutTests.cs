@@ -1,0 +1,305 @@
+using System.Numerics;
+using Zuvevar.Engine;
+
+namespace Zuvevar.Game.Tests;
+
+/// <summary>
+/// Every screen of the game laid out as the window draws it, at a small 4:3 window, the default
+/// 16:9 one, 4K and an ultra-wide one, with everything up that can be up at once: no two texts,
+/// buttons or panels lie on each other, every text fits its box, and each piece stays in its place.
+/// </summary>
+public class LayoutTests
+{
+    static readonly (int W, int H)[] Sizes = [(800, 600), (1280, 720), (3840, 2160), (2560, 1080)];
+
+    static readonly LayoutCheck.Allow Game = new()
+    {
+        // Pinned to the world or drawn round a button on purpose.
+        Decorations = ["Crosshair", "GuideGlow", "StartNowGlow", "EdgeArrow", "GiantBar", "ReloadHolder"],
+        // Each hit's number appears at one of a few spots, drawn at random: they may land on each other.
+        Crowds = ["PopUps"],
+        // Slides out from the screen's right edge as far as the gun's line is long.
+        Overhangs = ["WeaponInfoBG"],
+    };
+
+    public static TheoryData<string, int, int> GameStates()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var state in new[] { "first intermission", "wave end", "wave end with a perk", "mid wave", "pause", "revive", "death" })
+        foreach (var (w, h) in Sizes) d.Add(state, w, h);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(GameStates))]
+    public void Nothing_on_the_game_screen_lies_on_anything_else(string state, int w, int hgt)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenSize = new Vector2(w, hgt);
+        Stage(h, state);
+        Assert.Equal(0f, h.Rt.FindByName("FadeScreen")!.Get<OpacityGroup>()!.Alpha); // nothing hidden under the scene's fade
+        // What the moment has up, all of it drawn (a panel over a pickup dims, and still counts), so the check below sees it.
+        var layout = h.Rt.Ui.Layout();
+        foreach (var name in UpAt(state))
+            Assert.True(layout.Any(n => n.Rect.Object.Name == name && n.Alpha > 0.2f), $"{state}: {name} is not up");
+        var faults = LayoutCheck.Faults(h.Rt, Game);
+        faults.AddRange(LayoutCheck.OutsidePlaces(h.Rt, Game));
+        Assert.True(faults.Count == 0, $"{state} at {w}x{hgt}:\n" + string.Join("\n", faults));
+    }
+
+    static string[] UpAt(string state) => state switch
+    {
+        "first intermission" => ["SpecialInfBG", "GuidePanel", "RequireInputPrompt", "Prompt", "GadgetPanel", "MoveStick", "AimStick"],
+        "wave end" => ["SpecialInfBG", "Special", "Conditions", "DeadzonePrompt", "DeadZoneAlert", "DiamondBanner", "QuickTip", "CrateOffer",
+            "GuidePanel", "LevelUpPopUp", "ScorePopUp", "Prompt", "WeaponInfoDisplayer"],
+        "wave end with a perk" => ["SpecialInfBG", "DeadzonePrompt", "DiamondBanner", "PerkInfo", "ActivePerk", "CrateOffer", "GuidePanel", "LevelUpPopUp", "Prompt"],
+        "mid wave" => ["WaveBanner", "MeleeBounceMessage", "OnePerkPrompt", "DeadZoneAlert", "GuidePanel", "LevelUpPopUp", "Prompt"],
+        "pause" => ["PauseScreen", "SkipGuideFromPause", "Prompt"],
+        "revive" => ["ReviveScreen", "ReviveAd", "Prompt"],
+        _ => ["DeathScreen", "Recap", "WatchReplay", "Prompt"],
+    };
+
+    /// <summary>Brings the game scene to a moment with everything up that can be up together.</summary>
+    static void Stage(GameHarness h, string state)
+    {
+        h.Rt.Ui.TextMetrics = LayoutCheck.Metrics; // as the window measures: the card sizes itself by it
+        h.Rt.Prefs.SetInt(PrefKeys.GiveTut, 1); // the first run's guide stays on the screen throughout
+        h.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
+        h.Rt.Prefs.SetInt(PrefKeys.ShowSticks, 1);
+        h.Rt.Ads = new ReadyAds();
+        h.Load(GameScene.Name);
+        var parts = GameScene.Last!;
+        var p = parts.Player;
+        var zm = parts.Director;
+        var prompter = h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;
+        const string longest = "Ads Unavailable. Check your internet connection.";
+        GameControl.control!.gold = 1000;
+
+        if (state == "first intermission")
+        {
+            // The first run's first card, then a pause left with RESUME WHEN I MOVE: the game waits for a stick.
+            p.RequireInputToMove = false;
+            h.Frames(150);
+            Assert.Equal(0f, h.Rt.FindByName("FadeScreen")!.Get<OpacityGroup>()!.Alpha);
+            p.PauseM!.PauseOrPlay(false);
+            p.PauseM.PauseOrPlay(true);
+            prompter.Prompt(longest);
+            h.Frames(3);
+            Assert.True(p.RequireInputToMove && p.RequireInputPrompt!.Visible);
+            return;
+        }
+        p.RequireInputToMove = false;
+        p.RequireInputPrompt!.Visible = false;
+        p.Immortal = true;
+        // Wave 8's kinds, a short wave of them, and every wave-end event due when it ends.
+        zm.SetWaveCount(8f);
+        parts.DeadZone.wc = 0; // the warp's walls stand; the next close comes with this wave's end
+        // Mid-wave the character fights bare-handed, to be told a zombie is too big to bash.
+        if (state != "mid wave") HoldGun(h, p, "Flamethrower");
+        p.Shield = 120;
+        h.Frames(5);
+        zm.ZombiesSpawned = 2;
+        zm.Intermission = 0f;
+        h.Frames(5);
+
+        if (state == "mid wave")
+        {
+            h.Frames(120); // the banner fades in
+            Busy(h, parts, prompter, longest);
+            return;
+        }
+
+        zm.wtco = zm.WavesTilCrateOffer;
+        zm.wtd = zm.WavesTilDiamonds;
+        parts.DeadZone.wc = parts.DeadZone.WaveCount - 1;
+        for (var i = 0; i < 600 && !zm.IntermissionStarted; i++)
+        {
+            foreach (var e in h.Rt.FindAllWithTag("Enemy").Concat(h.Rt.FindAllWithTag("Special")).ToList())
+                e.Get<Enemy>()?.TakeDamage(1e6f, 0f, false);
+            h.Frame(0.02f);
+        }
+        Assert.True(zm.IntermissionStarted);
+        h.Frames(110); // the card's writing fades in
+        Assert.True(zm.TipShown);
+        // A crate walked into at once: the perk's card comes up over the tip's place, and the tip waits.
+        if (state != "wave end") parts.Perks.ActivateRandomPerk();
+        Busy(h, parts, prompter, longest);
+        if (state.StartsWith("wave end", StringComparison.Ordinal)) return;
+
+        if (state == "pause") parts.Player.PauseM!.PauseOrPlay(false);
+        else
+        {
+            p.Immortal = false;
+            p.Health = -10f;
+            h.Frames(5);
+            if (state == "death") p.CancelRevive();
+        }
+        h.Frames(100);
+        prompter.Prompt(longest);
+        h.Frames(2);
+    }
+
+    /// <summary>The passing things of a busy moment: a level-up and points, the one-perk, bash and burning warnings, a message.</summary>
+    static void Busy(GameHarness h, GameScene.Parts parts, MsgPrompter prompter, string message)
+    {
+        var zm = parts.Director;
+        zm.IncreaseXp(12345f);
+        zm.LevelUpMsg();
+        zm.IncreaseScore(123456f);
+        parts.Crates.OPP!.promptFade = 3.5f;
+        parts.Melee!.alpha4MSG = 2f;
+        parts.Player.CurInDZ = 15f;
+        parts.Player.CurAlphaOfDZAlert = 1d;
+        prompter.Prompt(message);
+        h.Frames(30); // the panels that slide in are in
+
+    }
+
+    static void HoldGun(GameHarness h, Player p, string name)
+    {
+        var gun = h.Rt.FindAllWithTag("Weapon").Select(o => o.Get<Weapon>()).FirstOrDefault(g => g is { Equipped: false });
+        if (gun == null) return;
+        gun.WeaponName = name;
+        gun.Transform.Position = p.Transform.Position;
+        h.Frames(5);
+    }
+
+    /// <summary>An advert service that always has a video, so the revive screen shows its advert button.</summary>
+    sealed class ReadyAds : IAdService
+    {
+        public void Initialize(string gameId, bool testMode) { }
+        public bool IsReady(string? placement = null) => true;
+        public void Show() { }
+        public void Show(string placement, Action<AdResult> onResult) => onResult(AdResult.Finished);
+    }
+
+    [Fact]
+    public void The_replay_bar_lies_on_nothing_of_the_watched_game_whose_bottom_panels_wait_behind_it()
+    {
+        var run = PilotRun.Record(12, seed: 9).Replay;
+        using var viewer = new ReplayViewer(run, new Log { ToConsole = false });
+        var devices = new ScriptedInput();
+        void Frames(int n) { for (var i = 0; i < n; i++) { viewer.Frame(1 / 60f, devices); devices.EndFrame(); } }
+        Frames(200);
+        // The watched run's tip opens, as at a wave's end.
+        var zm = viewer.Runtime.FindWithTag("ZM")!.Get<ZombieManager>()!;
+        zm.QuickTipText!.Text = "Giants charge in a straight line. Step aside at the last moment.";
+        zm.QuickTip!.Play("QuickTipOpen");
+        Frames(60);
+        var faults = LayoutCheck.Faults(viewer.Runtime, Game);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Contains(viewer.Runtime.Labels.Entries, l => l.Text == "REPLAY"); // the bar was there to be checked
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(3840, 2160)]
+    [InlineData(2560, 1080)]
+    public void The_places_of_the_game_screen_never_meet(int w, int hgt)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenSize = new Vector2(w, hgt);
+        h.Load(GameScene.Name);
+        var rects = HudRegions.All.Select(r => (r.Name, Area: h.Rt.FindByName(r.Name)?.Get<UiRect>()?.CanvasRect)).ToList();
+        var canvas = h.Rt.Ui.CanvasSize;
+        var faults = new List<string>();
+        foreach (var (name, area) in rects)
+        {
+            if (area is not { } a) { if (name != HudRegions.Player.Name) faults.Add($"{name} is not on the screen"); continue; }
+            if (a.X < 0 || a.Y < 0 || a.X + a.W > canvas.X || a.Y + a.H > canvas.Y) faults.Add($"{name} {a} leaves the {canvas} screen");
+        }
+        var player = HudRegions.Place(UiKit.Canvas(h.Rt, "Probe"), HudRegions.Player).Get<UiRect>()!.CanvasRect;
+        rects = rects.Select(r => r.Name == HudRegions.Player.Name ? (r.Name, (Rect?)player) : r).ToList();
+        for (var i = 0; i < rects.Count; i++)
+        for (var j = i + 1; j < rects.Count; j++)
+        {
+            if (rects[i].Area is not { } a || rects[j].Area is not { } b) continue;
+            if (MathF.Min(a.X + a.W, b.X + b.W) > MathF.Max(a.X, b.X) && MathF.Min(a.Y + a.H, b.Y + b.H) > MathF.Max(a.Y, b.Y))
+                faults.Add($"{rects[i].Name} {a} meets {rects[j].Name} {b}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
+
+/// <summary>The menu's screens, each with a message on the message line, laid out and checked like the game's.</summary>
+public class MenuLayoutTests
+{
+    static readonly (int W, int H)[] Sizes = [(800, 600), (1280, 720), (3840, 2160), (2560, 1080)];
+
+    static readonly LayoutCheck.Allow Menu = new()
+    {
+        // The backdrop's arms and splats lie behind the title and the offers; the title's shadow under it.
+        // A shop tile's ribbon lies across the foot of its picture.
+        Decorations = ["Arm", "Splat", "TitleShadow", "Highlight", "Vignette", "EquippedRibbon"],
+        Scrolled = ["CatalogueView", "View"],
+    };
+
+    static readonly string[] Screens =
+    [
+        "menu", "names", "tutorial0", "tutorial1", "tutorial2", "tutorial3", "tutorial4", "tutorial5", "tutorial6", "tutorial7", "tutorial8",
+        "settings", "rebinding", "reset", "wipe", "shop", "upgrades", "confirm", "leaderboard", "notes", "reward", "quit",
+    ];
+
+    public static TheoryData<string, int, int> MenuScreens()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var s in Screens)
+        foreach (var (w, h) in Sizes) d.Add(s, w, h);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuScreens))]
+    public void Nothing_on_a_menu_screen_lies_on_anything_else(string screen, int w, int hgt)
+    {
+        using var h = new GameHarness();
+        h.Input.ScreenSize = new Vector2(w, hgt);
+        h.Rt.Ui.TextMetrics = LayoutCheck.Metrics;
+        h.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
+        if (screen != "names") h.Rt.Prefs.SetString(PrefKeys.User, "Abcdefghijklmno");
+        h.Load(MenuScene.Name);
+        h.Frames(5);
+        var menu = MenuScene.Last!;
+        var settings = SettingsMenu.Last!;
+        var admin = settings.Admin;
+        // Wallets of five figures; how longer ones shorten is the read-outs' own business.
+        GameControl.control!.currency = 98765f;
+        GameControl.control.gold = 98765f;
+        GameControl.control.diamond = 98765f;
+        GameControl.control.highscore = 12345678f;
+        switch (screen)
+        {
+            case var t when t.StartsWith("tutorial"):
+                settings.Tutorial.Handler.OpenTutorial();
+                settings.Tutorial.Handler.p = t[^1] - '0';
+                break;
+            case "settings": admin.EnableDisableSettings(true); break;
+            case "rebinding":
+                admin.EnableDisableSettings(true);
+                settings.Keys.Begin(KeyAction.AddTime);
+                break;
+            case "reset": admin.EnableDisableSettings(true); admin.ConfirmDeleteShop(); break;
+            case "wipe": admin.EnableDisableSettings(true); admin.ConfirmDeleteAll(); break;
+            case "shop": menu.Shop.OpenCloseShop(); break;
+            case "upgrades": menu.Shop.OpenCloseShop(); h.Frames(30); menu.Shop.SwapScreenType(); break;
+            case "confirm":
+                menu.Shop.OpenCloseShop();
+                h.Frames(30);
+                menu.Shop._OpenConfirmWindow(menu.ShopScreen.Tiles.First(t => !t.IsOwned));
+                break;
+            case "leaderboard":
+                h.Rt.FindByName("LeaderboardButton")!.Get<Button>()!.Click();
+                var rows = h.Rt.FindByName("Leaderboard")!.Get<DisplayHighscores>()!.highscoreFields;
+                for (var i = 0; i < rows.Length; i++) rows[i]!.Text = $"{i + 1}. Abcdefghijklmno  12,345,678";
+                break;
+            case "notes": settings.Notes.Check.OpenNotes(); break;
+            case "reward": MenuOffers.Last!.RewardScreen.Visible = true; break;
+            case "quit": h.Rt.FindByName("QuitButton")!.Get<Button>()!.Click(); break;
+        }
+        menu.Prompter.Prompt("Purchase Failed. Not enough currency. Earn more in the arena and come back.");
+        h.Frames(60);
+        var faults = LayoutCheck.Faults(h.Rt, Menu);
+        Assert.True(faults.Count == 0, $"{screen} at {w}x{hgt}:\n" + string.Join("\n", faults));
+    }
+}
