@@ -19,7 +19,6 @@ public static class HudRegions
     static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), TopRight = new(1, 1), Centre = new(0.5f, 0.5f),
         BottomLeft = new(0, 0), BottomMid = new(0.5f, 0), BottomRight = new(1, 0);
 
-    /// <summary>Below the frame-time read-out, which takes the top fiftieth of the screen when it is on.</summary>
     public static readonly Region Vitals = new("VitalsPlace", TopLeft, TopLeft, new(20, -310), new(560, -32),
         "health, shield, level and experience, the wave line, the perk's badge, experience and level-up pop-ups");
     public static readonly Region Toast = new("ToastPlace", Top, Top, new(-380, -112), new(380, -16),
@@ -47,10 +46,13 @@ public static class HudRegions
         "the move stick");
     public static readonly Region AimStick = new("AimStickPlace", BottomRight, BottomRight, new(-370, 70), new(-70, 370),
         "the aim stick");
+    /// <summary>Room for the plate at the smallest letters an 800 × 600 window draws; empty while the read-out is off.</summary>
+    public static readonly Region FrameTime = new("FrameTimePlace", BottomLeft, BottomLeft, new(4, 4), new(388, 68),
+        "the frame-time read-out");
     public static readonly Region Bottom = new("BottomPlace", BottomLeft, BottomRight, new(390, 16), new(-390, 240),
         "the perk's card, and the tip while no perk card shows");
 
-    public static readonly Region[] All = [Vitals, Toast, Banner, Score, Offer, Guide, Player, Notices, GunLine, Gadgets, MoveStick, AimStick, Bottom];
+    public static readonly Region[] All = [Vitals, Toast, Banner, Score, Offer, Guide, Player, Notices, GunLine, Gadgets, MoveStick, AimStick, FrameTime, Bottom];
 
     /// <summary>A node on <paramref name="canvas"/> covering the place, to build its pieces in.</summary>
     public static SceneObject Place(SceneObject canvas, Region r)
@@ -71,7 +73,7 @@ public static class HudRegions
         /// <summary>Holds the always-on read-outs' places, so the death screen fades them out together.</summary>
         public SceneObject Main = null!;
         public SceneObject Vitals = null!, Toast = null!, Banner = null!, Score = null!, Offer = null!, Guide = null!,
-            Notices = null!, GunLine = null!, Gadgets = null!, MoveStick = null!, AimStick = null!, Bottom = null!;
+            Notices = null!, GunLine = null!, Gadgets = null!, MoveStick = null!, AimStick = null!, FrameTime = null!, Bottom = null!;
 
         /// <summary>Starts the queues of the shared places, once everything in them is built.</summary>
         public void StartQueues()
@@ -101,6 +103,7 @@ public static class HudRegions
             Gadgets = Place(hud, Gadgets),
             MoveStick = Place(hud, MoveStick),
             AimStick = Place(hud, AimStick),
+            FrameTime = Place(hud, FrameTime),
             Bottom = Place(hud, Bottom),
             Toast = Place(promptCanvas, Toast),
         };

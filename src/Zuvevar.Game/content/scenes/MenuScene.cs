@@ -204,8 +204,9 @@ public static class MenuScene
         return AddPrompterIn(rt, place);
     }
 
-    /// <summary>The message line's bottom edge and height on the menu, over the controls line: screens over the menu keep clear of it.</summary>
-    public const float PromptBottom = 62, PromptHeight = 84;
+    /// <summary>The message line's bottom edge and height on the menu, over the controls line (and, on
+    /// the screens over it, the frame-time read-out): screens over the menu keep clear of it.</summary>
+    public const float PromptBottom = 66, PromptHeight = 84;
 
     /// <summary>A message line filling the place it is given.</summary>
     public static MsgPrompter AddPrompterIn(Runtime rt, SceneObject place)

@@ -33,7 +33,6 @@ public static class SettingsMenu
         var (panel, boxObj) = Modal(rt, "SettingsPanel", 30, BoxSize, 0.6f);
         readOut.Home = FpsDisplay.InMenu;
         readOut.Base = ui.Get<FocusScreen>();
-        readOut.Over.Add((panel, FpsDisplay.OnSettings));
         var box = boxObj.Get<UiImage>()!;
         UiKit.Text(box.Object, "Title", "SETTINGS", UiKit.Top, new Vector2(0, -26), new Vector2(1000, 76), 64, Palette.Blood);
 
