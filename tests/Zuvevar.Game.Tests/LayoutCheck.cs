@@ -94,7 +94,7 @@ public static class LayoutCheck
             else if (o.Get<UiImage>() is { } img && img.Fill == FillMode.None && img.Tint.A * img.Opacity * n.Alpha >= 0.05f
                 && !IsShade(n, canvas) && !FullScreen(n.Area, canvas))
             {
-                items.Add(new Item(o, Clipped(n.Area, n.Clip), img.Picture != null ? "picture" : "panel"));
+                items.Add(new Item(o, Clipped(Turned(n), n.Clip), img.Picture != null ? "picture" : "panel"));
             }
         }
 
@@ -132,6 +132,7 @@ public static class LayoutCheck
             var (x, y) = (items[a], items[b]);
             if (x.Area.W <= 0 || y.Area.W <= 0 || x.Area.H <= 0 || y.Area.H <= 0) continue;
             if (Within(x.Object, y.Object) || Within(y.Object, x.Object)) continue;
+            if (Backing(x, y)) continue;
             if (!Overlaps(x.Area, y.Area)) continue;
             if (Crowd(x.Object, allow.Crowds) is { } cx && cx == Crowd(y.Object, allow.Crowds)) continue;
             faults.Add($"{x.Kind} {Name(x.Object)}{Said(x.Object)} lies on {y.Kind} {Name(y.Object)}{Said(y.Object)}: {Show(x.Area)} and {Show(y.Area)}");
@@ -171,6 +172,28 @@ public static class LayoutCheck
                 faults.Add($"{Name(o)}{Said(o)} reaches out of {place.Object.Name}: {Show(area)} in {Show(place.CanvasRect)}");
         }
         return faults;
+    }
+
+    /// <summary>A panel drawn before a text of the same parent, wholly under the text's lines: the text's backing (the gun line's strip).</summary>
+    static bool Backing(Item under, Item over) =>
+        under.Kind == "panel" && over.Kind == "text" && under.Object != null && over.Object != null
+        && under.Object.Transform.Parent == over.Object.Transform.Parent && Inside(over.Area, under.Area);
+
+    /// <summary>Where a picture lies as the window draws it: turned about its pivot (an arc on the side a bite came from).</summary>
+    static Rect Turned(in UiNode n)
+    {
+        var a = n.Rotation * MathF.PI / 180f;
+        var (sin, cos) = (MathF.Abs(MathF.Sin(a)), MathF.Abs(MathF.Cos(a)));
+        if (sin < 1e-3f) return n.Area;
+        var pivot = n.Area.Min + n.Area.Size * n.Rect.Pivot;
+        var centre = n.Area.Center;
+        // The middle turns about the pivot; the size becomes that of the turned box's bounds.
+        var d = centre - pivot;
+        var (s, c) = MathF.SinCos(a);
+        var mid = pivot + new System.Numerics.Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
+        var w = n.Area.W * cos + n.Area.H * sin;
+        var h = n.Area.W * sin + n.Area.H * cos;
+        return new Rect(mid.X - w / 2f, mid.Y - h / 2f, w, h);
     }
 
     static string? Crowd(SceneObject? o, string[] crowds)

@@ -10,7 +10,7 @@ namespace Zuvevar.Game.Tests;
 /// </summary>
 public class LayoutTests
 {
-    static readonly (int W, int H)[] Sizes = [(800, 600), (1280, 720), (3840, 2160), (2560, 1080)];
+    static readonly (int W, int H)[] Sizes = [(800, 600), (1280, 720), (1920, 1080), (3840, 2160), (2560, 1080)];
 
     static readonly LayoutCheck.Allow Game = new()
     {
@@ -25,7 +25,8 @@ public class LayoutTests
     public static TheoryData<string, int, int> GameStates()
     {
         var d = new TheoryData<string, int, int>();
-        foreach (var state in new[] { "first intermission", "wave end", "wave end with a perk", "mid wave", "pause", "revive", "death" })
+        foreach (var state in new[] { "first intermission", "wave end", "wave end with a perk", "mid wave", "bites, a crowd at the gadgets", "bites, a crowd at the gun line",
+            "pause", "revive", "death" })
         foreach (var (w, h) in Sizes) d.Add(state, w, h);
         return d;
     }
@@ -54,6 +55,7 @@ public class LayoutTests
             "GuidePanel", "LevelUpPopUp", "ScorePopUp", "Prompt", "WeaponInfoDisplayer"],
         "wave end with a perk" => ["SpecialInfBG", "DeadzonePrompt", "DiamondBanner", "PerkInfo", "ActivePerk", "CrateOffer", "GuidePanel", "LevelUpPopUp", "Prompt"],
         "mid wave" => ["WaveBanner", "MeleeBounceMessage", "OnePerkPrompt", "DeadZoneAlert", "GuidePanel", "LevelUpPopUp", "Prompt"],
+        _ when state.StartsWith("bites", StringComparison.Ordinal) => ["BiteMark", "CrowdArrow", "GadgetPanel", "WeaponInfoDisplayer", "HealthFrame", "GuidePanel", "Prompt"],
         "pause" => ["PauseScreen", "SkipGuideFromPause", "Prompt"],
         "revive" => ["ReviveScreen", "ReviveAd", "Prompt"],
         _ => ["DeathScreen", "Recap", "WatchReplay", "Prompt"],
@@ -108,6 +110,13 @@ public class LayoutTests
             Busy(h, parts, prompter, longest);
             return;
         }
+        if (state.StartsWith("bites", StringComparison.Ordinal))
+        {
+            BitesAndCrowds(h, parts, state.EndsWith("gun line", StringComparison.Ordinal) ? "WeaponInfoDisplayer" : "GadgetPanel");
+            prompter.Prompt(longest);
+            h.Frames(3);
+            return;
+        }
 
         zm.wtco = zm.WavesTilCrateOffer;
         zm.wtd = zm.WavesTilDiamonds;
@@ -155,13 +164,76 @@ public class LayoutTests
 
     }
 
+    /// <summary>
+    /// Mid-wave with a gun in hand: bites from all round, and crowds closing in off screen on every
+    /// side, the one on the right where its edge arrow points at <paramref name="rightAt"/> (the gadget
+    /// panel or the gun line, which stand at the right edge).
+    /// </summary>
+    static void BitesAndCrowds(GameHarness h, GameScene.Parts parts, string rightAt)
+    {
+        var p = parts.Player;
+        // In the arena's middle, so every crowd stands inside its walls; by then the wave's zombies
+        // are all out and the banner has faded. They go, and the crowds take their place.
+        p.Transform.Position = Vector2.Zero;
+        h.Frames(150);
+
+        foreach (var e in h.Rt.FindAllWithTag("Enemy").Concat(h.Rt.FindAllWithTag("Special")).ToList())
+            e.Get<Enemy>()?.TakeDamage(1e6f, 0f, false);
+        var ui = h.Rt.Ui;
+        var centre = ui.CanvasSize / 2f;
+        var right = h.Rt.FindByName(rightAt)!.Get<UiRect>()!.CanvasRect.Center;
+        Crowd(h, parts, new Vector2(1f, (right.Y - centre.Y) / (ui.CanvasSize.X / 2f)));
+        for (var k = 1; k < CrowdArrows.Sectors; k++)
+        {
+            var a = k * MathF.Tau / CrowdArrows.Sectors;
+            Crowd(h, parts, new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
+        var marks = h.Rt.FindByName("BiteMarkers")!.Get<BiteMarkers>()!;
+        for (var i = 0; i < marks.Marks.Length; i++)
+        {
+            var a = i * MathF.Tau / marks.Marks.Length;
+            marks.Bitten(p.Transform.Position + new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
+        h.Frames(2);
+        Assert.False(parts.Director.IntermissionStarted);
+        Assert.NotEmpty(p.WeaponInfoDisplayer!.Text); // the gun line is up
+        Assert.Equal(marks.Marks.Length, marks.Showing);
+        var arrows = h.Rt.FindByName("CrowdArrows")!.Get<CrowdArrows>()!;
+        for (var s = 0; s < CrowdArrows.Sectors; s++) Assert.True(arrows.CrowdOn(s) >= arrows.MinCrowd, $"no crowd on side {s}: " + string.Join(" ", h.Rt.FindAllWithTag("Enemy").Select(o => o.Transform.Position)) + " zoom " + h.Rt.Camera!.OrthographicSize + " cam " + h.Rt.Camera.Transform.Position);
+    }
+
+    /// <summary>Still zombies just off the screen, seen from its middle in canvas direction <paramref name="toward"/>.</summary>
+    static void Crowd(GameHarness h, GameScene.Parts parts, Vector2 toward)
+    {
+        var ui = h.Rt.Ui;
+        var cam = h.Rt.Camera!;
+        var half = ui.CanvasSize / 2f;
+        var past = MathF.Min(half.X / MathF.Max(MathF.Abs(toward.X), 1e-3f), half.Y / MathF.Max(MathF.Abs(toward.Y), 1e-3f)) * 1.25f;
+        var screen = h.Input.ScreenSize;
+        for (var i = 0; i < 3; i++)
+        {
+            var at = cam.ScreenToWorld(ui.CanvasToScreen(half + toward * (past + i * 30f)), screen.X, screen.Y);
+            var o = h.Rt.Spawn(parts.Director.Zombie[0], at, 0f);
+            parts.Director.TotalZombiesAlive += 1f;
+            if (o.Get<Enemy>() is { } e) e.StartMoveSpeed = e.moveSpeed = e.speed = 0f;
+        }
+    }
+
     static void HoldGun(GameHarness h, Player p, string name)
     {
-        var gun = h.Rt.FindAllWithTag("Weapon").Select(o => o.Get<Weapon>()).FirstOrDefault(g => g is { Equipped: false });
-        if (gun == null) return;
+        Weapon? gun = null;
+        // The guns are laid out a moment after the scene starts.
+        for (var i = 0; i < 100 && gun == null; i++)
+        {
+            gun = h.Rt.FindAllWithTag("Weapon").Select(o => o.Get<Weapon>()).FirstOrDefault(g => g is { Equipped: false });
+            if (gun == null) h.Frame(0.02f);
+        }
+        Assert.NotNull(gun);
         gun.WeaponName = name;
+        gun.CanBePickedUp = 0f; // a gun is taken at once only once its pick-up wait is over
         gun.Transform.Position = p.Transform.Position;
         h.Frames(5);
+        Assert.Same(gun.Object, p.WeaponScript);
     }
 
     /// <summary>An advert service that always has a video, so the revive screen shows its advert button.</summary>
@@ -225,7 +297,7 @@ public class LayoutTests
 /// <summary>The menu's screens, each with a message on the message line, laid out and checked like the game's.</summary>
 public class MenuLayoutTests
 {
-    static readonly (int W, int H)[] Sizes = [(800, 600), (1280, 720), (3840, 2160), (2560, 1080)];
+    static readonly (int W, int H)[] Sizes = [(800, 600), (1280, 720), (1920, 1080), (3840, 2160), (2560, 1080)];
 
     static readonly LayoutCheck.Allow Menu = new()
     {

@@ -484,8 +484,8 @@ public class ThreatLookTests
         var shown = arrows.Arrows.Where(r => r.Object.Visible).ToList();
         Assert.Single(shown);
         var size = a.H.Rt.Ui.CanvasSize;
-        Assert.True(shown[0].AnchoredPosition.X > size.X * 0.75f);          // at the right-hand edge
-        Assert.InRange(shown[0].AnchoredPosition.X, 0f, size.X - arrows.Margin + 1f); // and inside the screen
+        // On the right, toward the crowd (at the edge, or further in where the gadget panel stands there), and inside the screen.
+        Assert.InRange(shown[0].AnchoredPosition.X, size.X / 2f + arrows.MinRadius - 1f, size.X - arrows.Margin + 1f);
         Assert.Equal("5", arrows.Counts[0].Text);
 
         // Once the player is down there is nothing to warn of.
@@ -494,4 +494,60 @@ public class ThreatLookTests
         a.Frames(3);
         Assert.All(arrows.Arrows, r => Assert.False(r.Object.Visible));
     }
+
+    [Theory]
+    [InlineData("GadgetPanel", 1280, 720)]
+    [InlineData("GadgetPanel", 800, 600)]
+    [InlineData("WeaponInfoDisplayer", 1280, 720)]
+    [InlineData("WeaponInfoDisplayer", 2560, 1080)]
+    public void A_crowd_arrow_that_would_lie_on_a_panel_at_the_edge_moves_in_along_its_line(string panelName, int w, int hgt)
+    {
+        using var a = new ArenaRig();
+        a.H.Input.ScreenSize = new Vector2(w, hgt);
+        a.H.Rt.Ui.TextMetrics = LayoutCheck.Metrics;
+        if (panelName == "WeaponInfoDisplayer")
+        {
+            // A gun from the ground, taken at once: its line shows at the right edge.
+            a.Frames(30);
+            var gun = a.H.Rt.FindAllWithTag("Weapon").Select(o => o.Get<Weapon>()!).First();
+            gun.CanBePickedUp = 0f;
+            gun.Transform.Position = a.Player.Transform.Position;
+        }
+        a.Frames(150); // the camera has zoomed to the gun in hand
+        if (panelName == "WeaponInfoDisplayer") Assert.NotEmpty(a.Player.WeaponInfoDisplayer!.Text);
+        var ui = a.H.Rt.Ui;
+        var cam = a.H.Rt.Camera!;
+        var centre = ui.CanvasSize / 2f;
+        // A crowd off the right edge, seen from the screen's middle level with the panel.
+        var panel = a.H.Rt.FindByName(panelName)!;
+        var toward = new Vector2(ui.CanvasSize.X / 2f, panel.Get<UiRect>()!.CanvasRect.Center.Y - centre.Y);
+        for (var i = 0; i < 4; i++)
+        {
+            var at = cam.ScreenToWorld(ui.CanvasToScreen(centre + toward * (1.2f + i * 0.03f)), w, hgt);
+            a.Zombie(at, 100f).StartMoveSpeed = 0f;
+        }
+        a.Frames(2);
+
+        var arrows = a.H.Rt.FindByName("CrowdArrows")!.Get<CrowdArrows>()!;
+        var arrow = Assert.Single(arrows.Arrows, r => r.Object.Visible);
+        var box = arrow.CanvasRect;
+        var count = arrows.Counts[0].Object.Get<UiRect>()!.CanvasRect;
+        // Clear of every piece of the panel the player sees...
+        var pieces = new List<UiRect>();
+        panel.GetAllInChildren(pieces);
+        foreach (var piece in pieces.Where(r => r.Object.VisibleInTree && !r.Object.Name.EndsWith("Glow", StringComparison.Ordinal) && (r.Object.Get<UiImage>() != null || r.Object.Get<Button>() != null
+                     || r.Object.Get<UiText>() is { Text.Length: > 0 })))
+        {
+            var r = piece.CanvasRect;
+            if (piece.Object.Get<UiText>() is { } t && ui.MeasureText(t, r, out var ink, out _)) r = ink;
+            Assert.False(Meets(box, r) || Meets(count, r), $"the arrow {box} or its count {count} lies on {piece.Object.Name} {r}");
+        }
+        // ...and still on the line from the middle toward the crowd, pointing along it.
+        var from = arrow.AnchoredPosition - centre;
+        Assert.InRange(MathF.Atan2(from.Y, from.X) - MathF.Atan2(toward.Y, toward.X), -0.02f, 0.02f);
+        Assert.InRange(arrow.Transform.LocalRotation - MathF.Atan2(from.Y, from.X) * 180f / MathF.PI, -1f, 1f);
+        Assert.True(from.Length() >= arrows.MinRadius);
+    }
+
+    static bool Meets(Rect a, Rect b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 }

@@ -25,7 +25,7 @@ public static class Presentation
         Recap(rt, parts);
         GiantBars(rt, hud);
         EdgeArrows(rt, hud, p);
-        Crowds(rt, hud, p);
+        Crowds(rt, hud, parts);
         Bites(rt, hud, p);
         var clear = rt.CreateObject("PickupClearance").Add<PickupClearance>();
         clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip", HudRegions.Notices.Name];
@@ -310,12 +310,18 @@ public static class Presentation
     }
 
     // ---- arrows at the screen's edge to crowds closing in off screen ----
-    static void Crowds(Runtime rt, SceneObject hud, Player p)
+    static void Crowds(Runtime rt, SceneObject hud, GameScene.Parts parts)
     {
         var arrows = rt.CreateObject("CrowdArrows").Add<CrowdArrows>();
-        arrows.Player1 = p;
+        arrows.Player1 = parts.Player;
         // Inward of the specials' arrows (70 from the edge), so the two never lie on each other.
         arrows.Margin = 150f;
+        // Clear of what the places along the edges and above and below the character show, of the
+        // message line, and of the floating numbers by the read-outs.
+        var places = parts.Places;
+        arrows.KeepClearOf = Array.ConvertAll([places.Vitals, places.Score, places.Offer, places.Guide, places.Banner, places.Notices,
+            places.GunLine, places.Gadgets, places.MoveStick, places.AimStick, places.Bottom, places.Toast, parts.Director.ScoreIncParent!],
+            place => place.Get<UiRect>()!);
         const int n = CrowdArrows.Sectors;
         arrows.Arrows = new UiRect[n];
         arrows.Counts = new UiText[n];
