@@ -45,6 +45,16 @@ public class LayoutTests
             Assert.True(layout.Any(n => n.Rect.Object.Name == name && n.Alpha > 0.2f), $"{state}: {name} is not up");
         var faults = LayoutCheck.Faults(h.Rt, Game);
         faults.AddRange(LayoutCheck.OutsidePlaces(h.Rt, Game));
+        // The frame-time read-out is drawn straight to the screen, in a place of its own.
+        var ui = h.Rt.Ui;
+        var plate = h.Rt.Labels.Entries.ToList().FindIndex(l => l.Text.Contains("fps")) - 1;
+        Assert.True(plate >= 0, "the frame-time read-out is not up");
+        var box = h.Rt.Labels.Entries[plate];
+        var min = ui.ScreenToCanvas(new Vector2(box.X, box.Y + box.H));
+        var readOut = new Rect(min.X, min.Y, box.W / ui.Scale, box.H / ui.Scale);
+        var place = h.Rt.FindByName(HudRegions.FrameTime.Name)!.Get<UiRect>()!.CanvasRect;
+        if (readOut.X < place.X - 1 || readOut.Y < place.Y - 1 || readOut.X + readOut.W > place.X + place.W + 1 || readOut.Y + readOut.H > place.Y + place.H + 1)
+            faults.Add($"the frame-time read-out {readOut} reaches out of its place {place}");
         Assert.True(faults.Count == 0, $"{state} at {w}x{hgt}:\n" + string.Join("\n", faults));
     }
 
@@ -88,6 +98,9 @@ public class LayoutTests
             prompter.Prompt(longest);
             h.Frames(3);
             Assert.True(p.RequireInputToMove && p.RequireInputPrompt!.Visible);
+            // The guide holds the first countdown for a new player who has not moved yet.
+            Assert.True(zm.FirstCountdownHeld);
+            Assert.Equal("Wave 1 starts when you move", zm.IntermissionText!.Text);
             return;
         }
         p.RequireInputToMove = false;
@@ -245,6 +258,54 @@ public class LayoutTests
         public void Show(string placement, Action<AdResult> onResult) => onResult(AdResult.Finished);
     }
 
+    public static TheoryData<int, int> AllSizes()
+    {
+        var d = new TheoryData<int, int>();
+        foreach (var (w, h) in Sizes) d.Add(w, h);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllSizes))]
+    public void The_killcam_caption_and_its_skip_lie_on_nothing_of_the_death_recap_nor_of_a_message(int w, int hgt)
+    {
+        // A recorded run, as the desktop records it, of a player who stands still until the end.
+        using var h = new GameHarness();
+        h.Input.ScreenSize = new Vector2(w, hgt);
+        h.Rt.Ui.TextMetrics = LayoutCheck.Metrics;
+        h.Rt.Prefs.SetString(PrefKeys.User, "Tester");
+        h.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
+        var recorder = new ReplayRecorder(h.Rt, null);
+        var start = RunStart.Of(h.Rt);
+        start.DrawsKillcam = true;
+        void Frame()
+        {
+            lock (RunStatics.Gate) h.Rt.Tick(recorder.BeforeTick(h.Input, 0.02f));
+            h.Input.EndFrame();
+            recorder.AfterTick();
+        }
+        h.Rt.Scenes.Load(GameScene.Name);
+        Frame();
+        var zm = GameScene.Last!.Director;
+        // Its catching up runs aside, so real time passes too.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (start.KillcamShown == null && clock.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            Frame();
+            if (zm.GameOver && start.KillcamShown == null) Thread.Sleep(2);
+        }
+        Assert.NotNull(start.KillcamShown);
+        h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!.Prompt("Ads Unavailable. Check your internet connection.");
+        for (var i = 0; i < 3; i++) Frame();
+        Assert.NotNull(start.KillcamShown);
+
+        var layout = h.Rt.Ui.Layout();
+        foreach (var name in new[] { "DeathScreen", "Recap", "KillcamCaption", "KillcamTitle", "SkipKillcam", "KillcamKeys", "Prompt" })
+            Assert.True(layout.Any(n => n.Rect.Object.Name == name && n.Alpha > 0.2f), $"{name} is not up");
+        var faults = LayoutCheck.Faults(h.Rt, Game);
+        Assert.True(faults.Count == 0, $"killcam at {w}x{hgt}:\n" + string.Join("\n", faults));
+    }
+
     [Fact]
     public void The_replay_bar_lies_on_nothing_of_the_watched_game_whose_bottom_panels_wait_behind_it()
     {
@@ -310,7 +371,7 @@ public class MenuLayoutTests
     static readonly string[] Screens =
     [
         "menu", "names", "tutorial0", "tutorial1", "tutorial2", "tutorial3", "tutorial4", "tutorial5", "tutorial6", "tutorial7", "tutorial8",
-        "settings", "rebinding", "reset", "wipe", "shop", "upgrades", "confirm", "leaderboard", "notes", "reward", "quit",
+        "settings", "rebinding", "reset", "wipe", "shop", "upgrades", "confirm", "too dear", "gun figures", "leaderboard", "notes", "reward", "quit",
     ];
 
     public static TheoryData<string, int, int> MenuScreens()
@@ -335,10 +396,12 @@ public class MenuLayoutTests
         var menu = MenuScene.Last!;
         var settings = SettingsMenu.Last!;
         var admin = settings.Admin;
-        // Wallets of five figures; how longer ones shorten is the read-outs' own business.
-        GameControl.control!.currency = 98765f;
-        GameControl.control.gold = 98765f;
-        GameControl.control.diamond = 98765f;
+        // Wallets as full as a float holds: their read-outs are the longest there are ("3.40E38"),
+        // and the shop's tiles have a price to show rather than a lock. The too dear screens hold nothing.
+        var wallet = screen.StartsWith("too dear", StringComparison.Ordinal) ? 0f : float.MaxValue;
+        GameControl.control!.currency = wallet;
+        GameControl.control.gold = wallet;
+        GameControl.control.diamond = wallet;
         GameControl.control.highscore = 12345678f;
         switch (screen)
         {
@@ -355,10 +418,16 @@ public class MenuLayoutTests
             case "wipe": admin.EnableDisableSettings(true); admin.ConfirmDeleteAll(); break;
             case "shop": menu.Shop.OpenCloseShop(); break;
             case "upgrades": menu.Shop.OpenCloseShop(); h.Frames(30); menu.Shop.SwapScreenType(); break;
-            case "confirm":
+            case "confirm" or "too dear" or "gun figures":
+                // A melee weapon's figures beside the buy panel; too dear, alone in the middle with
+                // why on the message line; a gun's (every gun is owned from the start) alone too.
                 menu.Shop.OpenCloseShop();
                 h.Frames(30);
-                menu.Shop._OpenConfirmWindow(menu.ShopScreen.Tiles.First(t => !t.IsOwned));
+                menu.Shop._OpenConfirmWindow(screen == "gun figures" ? menu.ShopScreen.Tiles.First(t => t.Type == "Gun")
+                    : menu.ShopScreen.Tiles.First(t => !t.IsOwned && t.Type == "Weapon"));
+                h.Frames(2);
+                Assert.True(menu.Shop.GunStatMenu!.VisibleInTree);
+                Assert.Equal(screen == "confirm", menu.Shop.ConfirmPanel!.VisibleInTree);
                 break;
             case "leaderboard":
                 h.Rt.FindByName("LeaderboardButton")!.Get<Button>()!.Click();
@@ -369,8 +438,11 @@ public class MenuLayoutTests
             case "reward": MenuOffers.Last!.RewardScreen.Visible = true; break;
             case "quit": h.Rt.FindByName("QuitButton")!.Get<Button>()!.Click(); break;
         }
-        menu.Prompter.Prompt("Purchase Failed. Not enough currency. Earn more in the arena and come back.");
+        // The too dear screens keep the refusal their tap wrote; the others get a long message.
+        if (!screen.StartsWith("too dear", StringComparison.Ordinal)) menu.Prompter.Prompt("Purchase Failed. Not enough currency. Earn more in the arena and come back.");
         h.Frames(60);
+        if (screen.StartsWith("too dear", StringComparison.Ordinal)) Assert.StartsWith("Not enough", menu.Prompter.PromptText!.Text);
+        else Assert.Matches(@"^3\.[0-9]{2}E38$", h.Rt.FindByName("Currency")!.Get<Currency>()!.CurrencyDisplay!.Text); // rolled most of the way up
         var faults = LayoutCheck.Faults(h.Rt, Menu);
         Assert.True(faults.Count == 0, $"{screen} at {w}x{hgt}:\n" + string.Join("\n", faults));
     }

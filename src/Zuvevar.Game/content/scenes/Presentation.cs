@@ -255,8 +255,8 @@ public static class Presentation
         screen.ZM = parts.Director;
         screen.Backdrop = death.Get<UiImage>();
         screen.Hud = parts.Hud;
-        // Across the top, above the title: what plays, and the way past it.
-        var caption = UiKit.Image(death, "KillcamCaption", UiKit.Top, new Vector2(0, -24), new Vector2(1100, 96), Palette.PanelDark.WithAlpha(0.85f), corner: 22);
+        // Along the bottom, under the buttons: what plays, and the way past it. The top is the message line's.
+        var caption = UiKit.Image(death, "KillcamCaption", UiKit.Bottom, new Vector2(0, 16), new Vector2(1100, 96), Palette.PanelDark.WithAlpha(0.85f), corner: 22);
         UiKit.Text(caption.Object, "KillcamTitle", "YOUR LAST SECONDS", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(560, 70), 44, Palette.Blood, TextAlign.Left)
             .Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
         var skip = UiKit.Button(caption.Object, "SkipKillcam", "SKIP", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(200, 72), screen.SkipKillcam, Palette.ButtonMuted, 36);
