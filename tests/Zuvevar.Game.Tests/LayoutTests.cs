@@ -17,7 +17,8 @@ public class LayoutTests
         // Pinned to the world or drawn round a button on purpose.
         Decorations = ["Crosshair", "GuideGlow", "StartNowGlow", "EdgeArrow", "GiantBar", "ReloadHolder"],
         // Each hit's number appears at one of a few spots, drawn at random: they may land on each other.
-        Crowds = ["PopUps"],
+        // Bites from all round ring the character with arcs that touch.
+        Crowds = ["PopUps", "BiteMark"],
         // Slides out from the screen's right edge as far as the gun's line is long.
         Overhangs = ["WeaponInfoBG"],
     };
@@ -65,7 +66,8 @@ public class LayoutTests
             "GuidePanel", "LevelUpPopUp", "ScorePopUp", "Prompt", "WeaponInfoDisplayer"],
         "wave end with a perk" => ["SpecialInfBG", "DeadzonePrompt", "DiamondBanner", "PerkInfo", "ActivePerk", "CrateOffer", "GuidePanel", "LevelUpPopUp", "Prompt"],
         "mid wave" => ["WaveBanner", "MeleeBounceMessage", "OnePerkPrompt", "DeadZoneAlert", "GuidePanel", "LevelUpPopUp", "Prompt"],
-        _ when state.StartsWith("bites", StringComparison.Ordinal) => ["BiteMark", "CrowdArrow", "GadgetPanel", "WeaponInfoDisplayer", "HealthFrame", "GuidePanel", "Prompt"],
+        _ when state.StartsWith("bites", StringComparison.Ordinal) => ["BiteMark", "CrowdArrow", "GadgetPanel", "WeaponInfoDisplayer", "HealthFrame", "GuidePanel",
+            "MeleeBounceMessage", "DeadZoneAlert", "Prompt"],
         "pause" => ["PauseScreen", "SkipGuideFromPause", "Prompt"],
         "revive" => ["ReviveScreen", "ReviveAd", "Prompt"],
         _ => ["DeathScreen", "Recap", "WatchReplay", "Prompt"],
@@ -126,6 +128,10 @@ public class LayoutTests
         if (state.StartsWith("bites", StringComparison.Ordinal))
         {
             BitesAndCrowds(h, parts, state.EndsWith("gun line", StringComparison.Ordinal) ? "WeaponInfoDisplayer" : "GadgetPanel");
+            // The fight's own warnings under the character, the arcs round it.
+            parts.Melee!.alpha4MSG = 2f;
+            p.CurInDZ = 15f;
+            p.CurAlphaOfDZAlert = 1d;
             prompter.Prompt(longest);
             h.Frames(3);
             return;

@@ -174,12 +174,12 @@ public static class Hud
         group.Alpha = 0;
         group.BlocksPointer = false;
         var label = UiKit.Text(panel.Object, "Text", text, UiKit.Center, Vector2.Zero, Vector2.Zero, fontSize, Palette.Bone);
-        label.Object.Get<UiRect>()!.Stretch(8);
+        label.Object.Get<UiRect>()!.Stretch(4);
         return (panel.Object, group);
     }
 
     /// <summary>Height of one notice: three fit in the notices' place.</summary>
-    public const float NoticeHeight = 60;
+    public const float NoticeHeight = 52;
 
     /// <summary>The notice that drops in when diamonds are won at the end of a wave.</summary>
     public static void DiamondBanner(Runtime rt, HudRegions.Places places, ZombieManager zm)

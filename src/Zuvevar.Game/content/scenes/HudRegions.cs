@@ -35,8 +35,8 @@ public static class HudRegions
     /// <summary>Kept clear: the character stands here whatever the zoom.</summary>
     public static readonly Region Player = new("PlayerPlace", Centre, Centre, new(-110, -76), new(110, 76),
         "nothing: the character");
-    /// <summary>From just below the character down to the tip's place.</summary>
-    public static readonly Region Notices = new("NoticePlace", BottomMid, Centre, new(-400, 250), new(400, -86),
+    /// <summary>From below the character and the arcs of bites from below down to the tip's place.</summary>
+    public static readonly Region Notices = new("NoticePlace", BottomMid, Centre, new(-400, 250), new(400, -110),
         "warnings and notices, in turn: the dead zone closing and burning, a diamond reward, too big to bash, one perk at a time, move to start");
     public static readonly Region GunLine = new("GunLinePlace", BottomRight, BottomRight, new(-560, 550), new(0, 610),
         "the held gun's line");

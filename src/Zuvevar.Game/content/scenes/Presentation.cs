@@ -26,7 +26,7 @@ public static class Presentation
         GiantBars(rt, hud);
         EdgeArrows(rt, hud, p);
         Crowds(rt, hud, parts);
-        Bites(rt, hud, p);
+        Bites(rt, hud, parts);
         var clear = rt.CreateObject("PickupClearance").Add<PickupClearance>();
         clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip", HudRegions.Notices.Name];
         // The card and the guide are read while the guns lie about: their writing stays.
@@ -343,12 +343,13 @@ public static class Presentation
     }
 
     // ---- the side a bite came from: arcs round the character ----
-    static void Bites(Runtime rt, SceneObject hud, Player p)
+    static void Bites(Runtime rt, SceneObject hud, GameScene.Parts parts)
     {
         var o = rt.CreateObject("BiteMarkers");
         var marks = o.Add<BiteMarkers>();
-        marks.Player1 = p;
+        marks.Player1 = parts.Player;
         marks.Radius = 150f;
+        marks.Notices = parts.Places.Notices;
         marks.Life = 1.2f;
         marks.Marks = new UiRect[6];
         var pic = rt.Pictures.Get(PresentationArt.BiteArc);
