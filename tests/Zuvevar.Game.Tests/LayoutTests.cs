@@ -377,7 +377,7 @@ public class MenuLayoutTests
     static readonly string[] Screens =
     [
         "menu", "names", "tutorial0", "tutorial1", "tutorial2", "tutorial3", "tutorial4", "tutorial5", "tutorial6", "tutorial7", "tutorial8",
-        "settings", "rebinding", "reset", "wipe", "shop", "upgrades", "confirm", "too dear", "gun figures", "leaderboard", "notes", "reward", "quit",
+        "settings", "rebinding", "refused", "reset", "wipe", "shop", "upgrades", "confirm", "too dear", "gun figures", "leaderboard", "notes", "reward", "quit",
     ];
 
     public static TheoryData<string, int, int> MenuScreens()
@@ -419,6 +419,21 @@ public class MenuLayoutTests
             case "rebinding":
                 admin.EnableDisableSettings(true);
                 settings.Keys.Begin(KeyAction.AddTime);
+                break;
+            case "refused":
+                // Gadgets moved to the middle button, then firing given it too: refused, and why under the list.
+                admin.EnableDisableSettings(true);
+                h.Frames(3); // the screen is open: a wait begun as it opens is let go
+                foreach (var action in new[] { KeyAction.GadgetUse, KeyAction.Fire })
+                {
+                    settings.Keys.Begin(new BindingSlot(action, Mouse: true));
+                    h.Frames(2);
+                    h.Input.MiddleDown = true;
+                    h.Frames(2);
+                    h.Input.MiddleDown = false;
+                    h.Frames(2);
+                }
+                Assert.Equal("Middle mouse is already Use gadget (mouse). Try another.", settings.Keys.Hint!.Text);
                 break;
             case "reset": admin.EnableDisableSettings(true); admin.ConfirmDeleteShop(); break;
             case "wipe": admin.EnableDisableSettings(true); admin.ConfirmDeleteAll(); break;

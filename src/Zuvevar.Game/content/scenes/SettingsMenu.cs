@@ -187,10 +187,11 @@ public static class SettingsMenu
         var r = box.Add<KeyRebinder>();
         r.MsgPrompt = prompter;
         // A row per key, and one per mouse button of the actions the mouse serves, from under the
-        // heading; the hint's line below them, then the reset.
+        // heading; the hint below them, with room for two lines (a refused mouse button takes two
+        // in a small window), then the reset.
         var slots = KeyBindings.Slots;
         var labels = new UiText?[slots.Length];
-        const float gap = 38, height = 34, first = 274;
+        const float gap = 37, height = 34, first = 274, hintHeight = 74, spacing = 2;
         for (var i = 0; i < slots.Length; i++)
         {
             var slot = slots[i];
@@ -201,9 +202,12 @@ public static class SettingsMenu
             labels[i] = b.Object.Transform.Children[0].Object.Get<UiText>();
         }
         r.KeyLabels = labels;
-        r.Hint = UiKit.Text(box, "KeyHint", "", UiKit.Center, new Vector2(x, first - slots.Length * gap), new Vector2(540, height), 24, Palette.Ash);
+        var hintTop = first - (slots.Length - 1) * gap - height / 2f - spacing;
+        r.Hint = UiKit.Text(box, "KeyHint", "", UiKit.Center, new Vector2(x, hintTop - hintHeight / 2f), new Vector2(540, hintHeight), 24, Palette.Ash);
         r.Hint.Wrap = true;
-        UiKit.Button(box, "ResetKeys", "Reset keys", UiKit.Center, new Vector2(x, RowY(7)), new Vector2(540, RowHeight), r.ResetKeys, Palette.ButtonMuted, 32);
+        r.Hint.VAlign = VerticalAlign.Top;
+        UiKit.Button(box, "ResetKeys", "Reset keys", UiKit.Center, new Vector2(x, hintTop - hintHeight - spacing - RowHeight / 2f), new Vector2(540, RowHeight),
+            r.ResetKeys, Palette.ButtonMuted, 32);
         return r;
     }
 
