@@ -26,7 +26,7 @@ public class LayoutTests
     public static TheoryData<string, int, int> GameStates()
     {
         var d = new TheoryData<string, int, int>();
-        foreach (var state in new[] { "first intermission", "wave end", "wave end with a perk", "mid wave", "bites, a crowd at the gadgets", "bites, a crowd at the gun line",
+        foreach (var state in new[] { "first intermission", "first intermission, long key names", "wave end", "wave end with a perk", "mid wave", "bites, a crowd at the gadgets", "bites, a crowd at the gun line",
             "pause", "revive", "death" })
         foreach (var (w, h) in Sizes) d.Add(state, w, h);
         return d;
@@ -61,7 +61,7 @@ public class LayoutTests
 
     static string[] UpAt(string state) => state switch
     {
-        "first intermission" => ["SpecialInfBG", "GuidePanel", "RequireInputPrompt", "Prompt", "GadgetPanel", "MoveStick", "AimStick"],
+        "first intermission" or "first intermission, long key names" => ["SpecialInfBG", "GuidePanel", "RequireInputPrompt", "Prompt", "GadgetPanel", "MoveStick", "AimStick"],
         "wave end" => ["SpecialInfBG", "Special", "Conditions", "DeadzonePrompt", "DeadZoneAlert", "DiamondBanner", "QuickTip", "CrateOffer",
             "GuidePanel", "LevelUpPopUp", "ScorePopUp", "Prompt", "WeaponInfoDisplayer"],
         "wave end with a perk" => ["SpecialInfBG", "DeadzonePrompt", "DiamondBanner", "PerkInfo", "ActivePerk", "CrateOffer", "GuidePanel", "LevelUpPopUp", "Prompt"],
@@ -81,6 +81,14 @@ public class LayoutTests
         h.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
         h.Rt.Prefs.SetInt(PrefKeys.ShowSticks, 1);
         h.Rt.Ads = new ReadyAds();
+        if (state.EndsWith("long key names", StringComparison.Ordinal))
+        {
+            // The keys the HUD and the guide name, rebound to the longest names there are.
+            var keys = KeyBindings.Load(h.Rt.Prefs);
+            foreach (var (action, key) in new[] { (KeyAction.StartWave, Key.RightShift), (KeyAction.AddTime, Key.RightControl), (KeyAction.GadgetUse, Key.LeftShift),
+                         (KeyAction.GadgetSwitch, Key.LeftControl) })
+                Assert.True(keys.Rebind(h.Rt.Prefs, action, key, out _));
+        }
         h.Load(GameScene.Name);
         var parts = GameScene.Last!;
         var p = parts.Player;
@@ -89,7 +97,7 @@ public class LayoutTests
         const string longest = "Ads Unavailable. Check your internet connection.";
         GameControl.control!.gold = 1000;
 
-        if (state == "first intermission")
+        if (state.StartsWith("first intermission", StringComparison.Ordinal))
         {
             // The first run's first card, then a pause left with RESUME WHEN I MOVE: the game waits for a stick.
             p.RequireInputToMove = false;
@@ -376,7 +384,7 @@ public class MenuLayoutTests
 
     static readonly string[] Screens =
     [
-        "menu", "names", "tutorial0", "tutorial1", "tutorial2", "tutorial3", "tutorial4", "tutorial5", "tutorial6", "tutorial7", "tutorial8",
+        "menu", "menu, long key names", "names", "tutorial0", "tutorial1", "tutorial2", "tutorial3", "tutorial4", "tutorial5", "tutorial6", "tutorial7", "tutorial8",
         "settings", "rebinding", "refused", "reset", "wipe", "shop", "upgrades", "confirm", "too dear", "gun figures", "leaderboard", "notes", "reward", "quit",
     ];
 
@@ -397,6 +405,14 @@ public class MenuLayoutTests
         h.Rt.Ui.TextMetrics = LayoutCheck.Metrics;
         h.Rt.Prefs.SetInt(PrefKeys.ShowFps, 1);
         if (screen != "names") h.Rt.Prefs.SetString(PrefKeys.User, "Abcdefghijklmno");
+        if (screen == "menu, long key names")
+        {
+            // The keys the controls line names, rebound as a left-handed player might, with long names among them.
+            var keys = KeyBindings.Load(h.Rt.Prefs);
+            foreach (var (action, key) in new[] { (KeyAction.MoveUp, Key.I), (KeyAction.MoveLeft, Key.J), (KeyAction.MoveDown, Key.K), (KeyAction.MoveRight, Key.L),
+                         (KeyAction.Drop, Key.RightShift), (KeyAction.AddTime, Key.RightControl), (KeyAction.Pause, Key.Delete) })
+                Assert.True(keys.Rebind(h.Rt.Prefs, action, key, out var why), why);
+        }
         h.Load(MenuScene.Name);
         h.Frames(5);
         var menu = MenuScene.Last!;

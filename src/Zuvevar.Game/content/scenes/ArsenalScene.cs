@@ -208,11 +208,12 @@ public static class ArsenalScene
         m.DisplayGadgetDelayTimeAlpha = coolGroup;
 
         UiKit.Button(panel, "GadgetSwitch", "NEXT", new Vector2(0, 1), new Vector2(166, -2), new Vector2(150, 58), m.SetGadget, Palette.ButtonMuted, 30);
-        UiKit.Text(panel, "GadgetSwitchKeys", "Q / wheel", new Vector2(0, 1), new Vector2(166, -64), new Vector2(150, 34), 24, Palette.Ash);
+        // The keys' lines reach to the place's right edge: a long key name needs the room.
+        UiKit.Text(panel, "GadgetSwitchKeys", "Q / wheel", new Vector2(0, 1), new Vector2(166, -64), new Vector2(374, 34), 24, Palette.Ash, TextAlign.Left);
         // The drop button shows with the sticks, for touch; a keyboard drops with its key.
         var p = parts.Player;
         UiKit.Button(panel, "DropButton", "DROP", new Vector2(0, 1), new Vector2(326, -2), new Vector2(150, 58), () => p.DropItem(false), Palette.ButtonMuted, 30);
-        UiKit.Text(panel, "GadgetUseKeys", "USE: F / right click", new Vector2(0, 1), new Vector2(166, -106), new Vector2(310, 40), 24, Palette.Ash, TextAlign.Left);
+        UiKit.Text(panel, "GadgetUseKeys", "USE: F / right click", new Vector2(0, 1), new Vector2(166, -106), new Vector2(374, 40), 24, Palette.Ash, TextAlign.Left);
     }
 
     // ---------------------------------------------------------------- explosive templates

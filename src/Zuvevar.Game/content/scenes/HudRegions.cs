@@ -40,7 +40,8 @@ public static class HudRegions
         "warnings and notices, in turn: the dead zone closing and burning, a diamond reward, too big to bash, one perk at a time, move to start");
     public static readonly Region GunLine = new("GunLinePlace", BottomRight, BottomRight, new(-560, 550), new(0, 610),
         "the held gun's line");
-    public static readonly Region Gadgets = new("GadgetPlace", BottomRight, BottomRight, new(-500, 380), new(-20, 540),
+    /// <summary>As wide as the gun line, for the keys' lines beside the icon.</summary>
+    public static readonly Region Gadgets = new("GadgetPlace", BottomRight, BottomRight, new(-560, 380), new(-20, 540),
         "the gadget, its stock and cooldown, its keys, and the drop button");
     public static readonly Region MoveStick = new("MoveStickPlace", BottomLeft, BottomLeft, new(70, 70), new(370, 370),
         "the move stick");

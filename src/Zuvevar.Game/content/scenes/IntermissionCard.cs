@@ -11,6 +11,8 @@ namespace Zuvevar.Game;
 public static class IntermissionCard
 {
     const float Width = 760;
+    /// <summary>Room for START NOW with the longest key name a small window draws.</summary>
+    const float StartWidth = 320;
     static readonly ScoutingCard.CardRows Rows = new(Pad: 8, Gap: 5, Title: 52, Total: 38, Cell: 40, CellWidth: 246, Columns: 3, Line: 32, Buttons: 58);
 
     public static ScoutingCard Build(Runtime rt, ZombieManager zm, SceneObject place)
@@ -56,15 +58,15 @@ public static class IntermissionCard
         card.NightNext = () => zm.IsNight;
 
         // START NOW at the bottom left with a pulsing rim that draws the eye to it; +5 s at the bottom right.
-        var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(Rows.Pad + 4, Rows.Pad - 6), new Vector2(312, Rows.Buttons + 12), Color.White, corner: 18);
+        var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(Rows.Pad + 4, Rows.Pad - 6), new Vector2(StartWidth + 12, Rows.Buttons + 12), Color.White, corner: 18);
         var pulse = rim.Object.Add<glow>();
         pulse.i = rim;
         pulse.maxColorShift = 0.55f;
         pulse.shiftSpeed = 0.9f;
-        var startKey = KeyBindings.KeyName(KeyBindings.Load(rt.Prefs)[KeyAction.StartWave]);
-        UiKit.Button(bg.Object, "StartNow", "START NOW  [" + startKey + "]", UiKit.BottomLeft, new Vector2(Rows.Pad + 10, Rows.Pad), new Vector2(300, Rows.Buttons), card.StartNow, Palette.Blood, 30);
+        var startKey = KeyBindings.ShortKeyName(KeyBindings.Load(rt.Prefs)[KeyAction.StartWave]);
+        UiKit.Button(bg.Object, "StartNow", "START NOW  [" + startKey + "]", UiKit.BottomLeft, new Vector2(Rows.Pad + 10, Rows.Pad), new Vector2(StartWidth, Rows.Buttons), card.StartNow, Palette.Blood, 30);
         // More time to get ready; the label names the player's key.
-        UiKit.Button(bg.Object, "AddTime", "+5 s  [T]", UiKit.BottomRight, new Vector2(-Rows.Pad - 10, Rows.Pad), new Vector2(190, Rows.Buttons), zm.AddTime, Palette.ButtonMuted, 30);
+        UiKit.Button(bg.Object, "AddTime", "+5 s  [T]", UiKit.BottomRight, new Vector2(-Rows.Pad - 10, Rows.Pad), new Vector2(210, Rows.Buttons), zm.AddTime, Palette.ButtonMuted, 30);
         return card;
     }
 

@@ -44,7 +44,7 @@ public static class MenuScene
         InColumn(ui.Transform.Find("QuitButton")?.Object.Get<UiRect>(), EntryRow(3));
 
         // Along the bottom edge, under the message line.
-        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s between waves  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 16), new Vector2(1760, 40), 26, Palette.Ash);
+        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 16), new Vector2(1760, 40), 26, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 30, Palette.Ash, TextAlign.Right);
 
         // The shop and everything drawn over it.

@@ -102,10 +102,13 @@ public static class SettingsMenu
     /// <summary>The menu's one-line reminder of the keys, with the player's own.</summary>
     public static string ControlsLine(KeyBindings k)
     {
-        string N(KeyAction a) => KeyBindings.KeyName(k[a]);
+        string N(KeyAction a) => KeyBindings.ShortKeyName(k[a]);
         var mouse = KeyBindings.MouseName(k.Mouse(KeyAction.Fire)).ToLowerInvariant();
-        return $"{N(KeyAction.MoveUp)}{N(KeyAction.MoveLeft)}{N(KeyAction.MoveDown)}{N(KeyAction.MoveRight)} move  ·  hold {mouse} to aim and fire  ·  "
-            + $"{N(KeyAction.Drop)} drop gun  ·  {N(KeyAction.AddTime)} +5 s between waves  ·  {N(KeyAction.Pause)} pause  ·  F11 full screen";
+        // Letters run together (WASD); a longer name among them gets slashes between.
+        var walk = new[] { N(KeyAction.MoveUp), N(KeyAction.MoveLeft), N(KeyAction.MoveDown), N(KeyAction.MoveRight) };
+        var move = string.Join(Array.TrueForAll(walk, n => n.Length == 1) ? "" : "/", walk);
+        return $"{move} move  ·  hold {mouse} to aim and fire  ·  "
+            + $"{N(KeyAction.Drop)} drop gun  ·  {N(KeyAction.AddTime)} +5 s  ·  {N(KeyAction.Pause)} pause  ·  F11 full screen";
     }
 
     // ---------------------------------------------------------------- columns
