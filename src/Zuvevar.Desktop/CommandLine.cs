@@ -75,7 +75,10 @@ public static class CommandLine
           --smoke-zombies N   with --smoke: keep N zombies round the player in the game
                               scene (no waves, the player cannot die), to measure drawing
           --smoke-stage NAME  with --smoke: play one arena event and end on it: night,
-                              deadzone, crate, perk, advert or reward
+                              deadzone, crate, perk, advert or reward; or end on a
+                              screen for a picture: scout, pause, death, killcam,
+                              revive, offer, busy, guide, gadget, bite, rewarded,
+                              kinds0 to kinds3 (see the README)
           --smoke-night       with --smoke: keep the arena dark (the night's darkness layer)
           --ads MODE          house adverts: ready (default), not-ready, fail, or no-result
                               (a shown video never reports, so play resumes after a time-out)
