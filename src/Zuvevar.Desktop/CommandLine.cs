@@ -77,7 +77,10 @@ public static class CommandLine
           --smoke-zombies N   with --smoke: keep N zombies round the player in the game
                               scene (no waves, the player cannot die), to measure drawing
           --smoke-stage NAME  with --smoke: play one arena event and end on it: night,
-                              deadzone, crate, perk, advert or reward
+                              deadzone, crate, perk, advert or reward; or end on a
+                              screen for a picture: scout, pause, death, killcam,
+                              revive, offer, busy, guide, gadget, bite, rewarded,
+                              kinds0 to kinds3 (see the README)
           --smoke-night       with --smoke: keep the arena dark (the night's darkness layer)
           --ads MODE          house adverts: ready (default), not-ready, fail, or no-result
                               (a shown video never reports, so play resumes after a time-out)
@@ -87,9 +90,11 @@ public static class CommandLine
                               purchase has returned
           --smoke-wallet N    with --smoke: set currency, gold and diamonds to N and
                               save first (a seeded save)
-          --smoke-screen S    with --smoke: open the menu screen S (menu, shop or
-                              upgrades) and stay there, for screenshots; confirm:
-                              tap the --smoke-buy item and stay on what opens
+          --smoke-screen S    with --smoke: open the menu screen S and stay there, for
+                              screenshots: menu, shop, upgrades, confirm, names,
+                              tutorial, settings, reset, wipe, leaderboard, notes,
+                              reward or quit; confirm: tap the --smoke-buy item (or
+                              the first one not owned) and stay on what opens
           --multisampling on|off  smooth edges by multisampling, for this run (default: the
                               stored setting; without one, on unless the renderer is software)
           --uncapped          draw as fast as the machine can, whatever the frame-rate setting
@@ -249,8 +254,8 @@ public static class CommandLine
                     o = o with { SmokeWallet = wallet };
                     break;
                 case "--smoke-screen":
-                    if (value is not ("menu" or "shop" or "upgrades" or "confirm"))
-                        return ParseResult.Fail($"--smoke-screen wants menu, shop, upgrades or confirm, not '{value}'");
+                    if (Array.IndexOf(Zuvevar.Game.ShopPilot.Screens, value) < 0)
+                        return ParseResult.Fail($"--smoke-screen wants one of {string.Join(", ", Zuvevar.Game.ShopPilot.Screens)}, not '{value}'");
                     o = o with { SmokeScreen = value };
                     break;
                 case "--screenshot":

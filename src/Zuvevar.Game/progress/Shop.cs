@@ -541,7 +541,7 @@ public sealed class Shop : Behaviour
         SetText(MsgValue, "Swing: " + SwingWord(speed) + " (" + NumberText.General(speed) + ")");
         SetText(ClipValue, "Reach: " + NumberText.General(At(MeleeReach, id)) + " m");
         SetText(RoFValue, "Swing width: " + NumberText.General(At(MeleeWidth, id)) + " m");
-        SetText(KnockbackValue, "Per upgrade: about +" + NumberText.General(MathF.Round(UpgradeStep(id, csi.ShownLevel, csi.Name))) + " dmg");
+        SetText(KnockbackValue, "Per level: +" + NumberText.General(MathF.Round(UpgradeStep(id, csi.ShownLevel, csi.Name))) + " dmg");
         SetText(WeightValue, "");
         SetText(PowerValue, "");
     }

@@ -115,6 +115,21 @@ public sealed class ReplayViewer : IDisposable
         }
         if (Player.Ended) Hear();
         DrawBar(devices);
+        HoldBottom();
+    }
+
+    RegionQueue? bottom;
+    Runtime? bottomOf;
+
+    /// <summary>The bar lies along the bottom of the screen: the watched game's panels there (the tip, a perk's card) wait behind it.</summary>
+    void HoldBottom()
+    {
+        if (bottomOf != Runtime)
+        {
+            bottomOf = Runtime;
+            bottom = Runtime.FindByName(HudRegions.Bottom.Name)?.Get<RegionQueue>();
+        }
+        if (bottom != null) bottom.Held = true;
     }
 
     /// <summary>The replay's sound follows what is shown: silent while a jump plays ahead, held

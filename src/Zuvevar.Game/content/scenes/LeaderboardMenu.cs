@@ -48,24 +48,36 @@ public static class LeaderboardMenu
         var panel = shade.Object.Add<disable>();
         panel.dh = table;
 
-        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1400, 1000), Opaque, corner: 28);
+        // As tall as the screen over the message line allows; its rows share out the height, so a
+        // small window, whose letters are drawn larger, gives them the room they take.
+        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, Vector2.Zero, Opaque, corner: 28);
+        var boxRect = box.Object.Get<UiRect>()!;
+        const float below = MenuScene.PromptBottom + MenuScene.PromptHeight + 16, above = 30;
+        boxRect.AnchorMin = new Vector2(0.5f, 0f);
+        boxRect.AnchorMax = new Vector2(0.5f, 1f);
+        boxRect.Size = new Vector2(1400, -(below + above));
+        boxRect.AnchoredPosition = new Vector2(0, (below - above) / 2);
         box.BlocksPointer = true;
-        UiKit.Text(box.Object, "Title", "TOP 50 SURVIVORS", UiKit.Top, new Vector2(0, -70), new Vector2(1200, 90), 64, Palette.Blood);
+        UiKit.Text(box.Object, "Title", "TOP 50 SURVIVORS", UiKit.Top, new Vector2(0, -40), new Vector2(1200, 90), 64, Palette.Blood);
 
+        var tableArea = UiKit.Node(box.Object, "Table", UiKit.Center, Vector2.Zero, Vector2.Zero);
+        var area = tableArea.Get<UiRect>()!.Stretch();
+        area.Size = new Vector2(0, -(150 + 130));
+        area.AnchoredPosition = new Vector2(0, (130 - 150) / 2f);
         var rows = new UiText[Rows];
         for (var i = 0; i < Rows; i++)
         {
             var column = i / RowsPerColumn;
             var row = i % RowsPerColumn;
-            var at = new Vector2(-600 + column * 640, 345 - row * 28);
-            var t = UiKit.Text(box.Object, "Row", "", UiKit.Center, at, new Vector2(600, 28), 25, i < 3 ? Palette.Gold : Palette.Bone, TextAlign.Left);
+            var down = 1f - (row + 0.5f) / RowsPerColumn;
+            var t = UiKit.Text(tableArea, "Row", "", new Vector2(0.5f, down), new Vector2(-600 + column * 640, 0), new Vector2(600, 40), 23, i < 3 ? Palette.Gold : Palette.Bone, TextAlign.Left);
             t.Object.Get<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
             t.Shadow = false;
             rows[i] = t;
         }
         table.highscoreFields = rows;
 
-        UiKit.Button(box.Object, "CloseButton", "CLOSE", UiKit.Bottom, new Vector2(0, 55), new Vector2(320, 80), panel._DisableObject, fontSize: 40);
+        UiKit.Button(box.Object, "CloseButton", "CLOSE", UiKit.Bottom, new Vector2(0, 40), new Vector2(320, 80), panel._DisableObject, fontSize: 40);
         UiKit.Text(box.Object, "Hint", "Esc closes", UiKit.BottomRight, new Vector2(-40, 40), new Vector2(300, 40), 26, Palette.Ash, TextAlign.Right);
         // A screen for the keyboard and the gamepad: Esc (or East) closes it as its button does.
         shade.Object.Add<FocusScreen>().Back = panel._DisableObject;
