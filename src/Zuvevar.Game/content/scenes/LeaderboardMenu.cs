@@ -108,8 +108,9 @@ public static class LeaderboardMenu
         shade.Object.Get<UiRect>()!.Stretch();
         shade.BlocksPointer = true;
 
-        // Tall enough for the offer to play on, shown under the field while the board does not answer.
-        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1100, 800), Opaque, corner: 28);
+        // Tall enough for the offer to play on, shown under the field while the board does not answer,
+        // and lifted a little so it stays clear of the message line along the bottom.
+        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, new Vector2(0, 20), new Vector2(1100, 800), Opaque, corner: 28);
         box.BlocksPointer = true;
         UiKit.Text(box.Object, "Title", "CHOOSE YOUR NAME", UiKit.Top, new Vector2(0, -70), new Vector2(1000, 90), 64, Palette.Blood);
         var help = UiKit.Text(box.Object, "Help", "Your scores go on the world leaderboard under this name. It must be free, 1 to 15 characters.",
