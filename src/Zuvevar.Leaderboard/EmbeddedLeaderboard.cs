@@ -15,6 +15,8 @@ public sealed class GameLeaderboardFile
     public string Url { get; set; } = "";
     public string PrivateCode { get; set; } = "";
     public string PublicCode { get; set; } = "";
+    /// <summary>The key the board the game runs itself signs run tickets with (unused with a shared server's address).</summary>
+    public string TicketKey { get; set; } = "";
 
     public static GameLeaderboardFile? Read(string path)
     {
@@ -81,6 +83,7 @@ public sealed class GameLeaderboard : IAsyncDisposable
             Listen = "http://127.0.0.1:0",
             PrivateCode = file.PrivateCode,
             PublicCode = file.PublicCode,
+            TicketKey = file.TicketKey,
             SqlitePath = Path.Combine(dataDir, GameLeaderboardFile.DatabaseName),
         };
         var codesGood = ServiceSettings.IsPrivateCode(file.PrivateCode) && ServiceSettings.IsPublicCode(file.PublicCode);
@@ -96,6 +99,13 @@ public sealed class GameLeaderboard : IAsyncDisposable
             settings.MakeCodes();
             file.PrivateCode = settings.PrivateCode;
             file.PublicCode = settings.PublicCode;
+            file.TicketKey = settings.TicketKey;
+            file.Write(path);
+        }
+        else if (!ServiceSettings.IsTicketKey(file.TicketKey))
+        {
+            // Settings from before run tickets: the board keeps its codes and gets its key.
+            settings.TicketKey = file.TicketKey = ServiceSettings.NewKey();
             file.Write(path);
         }
         string? databaseAside = null;
