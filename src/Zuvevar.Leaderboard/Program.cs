@@ -14,7 +14,8 @@ const string usage = """
       --rate N            requests per second per client on average; 0 = no limit (default 10)
       --burst N           requests per client at once (default 40)
 
-    Environment: ZUVEVAR_LB_PRIVATE_CODE, ZUVEVAR_LB_PUBLIC_CODE override the file's codes.
+    Environment: ZUVEVAR_LB_PRIVATE_CODE, ZUVEVAR_LB_PUBLIC_CODE override the file's codes,
+    ZUVEVAR_LB_TICKET_KEY its ticket key.
     """;
 
 string? settingsFile = null, makeFile = null;
@@ -52,7 +53,7 @@ if (makeFile != null)
     foreach (var o in overrides) o(fresh);
     fresh.MakeCodes();
     fresh.Save(makeFile);
-    Console.WriteLine($"wrote {makeFile}; give games its two codes");
+    Console.WriteLine($"wrote {makeFile}; give games its two codes (never its ticket key)");
     return 0;
 }
 

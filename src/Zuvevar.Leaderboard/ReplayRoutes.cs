@@ -8,7 +8,8 @@ namespace Zuvevar.Leaderboard;
 /// name played this run, at normal speed, on this build.
 ///
 ///   POST /lb/{private}/claim/{name}          the name's key, once: the first to ask holds the name
-///                                            (a name on the board from before tickets too)
+///                                            (a name on the board from before tickets too), and
+///                                            the name goes on the board with 0 if it is not there
 ///   POST /lb/{private}/ticket/{name}         body: the name's key; a run ticket (name, seed, a
 ///                                            number used once, the time), signed by the board
 ///   POST /lb/{private}/replay/{name}         body: a replay file; plays the run again and marks the
@@ -69,8 +70,11 @@ internal static class ReplayRoutes
     {
         if (EntryRules.CheckName(name) is { } why) return Leaderboard.Answer.Bad(why);
         var key = ServiceSettings.NewKey();
-        if (!await board.Store.ClaimAsync(name, Tickets.HashOfKey(key), ctx.RequestAborted).ConfigureAwait(false))
+        if (!await board.Store.ClaimAsync(name, Tickets.HashOfKey(key), CancellationToken.None).ConfigureAwait(false))
             return new(409, $"'{name}' is held by another player");
+        // A claimed name is on the board, as one registered with score 0 is: claiming reserves no
+        // name that the board's own requests could not take as well.
+        await board.Store.SubmitAsync(name, 0, CancellationToken.None).ConfigureAwait(false);
         return Leaderboard.Answer.Ok(key);
     }
 

@@ -107,6 +107,21 @@ public class ReplayCheckTests(ITestOutputHelper output)
     [MemberData(nameof(Normal))]
     public void A_header_a_normal_run_starts_from_passes(string what, ReplayHeader h) => Assert.True(NormalRun.Problem(h) == null, $"{what}: {NormalRun.Problem(h)}");
 
+    [Fact]
+    public void Every_setting_the_game_writes_is_known_to_the_check()
+    {
+        // A key added to the game and not to the check would refuse every run that has it.
+        var fixedKeys = typeof(PrefKeys).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!);
+        var items = ShopCatalogue.Sections().SelectMany(s => s.Rows).Select(r => r.Name);
+        var composed = Enumerable.Range(0, ShopCatalogue.GunRows().Length).Select(PrefKeys.Gun)
+            .Concat(Enumerable.Range(0, Catalogue.Gadgets.Length).Select(PrefKeys.Gadget))
+            .Concat(KeyBindings.Actions.Select(KeyBindings.PrefKey))
+            .Concat(KeyBindings.MouseActions.Select(KeyBindings.MousePrefKey));
+        var unknown = fixedKeys.Concat(PrefKeys.Fixed).Concat(items).Concat(composed).Where(k => !NormalRun.Knows(k)).ToList();
+        Assert.Empty(unknown);
+        Assert.False(NormalRun.Knows("GodMode"));
+    }
+
     public static TheoryData<string, ReplayHeader, string> Abnormal() => new()
     {
         { "three times as fast", With(h => h.TimeScale = 3), "time scale of 3" },

@@ -235,10 +235,12 @@ public abstract class BoardContract(Stores stores, string kind) : IClassFixture<
         Assert.Equal(HttpStatusCode.Forbidden, (await t.PostRaw($"lb/{t.Public}/claim/bob", [])).status);
         Assert.Equal(HttpStatusCode.BadRequest, (await t.PostRaw($"lb/{t.Private}/claim/a%7cb", [])).status);
         Assert.Equal(HttpStatusCode.MethodNotAllowed, (await t.GetRaw($"lb/{t.Private}/ticket/ann")).status);
-        // A name on the board from before tickets is taken by the first to claim it.
+        // A name on the board from before tickets is taken by the first to claim it, its score kept;
+        // a name claimed first is on the board with 0, as one registered.
         await t.Add("old", 700);
         Assert.Equal(HttpStatusCode.OK, (await t.PostRaw($"lb/{t.Private}/claim/old", [])).status);
-        Assert.Equal("ann|0\nold|700\n".Split('\n').Order().ToArray(), (await t.Top()).Split('\n').Order().ToArray());
+        Assert.Equal(HttpStatusCode.OK, (await t.PostRaw($"lb/{t.Private}/claim/new", [])).status);
+        Assert.Equal(["", "ann|0", "new|0", "old|700"], (await t.Top()).Split('\n').Order(StringComparer.Ordinal).ToArray());
     });
 
     async Task WithAnswerWait(TimeSpan wait, Func<TestService, Task> body)

@@ -118,7 +118,17 @@ public static class NormalRun
             if (key == KeyBindings.PrefKey(a)) return Want(PrefKind.String) ?? (Named<Key>(p.GetString(key)) ? null : "names no key");
             if (KeyBindings.HasMouse(a) && key == KeyBindings.MousePrefKey(a)) return Want(PrefKind.String) ?? (Named<MouseButton>(p.GetString(key)) ? null : "names no mouse button");
         }
-        return "is not one this build keeps";
+        return Unknown;
+    }
+
+    const string Unknown = "is not one this build keeps";
+
+    /// <summary>Whether a setting of this name is one the game writes (whatever its value).</summary>
+    public static bool Knows(string key)
+    {
+        var p = new PreferenceStore(null, new Log { ToConsole = false });
+        p.SetInt(key, 0);
+        return Setting(p, key, Shop.BaseUpgradeMax) != Unknown;
     }
 
     static bool Named<T>(string s) where T : struct, Enum => s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse<T>(s, out var v) && Enum.IsDefined(v);
