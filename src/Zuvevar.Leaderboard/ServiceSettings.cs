@@ -77,7 +77,7 @@ public sealed partial class ServiceSettings
     public static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>What the log must never show: the codes and the ticket key.</summary>
-    public IReadOnlyList<string> Secrets => [PrivateCode, PublicCode, TicketKey];
+    [JsonIgnore] public IReadOnlyList<string> Secrets => [PrivateCode, PublicCode, TicketKey];
 
     /// <summary>The file's values, then the environment's codes over them.</summary>
     public static ServiceSettings Load(string? file)

@@ -67,7 +67,19 @@ public class ServiceTests : IClassFixture<Stores>
         var s = new ServiceSettings();
         s.MakeCodes();
         Assert.Null(s.Problem());
-        Assert.True(ServiceSettings.IsPrivateCode(s.PrivateCode) && ServiceSettings.IsPublicCode(s.PublicCode));
+        Assert.True(ServiceSettings.IsPrivateCode(s.PrivateCode) && ServiceSettings.IsPublicCode(s.PublicCode) && ServiceSettings.IsTicketKey(s.TicketKey));
+        var key = s.TicketKey;
+        s.TicketKey = key[..42];
+        Assert.DoesNotContain(key[..42], s.Problem());
+        s.TicketKey = key;
+        // Written once each, and read back.
+        var file = Path.Combine(Directory.CreateTempSubdirectory("zuvevar-settings-").FullName, "board.json");
+        s.Save(file);
+        var text = File.ReadAllText(file);
+        Assert.Equal(1, text.Split(key).Length - 1);
+        Assert.Equal(1, text.Split(s.PrivateCode).Length - 1);
+        Assert.Equal(key, ServiceSettings.Load(file).TicketKey);
+        Directory.Delete(Path.GetDirectoryName(file)!, true);
         var secret = s.PrivateCode;
         s.PrivateCode = secret[..43] + "!";
         Assert.DoesNotContain(secret[..43], s.Problem());
@@ -100,6 +112,20 @@ public class ServiceTests : IClassFixture<Stores>
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
             Assert.True(File.Exists(Path.Combine(dir, GameLeaderboardFile.DatabaseName)));
+            // The board signs run tickets with a key of its own, kept beside its codes.
+            var kept = GameLeaderboardFile.Read(file)!;
+            Assert.True(ServiceSettings.IsTicketKey(kept.TicketKey));
+
+            // Settings from before tickets keep their codes and get a key.
+            new GameLeaderboardFile { PrivateCode = kept.PrivateCode, PublicCode = kept.PublicCode }.Write(file);
+            await using (var older = await GameLeaderboard.OpenAsync(dir, (_, _) => { }))
+            {
+                Assert.Equal(first, older.PrivateCode);
+                using var http = new HttpClient();
+                Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsync(older.Url + $"lb/{older.PrivateCode}/claim/ann", new ByteArrayContent([]))).StatusCode);
+            }
+            var rekeyed = GameLeaderboardFile.Read(file)!;
+            Assert.True(ServiceSettings.IsTicketKey(rekeyed.TicketKey) && rekeyed.TicketKey != kept.TicketKey);
 
             // A damaged settings file is kept aside and the game's board starts all the same, scores intact.
             File.WriteAllText(file, "{ not json");
