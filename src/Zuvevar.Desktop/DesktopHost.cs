@@ -121,6 +121,12 @@ internal sealed class DesktopHost
             var gameSound = shared.Group();
             rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, DataReadOnly = !folder.Writable, Log = log, Input = input, Sound = gameSound, Prefs = prefs });
             log.Info($"seed {seed}");
+            if (options.Seed != null)
+            {
+                // A seed of the player's choosing is no ticket's: such runs are played unverified.
+                RunTickets.Of(rt).Off = true;
+                log.Info("a fixed seed: runs take no tickets from the board and are not verified");
+            }
             foreach (var line in tell) rt.Notices.Post(line);
             rt.Host.DeveloperMode = options.Developer;
             // Starting full screen is the window setting, so the settings screen shows it and it lasts.

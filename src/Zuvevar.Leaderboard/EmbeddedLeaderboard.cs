@@ -17,6 +17,8 @@ public sealed class GameLeaderboardFile
     public string Url { get; set; } = "";
     public string PrivateCode { get; set; } = "";
     public string PublicCode { get; set; } = "";
+    /// <summary>The key the board the game runs itself signs run tickets with (unused with a shared server's address).</summary>
+    public string TicketKey { get; set; } = "";
 
     public static GameLeaderboardFile? Read(string path)
     {
@@ -112,6 +114,7 @@ public sealed class GameLeaderboard : IAsyncDisposable
         {
             PrivateCode = file.PrivateCode,
             PublicCode = file.PublicCode,
+            TicketKey = file.TicketKey,
             SqlitePath = Path.Combine(dataDir, GameLeaderboardFile.DatabaseName),
         };
         var codesGood = ServiceSettings.IsPrivateCode(file.PrivateCode) && ServiceSettings.IsPublicCode(file.PublicCode);
@@ -127,6 +130,13 @@ public sealed class GameLeaderboard : IAsyncDisposable
             settings.MakeCodes();
             file.PrivateCode = settings.PrivateCode;
             file.PublicCode = settings.PublicCode;
+            file.TicketKey = settings.TicketKey;
+            file.Write(path);
+        }
+        else if (!ServiceSettings.IsTicketKey(file.TicketKey))
+        {
+            // Settings from before run tickets: the board keeps its codes and gets its key.
+            settings.TicketKey = file.TicketKey = ServiceSettings.NewKey();
             file.Write(path);
         }
         // A free loopback port, taken now and listening, so the address is known before the service runs.

@@ -21,19 +21,22 @@ public sealed class LeaderboardService : IAsyncDisposable
     readonly WebApplication app;
     readonly bool ownsStore;
     readonly ILogger log;
+    readonly ReplayChecks checks;
 
-    LeaderboardService(WebApplication app, ILeaderboardStore store, bool ownsStore, string baseUrl, ILogger log)
+    LeaderboardService(WebApplication app, ILeaderboardStore store, bool ownsStore, string baseUrl, ILogger log, ReplayChecks checks)
     {
         this.app = app;
         this.log = log;
         Store = store;
         this.ownsStore = ownsStore;
         BaseUrl = baseUrl;
+        this.checks = checks;
     }
 
     /// <summary>The address games put in front of "lb/…", ending in "/".</summary>
     public string BaseUrl { get; }
     public ILeaderboardStore Store { get; }
+    internal ReplayChecks Checks => checks;
 
     /// <summary>The store the settings name, opened now.</summary>
     public static ILeaderboardStore OpenStore(ServiceSettings s) => s.Store == "redis"
@@ -42,22 +45,25 @@ public sealed class LeaderboardService : IAsyncDisposable
 
     /// <param name="sink">Where log lines go, codes already masked.</param>
     /// <param name="store">A store to use instead of the one the settings name; the caller keeps it.</param>
+    /// <param name="clock">The time tickets are issued and judged by (the system's by default).</param>
+    /// <param name="seeds">Where tickets' seeds come from: the system's secure random source by
+    /// default; tests that need repeatable runs give their own.</param>
     /// <param name="stopOnSignals">The service is the process (standalone): SIGTERM and SIGINT stop it
     /// through the host's lifetime (see <see cref="Stopping"/>). Inside the game the game's own handling
     /// of those signals stays alone.</param>
     /// <param name="listening">A socket already bound to the settings' address and listening, for the service to take
     /// over: connections made to it before the service is up wait in its queue instead of being refused.</param>
     public static async Task<LeaderboardService> StartAsync(ServiceSettings settings, Action<LogLevel, string> sink,
-        ILeaderboardStore? store = null, CancellationToken ct = default, bool stopOnSignals = false, System.Net.Sockets.Socket? listening = null)
+        ILeaderboardStore? store = null, CancellationToken ct = default, bool stopOnSignals = false, System.Net.Sockets.Socket? listening = null,
+        TimeProvider? clock = null, Func<int>? seeds = null)
     {
         if (settings.Problem() is { } problem) throw new ArgumentException(problem, nameof(settings));
         var ownsStore = store == null;
         store ??= OpenStore(settings);
-        var board = new Board(store, settings.PrivateCode, settings.PublicCode);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        builder.Logging.AddProvider(new RedactingLoggerProvider(sink, [settings.PrivateCode, settings.PublicCode]));
+        builder.Logging.AddProvider(new RedactingLoggerProvider(sink, settings.Secrets));
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.UseUrls(settings.Listen);
@@ -71,6 +77,9 @@ public sealed class LeaderboardService : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zuvevar.Leaderboard");
         // First, so that everything after it (the limiter's buckets) sees the player's address.
         if (behindProxies) app.UseForwardedHeaders();
+        var checks = new ReplayChecks(store, log);
+        var board = new Board(store, settings.PrivateCode, settings.PublicCode, new Tickets(settings.TicketKey, clock ?? TimeProvider.System, seeds),
+            checks, TimeSpan.FromSeconds(settings.ReplayAnswerSeconds));
         app.Use((ctx, next) => LogRequest(ctx, next, board, log));
         if (settings.RatePerSecond > 0) app.UseRateLimiter();
         app.Run(ctx => Dispatch(ctx, board, log));
@@ -86,7 +95,8 @@ public sealed class LeaderboardService : IAsyncDisposable
         var baseUrl = address.TrimEnd('/') + "/";
         log.LogInformation("leaderboard listening on {Url}, store {Store}", baseUrl, settings.Store);
         if (behindProxies) log.LogInformation("forwarded addresses believed from {Proxies}", string.Join(", ", settings.TrustedProxies));
-        return new LeaderboardService(app, store, ownsStore, baseUrl, log);
+        if (!board.Tickets.Enabled) log.LogWarning("no ticket key in the settings: the board gives no run tickets, and verifies no run");
+        return new LeaderboardService(app, store, ownsStore, baseUrl, log, checks);
     }
 
     /// <summary>
@@ -234,6 +244,8 @@ public sealed class LeaderboardService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync().ConfigureAwait(false);
+        // Checks under way end before their store goes (their tickets may be sent again).
+        await checks.DisposeAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         if (ownsStore) await Store.DisposeAsync().ConfigureAwait(false);
         log.LogInformation("leaderboard stopped");

@@ -14,8 +14,9 @@ const string usage = """
       --rate N            requests per second per client on average; 0 = no limit (default 10)
       --burst N           requests per client at once (default 40)
 
-    Environment: ZUVEVAR_LB_PRIVATE_CODE, ZUVEVAR_LB_PUBLIC_CODE override the file's codes;
-    ZUVEVAR_LB_TRUSTED_PROXIES (addresses or networks, comma-separated) the file's trustedProxies.
+    Environment: ZUVEVAR_LB_PRIVATE_CODE, ZUVEVAR_LB_PUBLIC_CODE override the file's codes,
+    ZUVEVAR_LB_TICKET_KEY its ticket key, ZUVEVAR_LB_TRUSTED_PROXIES (addresses or networks,
+    comma-separated) the file's trustedProxies.
     SIGTERM or SIGINT stops the service: requests under way finish, the store is closed.
     """;
 
@@ -54,7 +55,7 @@ if (makeFile != null)
     foreach (var o in overrides) o(fresh);
     fresh.MakeCodes();
     fresh.Save(makeFile);
-    Console.WriteLine($"wrote {makeFile}; give games its two codes");
+    Console.WriteLine($"wrote {makeFile}; give games its two codes (never its ticket key)");
     return 0;
 }
 

@@ -37,16 +37,27 @@ public sealed partial class ServiceSettings
     /// </summary>
     public string[] TrustedProxies { get; set; } = [];
 
+    /// <summary>The key run tickets are signed with: 32 random bytes in URL-safe base64 (43
+    /// characters), known to the service alone; never logged. Empty: the board gives no tickets,
+    /// and no run is verified.</summary>
+    public string TicketKey { get; set; } = "";
+    /// <summary>How long a replay request waits for its check before it answers "checking" (202);
+    /// the check goes on and its result is kept either way.</summary>
+    public double ReplayAnswerSeconds { get; set; } = 5;
+
     public const string PrivateCodeVariable = "ZUVEVAR_LB_PRIVATE_CODE";
     public const string PublicCodeVariable = "ZUVEVAR_LB_PUBLIC_CODE";
+    public const string TicketKeyVariable = "ZUVEVAR_LB_TICKET_KEY";
     /// <summary>The trusted proxies, separated by commas or spaces; over the file's when set.</summary>
     public const string TrustedProxiesVariable = "ZUVEVAR_LB_TRUSTED_PROXIES";
 
     [GeneratedRegex("^[A-Za-z0-9_]{44}$")] private static partial Regex PrivateForm();
     [GeneratedRegex("^[0-9a-f]{24}$")] private static partial Regex PublicForm();
+    [GeneratedRegex("^[A-Za-z0-9_-]{43}$")] private static partial Regex KeyForm();
 
     public static bool IsPrivateCode(string s) => PrivateForm().IsMatch(s);
     public static bool IsPublicCode(string s) => PublicForm().IsMatch(s);
+    public static bool IsTicketKey(string s) => KeyForm().IsMatch(s);
 
     /// <summary>Null when the settings can run, else what is wrong (never quoting a code).</summary>
     public string? Problem()
@@ -58,6 +69,8 @@ public sealed partial class ServiceSettings
         if (RatePerSecond < 0 || RateBurst < 0) return "rate limits cannot be negative";
         foreach (var p in TrustedProxies)
             if (!TryParseNetwork(p, out _)) return $"a trusted proxy must be an address or a network such as 10.0.0.0/8, not '{p}'";
+        if (TicketKey.Length > 0 && !IsTicketKey(TicketKey)) return "the ticket key must be 43 characters of URL-safe base64";
+        if (!(ReplayAnswerSeconds >= 0)) return "the replay answer wait cannot be negative";
         return null;
     }
 
@@ -75,12 +88,19 @@ public sealed partial class ServiceSettings
 
     static readonly char[] codeLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_".ToCharArray();
 
-    /// <summary>A fresh pair of codes from the system's secure random source.</summary>
+    /// <summary>A fresh pair of codes and a fresh ticket key from the system's secure random source.</summary>
     public void MakeCodes()
     {
         PrivateCode = RandomNumberGenerator.GetString(codeLetters, 44);
         PublicCode = RandomNumberGenerator.GetHexString(24, lowercase: true);
+        TicketKey = NewKey();
     }
+
+    /// <summary>32 random bytes in URL-safe base64 without padding: a ticket key, or a name's key.</summary>
+    public static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>What the log must never show: the codes and the ticket key.</summary>
+    [JsonIgnore] public IReadOnlyList<string> Secrets => [PrivateCode, PublicCode, TicketKey];
 
     /// <summary>The file's values, then the environment's codes over them.</summary>
     public static ServiceSettings Load(string? file)
@@ -92,6 +112,7 @@ public sealed partial class ServiceSettings
         if (Environment.GetEnvironmentVariable(PublicCodeVariable) is { Length: > 0 } q) s.PublicCode = q;
         if (Environment.GetEnvironmentVariable(TrustedProxiesVariable) is { Length: > 0 } t)
             s.TrustedProxies = t.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (Environment.GetEnvironmentVariable(TicketKeyVariable) is { Length: > 0 } k) s.TicketKey = k;
         return s;
     }
 

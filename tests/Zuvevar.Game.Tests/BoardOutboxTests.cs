@@ -91,7 +91,9 @@ public class BoardOutboxTests
         PlayNowAs(h, "Pilot");
         RunJustEnded(h);
         Highscores.AddNewHighscore("Pilot", RunScore); // the game over's upload
-        Assert.Equal(["name-check pipe-get/Pilot ", "score add/Pilot/0 name", $"score add/Pilot/{RunScore} name", "replay replay/Pilot name"],
+        // A run under a name the board has not answered for had no ticket: its replay could never
+        // verify, so only the scores wait.
+        Assert.Equal(["name-check pipe-get/Pilot ", "score add/Pilot/0 name", $"score add/Pilot/{RunScore} name"],
             h.Rt.Outbox.Entries.Select(e => $"{e.Kind} {e.Path} {e.Hold}"));
 
         // Another player takes the name meanwhile; the board comes back while this one is in a run.
@@ -173,9 +175,17 @@ public class BoardOutboxTests
             Assert.Contains(first.Warnings, w => w.StartsWith("Error uploading: HTTP 4"));
             Assert.Empty(first.Rt.Outbox.Entries);
 
+            // The run is played on the ticket the menu fetched; the board goes down before it ends.
+            var desk = RunTickets.Of(first.Rt);
+            LiveBoard.RunUntil(first, () => desk.HasFresh("Pilot"));
+            var ticketed = PilotRun.Record(40, desk.Held!.Seed, ticket: desk.Held).Replay;
+            board.Clock.Ahead = TimeSpan.FromHours(1); // played here in seconds, a run of minutes for the board
+            var path = Path.Combine(first.DataDir, "run.zvreplay");
+            File.WriteAllBytes(path, ticketed.ToBytes());
+            RunStart.Of(first.Rt).LastReplay = path;
+            var score = NumberText.RoundToInt(ticketed.Result.Score);
             gate.State = BoardGate.Mode.Down;
-            RunJustEnded(first);
-            Highscores.AddNewHighscore("Pilot", RunScore);
+            Highscores.AddNewHighscore("Pilot", score);
             LiveBoard.Settle(first);
             Assert.Contains(first.Warnings, w => w.StartsWith("Error uploading: ")); // logged as ever
             Assert.Equal(["score", "replay"], first.Rt.Outbox.Entries.Select(e => e.Kind));
@@ -187,7 +197,7 @@ public class BoardOutboxTests
             Assert.Equal(["score", "replay"], second.Rt.Outbox.Entries.Select(e => e.Kind));
             second.Load(MenuScene.Name);
             LiveBoard.RunUntil(second, () => board.TopVerified.Count > 0 && second.Rt.Outbox.Entries.Count == 0, 30);
-            Assert.Equal(new Entry("Pilot", RunScore), Assert.Single(board.TopVerified));
+            Assert.Equal(new Entry("Pilot", score), Assert.Single(board.TopVerified));
             Assert.Empty(second.Rt.Outbox.Entries);
             second.Warnings.Clear();
             first.Warnings.Clear();

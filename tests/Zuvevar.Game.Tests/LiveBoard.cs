@@ -13,12 +13,30 @@ public sealed class LiveBoard : IDisposable
     public readonly ConcurrentQueue<string> Lines = new();
     public readonly LeaderboardService Service;
     public readonly ServiceSettings Settings;
+    /// <summary>The board's clock: a run played headless lasts far longer than it took, and the
+    /// board judges a run's length by the time since its ticket.</summary>
+    public readonly AheadClock Clock = new();
 
-    public LiveBoard()
+    public sealed class AheadClock : TimeProvider
     {
-        Settings = new ServiceSettings { Listen = "http://127.0.0.1:0", RatePerSecond = 0, SqlitePath = Path.Combine(dir, "board.db"), SqliteDurable = false };
+        public TimeSpan Ahead;
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Ahead;
+    }
+
+    /// <param name="answerSeconds">How long a replay request waits for its check.</param>
+    /// <param name="ticketKey">The board's ticket key when not a fresh one ("" gives no tickets).</param>
+    public LiveBoard(double answerSeconds = 5, string? ticketKey = null)
+    {
+        Settings = new ServiceSettings
+        {
+            Listen = "http://127.0.0.1:0", RatePerSecond = 0, SqlitePath = Path.Combine(dir, "board.db"), SqliteDurable = false,
+            ReplayAnswerSeconds = answerSeconds,
+        };
         Settings.MakeCodes();
-        Service = LeaderboardService.StartAsync(Settings, (_, l) => Lines.Enqueue(l)).GetAwaiter().GetResult();
+        if (ticketKey != null) Settings.TicketKey = ticketKey;
+        var seeds = new Random(11);
+        Service = LeaderboardService.StartAsync(Settings, (_, l) => Lines.Enqueue(l), clock: Clock, seeds: () => { lock (seeds) return seeds.Next(); })
+            .GetAwaiter().GetResult();
         LeaderboardSettings.Set(Service.BaseUrl, Settings.PrivateCode, Settings.PublicCode);
     }
 
@@ -39,6 +57,8 @@ public sealed class LiveBoard : IDisposable
 
     public Entry? Find(string name) => Store.FindAsync(name).GetAwaiter().GetResult();
     public long Count => Store.CountAsync().GetAwaiter().GetResult();
+    /// <summary>What the board keeps of a name's key.</summary>
+    public string? ClaimOf(string name) => Store.ClaimOfAsync(name).GetAwaiter().GetResult();
     public bool Verify(string name, int score) => Store.MarkVerifiedAsync(name, score).GetAwaiter().GetResult();
     public IReadOnlyList<Entry> TopVerified => Store.TopVerifiedAsync(50).GetAwaiter().GetResult();
     public int Requests(string kind) => Lines.Count(l => l.Contains($"/{kind}/"));

@@ -72,7 +72,8 @@ public sealed class Shop : Behaviour
 
     // ---- prestige and upgrade cap ----
     /// <summary>The cap before any raise.</summary>
-    public readonly float baseUpgradeMax = 6f;
+    public const float BaseUpgradeMax = 6f;
+    public readonly float baseUpgradeMax = BaseUpgradeMax;
     public UiText? PrestigesDisplay;
     /// <summary>The cap bar, slid sideways.</summary>
     public UiRect? MaxUpgradeBar;

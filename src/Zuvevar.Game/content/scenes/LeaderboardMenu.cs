@@ -24,6 +24,8 @@ public static class LeaderboardMenu
         var table = board.Add<DisplayHighscores>();
         var client = board.Add<Highscores>();
         board.Add<VerifiedMarks>();
+        // Run tickets are asked for while the menu is up, so PLAY never waits for the board.
+        board.Add<RunTickets>();
 
         var panel = BuildPanel(rt, ui, table);
         var open = UiKit.Button(ui, "LeaderboardButton", "LEADERBOARD", UiKit.Center, new Vector2(0, -270), new Vector2(460, 100), panel._EnableObject,

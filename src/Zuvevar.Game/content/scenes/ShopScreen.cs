@@ -17,6 +17,8 @@ public static class ShopScreen
     /// <summary>Room kept at the top for the menu's currency read-outs, which stay in view over the shop.</summary>
     const float TopBarH = 140;
     public const float CapIncrement = 90f;
+    /// <summary>Prestiges per raise of the upgrade cap.</summary>
+    public const float PrestigeGoal = 2f;
     static readonly Color TileDefault = Color.FromHex("#34413BF2");
     static readonly Color TileEquipped = Color.FromHex("#7A6420F2");
     static readonly Color TileInactive = Color.FromHex("#232A27D9");
@@ -49,7 +51,7 @@ public static class ShopScreen
         shop.ShopIcon = pics.Get(ShopArt.ShopIcon);
         shop.incrementsize = CapIncrement;
         shop.ubarscrollspeed = 0.1f;
-        shop.PrestigeGoal = 2;
+        shop.PrestigeGoal = PrestigeGoal;
 
         var overlayImg = UiKit.Image(canvas, "ShopOverlay", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.Night);
         overlayImg.Object.Get<UiRect>()!.Stretch();
