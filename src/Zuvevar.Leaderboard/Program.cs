@@ -91,11 +91,25 @@ if (settings.Problem() is { } problem)
 // SIGTERM (a service manager's stop) and SIGINT (Ctrl+C) reach the host's lifetime, which ends
 // the wait below; leaving the block stops the server, lets requests under way finish and closes the store.
 Func<DateTimeOffset, LogLevel, string, string> format = settings.JsonLogs ? LogLines.Json : LogLines.Text;
-await using (var service = await LeaderboardService.StartAsync(settings, (level, line) =>
+void Write(LogLevel level, string line)
 {
     var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
     w.WriteLine(format(DateTimeOffset.UtcNow, level, line));
-}, stopOnSignals: true))
+}
+LeaderboardService started;
+try { started = await LeaderboardService.StartAsync(settings, Write, stopOnSignals: true); }
+catch (Exception e) when (e is not OutOfMemoryException)
+{
+    // The store cannot be reached or the address is taken: one line (masked like the log's), and
+    // an exit a service manager treats as a failure to try again later.
+    var secrets = settings.Secrets.ToList();
+    try { if (StackExchange.Redis.ConfigurationOptions.Parse(settings.RedisConfiguration).Password is { Length: > 0 } password) secrets.Add(password); }
+    catch (ArgumentException) { secrets.Add(settings.RedisConfiguration); }
+    var masking = new RedactingLoggerProvider(Write, secrets);
+    masking.Write(LogLevel.Critical, $"Zuvevar.Leaderboard: could not start: {e.GetType().Name}: {e.Message}");
+    return 1;
+}
+await using (var service = started)
 {
     Console.Out.Flush();
     await service.Stopping;

@@ -84,6 +84,50 @@ public sealed class OperatorSettingsTests : IClassFixture<Stores>
         Assert.DoesNotContain(value, e.Message);
     }
 
+    [Theory]
+    [InlineData("missing file", 2, "no settings file at")]
+    [InlineData("bad variable", 2, "ZUVEVAR_LB_RATE_BURST must be a whole number")]
+    [InlineData("no redis", 1, "could not start: RedisConnectionException")]
+    public async Task The_standalone_service_refuses_to_start_in_one_clear_line(string what, int exit, string said)
+    {
+        var s = new ServiceSettings();
+        s.MakeCodes();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Zuvevar.Leaderboard.dll")])
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["ZUVEVAR_LB_PRIVATE_CODE"] = s.PrivateCode;
+        psi.Environment["ZUVEVAR_LB_PUBLIC_CODE"] = s.PublicCode;
+        psi.Environment["ZUVEVAR_LB_LISTEN"] = "http://127.0.0.1:0";
+        switch (what)
+        {
+            case "missing file": psi.ArgumentList.Add("--settings"); psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "board.json")); break;
+            case "bad variable": psi.Environment["ZUVEVAR_LB_RATE_BURST"] = "lots"; break;
+            default:
+                // A port nothing listens on.
+                var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+                l.Start();
+                var port = ((IPEndPoint)l.LocalEndpoint).Port;
+                l.Stop();
+                psi.Environment["ZUVEVAR_LB_STORE"] = "redis";
+                psi.Environment["ZUVEVAR_LB_REDIS_CONFIGURATION"] = $"127.0.0.1:{port},connectTimeout=500,password=hunter2secret";
+                break;
+        }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await p.WaitForExitAsync(cts.Token);
+        }
+        finally { if (!p.HasExited) p.Kill(); }
+        var output = await stdout + await stderr;
+        Assert.True(p.ExitCode == exit, $"{what}: exit {p.ExitCode}\n{output}");
+        Assert.Contains(said, output);
+        Assert.DoesNotContain("   at ", output); // no stack trace
+        Assert.DoesNotContain("hunter2secret", output);
+        Assert.DoesNotContain(s.PrivateCode, output);
+    }
+
     [Fact]
     public void A_previous_private_code_is_a_code_or_nothing()
     {
