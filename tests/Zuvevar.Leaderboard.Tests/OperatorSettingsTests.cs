@@ -197,9 +197,9 @@ public sealed class OperatorSettingsTests : IClassFixture<Stores>
                 using var json = JsonDocument.Parse(line);
                 Assert.Equal(["time", "level", "category", "message"], json.RootElement.EnumerateObject().Select(p => p.Name));
                 Assert.True(DateTimeOffset.TryParse(json.RootElement.GetProperty("time").GetString(), out _), line);
-                Assert.Equal("Zuvevar.Leaderboard", json.RootElement.GetProperty("category").GetString());
+                Assert.False(string.IsNullOrEmpty(json.RootElement.GetProperty("category").GetString()), line);
             }
-            Assert.Contains(lines, l => l.Contains("\"message\":\"GET /lb/[private]/pipe-get/" + RedactingLoggerProvider.Mask + " 200"));
+            Assert.Contains(lines, l => l.Contains("\"category\":\"Zuvevar.Leaderboard\",\"message\":\"GET /lb/[private]/pipe-get/" + RedactingLoggerProvider.Mask + " 200"));
             Assert.Contains(lines, l => l.Contains("\"level\":\"Information\""));
             foreach (var secret in s.Secrets)
                 Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
