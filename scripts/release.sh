@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds the player's downloads: one archive per platform, self-contained (no .NET needed to play),
-# with its native libraries, a player's README, the licence texts and the version.
+# with its native libraries, a player's README, the licence texts and the version; and, for the
+# Linux platforms among them, the leaderboard service's folder for operators (release-service.sh).
 #
 #   scripts/release.sh                  all four: linux-x64 win-x64 osx-arm64 osx-x64
 #   scripts/release.sh linux-x64        only those named
@@ -48,3 +49,9 @@ for rid in "${rids[@]}"; do
   "${tool[@]}" check "$rid" "$version" "$archive"
   echo "$rid done in $((SECONDS - started)) s"
 done
+
+linux=()
+for rid in "${rids[@]}"; do case "$rid" in linux-*) linux+=("$rid") ;; esac; done
+if [ ${#linux[@]} -gt 0 ]; then
+  ZUVEVAR_RELEASE_OUT="$out" scripts/release-service.sh "$version" "${linux[@]}"
+fi

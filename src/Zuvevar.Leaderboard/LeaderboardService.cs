@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -72,6 +73,7 @@ public sealed class LeaderboardService : IAsyncDisposable
         if (behindProxies) builder.Services.Configure<ForwardedHeadersOptions>(o => TrustProxies(o, settings.TrustedProxies));
         if (listening != null) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listening);
         if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => LimitPerClient(o, settings));
+        builder.Services.AddHealthChecks().AddCheck("store", new StoreReachable(store), tags: [ReadyTag]);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zuvevar.Leaderboard");
@@ -80,9 +82,18 @@ public sealed class LeaderboardService : IAsyncDisposable
         var checks = new ReplayChecks(store, log);
         var board = new Board(store, settings.PrivateCode, settings.PublicCode, new Tickets(settings.TicketKey, clock ?? TimeProvider.System, seeds),
             checks, TimeSpan.FromSeconds(settings.ReplayAnswerSeconds));
-        app.Use((ctx, next) => LogRequest(ctx, next, board, log));
+        var codes = new Codes(settings.PrivateCode, settings.PreviousPrivateCode, settings.PublicCode);
+        var metrics = new ServiceMetrics(() => checks.Reserved);
+        // Counted around everything, the limiter's refusals too.
+        app.Use((ctx, next) => Measure(ctx, next, metrics));
+        // Probes and the metrics scraper need no code, are not logged line by line, and are never
+        // rate-limited: a busy board must not look dead to its service manager.
+        app.UseHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
+        app.UseHealthChecks("/readyz", new HealthCheckOptions { Predicate = c => c.Tags.Contains(ReadyTag) });
+        app.Use((ctx, next) => ctx.Request.Path == ServiceMetrics.Path ? Expose(ctx, metrics) : next(ctx));
+        app.Use((ctx, next) => LogRequest(ctx, next, codes, log));
         if (settings.RatePerSecond > 0) app.UseRateLimiter();
-        app.Run(ctx => Dispatch(ctx, board, log));
+        app.Run(ctx => Dispatch(ctx, board, codes, log));
 
         try { await app.StartAsync(ct).ConfigureAwait(false); }
         catch
@@ -95,8 +106,42 @@ public sealed class LeaderboardService : IAsyncDisposable
         var baseUrl = address.TrimEnd('/') + "/";
         log.LogInformation("leaderboard listening on {Url}, store {Store}", baseUrl, settings.Store);
         if (behindProxies) log.LogInformation("forwarded addresses believed from {Proxies}", string.Join(", ", settings.TrustedProxies));
+        if (codes.PreviousPrivate.Length > 0) log.LogInformation("the previous private code is accepted too, until it is taken out of the settings");
         if (!board.Tickets.Enabled) log.LogWarning("no ticket key in the settings: the board gives no run tickets, and verifies no run");
         return new LeaderboardService(app, store, ownsStore, baseUrl, log, checks);
+    }
+
+    const string ReadyTag = "ready";
+
+    /// <summary>The codes a request's code segment is compared with: while the private code changes,
+    /// the one before it opens the board too.</summary>
+    sealed record Codes(string Private, string PreviousPrivate, string Public);
+
+    static async Task Measure(HttpContext ctx, RequestDelegate next, ServiceMetrics metrics)
+    {
+        var clock = Stopwatch.StartNew();
+        var route = ServiceMetrics.RouteOf(RawTarget(ctx));
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+            metrics.Count(route, ctx.Response.StatusCode, clock.Elapsed);
+        }
+        catch
+        {
+            metrics.Count(route, StatusCodes.Status500InternalServerError, clock.Elapsed);
+            throw;
+        }
+    }
+
+    static Task Expose(HttpContext ctx, ServiceMetrics metrics)
+    {
+        if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return Task.CompletedTask;
+        }
+        ctx.Response.ContentType = ServiceMetrics.ContentType;
+        return HttpMethods.IsHead(ctx.Request.Method) ? Task.CompletedTask : ctx.Response.WriteAsync(metrics.Exposition(), Encoding.UTF8, ctx.RequestAborted);
     }
 
     /// <summary>
@@ -151,22 +196,22 @@ public sealed class LeaderboardService : IAsyncDisposable
 
     static string RawTarget(HttpContext ctx) => ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.ToString();
 
-    static async Task Dispatch(HttpContext ctx, Board board, ILogger log)
+    static async Task Dispatch(HttpContext ctx, Board board, Codes codes, ILogger log)
     {
-        var answer = await Answer(ctx, board, log).ConfigureAwait(false);
+        var answer = await Answer(ctx, board, codes, log).ConfigureAwait(false);
         ctx.Response.StatusCode = answer.Status;
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         if (!HttpMethods.IsHead(ctx.Request.Method)) await ctx.Response.WriteAsync(answer.Text, Encoding.UTF8, ctx.RequestAborted).ConfigureAwait(false);
     }
 
-    static async Task<Answer> Answer(HttpContext ctx, Board board, ILogger log)
+    static async Task<Answer> Answer(HttpContext ctx, Board board, Codes codes, ILogger log)
     {
-        if (Split(RawTarget(ctx)) is { } extra && ReplayRoutes.Handles(extra[3])) return await Extra(ctx, board, log, extra).ConfigureAwait(false);
+        if (Split(RawTarget(ctx)) is { } extra && ReplayRoutes.Handles(extra[3])) return await Extra(ctx, board, codes, log, extra).ConfigureAwait(false);
         if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)) return new(405, "only GET");
         if (Split(RawTarget(ctx)) is not { } parts) return new(404, "no such request");
         var route = Array.Find(Routes.Table, r => r.Name == parts[3]);
         if (route == null || parts.Length != 4 + route.Arguments.Length) return new(404, "no such request");
-        var code = Access(parts[2], board);
+        var code = Access(parts[2], codes);
         if (code == null || code < route.Access) return new(403, "wrong code");
 
         var args = new string[route.Arguments.Length];
@@ -184,14 +229,14 @@ public sealed class LeaderboardService : IAsyncDisposable
     }
 
     /// <summary>The requests for checked scores, decoded as the protocol's are (see <see cref="ReplayRoutes"/>).</summary>
-    static async Task<Answer> Extra(HttpContext ctx, Board board, ILogger log, string[] parts)
+    static async Task<Answer> Extra(HttpContext ctx, Board board, Codes codes, ILogger log, string[] parts)
     {
         var args = new string[parts.Length - 4];
         for (var i = 0; i < args.Length; i++)
             if (!EntryRules.TryFormDecode(parts[4 + i], out args[i])) return Leaderboard.Answer.Bad("an argument is not form-escaped UTF-8");
         try
         {
-            return await ReplayRoutes.Answer(ctx, board, parts[3], Access(parts[2], board), args).ConfigureAwait(false);
+            return await ReplayRoutes.Answer(ctx, board, parts[3], Access(parts[2], codes), args).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -211,10 +256,11 @@ public sealed class LeaderboardService : IAsyncDisposable
     }
 
     /// <summary>Which code the segment is, compared in constant time; null when it is neither.</summary>
-    static Access? Access(string segment, Board board)
+    static Access? Access(string segment, Codes codes)
     {
-        if (Same(segment, board.PrivateCode)) return Leaderboard.Access.Private;
-        if (Same(segment, board.PublicCode)) return Leaderboard.Access.Public;
+        if (Same(segment, codes.Private)) return Leaderboard.Access.Private;
+        if (codes.PreviousPrivate.Length > 0 && Same(segment, codes.PreviousPrivate)) return Leaderboard.Access.Private;
+        if (Same(segment, codes.Public)) return Leaderboard.Access.Public;
         return null;
     }
 
@@ -222,7 +268,7 @@ public sealed class LeaderboardService : IAsyncDisposable
         => CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 
     /// <summary>One line per request, the code segment named but never shown.</summary>
-    static async Task LogRequest(HttpContext ctx, RequestDelegate next, Board board, ILogger log)
+    static async Task LogRequest(HttpContext ctx, RequestDelegate next, Codes codes, ILogger log)
     {
         var clock = Stopwatch.StartNew();
         await next(ctx).ConfigureAwait(false);
@@ -230,7 +276,7 @@ public sealed class LeaderboardService : IAsyncDisposable
         var parts = target.Split('/');
         if (parts.Length > 2 && parts[1] == "lb")
         {
-            parts[2] = Access(parts[2], board) switch { Leaderboard.Access.Private => "[private]", Leaderboard.Access.Public => "[public]", _ => "[wrong code]" };
+            parts[2] = Access(parts[2], codes) switch { Leaderboard.Access.Private => "[private]", Leaderboard.Access.Public => "[public]", _ => "[wrong code]" };
             target = string.Join('/', parts);
         }
         if (target.Length > LoggedTargetLength) target = target[..LoggedTargetLength] + "…";

@@ -13,10 +13,18 @@ const string usage = """
       --redis CONFIG      Redis configuration, e.g. 127.0.0.1:6379 (put a password in the settings file)
       --rate N            requests per second per client on average; 0 = no limit (default 10)
       --burst N           requests per client at once (default 40)
+      --json-logs         log lines as JSON objects, one a line
 
-    Environment: ZUVEVAR_LB_PRIVATE_CODE, ZUVEVAR_LB_PUBLIC_CODE override the file's codes,
-    ZUVEVAR_LB_TICKET_KEY its ticket key, ZUVEVAR_LB_TRUSTED_PROXIES (addresses or networks,
-    comma-separated) the file's trustedProxies.
+    Environment: every setting of the file has a variable ZUVEVAR_LB_ and its name in capitals,
+    words split by "_", over the file's value: ZUVEVAR_LB_PRIVATE_CODE, ZUVEVAR_LB_PREVIOUS_PRIVATE_CODE,
+    ZUVEVAR_LB_PUBLIC_CODE, ZUVEVAR_LB_TICKET_KEY, ZUVEVAR_LB_LISTEN, ZUVEVAR_LB_STORE,
+    ZUVEVAR_LB_SQLITE_PATH, ZUVEVAR_LB_SQLITE_DURABLE, ZUVEVAR_LB_REDIS_CONFIGURATION,
+    ZUVEVAR_LB_REDIS_PREFIX, ZUVEVAR_LB_RATE_PER_SECOND, ZUVEVAR_LB_RATE_BURST,
+    ZUVEVAR_LB_TRUSTED_PROXIES (addresses or networks, comma-separated),
+    ZUVEVAR_LB_REPLAY_ANSWER_SECONDS, ZUVEVAR_LB_JSON_LOGS (true or false). The options above win
+    over both.
+    GET /healthz answers 200 while the process is up, /readyz 200 while the store answers (503
+    when not), /metrics the counters in the Prometheus text format; none needs a code.
     SIGTERM or SIGINT stops the service: requests under way finish, the store is closed.
     """;
 
@@ -39,6 +47,7 @@ for (var i = 0; i < args.Length; i++)
             case "--redis": { var v = Value(); overrides.Add(s => s.RedisConfiguration = v); break; }
             case "--rate": { var v = int.Parse(Value()); overrides.Add(s => s.RatePerSecond = v); break; }
             case "--burst": { var v = int.Parse(Value()); overrides.Add(s => s.RateBurst = v); break; }
+            case "--json-logs": overrides.Add(s => s.JsonLogs = true); break;
             default: throw new ArgumentException($"unknown option {a}");
         }
     }
@@ -59,7 +68,19 @@ if (makeFile != null)
     return 0;
 }
 
-var settings = ServiceSettings.Load(settingsFile);
+if (settingsFile != null && !File.Exists(settingsFile))
+{
+    // Named but missing is a mistake (a typo, a file not deployed), not a wish for the defaults.
+    Console.Error.WriteLine($"leaderboard: no settings file at {settingsFile}");
+    return 2;
+}
+ServiceSettings settings;
+try { settings = ServiceSettings.Load(settingsFile); }
+catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"leaderboard: the settings cannot be read: {e.Message}");
+    return 2;
+}
 foreach (var o in overrides) o(settings);
 if (settings.Problem() is { } problem)
 {
@@ -69,11 +90,26 @@ if (settings.Problem() is { } problem)
 
 // SIGTERM (a service manager's stop) and SIGINT (Ctrl+C) reach the host's lifetime, which ends
 // the wait below; leaving the block stops the server, lets requests under way finish and closes the store.
-await using (var service = await LeaderboardService.StartAsync(settings, (level, line) =>
+Func<DateTimeOffset, LogLevel, string, string> format = settings.JsonLogs ? LogLines.Json : LogLines.Text;
+void Write(LogLevel level, string line)
 {
     var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
-    w.WriteLine($"{DateTime.UtcNow:O} {level} {line}");
-}, stopOnSignals: true))
+    w.WriteLine(format(DateTimeOffset.UtcNow, level, line));
+}
+LeaderboardService started;
+try { started = await LeaderboardService.StartAsync(settings, Write, stopOnSignals: true); }
+catch (Exception e) when (e is not OutOfMemoryException)
+{
+    // The store cannot be reached or the address is taken: one line (masked like the log's), and
+    // an exit a service manager treats as a failure to try again later.
+    var secrets = settings.Secrets.ToList();
+    try { if (StackExchange.Redis.ConfigurationOptions.Parse(settings.RedisConfiguration).Password is { Length: > 0 } password) secrets.Add(password); }
+    catch (ArgumentException) { secrets.Add(settings.RedisConfiguration); }
+    var masking = new RedactingLoggerProvider(Write, secrets);
+    masking.Write(LogLevel.Critical, $"Zuvevar.Leaderboard: could not start: {e.GetType().Name}: {e.Message}");
+    return 1;
+}
+await using (var service = started)
 {
     Console.Out.Flush();
     await service.Stopping;

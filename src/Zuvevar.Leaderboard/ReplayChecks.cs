@@ -40,6 +40,9 @@ internal sealed class ReplayChecks(ILeaderboardStore store, ILogger log) : IAsyn
 
     public void Unreserve() => Interlocked.Decrement(ref taken);
 
+    /// <summary>Places taken now: checks waiting or under way (the metrics' queue length).</summary>
+    public int Reserved => Volatile.Read(ref taken);
+
     /// <summary>Runs a check whose ticket the store has just marked used (in a place taken by
     /// <see cref="TryReserve"/>): its answer, once it has one. Never throws.</summary>
     public Task<Answer> Start(ReplayFile file, RunTicket ticket)

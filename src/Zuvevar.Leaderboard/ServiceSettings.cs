@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -16,6 +17,9 @@ public sealed partial class ServiceSettings
     public string Listen { get; set; } = "http://127.0.0.1:5080";
     /// <summary>44 letters, digits or "_": writes, the name check and the top-score read.</summary>
     public string PrivateCode { get; set; } = "";
+    /// <summary>The private code before the last change, still accepted beside the current one while
+    /// games move over; empty (the default), only the current one opens the board.</summary>
+    public string PreviousPrivateCode { get; set; } = "";
     /// <summary>24 lower-case hex digits: the top list.</summary>
     public string PublicCode { get; set; } = "";
     /// <summary>"sqlite" or "redis".</summary>
@@ -44,12 +48,49 @@ public sealed partial class ServiceSettings
     /// <summary>How long a replay request waits for its check before it answers "checking" (202);
     /// the check goes on and its result is kept either way.</summary>
     public double ReplayAnswerSeconds { get; set; } = 5;
+    /// <summary>Log lines as JSON objects, one a line (time, level, category, message), for a log
+    /// collector; plain text lines when false.</summary>
+    public bool JsonLogs { get; set; }
 
     public const string PrivateCodeVariable = "ZUVEVAR_LB_PRIVATE_CODE";
     public const string PublicCodeVariable = "ZUVEVAR_LB_PUBLIC_CODE";
     public const string TicketKeyVariable = "ZUVEVAR_LB_TICKET_KEY";
     /// <summary>The trusted proxies, separated by commas or spaces; over the file's when set.</summary>
     public const string TrustedProxiesVariable = "ZUVEVAR_LB_TRUSTED_PROXIES";
+    public const string VariablePrefix = "ZUVEVAR_LB_";
+
+    /// <summary>
+    /// Every setting's environment variable, ZUVEVAR_LB_ and its name in capitals with "_" between
+    /// words (RatePerSecond: ZUVEVAR_LB_RATE_PER_SECOND). A variable that is set and not empty wins
+    /// over the file.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Variable, string Kind, Action<ServiceSettings, string> Set)> Variables =
+    [
+        (VariablePrefix + "LISTEN", Text, (s, v) => s.Listen = v),
+        (PrivateCodeVariable, Text, (s, v) => s.PrivateCode = v),
+        (VariablePrefix + "PREVIOUS_PRIVATE_CODE", Text, (s, v) => s.PreviousPrivateCode = v),
+        (PublicCodeVariable, Text, (s, v) => s.PublicCode = v),
+        (VariablePrefix + "STORE", Text, (s, v) => s.Store = v),
+        (VariablePrefix + "SQLITE_PATH", Text, (s, v) => s.SqlitePath = v),
+        (VariablePrefix + "SQLITE_DURABLE", YesNo, (s, v) => s.SqliteDurable = Flag(v)),
+        (VariablePrefix + "REDIS_CONFIGURATION", Text, (s, v) => s.RedisConfiguration = v),
+        (VariablePrefix + "REDIS_PREFIX", Text, (s, v) => s.RedisPrefix = v),
+        (VariablePrefix + "RATE_PER_SECOND", Whole, (s, v) => s.RatePerSecond = int.Parse(v, CultureInfo.InvariantCulture)),
+        (VariablePrefix + "RATE_BURST", Whole, (s, v) => s.RateBurst = int.Parse(v, CultureInfo.InvariantCulture)),
+        (TrustedProxiesVariable, "addresses or networks", (s, v) => s.TrustedProxies = v.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)),
+        (TicketKeyVariable, Text, (s, v) => s.TicketKey = v),
+        (VariablePrefix + "REPLAY_ANSWER_SECONDS", "a number of seconds", (s, v) => s.ReplayAnswerSeconds = double.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture)),
+        (VariablePrefix + "JSON_LOGS", YesNo, (s, v) => s.JsonLogs = Flag(v)),
+    ];
+
+    const string Text = "text", YesNo = "true or false", Whole = "a whole number";
+
+    static bool Flag(string v) => v.Trim().ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" or "on" => true,
+        "false" or "0" or "no" or "off" => false,
+        _ => throw new FormatException("not true or false"),
+    };
 
     [GeneratedRegex("^[A-Za-z0-9_]{44}$")] private static partial Regex PrivateForm();
     [GeneratedRegex("^[0-9a-f]{24}$")] private static partial Regex PublicForm();
@@ -63,6 +104,7 @@ public sealed partial class ServiceSettings
     public string? Problem()
     {
         if (!IsPrivateCode(PrivateCode)) return "the private code must be 44 letters, digits or '_'";
+        if (PreviousPrivateCode.Length > 0 && !IsPrivateCode(PreviousPrivateCode)) return "the previous private code must be empty or 44 letters, digits or '_'";
         if (!IsPublicCode(PublicCode)) return "the public code must be 24 lower-case hexadecimal digits";
         if (Store is not ("sqlite" or "redis")) return "the store must be 'sqlite' or 'redis'";
         if (!Uri.TryCreate(Listen, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttp) return "the listen address must be an http:// address";
@@ -99,20 +141,28 @@ public sealed partial class ServiceSettings
     /// <summary>32 random bytes in URL-safe base64 without padding: a ticket key, or a name's key.</summary>
     public static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    /// <summary>What the log must never show: the codes and the ticket key.</summary>
-    [JsonIgnore] public IReadOnlyList<string> Secrets => [PrivateCode, PublicCode, TicketKey];
+    /// <summary>What the log must never show: the codes (the previous private one too) and the ticket key.</summary>
+    [JsonIgnore] public IReadOnlyList<string> Secrets => [PrivateCode, PreviousPrivateCode, PublicCode, TicketKey];
 
-    /// <summary>The file's values, then the environment's codes over them.</summary>
-    public static ServiceSettings Load(string? file)
+    /// <summary>The file's values, then the environment's over them (see <see cref="Variables"/>).</summary>
+    /// <param name="environment">Reads a variable: the process's environment by default.</param>
+    /// <exception cref="ArgumentException">A variable's value is not of its setting's kind (the
+    /// message names the variable, never its value, which may be a code).</exception>
+    public static ServiceSettings Load(string? file, Func<string, string?>? environment = null)
     {
         var s = file != null && File.Exists(file)
             ? JsonSerializer.Deserialize(File.ReadAllText(file), SettingsJson.Default.ServiceSettings) ?? new ServiceSettings()
             : new ServiceSettings();
-        if (Environment.GetEnvironmentVariable(PrivateCodeVariable) is { Length: > 0 } p) s.PrivateCode = p;
-        if (Environment.GetEnvironmentVariable(PublicCodeVariable) is { Length: > 0 } q) s.PublicCode = q;
-        if (Environment.GetEnvironmentVariable(TrustedProxiesVariable) is { Length: > 0 } t)
-            s.TrustedProxies = t.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (Environment.GetEnvironmentVariable(TicketKeyVariable) is { Length: > 0 } k) s.TicketKey = k;
+        environment ??= Environment.GetEnvironmentVariable;
+        foreach (var (variable, kind, set) in Variables)
+        {
+            if (environment(variable) is not { Length: > 0 } value) continue;
+            try { set(s, value); }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                throw new ArgumentException($"{variable} must be {kind}");
+            }
+        }
         return s;
     }
 

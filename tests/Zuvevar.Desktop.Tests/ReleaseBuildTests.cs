@@ -30,7 +30,10 @@ public sealed class ReleaseBuildTests : IDisposable
             new Dictionary<string, string?> { ["ZUVEVAR_RELEASE_OUT"] = output });
         Assert.True(built.ExitCode == 0, $"release.sh exit {built.ExitCode}\n{GameProcess.Tail(built.Stdout)}\n{GameProcess.Tail(built.Stderr)}");
         Assert.Contains("checked Zuvevar-", built.Stdout);
-        var archive = Assert.Single(Directory.GetFiles(output, "Zuvevar-*-linux-x64.tar.gz"));
+        var archive = Assert.Single(Directory.GetFiles(output, "Zuvevar-*-linux-x64.tar.gz"), f => !Path.GetFileName(f).StartsWith("Zuvevar-Leaderboard-"));
+        // The same command builds the leaderboard service's folder (ServiceReleaseTests runs it).
+        Assert.Single(Directory.GetFiles(output, "Zuvevar-Leaderboard-*-linux-x64.tar.gz"));
+        Assert.Single(Directory.GetDirectories(Path.Combine(output, "service"), "Zuvevar-Leaderboard-*-linux-x64"));
 
         // Unpacked as a player would, with the system's tar (which keeps the executable's mode).
         var unpacked = Path.Combine(temp.FullName, "player");
@@ -74,7 +77,7 @@ public sealed class ReleaseBuildTests : IDisposable
     }
 
     /// <summary>The repository's files (tracked, and new ones not ignored) copied aside, so the release builds in folders of its own.</summary>
-    static string CopyOfRepository(string into)
+    internal static string CopyOfRepository(string into)
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Zuvevar.sln"))) root = root.Parent;

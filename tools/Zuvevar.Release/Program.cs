@@ -15,6 +15,8 @@ internal static class Program
               pack a staged folder (.tar.gz or .zip, by ARCHIVE's name)
           check RID VERSION ARCHIVE
               check an archive holds what a player needs on RID; exit 1 naming what is missing
+          licences RID ASSETS OUT
+              the licence texts of what a project restored for RID (its project.assets.json) ships, into OUT
         """;
 
     static int Main(string[] args)
@@ -41,6 +43,10 @@ internal static class Program
                     if (problems.Count > 0) return 1;
                     var items = Archives.Read(archive);
                     Console.WriteLine($"checked {Path.GetFileName(archive)}: {items.Count} files, {items.Sum(i => i.Length) / 1e6:0.0} MB unpacked, {new FileInfo(archive).Length / 1e6:0.0} MB packed");
+                    return 0;
+                case ["licences", var rid, var assets, var output]:
+                    var entries = Licences.Gather(assets, rid, Path.Combine(Repo(), "packaging", "licences"), output);
+                    Console.WriteLine($"licences of {entries.Count} packages written to {output}");
                     return 0;
                 default:
                     Console.Error.WriteLine(Usage);
