@@ -224,7 +224,7 @@ public class PlayerHealthTests
         Assert.Equal(max, p.MaxHealth);
         Assert.Equal(max, p.Health);
 
-        while (parts.Director.wave < 1) h.Frame(0.02f);
+        while (parts.ZombieManager.wave < 1) h.Frame(0.02f);
         Assert.Equal(max, p.Health);
         Assert.Equal(NumberText.General(max), p.HealthValue!.Text);
         Assert.Equal(1f, p.HealthPercentBar!.FillAmount);

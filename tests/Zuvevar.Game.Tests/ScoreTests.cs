@@ -57,7 +57,7 @@ public class ScoreTests
                     .AddState(new AnimationState("OpenClose", 0.5f, false, null))
                     .AddState(new AnimationState("CloseDiamond", 0.5f, false, null));
 
-                var d = rt.CreateObject("Director");
+                var d = rt.CreateObject("ZombieManager");
                 d.Tag = "ZM";
                 ZM = d.Add<ZombieManager>();
                 ZM.ZombiesSpawned = 0f;

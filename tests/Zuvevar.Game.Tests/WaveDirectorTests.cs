@@ -31,7 +31,7 @@ public class WaveDirectorTests
                 Player = p.Add<Player>();
                 var sp = H.Rt.CreateObject("SpawnPoint");
                 sp.Transform.Position = new Vector2(3, 4);
-                var d = H.Rt.CreateObject("Director");
+                var d = H.Rt.CreateObject("ZombieManager");
                 d.Tag = "ZM";
                 ZM = d.Add<ZombieManager>();
                 ZM.Zombie = [Basic];

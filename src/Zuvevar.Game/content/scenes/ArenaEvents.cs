@@ -18,7 +18,7 @@ public static class ArenaEvents
     public static void Build(Runtime rt, GameScene.Parts parts)
     {
         var p = parts.Player;
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         var prompter = rt.FindByName("MsgPrompter")?.Get<MsgPrompter>();
 
         var ads = rt.CreateObject("PlayAd").Add<PlayAd>();
@@ -88,7 +88,7 @@ public static class ArenaEvents
         var cm = rt.CreateObject("CrateManager").Add<CrateManager>();
         cm.Ads = ads;
         cm.Player = parts.Player.Transform;
-        cm.ZM = parts.Director;
+        cm.ZM = parts.ZombieManager;
         cm.PMFillIn = parts.Perks;
         cm.LootCrateDropSpot = rt.CreateObject("LootCrateDropSpot").Transform;
         // Below the middle, clear of the intermission panel at the top of the screen.
@@ -254,7 +254,7 @@ public static class ArenaEvents
 
     static void BuildNight(GameScene.Parts parts)
     {
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         var p = parts.Player;
         // The character faces +x; a light's cone points along its object's up, so turn it a quarter.
         var beam = p.Object.AddChild("Flashlight", new Vector2(0.3f, 0f));

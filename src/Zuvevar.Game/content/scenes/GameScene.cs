@@ -25,7 +25,7 @@ public static class GameScene
     public sealed class Parts
     {
         public Player Player = null!;
-        public ZombieManager Director = null!;
+        public ZombieManager ZombieManager = null!;
         public Camera Camera = null!;
         public VirtuaJoystick MoveStick = null!, AimStick = null!;
         public SceneObject Hud = null!;
@@ -89,24 +89,24 @@ public static class GameScene
         var places = parts.Places = HudRegions.Build(hud, promptCanvas);
         MenuScene.AddPrompterIn(rt, places.Toast);
         BuildSticks(rt, parts, places);
-        BuildDirector(rt, parts, places);
+        BuildZombieManager(rt, parts, places);
         var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
         ArsenalScene.Build(rt, parts);
         ArenaEvents.Build(rt, parts);
-        IntermissionCard.Follow(parts.Card, parts.Director, parts.DeadZone);
+        IntermissionCard.Follow(parts.Card, parts.ZombieManager, parts.DeadZone);
 
         // The fade cover sits over everything, on its own canvas.
         var cover = UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100);
-        // The director sets the game music's level itself, so this changer leaves the music alone.
+        // The wave director sets the game music's level itself, so this changer leaves the music alone.
         var changer = Hud.Fader(rt, cover, null);
-        changer.ZM = parts.Director;
+        changer.ZM = parts.ZombieManager;
         changer.P = parts.Player;
         // The pause screen first, so the revive and death screens cover its button.
         var pause = Hud.Pause(rt, hud, parts.Player, changer);
         Hud.DeathAndRevive(rt, hud, parts.Player, changer);
-        pause.SoundGenerators = [parts.Director.Music, enemyAudio, impactAudio, blastAudio, gunAudio, parts.Player.GenericAudioSource, parts.Player.SizzleAS];
+        pause.SoundGenerators = [parts.ZombieManager.Music, enemyAudio, impactAudio, blastAudio, gunAudio, parts.Player.GenericAudioSource, parts.Player.SizzleAS];
         rt.CreateObject("DesktopKeys").Add<DesktopKeys>().Pause = pause;
         GameSettings.Build(rt, parts, pause);
         Presentation.Build(rt, parts, hud, pause);
@@ -158,12 +158,12 @@ public static class GameScene
     {
         var p = parts.Player;
         var places = parts.Places;
-        Hud.Main(rt, places, p, parts.Director);
+        Hud.Main(rt, places, p, parts.ZombieManager);
         Hud.Pointers(rt, p);
-        Hud.PopUps(rt, hud, places, parts.Director);
+        Hud.PopUps(rt, hud, places, parts.ZombieManager);
         // Pop-ups waiting hidden from the start, so the first busy fight makes none.
-        parts.Director.PrepareSparePopUps(12);
-        Hud.DiamondBanner(rt, places, parts.Director);
+        parts.ZombieManager.PrepareSparePopUps(12);
+        Hud.DiamondBanner(rt, places, parts.ZombieManager);
         Hud.DeadZoneAlert(places, p);
 
         var voice = p.Object.AddChild("Voice").Add<AudioSource>();
@@ -368,7 +368,7 @@ public static class GameScene
         parts.Player.RequireInputPrompt = prompt;
     }
 
-    static void BuildDirector(Runtime rt, Parts parts, HudRegions.Places places)
+    static void BuildZombieManager(Runtime rt, Parts parts, HudRegions.Places places)
     {
         var o = rt.CreateObject("ZombieManager");
         o.Tag = "ZM";
@@ -427,6 +427,6 @@ public static class GameScene
         zm.Player1 = parts.Player;
         zm.PM = parts.Perks;
         parts.Player.ZM = zm;
-        parts.Director = zm;
+        parts.ZombieManager = zm;
     }
 }

@@ -46,7 +46,7 @@ public static class GuidedRun
         var director = rt.CreateObject("Director").Add<Director>();
         director.PMain = parts.Player;
         director.MW = parts.Melee;
-        director.ZM = parts.Director;
+        director.ZM = parts.ZombieManager;
         director.Spacing = SlideSpacing;
 
         // The panel fills its place at the left, below the read-outs.

@@ -236,7 +236,7 @@ public static class Presentation
         var p = parts.Player;
         var recap = rt.CreateObject("RunRecap").Add<RunRecap>();
         recap.Player1 = p;
-        recap.ZM = parts.Director;
+        recap.ZM = parts.ZombieManager;
         if (p.DeathScreen == null) return;
         // Between the kill count and the button, where the screen leaves it room.
         var lines = UiKit.Text(p.DeathScreen.Object, "Recap", "", UiKit.Center, new Vector2(0, -82), new Vector2(1700, 150), 32, Palette.Bone);
@@ -252,7 +252,7 @@ public static class Presentation
         var death = p.DeathScreen!.Object;
         var screen = rt.CreateObject("KillcamScreen").Add<KillcamScreen>();
         screen.Player1 = p;
-        screen.ZM = parts.Director;
+        screen.ZM = parts.ZombieManager;
         screen.Backdrop = death.Get<UiImage>();
         screen.Hud = parts.Hud;
         // Along the bottom, under the buttons: what plays, and the way past it. The top is the message line's.
@@ -320,7 +320,7 @@ public static class Presentation
         // message line, and of the floating numbers by the read-outs.
         var places = parts.Places;
         arrows.KeepClearOf = Array.ConvertAll([places.Vitals, places.Score, places.Offer, places.Guide, places.Banner, places.Notices,
-            places.GunLine, places.Gadgets, places.MoveStick, places.AimStick, places.Bottom, places.Toast, parts.Director.ScoreIncParent!],
+            places.GunLine, places.Gadgets, places.MoveStick, places.AimStick, places.Bottom, places.Toast, parts.ZombieManager.ScoreIncParent!],
             place => place.Get<UiRect>()!);
         const int n = CrowdArrows.Sectors;
         arrows.Arrows = new UiRect[n];
