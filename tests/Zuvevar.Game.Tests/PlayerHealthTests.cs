@@ -117,6 +117,7 @@ sealed class CombatRig : IDisposable
         p.GameOverSound = GameOver;
         p.Tombstone = Tombstone;
         p.ExplosionDamage = 30f;
+        p.ImmuneInterval = 0.25f;
         foreach (var clip in (SoundClip[])[LevelUp, Revive, GameOver]) HandleOf((SilentSoundDevice)rt.Sound, clip);
         p.TimeToRevive = 5f;
         p.ttr = 5f;

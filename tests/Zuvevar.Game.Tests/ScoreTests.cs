@@ -26,6 +26,7 @@ public class ScoreTests
             // A template's own scale must not survive: the pop-up keeps scale 1 under its parent.
             o.Transform.LocalScale = new Vector2(3, 3);
             var s = o.Add<ScoreInc>();
+            s.FadeSpeed = 1f;
             s.IsYellow = yellow;
             s.IsGreen = green;
             if (message != null) { s.IsMessage = true; s.Message = message; }

@@ -37,6 +37,7 @@ public class WaveDirectorTests
                 ZM.Zombie = [Basic];
                 ZM.SpawnPoints = [sp.Transform];
                 ZM.SpawnDelay = 0f;
+                ZM.ZombiesSpawned = 10f;
                 ZM.IntermissionTime = 0f;
                 ZM.Player1 = Player;
                 setup?.Invoke(this);

@@ -78,9 +78,6 @@ public static class Guns
             w.ShootSound = row.Shot;
             w.ReloadSound = Sounds.Reload;
             w.Enemy_Impact_Sound = Sounds.FleshHit;
-            w.ImpactAmplifier = 0.5f;
-            w.PickupToEquipSpeed = 3f;
-            w.FadeInTime = 1f;
             w.ContinuousBulletEjection = row.Continuous;
             w.IsLimited = row.Limited;
             w.NoMaxDisplay = row.Limited;

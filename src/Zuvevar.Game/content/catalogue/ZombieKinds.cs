@@ -81,7 +81,6 @@ public static class ZombieKinds
                 // The roar goes with the heavy bite that throws the player; a worn-down giant (200 or less) just bites.
                 e.attackSoundHeavy = Sounds.GiantRoar;
                 e.hp = 700;
-                e.slowestSpeed = 1f;
                 e.SizeDifference = 1.5f;
             }, special: true)) { Pooled = true }, 0, 7, false, 700),
         ];
@@ -120,10 +119,6 @@ public static class ZombieKinds
         c.Layer = 2; // only the player reacts to a puddle
         var sludge = root.Add<Sludge>();
         sludge.ExtendOnStart = true;
-        sludge.StartSize = 0.3f;
-        sludge.TargetSize = 1f;
-        sludge.SizeDecrement = 0.4f;
-        sludge.NormalSizeTime = 4f;
     }) { Pooled = true };
 
     /// <summary>A zombie: its body picture (details and eyes painted in) over two hands, its collider and its rules.</summary>
@@ -166,7 +161,6 @@ public static class ZombieKinds
         e.attackSound = Sounds.ZombieBite;
         e.attackSoundHeavy = Sounds.ZombieBite;
         e.Enemy_Impact_Sound = Sounds.FleshHit;
-        e.ImpactAmplifier = 0.6f;
         e.BloodSpurt = Effects.Blood(rt, root);
         e.BloodSpurt.Object.Add<BloodSpurtScript>().TimeTilDelete = 1.2f;
         e.ShatFX = Effects.Shatter(rt, root);

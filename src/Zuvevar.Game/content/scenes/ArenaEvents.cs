@@ -93,7 +93,6 @@ public static class ArenaEvents
         cm.LootCrateDropSpot = rt.CreateObject("LootCrateDropSpot").Transform;
         // Below the middle, clear of the intermission panel at the top of the screen.
         cm.LootCrateDropSpot.Position = new Vector2(0f, -3f);
-        cm.TimeOfferActivated = 7f;
 
         // The offer: a panel in its place on the right, with the button and the shrinking time bar.
         var panel = UiKit.Image(parts.Places.Offer, "CrateOffer", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.PanelDark, corner: 26);
@@ -148,8 +147,6 @@ public static class ArenaEvents
             area.IsTrigger = true;
             area.Layer = 2;
             var lc = box.Add<Lootcrate>();
-            lc.scale = 5f;
-            lc.MinScale = 1f;
             lc.CrateColor = look;
             lc.Look = lookObject.Transform;
             lc.blink = fx;
@@ -172,10 +169,6 @@ public static class ArenaEvents
         rt.Physics.SetLayersCollide(DeadZoneLayer, ArsenalScene.MeleeLayer, false);
 
         var dm = rt.CreateObject("DeadzoneManager").Add<DeadzoneManager>();
-        dm.closeTime = 4f;
-        dm.closeAmount = 1.5f;
-        dm.MaxCloses = 10f;
-        dm.WaveCount = 2f;
         // The side walls span the gap between the top and bottom walls.
         dm.crushedScale = 2f * StartEdge + WallThickness;
 
@@ -263,11 +256,6 @@ public static class ArenaEvents
         light.ConeAngle = 70f;
         light.Intensity = 0f;
         zm.Flashlight = light;
-        zm.LightIntensity = 8f;
-        zm.DefaultRange = 10f;
-        zm.ExtendedRange = 14f;
-        zm.CurRange = zm.DefaultRange;
-        zm.lightChangeSpeed = 1f;
         // A faint glow all round the character, so what bites from behind is not wholly unseen.
         var halo = p.Object.AddChild("Halo").Add<PointLight>();
         halo.Range = 2.6f;
@@ -293,7 +281,6 @@ public static class ArenaEvents
         anim.AddState(new AnimationState("QuickTipClose", 0.45f, false, (_, t) => Slide(rect, group, 1 - Ease(t))));
         zm.QuickTip = anim;
         zm.QuickTips = Tips.All;
-        zm.TipDisappearAt = 3f;
     }
 
     // ---------------------------------------------------------------- helpers

@@ -70,10 +70,7 @@ public static class ArsenalScene
         m.MPivot = anchor.Transform;
         m.MeleePivot = holster.Transform;
         m.Weapon_Sound_Generator = voice;
-        m.Volume = 0.8f;
-        m.HitCool = 1f;
         m.SwingSound = Sounds.MeleeSwing;
-        m.SwingArc = 75f;
 
         var rows = Arsenal.Melee;
         var n = Catalogue.MeleeWeapons.Length;

@@ -138,11 +138,6 @@ public static class GameScene
         wm.requirePurchase = Guns.RequirePurchase();
         wm.HeavenChaingun = Guns.Chaingun(rt);
         wm.SpawnPoints = spawn;
-        wm.MaxWeapons = 4;
-        wm.StartingWeapons = 3;
-        // The player's width (0.45 either side) and a step to spare.
-        wm.WallClearance = 1.5f;
-        wm.minX = -5; wm.maxX = 5; wm.minY = -5; wm.maxY = 5;
         wm.Main_WeaponSoundGen = gunAudio;
         wm.Main_ImpactSoundGen = impactAudio;
         wm.Main_WeaponPivot = p.WeaponPivot;
@@ -295,26 +290,12 @@ public static class GameScene
         p.MaxAlphaShieldGraphic = [0.8f];
         p.svd = [0f];
         p.ForceField = field;
-        p.ExplosionDamage = 35f;
         p.ttr = p.TimeToRevive;
-        p.TimeTilAdShow = 240f;
-        p.MoveRunSpeed = 5f;
-        p.MoveAimSpeed = 3.4f;
-        p.MoveSlimeSpeed = 1.8f;
-        p.MoveSpeedWMelee = 4.2f;
-        p.MoveSpeed = 5f;
-        p.knockbackMulti = 0.08f;
-        p.ImmuneInterval = 0.4f; // a new player caught in a crowd has time to break out
         p.Arrow = arrow.Transform;
         p.ArrowObjective = objective.Transform;
         p.RunPosition = run.Transform;
         p.AimPosition = aim.Transform;
         p.WeaponPivot = pivot.Transform;
-        p.MinZoom = 2.5f;
-        p.MoveSpeedCamDivider = 1.4f;
-        p.IntermissionZoom = 5.5f;
-        p.ZoomInOutSpeed = 2f;
-        p.curZoom = 8f;
         handSprites.Add(look);
         p.SpritesHiddenOnX = handSprites.ToArray();
         parts.Player = p;
@@ -331,8 +312,6 @@ public static class GameScene
         var shaker = rt.CreateObject("CamShaker");
         var shake = shaker.Add<CameraShake>();
         shake.Pivot = pivot.Transform;
-        shake.TargetResetInterval = 0f;
-        shake.RecoilRecoverSpeed = 0.01f;
         parts.Shake = shake;
 
         var cam = shaker.AddChild("Camera").Add<Camera>();
@@ -386,12 +365,6 @@ public static class GameScene
         zm.Zombie = ZombieKinds.Basics(rt);
         zm.MaxCrowd = CrowdCapacity(ZombieKinds.SmallRadius);
         zm.SpawnPoints = spawn;
-        zm.ZombiesSpawned = 16;
-        zm.ZombieMultiplier = 1.15f;
-        zm.SpawnDelay = 0.8f;
-        zm.minX = -22; zm.maxX = 22; zm.minY = -22; zm.maxY = 22;
-        zm.IntermissionTime = 12f;
-        zm.TickStart = 5f;
         var specials = ZombieKinds.Specials(rt);
         zm.SpecialZombie = new Template?[specials.Length];
         zm.NameOfSpecialInfected = new string[specials.Length];
@@ -423,7 +396,6 @@ public static class GameScene
         music.Volume = 0;
         music.Play();
         zm.Music = music;
-        zm.MusicVolume = 0.6f;
         zm.Player1 = parts.Player;
         zm.PM = parts.Perks;
         parts.Player.ZM = zm;

@@ -61,8 +61,6 @@ public static class IntermissionCard
         var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(Rows.Pad + 4, Rows.Pad - 6), new Vector2(StartWidth + 12, Rows.Buttons + 12), Color.White, corner: 18);
         var pulse = rim.Object.Add<glow>();
         pulse.i = rim;
-        pulse.maxColorShift = 0.55f;
-        pulse.shiftSpeed = 0.9f;
         var startKey = KeyBindings.ShortKeyName(KeyBindings.Load(rt.Prefs)[KeyAction.StartWave]);
         UiKit.Button(bg.Object, "StartNow", "START NOW  [" + startKey + "]", UiKit.BottomLeft, new Vector2(Rows.Pad + 10, Rows.Pad), new Vector2(StartWidth, Rows.Buttons), card.StartNow, Palette.Blood, 30);
         // More time to get ready; the label names the player's key.

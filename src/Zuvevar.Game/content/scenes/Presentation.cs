@@ -143,10 +143,7 @@ public static class Presentation
         look.Picture = rt.Pictures.Get(PresentationArt.Eyes);
         look.Size = new Vector2(ZombieKinds.BodyUnits * 0.3f, ZombieKinds.BodyUnits * 0.15f);
         look.Order = 11;
-        var blink = eyes.Add<EyeBlink>();
-        blink.EyeBlinkSpeed = 9f;
-        blink.BlinkIntervalMin = 1.5f;
-        blink.BlinkIntervalMax = 4f;
+        eyes.Add<EyeBlink>();
     }
 
     // ---- blur: a clear full-screen image just under the pause, revive and death screens ----
@@ -156,7 +153,6 @@ public static class Presentation
         img.Object.Get<UiRect>()!.Stretch();
         var blur = img.Object.Add<BlurScript>();
         blur.rend = img;
-        blur.maxBlur = 4f;
         blur.InGame = true;
         blur.pm = pause;
         blur.RetryPanel = p.ReviveScreen?.Object;
@@ -182,9 +178,6 @@ public static class Presentation
         });
         deco.min = -GameScene.ArenaHalfSize + 1f;
         deco.max = GameScene.ArenaHalfSize - 1f;
-        deco.minScale = 55f;
-        deco.maxScale = 130f;
-        deco.TargetGeneratedObjects = 90f;
     }
 
     // ---- hit flash, damage numbers, decals, shake ----
@@ -225,7 +218,6 @@ public static class Presentation
             t.Order = 120;
             var f = root.Add<Fade>();
             f.c = t;
-            f.FadeMultiplier = 1.6f;
             root.Add<DamageNumberRise>();
         }) { Pooled = true };
     }
@@ -350,7 +342,6 @@ public static class Presentation
         marks.Player1 = parts.Player;
         marks.Radius = 150f;
         marks.Notices = parts.Places.Notices;
-        marks.Life = 1.2f;
         marks.Marks = new UiRect[6];
         var pic = rt.Pictures.Get(PresentationArt.BiteArc);
         for (var i = 0; i < marks.Marks.Length; i++)

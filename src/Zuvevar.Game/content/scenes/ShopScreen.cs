@@ -50,7 +50,6 @@ public static class ShopScreen
         shop.UpgradeIcon = pics.Get(ShopArt.UpgradeIcon);
         shop.ShopIcon = pics.Get(ShopArt.ShopIcon);
         shop.incrementsize = CapIncrement;
-        shop.ubarscrollspeed = 0.1f;
         shop.PrestigeGoal = PrestigeGoal;
 
         var overlayImg = UiKit.Image(canvas, "ShopOverlay", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.Night);
