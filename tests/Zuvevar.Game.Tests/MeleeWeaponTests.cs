@@ -219,7 +219,7 @@ public class MeleeWeaponTests
             p.SetInt(PrefKeys.EquippedWeapon, 4);
             p.SetInt(Catalogue.MeleeWeapons[4].Name, 2);
         });
-        var axe = Arsenal.Melee[4];
+        var axe = Catalogue.MeleeWeapons[4];
         Assert.Equal(Catalogue.MeleeBonus[2] * axe.DamageScale, a.Melee.DamageDealt, 3);
         Assert.Equal(a.H.Rt.Pictures.Get(axe.Picture), a.Melee.Look!.Picture);
         Assert.Equal(axe.Reach, a.Melee.BoxCol!.Size.X);
@@ -240,7 +240,7 @@ public class MeleeWeaponTests
             p.SetInt(Catalogue.Helmets[^1].Name, -2);
         });
         a.Frames(30);
-        Assert.Equal(Catalogue.MeleeBonus[^1] * Arsenal.Melee[^1].DamageScale, a.Melee.DamageDealt, 3);
+        Assert.Equal(Catalogue.MeleeBonus[^1] * Catalogue.MeleeWeapons[^1].DamageScale, a.Melee.DamageDealt, 3);
         Assert.Equal(100f + Catalogue.HelmBonus[0] + Catalogue.ItemBonus[0], a.Player.MaxHealth);
         Assert.Equal(Catalogue.Gadgets.Length - 1, a.Melee.SelectedGadget());
         foreach (var key in new[] { PrefKeys.EquippedWeapon, PrefKeys.EquippedItem, PrefKeys.EquippedHelm, PrefKeys.EquippedT, PrefKeys.EquippedG,
@@ -254,7 +254,7 @@ public class MeleeWeaponTests
     public void The_terrain_repaints_the_ground()
     {
         using var a = new ArenaRig(p => p.SetInt(PrefKeys.EquippedT, 2));
-        var snow = a.H.Rt.Pictures.Get(Arsenal.TerrainGrounds[2]);
+        var snow = a.H.Rt.Pictures.Get(Catalogue.Terrains[2].Ground);
         var tiles = new List<Sprite>();
         a.Melee.Ground!.GetAllInChildren(tiles);
         Assert.NotEmpty(tiles);

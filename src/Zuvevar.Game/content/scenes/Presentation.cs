@@ -93,36 +93,12 @@ public static class Presentation
         }
     }
 
-    /// <summary>Each special kind: its name, its body picture and the colour of the ring it stands on.</summary>
-    static readonly (string Name, string Body, string Ring)[] Kinds =
-    [
-        ("Sprinter", CharacterArt.SpeedyBody, "#FF9A3C"),
-        ("Jumper", CharacterArt.JumperBody, "#B57BFF"),
-        ("Bombie", CharacterArt.BombieBody, "#FF3B2F"),
-        ("Sludger", CharacterArt.SludgeBody, "#7CFF4A"),
-        ("Giant", CharacterArt.GiantBody, "#FFD23F"),
-    ];
-
-    public static Color RingColour(string kind)
-    {
-        foreach (var k in Kinds) if (k.Name == kind) return Color.FromHex(k.Ring);
-        return Color.White;
-    }
-
-    public static string BodyPicture(string kind)
-    {
-        foreach (var k in Kinds) if (k.Name == kind) return k.Body;
-        return CharacterArt.BasicBody(0);
-    }
-
     /// <summary>
     /// A special zombie's ring in its kind's colour under it (untinted, so health tints never blur
     /// two kinds together) and its glowing eyes, which blink.
     /// </summary>
-    public static void DressSpecial(Runtime rt, SceneObject root, string body)
+    public static void DressSpecial(Runtime rt, SceneObject root, string body, Color colour)
     {
-        var colour = Color.White;
-        foreach (var k in Kinds) if (k.Body == body) colour = Color.FromHex(k.Ring);
         var ring = root.AddChild("KindRing").Add<Sprite>();
         ring.Picture = rt.Pictures.Get(CharacterArt.KindRing);
         ring.Size = new Vector2(ZombieKinds.BodyUnits * 0.95f, ZombieKinds.BodyUnits * 0.95f);

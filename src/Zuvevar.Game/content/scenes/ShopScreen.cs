@@ -38,10 +38,10 @@ public static class ShopScreen
         shop.RefuseNoise = Sounds.UiDenied;
         shop.UpgradePricePerLvl = Catalogue.UpgradePricePerLvl;
         shop.UpgradeStrength = Catalogue.MeleeBonus;
-        shop.MeleeDamageScale = Array.ConvertAll(Arsenal.Melee, r => r.DamageScale);
-        shop.MeleeSwingSpeed = Array.ConvertAll(Arsenal.Melee, r => r.SwingSpeed);
-        shop.MeleeReach = Array.ConvertAll(Arsenal.Melee, r => r.Reach);
-        shop.MeleeWidth = Array.ConvertAll(Arsenal.Melee, r => r.Width);
+        shop.MeleeDamageScale = Array.ConvertAll(Catalogue.MeleeWeapons, r => r.DamageScale);
+        shop.MeleeSwingSpeed = Array.ConvertAll(Catalogue.MeleeWeapons, r => r.SwingSpeed);
+        shop.MeleeReach = Array.ConvertAll(Catalogue.MeleeWeapons, r => r.Reach);
+        shop.MeleeWidth = Array.ConvertAll(Catalogue.MeleeWeapons, r => r.Width);
         shop.UpgradeHealth = Catalogue.ItemBonus;
         shop.UpgradeHelmHealth = Catalogue.HelmBonus;
         shop.DiamondImg = pics.Get(ShopArt.Diamond);
