@@ -236,12 +236,12 @@ public static class ArenaEvents
         var look = zone.Add<DeadZoneEdges>();
         look.Anim = flicker;
         look.Edges = edges;
-        look.AtRest = EdgeAtRest;
         return dm;
     }
 
     /// <summary>World units across a wall's lit edge, and how bright it is between warnings.</summary>
-    const float EdgeWidth = 1.2f, EdgeAtRest = 0.7f;
+    const float EdgeWidth = 1.2f;
+    internal const float EdgeAtRest = 0.7f;
 
     // ---------------------------------------------------------------- night
 
@@ -303,7 +303,7 @@ public sealed class DeadZoneEdges : Behaviour
 {
     public Animator? Anim;
     public Sprite[] Edges = [];
-    public float AtRest = 1f;
+    public float AtRest = ArenaEvents.EdgeAtRest;
 
     protected override void OnFrame()
     {

@@ -20,6 +20,8 @@ public static class GameScene
 
     /// <summary>Longest solid piece of an outer wall.</summary>
     const float WallPiece = 4f;
+    /// <summary>How far above or below its pitch each shot, hit, bite and death plays.</summary>
+    const float ShotPitchJitter = 0.07f;
 
     /// <summary>Everything a scene builder wires together, kept for the smoke pilot, tests and benchmarks.</summary>
     public sealed class Parts
@@ -64,6 +66,8 @@ public static class GameScene
         }
         var enemyAudio = Shared("EnemyAudio", "EnemyAudioSource");
         var impactAudio = Shared("ImpactAudio", "ImpactSoundGen");
+        // Shots, hits, bites and deaths repeat fast: each plays a little higher or lower.
+        enemyAudio.PitchJitter = impactAudio.PitchJitter = ShotPitchJitter;
         var blastAudio = Shared("ExplosionAudio", "EXPAudio");
         var effects = rt.CreateObject("ParticleParent");
         effects.Tag = "ParticleParent";
@@ -91,6 +95,7 @@ public static class GameScene
         BuildSticks(rt, parts, places);
         BuildZombieManager(rt, parts, places);
         var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
+        gunAudio.PitchJitter = ShotPitchJitter;
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
         ArsenalScene.Build(rt, parts);

@@ -32,9 +32,6 @@ public static class Presentation
         // The card and the guide are read while the guns lie about: their writing stays.
         clear.BackingOnlyNames = ["GuidePanel", "SpecialInfBG"];
         clear.Crates = parts.Crates;
-        // Shots, hits, bites and deaths repeat fast: each plays a little higher or lower.
-        foreach (var name in (ReadOnlySpan<string>)["EnemyAudio", "ImpactAudio", "GunAudio"])
-            if (rt.FindByName(name)?.Get<AudioSource>() is { } source) source.PitchJitter = 0.07f;
         cross.Transform.MoveToFront();
         ButtonSounds(rt);
         OutlineTexts(hud);
@@ -282,8 +279,6 @@ public static class Presentation
     {
         var arrows = rt.CreateObject("CrowdArrows").Add<CrowdArrows>();
         arrows.Player1 = parts.Player;
-        // Inward of the specials' arrows (70 from the edge), so the two never lie on each other.
-        arrows.Margin = 150f;
         // Clear of what the places along the edges and above and below the character show, of the
         // message line, and of the floating numbers by the read-outs.
         var places = parts.Places;
@@ -316,7 +311,6 @@ public static class Presentation
         var o = rt.CreateObject("BiteMarkers");
         var marks = o.Add<BiteMarkers>();
         marks.Player1 = parts.Player;
-        marks.Radius = 150f;
         marks.Notices = parts.Places.Notices;
         marks.Marks = new UiRect[6];
         var pic = rt.Pictures.Get(PresentationArt.BiteArc);
