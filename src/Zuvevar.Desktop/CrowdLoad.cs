@@ -65,10 +65,10 @@ internal sealed class CrowdLoad
             framesInScene = 0;
             Active = false;
         }
-        // One frame for the scene to start: the director sets its countdown when it starts.
+        // One frame for the scene to start: the wave director sets its countdown when it starts.
         if (++framesInScene < 2) return;
 
-        var zm = p.Director;
+        var zm = p.ZombieManager;
         zm.MaxLivingBasicZombies = float.MaxValue;
         if (zm.Intermission < EndlessIntermission / 2) zm.Intermission = EndlessIntermission;
         p.Player.II = 1e6f; // bites are let through the rules but never land

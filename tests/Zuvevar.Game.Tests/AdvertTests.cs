@@ -245,7 +245,7 @@ public class AdvertTests
         Assert.Equal(1, h.Rt.Prefs.GetInt(PrefKeys.WarpOnSpawn));
         h.Frames(200);
         Assert.Equal(GameScene.Name, h.Rt.Scenes.Current);
-        Assert.Equal(5, GameScene.Last!.Director.wave);
+        Assert.Equal(5, GameScene.Last!.ZombieManager.wave);
     }
 
     [Fact]

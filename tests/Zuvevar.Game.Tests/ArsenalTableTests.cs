@@ -2,22 +2,24 @@ namespace Zuvevar.Game.Tests;
 
 public class ArsenalTableTests
 {
-    /// <summary>Row i of each arena table must be the catalogue's ArrayID i, or the shop sells one thing and the arena shows another.</summary>
+    /// <summary>Row i of each table must have ArrayID i: the equipped index a save holds picks the row, in the shop and in the arena alike.</summary>
     [Fact]
-    public void Every_catalogue_row_has_its_arena_row_at_its_ArrayID()
+    public void Every_catalogue_row_sits_at_its_ArrayID_under_its_kind()
     {
-        (CatalogueItem[] items, int arenaRows)[] kinds =
+        (CatalogueItem[] items, string type)[] kinds =
         [
-            (Catalogue.MeleeWeapons, Arsenal.Melee.Length),
-            (Catalogue.Accessories, Arsenal.AccessoryPictures.Length),
-            (Catalogue.Helmets, Arsenal.HelmetPictures.Length),
-            (Catalogue.Terrains, Arsenal.TerrainGrounds.Length),
-            (Catalogue.Gadgets, Arsenal.Gadgets.Length),
+            (Catalogue.MeleeWeapons, "Weapon"),
+            (Catalogue.Accessories, "Item"),
+            (Catalogue.Helmets, "Helmet"),
+            (Catalogue.Terrains, "Terrain"),
+            (Catalogue.Gadgets, "Gadget"),
+            (ShopCatalogue.GunRows(), "Gun"),
         ];
-        foreach (var (items, arenaRows) in kinds)
-        {
-            Assert.Equal(items.Length, arenaRows);
-            for (var i = 0; i < items.Length; i++) Assert.Equal(i, items[i].ArrayID);
-        }
+        foreach (var (items, type) in kinds)
+            for (var i = 0; i < items.Length; i++)
+            {
+                Assert.Equal(i, items[i].ArrayID);
+                Assert.Equal(type, items[i].Type);
+            }
     }
 }

@@ -39,9 +39,9 @@ public class CrateTests
         Assert.True(s.Cm.RequestedAd);
         Assert.Equal(0f, s.H.Rt.Time.Scale);
 
-        var before = s.P.Director.Intermission;
+        var before = s.P.ZombieManager.Intermission;
         s.Ads.End(AdResult.Finished);
-        Assert.Equal(before + 5f, s.P.Director.Intermission, 4);
+        Assert.Equal(before + 5f, s.P.ZombieManager.Intermission, 4);
         Assert.Equal(1f, s.H.Rt.Time.Scale);
         Assert.False(s.Cm.RequestedAd);
         Assert.Equal((0f, 0f), (s.Cm.toa, s.Cm.fade));
@@ -59,11 +59,11 @@ public class CrateTests
         s.Cm.EnableCratePopup();
         s.H.Frames(10);
         s.Cm.RequestLootAd();
-        var before = s.P.Director.Intermission;
+        var before = s.P.ZombieManager.Intermission;
         s.Ads.End(result);
         if (result == AdResult.Failed) s.H.Errors.Clear(); // the failure is logged as an error on purpose
         Assert.Null(s.Cm.recentlySpawned);
-        Assert.Equal(before, s.P.Director.Intermission);
+        Assert.Equal(before, s.P.ZombieManager.Intermission);
         Assert.Equal(1f, s.H.Rt.Time.Scale);
         Assert.False(s.Cm.RequestedAd);
         Assert.Equal(message, s.H.Rt.FindByName("PromptText")!.Get<UiText>()!.Text);
@@ -176,7 +176,7 @@ public class CrateTests
     public void A_perk_taken_in_the_intermission_lasts_through_the_next_wave_and_ends_when_the_following_intermission_starts()
     {
         using var s = new Scene();
-        var zm = s.P.Director;
+        var zm = s.P.ZombieManager;
         s.Pm.Activate(PerkManager.IncendiaryBullets);
         while (zm.IntermissionStarted) s.H.Frame(0.02f);
         Assert.True(s.Pm.ActivePerk[PerkManager.IncendiaryBullets]);

@@ -147,10 +147,10 @@ public class DesktopSettingsTests
         Assert.Equal(2, again.Rt.Prefs.GetInt(PrefKeys.Gadget(0)));
 
         Tap(again, Key.N);
-        Assert.True(parts.Director.IntermissionStarted);
+        Assert.True(parts.ZombieManager.IntermissionStarted);
         Tap(again, Key.B);
         again.Frames(2);
-        Assert.False(parts.Director.IntermissionStarted);
+        Assert.False(parts.ZombieManager.IntermissionStarted);
     }
 
     [Theory]

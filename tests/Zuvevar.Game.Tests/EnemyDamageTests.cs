@@ -31,7 +31,7 @@ sealed class DamageRig : IDisposable
             var rt = r.H.Rt;
             rt.Time.Step = step;
             r.Player.Object.Add<CircleCollider>().Radius = 0.5f;
-            var d = rt.CreateObject("Director");
+            var d = rt.CreateObject("ZombieManager");
             d.Tag = "ZM";
             ZM = d.Add<ZombieManager>();
             ZM.IntermissionTime = 1000f;

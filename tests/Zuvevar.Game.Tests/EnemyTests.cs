@@ -13,7 +13,7 @@ public class EnemyTests
         public ZombieManager? ZM;
         public AudioSource Audio = null!;
 
-        public Field(Vector2 playerAt, bool withDirector = false, float step = 0.02f)
+        public Field(Vector2 playerAt, bool withZombieManager = false, float step = 0.02f)
         {
             H.Rt.Time.Step = step;
             H.Rt.Build(() =>
@@ -25,9 +25,9 @@ public class EnemyTests
                 var a = H.Rt.CreateObject("EnemyAudio");
                 a.Tag = "EnemyAudioSource";
                 Audio = a.Add<AudioSource>();
-                if (withDirector)
+                if (withZombieManager)
                 {
-                    var d = H.Rt.CreateObject("Director");
+                    var d = H.Rt.CreateObject("ZombieManager");
                     d.Tag = "ZM";
                     ZM = d.Add<ZombieManager>();
                     ZM.IntermissionTime = 1000f;
@@ -59,7 +59,7 @@ public class EnemyTests
     [Fact]
     public void Creation_finds_the_player_director_and_sound_source_by_tag()
     {
-        using var f = new Field(new Vector2(10, 0), withDirector: true);
+        using var f = new Field(new Vector2(10, 0), withZombieManager: true);
         var jcs = new HashSet<float>();
         for (var i = 0; i < 40; i++)
         {
@@ -79,7 +79,7 @@ public class EnemyTests
     [Fact]
     public void A_zombie_walks_at_the_player_at_its_speed_times_the_global_speed()
     {
-        using var f = new Field(new Vector2(0, 10), withDirector: true);
+        using var f = new Field(new Vector2(0, 10), withZombieManager: true);
         var e = f.Spawn(Vector2.Zero, 30f, z => z.StartMoveSpeed = z.moveSpeed = z.speed = 2f);
         f.Step();
         Assert.Equal(90f, e.Transform.Rotation, 3);

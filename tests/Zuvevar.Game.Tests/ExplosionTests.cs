@@ -37,7 +37,7 @@ public class ExplosionTests
         }
         Assert.Equal(300f, outside.hp);
         Assert.Equal(health, a.Player.Health);
-        Assert.Equal(3 * Arsenal.GrenadeDamage, a.Parts.Director.TotalScore);
+        Assert.Equal(3 * Arsenal.GrenadeDamage, a.Parts.ZombieManager.TotalScore);
         Assert.NotNull(a.H.Rt.FindByName("Blast"));      // flash, smoke and scorch stay a while
     }
 

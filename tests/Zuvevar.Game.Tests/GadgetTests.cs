@@ -29,7 +29,7 @@ public class GadgetTests
         a.Frames(1);
         a.Melee.UseGadget();
         Assert.Equal(2, a.Stock(Claymore));
-        a.Frames((int)(Arsenal.Gadgets[Claymore].UseDelay / 0.02f) + 2);
+        a.Frames((int)(Catalogue.Gadgets[Claymore].UseDelay / 0.02f) + 2);
         a.Melee.UseGadget();
         Assert.Equal(1, a.Stock(Claymore));
         Assert.Equal(2, a.Melee.GadgetsUsed);

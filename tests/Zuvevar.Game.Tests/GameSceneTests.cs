@@ -12,7 +12,7 @@ public class GameSceneTests
         using var h = new GameHarness();
         h.Load(GameScene.Name);
         var parts = GameScene.Last!;
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         Assert.True(zm.IntermissionStarted);
         Assert.Same(zm.Object, h.Rt.FindWithTag("ZM"));
         Assert.Same(parts.Player.Object, h.Rt.FindWithTag("Player"));
@@ -55,7 +55,7 @@ public class GameSceneTests
         h.Rt.Prefs.SetInt(PrefKeys.WarpOnSpawn, 1);
         h.Load(GameScene.Name);
         h.Frame(0.02f); // the director warps when it starts
-        var zm = GameScene.Last!.Director;
+        var zm = GameScene.Last!.ZombieManager;
         Assert.Equal(7, zm.wave);
         Assert.Equal(0, h.Rt.Prefs.GetInt(PrefKeys.WarpOnSpawn));
         Assert.True(zm.TotalSpecialInfected >= 4);
@@ -88,7 +88,7 @@ public class GameSceneRunTests
         h.Frames(5);
         Assert.NotNull(p.WeaponScript);
 
-        parts.Director.Intermission = 0; // start the first wave now
+        parts.ZombieManager.Intermission = 0; // start the first wave now
         h.Frames(3);
         var zombie = h.Rt.FindWithTag("Enemy")!;
         zombie.Transform.Position = p.Transform.Position + new Vector2(3, 0);
@@ -100,7 +100,7 @@ public class GameSceneRunTests
             h.Frame(0.02f);
         }
         Assert.True(p.KillCount >= 1);
-        Assert.True(parts.Director.TotalScore > 0);
+        Assert.True(parts.ZombieManager.TotalScore > 0);
         Assert.True(GameControl.control!.experience > 0 || GameControl.control.level > 1);
     }
 
@@ -110,7 +110,7 @@ public class GameSceneRunTests
         using var h = new GameHarness();
         var parts = Start(h);
         var p = parts.Player;
-        parts.Director.TotalScore = 250;
+        parts.ZombieManager.TotalScore = 250;
         var before = GameControl.control!.currency;
 
         p.Health = -10; // below what one regeneration tick gives back
@@ -119,7 +119,7 @@ public class GameSceneRunTests
         Assert.True(p.ReviveScreen!.Object.Visible);
         p.CancelRevive();
         h.Frames(10);
-        Assert.True(parts.Director.GameOver);
+        Assert.True(parts.ZombieManager.GameOver);
         Assert.Equal(before + 250, GameControl.control.currency);
         Assert.True(p.DeathScreen!.Object.Visible);
 

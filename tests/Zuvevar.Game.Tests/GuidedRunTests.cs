@@ -38,7 +38,7 @@ public class GuidedRunTests
         Assert.False(score.Visible);
         Assert.False(a.H.Rt.FindByName("ScoreCaption")!.Visible); // no caption over a hidden number
         Assert.False(a.H.Rt.FindByName("GemBonus")!.Visible);      // nor the level-up gold without its bar
-        a.Parts.Director.NewHighscore!.Object.Visible = true;            // a new best during the guide...
+        a.Parts.ZombieManager.NewHighscore!.Object.Visible = true;            // a new best during the guide...
         Assert.False(a.H.Rt.FindByName("NewHighscore")!.VisibleInTree); // ...waits with the best
         Assert.Equal(0, d.a);
 
@@ -69,7 +69,7 @@ public class GuidedRunTests
         Tap(a, Key.G);                              // 6: drop the gun
         Assert.Equal(6, d.a);
 
-        a.Parts.Director.IntermissionStarted = false;
+        a.Parts.ZombieManager.IntermissionStarted = false;
         a.Zombie(a.Player.Transform.Position + new Vector2(1.0f, -0.05f), 30f);
         a.Aim(true);                                // 7: a melee kill
         StepsUntil(a, () => d.a == 7);
@@ -78,7 +78,7 @@ public class GuidedRunTests
         a.Frames(10);
         Assert.Equal(7, d.a);
 
-        a.Parts.Director.IntermissionStarted = true; // 8: the wave is survived
+        a.Parts.ZombieManager.IntermissionStarted = true; // 8: the wave is survived
         StepsUntil(a, () => d.a == 8, 3);
 
         // The last bar fills for a second before the closing starts, which takes another second.
@@ -233,7 +233,7 @@ public class GuidedRunTests
     public void A_new_player_standing_still_to_read_is_not_bitten_and_wave_one_comes_once_they_move()
     {
         using var h = Start(guide: true);
-        var zm = GameScene.Last!.Director;
+        var zm = GameScene.Last!.ZombieManager;
         var p = GameScene.Last.Player;
         h.Frames(50 * 40); // forty seconds of reading
         Assert.Equal(0, zm.wave);
@@ -260,7 +260,7 @@ public class GuidedRunTests
     public void The_first_countdown_is_never_held_for_a_player_who_moves_nor_without_the_guide(bool guide, bool moves)
     {
         using var h = Start(guide);
-        var zm = GameScene.Last!.Director;
+        var zm = GameScene.Last!.ZombieManager;
         if (moves) h.Input.Press(Key.W);
         h.Frames((int)(zm.IntermissionTime / 0.02f) + 5);
         Assert.Equal(1, zm.wave);

@@ -28,9 +28,9 @@ public class HouseAdsTests
         h.Frames(2);
         parts.Crates.RequestLootAd();
         Assert.True(ads.IsShowing);
-        var before = parts.Director.Intermission;
+        var before = parts.ZombieManager.Intermission;
         h.Frames(250);                             // 5 s of real time
-        Assert.Equal(before, parts.Director.Intermission);
+        Assert.Equal(before, parts.ZombieManager.Intermission);
         Assert.Equal(0f, h.Rt.Time.Scale);
         Assert.Equal("Reward in 5", h.Rt.FindByName("Countdown")!.Get<UiText>()!.Text);
         h.Frames(260);

@@ -24,7 +24,7 @@ public class KillcamTests
             Assert.True(untilTheFall ? Start.Falls > 0 : Over, "the player should have fallen in the first wave");
         }
 
-        public bool Over => Parts.Director.GameOver && Parts.Player.DeathScreen!.Object.VisibleInTree;
+        public bool Over => Parts.ZombieManager.GameOver && Parts.Player.DeathScreen!.Object.VisibleInTree;
         public KillcamScreen Screen => H.Rt.FindByName("KillcamScreen")!.Get<KillcamScreen>()!;
         public RunStart Start => RunStart.Of(H.Rt);
 

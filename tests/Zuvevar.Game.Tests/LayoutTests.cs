@@ -92,7 +92,7 @@ public class LayoutTests
         h.Load(GameScene.Name);
         var parts = GameScene.Last!;
         var p = parts.Player;
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         var prompter = h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;
         const string longest = "Ads Unavailable. Check your internet connection.";
         GameControl.control!.gold = 1000;
@@ -178,7 +178,7 @@ public class LayoutTests
     /// <summary>The passing things of a busy moment: a level-up and points, the one-perk, bash and burning warnings, a message.</summary>
     static void Busy(GameHarness h, GameScene.Parts parts, MsgPrompter prompter, string message)
     {
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         zm.IncreaseXp(12345f);
         zm.LevelUpMsg();
         zm.IncreaseScore(123456f);
@@ -222,7 +222,7 @@ public class LayoutTests
             marks.Bitten(p.Transform.Position + new Vector2(MathF.Cos(a), MathF.Sin(a)));
         }
         h.Frames(2);
-        Assert.False(parts.Director.IntermissionStarted);
+        Assert.False(parts.ZombieManager.IntermissionStarted);
         Assert.NotEmpty(p.WeaponInfoDisplayer!.Text); // the gun line is up
         Assert.Equal(marks.Marks.Length, marks.Showing);
         var arrows = h.Rt.FindByName("CrowdArrows")!.Get<CrowdArrows>()!;
@@ -240,8 +240,8 @@ public class LayoutTests
         for (var i = 0; i < 3; i++)
         {
             var at = cam.ScreenToWorld(ui.CanvasToScreen(half + toward * (past + i * 30f)), screen.X, screen.Y);
-            var o = h.Rt.Spawn(parts.Director.Zombie[0], at, 0f);
-            parts.Director.TotalZombiesAlive += 1f;
+            var o = h.Rt.Spawn(parts.ZombieManager.Zombie[0], at, 0f);
+            parts.ZombieManager.TotalZombiesAlive += 1f;
             if (o.Get<Enemy>() is { } e) e.StartMoveSpeed = e.moveSpeed = e.speed = 0f;
         }
     }
@@ -300,7 +300,7 @@ public class LayoutTests
         }
         h.Rt.Scenes.Load(GameScene.Name);
         Frame();
-        var zm = GameScene.Last!.Director;
+        var zm = GameScene.Last!.ZombieManager;
         // Its catching up runs aside, so real time passes too.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (start.KillcamShown == null && clock.Elapsed < TimeSpan.FromSeconds(90))

@@ -167,12 +167,12 @@ public class LeaderboardClientTests
         h.Load(GameScene.Name);
         h.Frames(3);
         var parts = GameScene.Last!;
-        parts.Director.TotalScore = 4321.5f; // halves go to the even neighbour
+        parts.ZombieManager.TotalScore = 4321.5f; // halves go to the even neighbour
         parts.Player.Health = -10;
         h.Frames(5);
         parts.Player.CancelRevive();
         h.Frames(10);
-        Assert.True(parts.Director.GameOver);
+        Assert.True(parts.ZombieManager.GameOver);
         LiveBoard.Settle(h);
         Assert.Equal(4322, board.Find("runner")?.Score);
     }

@@ -18,8 +18,8 @@ sealed class ArenaRig : IDisposable
         prefs?.Invoke(H.Rt.Prefs);
         H.Load(GameScene.Name);
         Parts = GameScene.Last!;
-        Parts.Director.IntermissionTime = 1e6f;
-        Parts.Director.IntermissionStarted = false;
+        Parts.ZombieManager.IntermissionTime = 1e6f;
+        Parts.ZombieManager.IntermissionStarted = false;
         H.Frames(2);
     }
 
@@ -30,7 +30,7 @@ sealed class ArenaRig : IDisposable
     /// <summary>A basic zombie that stands still, at a place, with a health.</summary>
     public Enemy Zombie(Vector2 at, float hp)
     {
-        var e = H.Rt.Spawn(Parts.Director.Zombie[0], at, 180f).Get<Enemy>()!;
+        var e = H.Rt.Spawn(Parts.ZombieManager.Zombie[0], at, 180f).Get<Enemy>()!;
         e.hp = e.amount = hp;
         e.StartMoveSpeed = e.moveSpeed = e.speed = 0f;
         e.slowestSpeed = 0f;
@@ -82,7 +82,7 @@ public class MeleeWeaponTests
         Assert.True(z.Object.IsRemoved);
         Assert.Equal(1f, a.Player.MeleeKillCount);
         Assert.Equal(1, a.Melee.MeleeHits);
-        Assert.Equal(30f, a.Parts.Director.TotalScore);   // overkill scores only the health left
+        Assert.Equal(30f, a.Parts.ZombieManager.TotalScore);   // overkill scores only the health left
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public class MeleeWeaponTests
     public void A_zombie_built_again_from_a_finished_one_has_its_outline_again()
     {
         using var a = new ArenaRig();
-        var template = a.Parts.Director.Zombie[0];
+        var template = a.Parts.ZombieManager.Zombie[0];
         var first = a.Zombie(InReach, 30f);
         a.Frames(2);
         Assert.Null(first.Object.Transform.Find("MeleeOutline"));   // weak, no gun: its outline went
@@ -219,7 +219,7 @@ public class MeleeWeaponTests
             p.SetInt(PrefKeys.EquippedWeapon, 4);
             p.SetInt(Catalogue.MeleeWeapons[4].Name, 2);
         });
-        var axe = Arsenal.Melee[4];
+        var axe = Catalogue.MeleeWeapons[4];
         Assert.Equal(Catalogue.MeleeBonus[2] * axe.DamageScale, a.Melee.DamageDealt, 3);
         Assert.Equal(a.H.Rt.Pictures.Get(axe.Picture), a.Melee.Look!.Picture);
         Assert.Equal(axe.Reach, a.Melee.BoxCol!.Size.X);
@@ -240,7 +240,7 @@ public class MeleeWeaponTests
             p.SetInt(Catalogue.Helmets[^1].Name, -2);
         });
         a.Frames(30);
-        Assert.Equal(Catalogue.MeleeBonus[^1] * Arsenal.Melee[^1].DamageScale, a.Melee.DamageDealt, 3);
+        Assert.Equal(Catalogue.MeleeBonus[^1] * Catalogue.MeleeWeapons[^1].DamageScale, a.Melee.DamageDealt, 3);
         Assert.Equal(100f + Catalogue.HelmBonus[0] + Catalogue.ItemBonus[0], a.Player.MaxHealth);
         Assert.Equal(Catalogue.Gadgets.Length - 1, a.Melee.SelectedGadget());
         foreach (var key in new[] { PrefKeys.EquippedWeapon, PrefKeys.EquippedItem, PrefKeys.EquippedHelm, PrefKeys.EquippedT, PrefKeys.EquippedG,
@@ -254,7 +254,7 @@ public class MeleeWeaponTests
     public void The_terrain_repaints_the_ground()
     {
         using var a = new ArenaRig(p => p.SetInt(PrefKeys.EquippedT, 2));
-        var snow = a.H.Rt.Pictures.Get(Arsenal.TerrainGrounds[2]);
+        var snow = a.H.Rt.Pictures.Get(Catalogue.Terrains[2].Ground);
         var tiles = new List<Sprite>();
         a.Melee.Ground!.GetAllInChildren(tiles);
         Assert.NotEmpty(tiles);

@@ -9,7 +9,7 @@ public class NightAndTipsTests
     {
         using var h = new GameHarness();
         h.Load(GameScene.Name);
-        var zm = GameScene.Last!.Director;
+        var zm = GameScene.Last!.ZombieManager;
         Assert.Equal(Color.White, h.Rt.Lighting.Ambient);
         Assert.Equal(0f, zm.Flashlight!.Intensity);
 
@@ -18,7 +18,7 @@ public class NightAndTipsTests
         h.Rt.Prefs.SetInt(PrefKeys.WarpOnSpawn, 1);
         h.Load(GameScene.Name);
         h.Frame(0.02f);
-        zm = GameScene.Last!.Director;
+        zm = GameScene.Last!.ZombieManager;
         Assert.True(zm.IsNight); // wave 4 is a night wave
         Assert.Equal(0f, h.Rt.Lighting.Ambient.R);
         Assert.Equal(zm.LightIntensity, zm.Flashlight!.Intensity);
@@ -32,7 +32,7 @@ public class NightAndTipsTests
     {
         using var h = new GameHarness();
         h.Load(GameScene.Name);
-        var zm = GameScene.Last!.Director;
+        var zm = GameScene.Last!.ZombieManager;
         var nights = new List<bool>();
         for (var wave = 1; wave <= 4; wave++)
         {
@@ -63,7 +63,7 @@ public class NightAndTipsTests
         using var h = new GameHarness();
         h.Load(GameScene.Name);
         var parts = GameScene.Last!;
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         parts.Perks.Activate(PerkManager.EagleEye);
         h.Frames(50);
         Assert.Equal(zm.DefaultRange + 1.5f, zm.Flashlight!.Range, 2);
@@ -83,7 +83,7 @@ public class NightAndTipsTests
     {
         using var h = new GameHarness();
         h.Load(GameScene.Name);
-        var zm = GameScene.Last!.Director;
+        var zm = GameScene.Last!.ZombieManager;
         zm.TipDisappearAt = mark;
         zm.IntermissionTime = intermission;
         while (zm.wave < 1) h.Frame(0.02f);
@@ -104,7 +104,7 @@ public class NightAndTipsTests
     {
         using var h = new GameHarness();
         h.Load(GameScene.Name);
-        var zm = GameScene.Last!.Director;
+        var zm = GameScene.Last!.ZombieManager;
         zm.QuickTips = [];
         while (zm.wave < 1) h.Frame(0.02f);
         foreach (var z in h.Rt.FindAllWithTag("Enemy")) h.Rt.Remove(z);

@@ -269,7 +269,7 @@ public class PauseTests
         {
             control = h.Rt.CreateObject("GameControl").Add<GameControl>();
             player = h.Rt.CreateObject("Player").Add<Player>();
-            zm = h.Rt.CreateObject("Director").Add<ZombieManager>();
+            zm = h.Rt.CreateObject("ZombieManager").Add<ZombieManager>();
             changer = h.Rt.CreateObject("SceneChanger").Add<SceneSwapOnClick>();
             changer.ZM = zm;
             changer.P = player;

@@ -117,6 +117,7 @@ sealed class CombatRig : IDisposable
         p.GameOverSound = GameOver;
         p.Tombstone = Tombstone;
         p.ExplosionDamage = 30f;
+        p.ImmuneInterval = 0.25f;
         foreach (var clip in (SoundClip[])[LevelUp, Revive, GameOver]) HandleOf((SilentSoundDevice)rt.Sound, clip);
         p.TimeToRevive = 5f;
         p.ttr = 5f;
@@ -224,7 +225,7 @@ public class PlayerHealthTests
         Assert.Equal(max, p.MaxHealth);
         Assert.Equal(max, p.Health);
 
-        while (parts.Director.wave < 1) h.Frame(0.02f);
+        while (parts.ZombieManager.wave < 1) h.Frame(0.02f);
         Assert.Equal(max, p.Health);
         Assert.Equal(NumberText.General(max), p.HealthValue!.Text);
         Assert.Equal(1f, p.HealthPercentBar!.FillAmount);

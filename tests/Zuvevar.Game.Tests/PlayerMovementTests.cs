@@ -49,6 +49,7 @@ sealed class PlayerRig : IDisposable
             p.MoveRunSpeed = 5f; p.MoveAimSpeed = 3f; p.MoveSlimeSpeed = 1f; p.MoveSpeedWMelee = 3f;
             p.MoveSpeed = 5f; p.knockbackMulti = 2f;
             p.Cam = Cam; p.curZoom = 5f;
+            p.ZoomInOutSpeed = 1f; p.MinZoom = 3f; p.IntermissionZoom = 3f; p.MoveSpeedCamDivider = 1f;
             extra?.Invoke(this);
         });
         H.Frame(0f); // starts everything without a physics step

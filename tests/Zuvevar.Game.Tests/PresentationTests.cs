@@ -127,7 +127,7 @@ public class PresentationTests
     {
         using var h = new GameHarness();
         WorldText text = null!;
-        var fade = Make<Fade>(h, (o, f) => { text = o.Add<WorldText>(); f.c = text; });
+        var fade = Make<Fade>(h, (o, f) => { text = o.Add<WorldText>(); f.c = text; f.FadeMultiplier = 1f; });
         h.Frame(0.1f);
         Assert.Equal(new Color(0f, 1f, 0f, 1f), text.Color);
         var last = 1f;

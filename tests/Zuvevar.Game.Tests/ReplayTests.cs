@@ -762,7 +762,7 @@ public class ReplayRunEndTests
             Assert.True(run.Result.Died);
             Assert.Equal(way is not (Session.Way.Gold or Session.Way.Advert), p.CanRevive);
             // It ends where the player saw the run end: the death screen fully in, the offer gone.
-            Assert.True(again.Parts.Director.GameOver);
+            Assert.True(again.Parts.ZombieManager.GameOver);
             Assert.True(p.DeathScreen!.Object.Visible && p.DeathScreen.Alpha >= 1f, $"{way}: the death screen stands at {p.DeathScreen.Alpha}");
             Assert.False(p.ReviveScreen!.Object.Visible);
         }
@@ -813,10 +813,10 @@ public class RunEndRecordTests
             {
                 s.StartRun();
                 s.PlayUntilDown(fightFor: 30);
-                score = s.Parts.Director.TotalScore;
+                score = s.Parts.ZombieManager.TotalScore;
                 Assert.True(score > 0, "the pilot should have scored");
                 s.Recorder.Close(); // the window closed, the revive offer still up
-                Assert.True(s.Parts.Director.GameOver);
+                Assert.True(s.Parts.ZombieManager.GameOver);
             }
             Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(Path.Combine(dir, GameControl.FileName), out var saved, out _));
             Assert.Equal((score, score), (saved.currency, saved.highscore));

@@ -19,7 +19,7 @@ public class RunLookTests
     {
         using var h = new GameHarness();
         var parts = Start(h);
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         h.Frames(5);
         parts.Player.PauseM!.PauseOrPlay(false);
         h.Input.Press(Key.N);
@@ -59,7 +59,7 @@ public class RunLookTests
     {
         using var h = new GameHarness();
         var parts = Start(h);
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         var p = parts.Player;
         var recap = RunRecap.current!;
         h.Frames(5);
@@ -174,7 +174,7 @@ public class RunLookTests
         using var a = new ArenaRig();
         var p = a.Player;
         var recap = RunRecap.current!;
-        var zm = a.Parts.Director;
+        var zm = a.Parts.ZombieManager;
         // A basic zombie bit first, so the last hurt is what must be told.
         recap.Hurt("Zombie");
         p.Health = 3f;
@@ -296,7 +296,7 @@ public class RunLookTests
         var parts = Start(h);
         h.Input.ScreenSize = new Vector2(1280, 720);
         h.Frames(5);
-        var giant = parts.Director.SpecialZombie[^1]!;
+        var giant = parts.ZombieManager.SpecialZombie[^1]!;
         var at = parts.Player.Transform.Position + new Vector2(20f, 0f);
         Enemy e = null!;
         h.Rt.Build(() => e = h.Rt.Spawn(giant, at).Get<Enemy>()!);
@@ -324,7 +324,7 @@ public class RunLookTests
         var parts = Start(h);
         h.Frames(5);
         Enemy e = null!;
-        h.Rt.Build(() => e = h.Rt.Spawn(parts.Director.SpecialZombie[^1]!, parts.Player.Transform.Position + new Vector2(6f, 0f)).Get<Enemy>()!);
+        h.Rt.Build(() => e = h.Rt.Spawn(parts.ZombieManager.SpecialZombie[^1]!, parts.Player.Transform.Position + new Vector2(6f, 0f)).Get<Enemy>()!);
         h.Frames(3);
         var detail = e.Object.Transform.Find("GiantDetail")!.Object.Get<Sprite>()!;
         Assert.True(e.IsGiant);
@@ -359,14 +359,14 @@ public class RunLookTests
         Assert.Equal(1f, gadgets.Get<OpacityGroup>()!.Dim);
 
         // Under the scouting card only its backing fades: the countdown and the kinds stay readable.
-        var card = parts.Director.SpecialInfBG!;
+        var card = parts.ZombieManager.SpecialInfBG!;
         Assert.True(card.Object.VisibleInTree);
         gun.Transform.Position = WorldAt(card.Object.Get<UiRect>()!.CanvasRect.Center);
         h.Frames(30);
         Assert.Equal(clear.DimmedTo, card.Opacity, 3);
         var start = card.Object.Transform.Find("StartNow")!.Object;
         Assert.Equal(clear.DimmedTo, start.Get<UiImage>()!.Opacity, 3);
-        Assert.Equal(1f, h.Rt.Ui.Layout().Single(n => n.Rect.Object == parts.Director.IntermissionText!.Object).Alpha, 3);
+        Assert.Equal(1f, h.Rt.Ui.Layout().Single(n => n.Rect.Object == parts.ZombieManager.IntermissionText!.Object).Alpha, 3);
         foreach (var cell in card.Object.Get<ScoutingCard>()!.Cells)
             if (cell?.Transform.Find("Icon")?.Object.Get<UiImage>() is { } icon) Assert.Equal(1f, icon.Opacity);
     }
@@ -378,7 +378,7 @@ public class RunLookTests
         h.Rt.Prefs.SetInt(PrefKeys.GiveTut, 1);
         var parts = Start(h);
         h.Frames(5);
-        var card = parts.Director.SpecialInfBG!.Object.Get<UiRect>()!;
+        var card = parts.ZombieManager.SpecialInfBG!.Object.Get<UiRect>()!;
         var guide = h.Rt.FindByName("GuidePanel")!;
         Assert.True(guide.VisibleInTree);
         Assert.True(card.CanvasRect.X >= guide.Get<UiRect>()!.CanvasRect.X + guide.Get<UiRect>()!.CanvasRect.W);

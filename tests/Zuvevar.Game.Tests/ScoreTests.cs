@@ -26,6 +26,7 @@ public class ScoreTests
             // A template's own scale must not survive: the pop-up keeps scale 1 under its parent.
             o.Transform.LocalScale = new Vector2(3, 3);
             var s = o.Add<ScoreInc>();
+            s.FadeSpeed = 1f;
             s.IsYellow = yellow;
             s.IsGreen = green;
             if (message != null) { s.IsMessage = true; s.Message = message; }
@@ -57,7 +58,7 @@ public class ScoreTests
                     .AddState(new AnimationState("OpenClose", 0.5f, false, null))
                     .AddState(new AnimationState("CloseDiamond", 0.5f, false, null));
 
-                var d = rt.CreateObject("Director");
+                var d = rt.CreateObject("ZombieManager");
                 d.Tag = "ZM";
                 ZM = d.Add<ZombieManager>();
                 ZM.ZombiesSpawned = 0f;

@@ -69,7 +69,7 @@ public class ScreenTests
             p.CancelRevive();
             h.Frames(3);
         }
-        Assert.True(parts.Director.GameOver);
+        Assert.True(parts.ZombieManager.GameOver);
     }
 
     [Fact]
@@ -267,7 +267,7 @@ public class ScreenTests
     public void The_intermission_takes_five_more_seconds_from_its_button_and_the_key_and_not_during_a_wave()
     {
         using var h = new GameHarness();
-        var zm = StartRun(h).Director;
+        var zm = StartRun(h).ZombieManager;
         Assert.True(h.Rt.FindByName("AddTime")!.VisibleInTree);
         var before = zm.Intermission;
         QuickClick(h, ScreenPointOf(h, "AddTime"));

@@ -71,7 +71,7 @@ public class ShopTests
     static readonly CatalogueItem Bombs = new("Test Bombs", "Gadget", 3, 30, "Gems", GadgetBundle: 3);
 
     /// <summary>What a hit of the test blade deals at a level: it sits at the machete's place in the tables.</summary>
-    static float BladeHit(int level) => Catalogue.MeleeBonus[level] * Arsenal.Melee[Blade.ArrayID].DamageScale;
+    static float BladeHit(int level) => Catalogue.MeleeBonus[level] * Catalogue.MeleeWeapons[Blade.ArrayID].DamageScale;
 
     [Theory]
     [InlineData("Currency", "Test Blade is now unlocked and equipped!")]
@@ -187,7 +187,7 @@ public class ShopTests
         Assert.Equal("49.5 Melee Dmg", f.Shop.ConfirmationBonuses!.Text);
         Assert.True(f.Shop.GunStatMenu!.Visible);
         Assert.Equal(f.Shop.GSMLeft!.AnchoredPosition, f.Shop.GunStatMenu.Get<UiRect>()!.AnchoredPosition);
-        var m = Arsenal.Melee[machete.ArrayID];
+        var m = Catalogue.MeleeWeapons[machete.ArrayID];
         Assert.Equal("Damage per hit: 49.5", f.Shop.DamageValue!.Text);
         Assert.Equal("Swing: fast (" + NumberText.General(m.SwingSpeed) + ")", f.Shop.MsgValue!.Text);
         Assert.Equal("Reach: " + NumberText.General(m.Reach) + " m", f.Shop.ClipValue!.Text);
@@ -624,7 +624,7 @@ public class ShopTests
     {
         using var f = new ShopFixture();
         var tiles = f.Menu.ShopScreen.Tiles;
-        var rows = Catalogue.MeleeWeapons.Concat(Catalogue.Accessories).Concat(Catalogue.Helmets)
+        var rows = Catalogue.MeleeWeapons.Concat<CatalogueItem>(Catalogue.Accessories).Concat(Catalogue.Helmets)
             .Concat(Catalogue.Terrains).Concat(Catalogue.Gadgets).Concat(ShopCatalogue.GunRows()).ToArray();
         Assert.Equal(rows.Select(r => (r.Type, r.ArrayID)).Order(), tiles.Select(t => (t.Type, t.ArrayID)).Order());
         Assert.Equal(Guns.Facts().Length, tiles.Count(t => t.Type == "Gun"));

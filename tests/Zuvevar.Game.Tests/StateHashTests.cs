@@ -41,7 +41,7 @@ public class StateHashTests
         { "the revive time left by one bit", p => p.Player.ttr = MathF.BitIncrement(p.Player.ttr) },
         { "down", p => p.Player.IsDead = true },
         { "the revive used", p => p.Player.CanRevive = false },
-        { "the run over", p => p.Director.GameOver = true },
+        { "the run over", p => p.ZombieManager.GameOver = true },
         { "time stopped", p => p.Player.Runtime.Time.Scale = 0f },
         { "a gold coin spent", p => GameControl.control!.gold -= 1f },
         { "the score in the currency", p => GameControl.control!.currency += 1f },

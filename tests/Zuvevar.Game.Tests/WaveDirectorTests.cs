@@ -31,12 +31,13 @@ public class WaveDirectorTests
                 Player = p.Add<Player>();
                 var sp = H.Rt.CreateObject("SpawnPoint");
                 sp.Transform.Position = new Vector2(3, 4);
-                var d = H.Rt.CreateObject("Director");
+                var d = H.Rt.CreateObject("ZombieManager");
                 d.Tag = "ZM";
                 ZM = d.Add<ZombieManager>();
                 ZM.Zombie = [Basic];
                 ZM.SpawnPoints = [sp.Transform];
                 ZM.SpawnDelay = 0f;
+                ZM.ZombiesSpawned = 10f;
                 ZM.IntermissionTime = 0f;
                 ZM.Player1 = Player;
                 setup?.Invoke(this);

@@ -220,7 +220,7 @@ public class WeaponManagerTests
         var dz = parts.DeadZone;
         var wm = parts.Weapons!;
         var p = parts.Player;
-        parts.Director.Intermission = 1000f; // no zombies meanwhile
+        parts.ZombieManager.Intermission = 1000f; // no zombies meanwhile
         Assert.Equal(8f, dz.mc); // the walls' inner edge is at 12.5: every spawn point (14 to 16 out) lies in them
 
         dz.wc = dz.WaveCount; // a ninth close starts, taking the walls in to 11

@@ -410,7 +410,7 @@ public class WeaponTests
     public void A_gun_fading_out_loses_opacity_at_its_fade_scale()
     {
         using var g = new GunRig();
-        var w = g.Spawn();
+        var w = g.Spawn(x => x.FadeInTime = 1.5f);
         var sprite = w.Object.Get<Sprite>()!;
         g.P.Step(60);
         w.FadeOut = true;

@@ -49,7 +49,7 @@ public class ZombieReuseTests
         using var h = new GameHarness();
         h.Rt.Prefs.SetInt(PrefKeys.IsBlood, 1);
         h.Load(GameScene.Name);
-        var zm = GameScene.Last!.Director;
+        var zm = GameScene.Last!.ZombieManager;
         zm.Intermission = 1e7f;
         var template = zm.Zombie[0];
         var at = new Vector2(8, 8);

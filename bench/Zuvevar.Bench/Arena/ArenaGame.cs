@@ -70,7 +70,7 @@ public sealed class ArenaGame : IArenaSide, IDisposable
         rt.Tick(StepTime);    // starts it: the director sets its countdown in its start call
         if (parts.Player.RequireInputToMove) throw new InvalidOperationException("the game scene waits for input");
 
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         zm.MaxLivingBasicZombies = float.MaxValue;
         // Measured by night: the darkness and the flashlight are on (the step's light work is the same by day).
         zm.IsNight = true;
@@ -121,7 +121,7 @@ public sealed class ArenaGame : IArenaSide, IDisposable
     public float PlayerMass { get; }
     public float PlayerRunSpeed => parts.Player.MoveRunSpeed;
     public Vector2 PlayerPosition => parts.Player.Transform.Position;
-    public int Alive => (int)parts.Director.TotalZombiesAlive;
+    public int Alive => (int)parts.ZombieManager.TotalZombiesAlive;
     /// <summary>Zombies the upkeep spawned to replace dead ones.</summary>
     public long Respawned { get; private set; }
     public long ShotsFired { get; private set; }
@@ -130,13 +130,13 @@ public sealed class ArenaGame : IArenaSide, IDisposable
 
     void HoldIntermission()
     {
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         if (zm.Intermission < EndlessIntermission / 2) zm.Intermission = EndlessIntermission;
     }
 
     void SpawnZombie(Vector2 at)
     {
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         var template = zm.Zombie[rng.Next(zm.Zombie.Length)];
         rt.Spawn(template, at, 0f);
         // Counted as the director counts its own spawns.
@@ -145,7 +145,7 @@ public sealed class ArenaGame : IArenaSide, IDisposable
     }
 
     /// <summary>Finished zombie trees waiting to be spawned into, over the director's basic templates.</summary>
-    public int SpareTrees => parts.Director.Zombie.Sum(Runtime.Spares);
+    public int SpareTrees => parts.ZombieManager.Zombie.Sum(Runtime.Spares);
 
     /// <summary>Spawns this many more zombies on the ring at once, counted as the director counts them.</summary>
     public void SpawnBurst(int count)
@@ -176,7 +176,7 @@ public sealed class ArenaGame : IArenaSide, IDisposable
         {
             var k = rng.Next(found.Count);
             rt.Remove(found[k]);
-            parts.Director.TotalZombiesAlive -= 1f;
+            parts.ZombieManager.TotalZombiesAlive -= 1f;
             found[k] = found[^1];
             found.RemoveAt(found.Count - 1);
         }

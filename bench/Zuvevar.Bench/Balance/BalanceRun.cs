@@ -67,13 +67,13 @@ public static class BalanceRun
                 rt.Tick(Frame);
                 input.EndFrame();
                 if (rt.Scenes.Current != GameScene.Name || GameScene.Last is not { } parts) continue;
-                var zm = parts.Director;
+                var zm = parts.ZombieManager;
                 if (kills1 < 0 && zm.wave >= 2) kills1 = (int)parts.Player.KillCount;
                 if (zm.GameOver || parts.Player.IsDead) return (zm.wave, kills1 < 0 ? (int)parts.Player.KillCount : kills1, true, rt.Time.Elapsed / 60);
                 if (zm.wave > GoalWave) return (zm.wave, kills1, false, rt.Time.Elapsed / 60);
             }
             var last = GameScene.Last;
-            return (last?.Director.wave ?? 0, kills1, false, rt.Time.Elapsed / 60);
+            return (last?.ZombieManager.wave ?? 0, kills1, false, rt.Time.Elapsed / 60);
         }
         finally
         {

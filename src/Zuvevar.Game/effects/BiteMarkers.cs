@@ -15,7 +15,7 @@ public sealed class BiteMarkers : Behaviour
     public UiRect[] Marks = [];
     public Player? Player1;
     /// <summary>Canvas units from the character's centre to an arc.</summary>
-    public float Radius = 170f;
+    public float Radius = 150f;
     /// <summary>Seconds an arc takes to fade away.</summary>
     public float Life = 1.2f;
     /// <summary>The place of the notices under the character: while one shows, no arc reaches down onto it.</summary>

@@ -17,8 +17,8 @@ public sealed class CrowdArrows : Behaviour
     public UiRect[] Arrows = [];
     public UiText[] Counts = [];
     public Player? Player1;
-    /// <summary>Canvas units kept between an arrow and the screen's edge.</summary>
-    public float Margin = 140f;
+    /// <summary>Canvas units kept between an arrow and the screen's edge: inward of the specials' arrows (70 from the edge), so the two never lie on each other.</summary>
+    public float Margin = 150f;
     /// <summary>World units: zombies further off are not closing in yet.</summary>
     public float Range = 22f;
     /// <summary>Fewest zombies on one side that make a crowd.</summary>

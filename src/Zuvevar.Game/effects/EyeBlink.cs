@@ -7,8 +7,8 @@ namespace Zuvevar.Game;
 public sealed class EyeBlink : Behaviour
 {
     /// <summary>Scale units per second, both closing and opening.</summary>
-    public float EyeBlinkSpeed = 8f;
-    public float BlinkIntervalMin = 2f, BlinkIntervalMax = 5f;
+    public float EyeBlinkSpeed = 9f;
+    public float BlinkIntervalMin = 1.5f, BlinkIntervalMax = 4f;
     public float bi;
     public bool IsBlinking;
     public float scale = 1f;

@@ -7,7 +7,7 @@ public sealed class Fade : Behaviour
 {
     public WorldText? c;
     public float pos = 1f;
-    public float FadeMultiplier = 1f;
+    public float FadeMultiplier = 1.6f;
     public bool FadeOut;
     public float posInitialTarget = 1f;
 

@@ -12,9 +12,9 @@ public sealed class GenerateDeco : Behaviour
     /// <summary>Range of both coordinates.</summary>
     public float min = -20f, max = 20f;
     /// <summary>Scale range, in hundredths.</summary>
-    public float minScale = 60f, maxScale = 140f;
+    public float minScale = 55f, maxScale = 130f;
     public float scale;
-    public float TargetGeneratedObjects = 60f;
+    public float TargetGeneratedObjects = 90f;
     public float j;
 
     protected override void OnStart()

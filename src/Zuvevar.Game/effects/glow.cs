@@ -8,9 +8,9 @@ public sealed class glow : Behaviour
 {
     public UiImage? i;
     /// <summary>The lowest blue level.</summary>
-    public float maxColorShift = 0.45f;
+    public float maxColorShift = 0.55f;
     /// <summary>Blue change per second (unscaled, so it pulses on a paused screen too).</summary>
-    public float shiftSpeed = 1.2f;
+    public float shiftSpeed = 0.9f;
     public float cur = 1f;
     public bool down;
 

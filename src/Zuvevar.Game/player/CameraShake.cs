@@ -14,10 +14,11 @@ public sealed class CameraShake : Behaviour
     /// <summary>The current shake target, world x and y.</summary>
     public float rX, rY;
     /// <summary>Per frame, not per second.</summary>
-    public float RecoilRecoverSpeed;
+    public float RecoilRecoverSpeed = 0.01f;
     public float RecoilShakeSpeed = 1f;
     public Transform? Pivot;
-    public float TargetResetInterval = 0.5f;
+    /// <summary>0: a new target every frame, so the shake reads as a jitter rather than a sway.</summary>
+    public float TargetResetInterval = 0f;
     public float tri;
     /// <summary>The player's shake strength setting, 0 (none) to 1 (full): scales the radius the target is picked in.</summary>
     public float Strength = 1f;

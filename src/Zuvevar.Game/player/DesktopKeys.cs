@@ -14,14 +14,14 @@ public sealed class DesktopKeys : Behaviour
 
     public PauseMenu? Pause;
     public Player? PlayerScript;
-    public ZombieManager? Director;
+    public ZombieManager? ZM;
     /// <summary>The player's keys; read from the preference store when the scene starts.</summary>
     public KeyBindings? Keys;
 
     protected override void OnStart()
     {
         PlayerScript ??= FindWithTag("Player")?.Get<Player>();
-        Director ??= FindWithTag("ZM")?.Get<ZombieManager>();
+        ZM ??= FindWithTag("ZM")?.Get<ZombieManager>();
         Keys ??= KeyBindings.Load(Prefs);
     }
 
@@ -39,7 +39,7 @@ public sealed class DesktopKeys : Behaviour
         var paused = Pause != null && Pause.GameIsPaused;
         if (!paused && PlayerScript != null && !PlayerScript.IsDead && (keys.WasPressed(input, KeyAction.Drop) || input.PadPressed(PadButton.East) && !focus.Took(PadButton.East)))
             PlayerScript.DropItem(false);
-        if (!paused && Director is { IntermissionStarted: true } && keys.WasPressed(input, KeyAction.AddTime))
-            Director.AddTime();
+        if (!paused && ZM is { IntermissionStarted: true } && keys.WasPressed(input, KeyAction.AddTime))
+            ZM.AddTime();
     }
 }

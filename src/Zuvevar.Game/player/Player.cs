@@ -14,20 +14,20 @@ public sealed class Player : Behaviour
     /// <summary>True: the move stick walks. False: the keyboard (W, A, S, D) walks.</summary>
     public bool IsMobile = true;
     public float XDir, YDir;
-    public float MoveRunSpeed;
+    public float MoveRunSpeed = 5f;
     /// <summary>Speed while aiming, and the floor of the speed outside slime.</summary>
-    public float MoveAimSpeed;
-    public float MoveSlimeSpeed;
+    public float MoveAimSpeed = 3.4f;
+    public float MoveSlimeSpeed = 1.8f;
     /// <summary>Slime counter in physics steps: 5 on every step of slime contact, minus 1 per step.</summary>
     public float InSlime;
-    public float MoveSpeedWMelee;
+    public float MoveSpeedWMelee = 4.2f;
     public float MoveShiftIncrement = 0.1f;
-    public float MoveSpeed;
+    public float MoveSpeed = 5f;
     /// <summary>Push direction and length, written by whatever pushes the character.</summary>
     public Vector2 knockDirection;
     public float knockbackPower;
     /// <summary>Strength a push starts with, and its decay per second.</summary>
-    public float knockbackMulti;
+    public float knockbackMulti = 0.08f;
     public VirtuaJoystick? MoveJoystick, AimJoystick;
     public float AxeTurnSpeed = 1f;
     public float TurnSpeed = 1f;
@@ -82,8 +82,9 @@ public sealed class Player : Behaviour
     /// <summary>Current opacity of each shield sprite.</summary>
     public float[] svd = [];
     /// <summary>Damage one friendly explosion deals to the character (its own value, not the blast's).</summary>
-    public float ExplosionDamage;
-    public float ImmuneInterval = 0.25f;
+    public float ExplosionDamage = 35f;
+    /// <summary>Immune time after a hit: long enough for a new player caught in a crowd to break out.</summary>
+    public float ImmuneInterval = 0.4f;
     /// <summary>Immune timer: enemies cannot hurt the character while it is above 0.</summary>
     public float II;
     public double DeadZone_TimeTilDegen = 5d;
@@ -131,7 +132,7 @@ public sealed class Player : Behaviour
     public WorldText? ObjText;
     public WorldText? EnemyTextDist;
     public SceneObject? closest;
-    public float ArrowLerpSpeed;
+    public float ArrowLerpSpeed = 0.25f;
     public UiText? WeaponInfoDisplayer;
     /// <summary>Guns found by the last search (kept and refilled, never reallocated).</summary>
     public List<SceneObject> gos = new();
@@ -142,11 +143,12 @@ public sealed class Player : Behaviour
 
     // ---- camera zoom ----
     public Camera? Cam;
-    public float ZoomInOutSpeed = 1f;
-    public float IntermissionZoom = 3f;
-    public float MinZoom = 3f;
-    public float MoveSpeedCamDivider = 1f;
-    public float curZoom;
+    public float ZoomInOutSpeed = 2f;
+    public float IntermissionZoom = 5.5f;
+    public float MinZoom = 2.5f;
+    public float MoveSpeedCamDivider = 1.4f;
+    /// <summary>The zoom now; a run opens zoomed out this far.</summary>
+    public float curZoom = 8f;
     public float ZoomOutIntermissionTime = 2f;
     public float TargetOrtho;
 
@@ -183,7 +185,7 @@ public sealed class Player : Behaviour
     /// <summary>The scene's advert component.</summary>
     public PlayAd? AdMachine;
     /// <summary>Seconds of play between two plain adverts.</summary>
-    public float TimeTilAdShow;
+    public float TimeTilAdShow = 240f;
 
     /// <summary>Shows a plain advert once enough play time has passed since the last one.</summary>
     public void _TestAdShow()

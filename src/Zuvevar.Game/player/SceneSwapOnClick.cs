@@ -15,7 +15,7 @@ public sealed class SceneSwapOnClick : Behaviour
     /// <summary>Full-screen black cover.</summary>
     public OpacityGroup? FadeScreen;
     /// <summary>Cover opacity change per second.</summary>
-    public float FadeTime = 2f;
+    public float FadeTime = 2.5f;
     /// <summary>The cover's opacity.</summary>
     public float ft = 1f;
     /// <summary>Fading out towards a scene change.</summary>

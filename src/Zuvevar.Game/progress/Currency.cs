@@ -16,7 +16,7 @@ namespace Zuvevar.Game;
 public sealed class Currency : Behaviour
 {
     /// <summary>Fraction of the remaining gap closed per frame.</summary>
-    public float lerpSpeed = 0.1f;
+    public float lerpSpeed = 0.12f;
     public UiText? CurrencyDisplay;
     public float currencyCur;
     public UiText? SpecialCurrencyDisplay;

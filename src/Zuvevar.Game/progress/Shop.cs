@@ -81,7 +81,7 @@ public sealed class Shop : Behaviour
     public float ubarscrollspeed = 0.1f;
     public float ubarcur;
     /// <summary>Bar distance per cap raise.</summary>
-    public float incrementsize = 60f;
+    public float incrementsize = 90f;
     /// <summary>Prestiges per cap raise.</summary>
     public float PrestigeGoal = 2f;
     public UiImage? PrestigeConfirmationImg;

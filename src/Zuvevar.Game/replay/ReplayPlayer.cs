@@ -158,7 +158,7 @@ public static class Replays
     public static RunResult ResultOf(Runtime rt, GameScene.Parts? parts, long frames, ulong check, RunResult? outcome = null) =>
         outcome is { } o ? o with { Frames = frames, Steps = rt.Time.StepCount, CheckHash = check }
         : parts == null ? new RunResult(0, 0, 0, false, frames, rt.Time.StepCount, check)
-        : new RunResult(parts.Director.TotalScore, parts.Director.wave, (int)parts.Player.KillCount, parts.Player.IsDead,
+        : new RunResult(parts.ZombieManager.TotalScore, parts.ZombieManager.wave, (int)parts.Player.KillCount, parts.Player.IsDead,
             frames, rt.Time.StepCount, check);
 
     /// <summary>

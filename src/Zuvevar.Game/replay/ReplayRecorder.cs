@@ -117,7 +117,7 @@ public sealed class ReplayRecorder
 
     // The death screen has come fully in (or the end has been shown long enough).
     bool EndSeen(GameScene.Parts parts) =>
-        ended != null && (tail >= TailSeconds || (parts.Director.GameOver && (parts.Player.DeathScreen?.Alpha ?? parts.Player.a) >= 1f));
+        ended != null && (tail >= TailSeconds || (parts.ZombieManager.GameOver && (parts.Player.DeathScreen?.Alpha ?? parts.Player.a) >= 1f));
 
     /// <summary>The game is closing: a run whose character is down ends as given up, and the run
     /// is kept as it stands.</summary>

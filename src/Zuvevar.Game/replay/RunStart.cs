@@ -68,7 +68,7 @@ public sealed class RunStart
     /// were given up, so its score counts as any death's does; a run under way is left as it is.</summary>
     public static void Closing(Runtime rt)
     {
-        if (GameScene.Last is { } parts && parts.Director.Runtime == rt) parts.Director.EndWhileDown();
+        if (GameScene.Last is { } parts && parts.ZombieManager.Runtime == rt) parts.ZombieManager.EndWhileDown();
     }
 
     /// <summary>The death screen's "Watch replay": asks the host to show the run just recorded.</summary>

@@ -41,12 +41,12 @@ public static class StateHash
         {
             h = Mix(h, BitConverter.SingleToInt32Bits(parts.Player.Health));
             h = Mix(h, BitConverter.SingleToInt32Bits(parts.Player.KillCount));
-            h = Mix(h, BitConverter.SingleToInt32Bits(parts.Director.TotalScore));
-            h = Mix(h, parts.Director.wave);
+            h = Mix(h, BitConverter.SingleToInt32Bits(parts.ZombieManager.TotalScore));
+            h = Mix(h, parts.ZombieManager.wave);
             // A revive taken or given up that the tape does not hold shows here at once.
             var p = parts.Player;
             h = Mix(h, BitConverter.SingleToInt32Bits(p.ttr));
-            h = Mix(h, (p.IsDead ? 1 : 0) | (p.CanRevive ? 2 : 0) | (parts.Director.GameOver ? 4 : 0));
+            h = Mix(h, (p.IsDead ? 1 : 0) | (p.CanRevive ? 2 : 0) | (parts.ZombieManager.GameOver ? 4 : 0));
         }
         if (GameControl.control is { } c && c.Runtime == rt)
         {

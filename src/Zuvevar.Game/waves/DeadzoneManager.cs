@@ -27,11 +27,11 @@ public sealed class DeadzoneManager : Behaviour
     /// <summary>Seconds one close lasts.</summary>
     public float closeTime = 4f;
     /// <summary>Distance a target steps per close; also the height lost per close.</summary>
-    public float closeAmount = 2f;
+    public float closeAmount = 1.5f;
     public float ct;
     /// <summary>Share of the remaining distance the walls cover per reference frame; grows during a close.</summary>
     public float pos;
-    public float MaxCloses = 20f;
+    public float MaxCloses = 10f;
     /// <summary>Closes done.</summary>
     public float mc;
     /// <summary>Warning level: rises during a close, falls after it.</summary>

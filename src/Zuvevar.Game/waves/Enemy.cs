@@ -99,7 +99,7 @@ public sealed class Enemy : Behaviour
     public SceneObject? Player;
     public ZombieManager? ZM;
     public SoundClip? Enemy_Impact_Sound;
-    public float ImpactAmplifier = 1f;
+    public float ImpactAmplifier = 0.6f;
     /// <summary>The rotation that faces the player.</summary>
     public Quaternion targetRotation = Quaternion.Identity;
 

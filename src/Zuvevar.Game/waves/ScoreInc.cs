@@ -16,7 +16,7 @@ public sealed class ScoreInc : Behaviour
     public string Message = "";
     public Color SelfColor;
     /// <summary>Opacity lost per second.</summary>
-    public float FadeSpeed = 1f;
+    public float FadeSpeed = 1.2f;
     /// <summary>Opacity left; the pop-up is removed below 0.</summary>
     public float fs = 1f;
     /// <summary>Red channel of the colour (with green 1: yellow).</summary>

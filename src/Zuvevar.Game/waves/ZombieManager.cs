@@ -22,16 +22,17 @@ public sealed class ZombieManager : Behaviour
     public float MaxCrowd = float.MaxValue;
     bool crowdFullLogged;
     /// <summary>Basic zombies of the coming wave (of the running one until all have spawned).</summary>
-    public float ZombiesSpawned = 10f;
-    /// <summary>Growth of the basic count from one wave to the next (the arena sets its own).</summary>
-    public float ZombieMultiplier = 1.25f;
-    public float SpawnDelay = 1f;
+    public float ZombiesSpawned = 16f;
+    /// <summary>Growth of the basic count from one wave to the next.</summary>
+    public float ZombieMultiplier = 1.15f;
+    public float SpawnDelay = 0.8f;
 
     // ---- Where special infected appear: the border of this rectangle, and the last draw ----
-    public float minX = 0f;
-    public float maxX = 100f;
-    public float minY = 0f;
-    public float maxY = 100f;
+    // Two units inside the walled arena's 24, so a special never appears in a wall.
+    public float minX = -22f;
+    public float maxX = 22f;
+    public float minY = -22f;
+    public float maxY = 22f;
     public float spawnX;
     public float spawnY;
     public float spawnAxis;
@@ -54,7 +55,7 @@ public sealed class ZombieManager : Behaviour
     /// <summary>Countdown to the next wave; keeps counting below zero during a wave.</summary>
     public float Intermission;
     public bool IntermissionStarted = true;
-    public float IntermissionTime = 15f;
+    public float IntermissionTime = 12f;
     public UiText? IntermissionText;
     public UiText? WaveIncomText;
     public UiText? BasicsText;
@@ -66,7 +67,8 @@ public sealed class ZombieManager : Behaviour
     public AudioSource? TickSfx;
     public float TickStart = 5f;
     public AudioSource? Music;
-    public float MusicVolume = 1f;
+    /// <summary>The game music's level now: eased down to 0.2 between waves and up to 1 during them; a run opens at 0.6.</summary>
+    public float MusicVolume = 0.6f;
     /// <summary>
     /// Someone is still reading what the first wave needs (the guided run's first slides): the first
     /// countdown waits while this is set, until the player moves. Never for a player who moves.
@@ -159,8 +161,9 @@ public sealed class ZombieManager : Behaviour
     public float LightIntensity = 8f;
     public PointLight? Flashlight;
     /// <summary>Flashlight range without and with the perk EagleEye.</summary>
-    public float DefaultRange = 6f, ExtendedRange = 9f;
-    public float CurRange = 6f;
+    public float DefaultRange = StartRange, ExtendedRange = 14f;
+    const float StartRange = 10f;
+    public float CurRange = StartRange;
     /// <summary>It is night: toggled at every wave end, set by a warp.</summary>
     public bool IsNight;
     /// <summary>Daylight level: 0 dark, 1 full day.</summary>

@@ -10,7 +10,7 @@ namespace Zuvevar.Game;
 public sealed class Lootcrate : Behaviour
 {
     /// <summary>Current uniform scale; falls to <see cref="MinScale"/>.</summary>
-    public float scale = 3f;
+    public float scale = 5f;
     /// <summary>Scale on the ground.</summary>
     public float MinScale = 1f;
     /// <summary>Opacity of the crate.</summary>

@@ -60,7 +60,7 @@ public sealed class MeleeWeapon : Behaviour
     /// <summary>The hit box: solid, so zombies meet it as a collision.</summary>
     public BoxCollider? BoxCol;
     public AudioSource? Weapon_Sound_Generator;
-    public float Volume;
+    public float Volume = 0.8f;
     /// <summary>Index of the sound played last.</summary>
     public int random;
     /// <summary>The outlines found this frame.</summary>
@@ -87,7 +87,7 @@ public sealed class MeleeWeapon : Behaviour
     /// Degrees the anchor is wound back when the hit box comes on, so the weapon (and its hit box)
     /// sweeps through an arc into the aim at the weapon's swing speed. 0 = no wind-up.
     /// </summary>
-    public float SwingArc;
+    public float SwingArc = 75f;
 
     // ---- gadgets ----
     /// <summary>Highest gadget index: the selection steps through 0 .. this.</summary>

@@ -14,9 +14,9 @@ public sealed class Sludge : Behaviour
     public float TargetSize = 1f;
     public float StartSize = 0.3f;
     /// <summary>Seconds the puddle keeps its size before shrinking; counts down.</summary>
-    public float NormalSizeTime = 5f;
+    public float NormalSizeTime = 4f;
     /// <summary>Rate of growing and of shrinking, per second.</summary>
-    public float SizeDecrement = 0.1f;
+    public float SizeDecrement = 0.4f;
     public float Size;
 
     protected override void OnCreate() => Size = StartSize;

@@ -38,17 +38,17 @@ public sealed class Weapon : Behaviour
     public SoundClip? ReloadSound;
     /// <summary>Reload seconds left; counts down without limit.</summary>
     public float rs;
-    public float FadeInTime = 1.5f;
+    public float FadeInTime = 1f;
     /// <summary>Muzzle points: one ray per entry.</summary>
     public Transform[] Look = [];
     /// <summary>Per physics step the held gun closes this tenth of its gap to the pivot.</summary>
-    public float PickupToEquipSpeed = 1f;
+    public float PickupToEquipSpeed = 3f;
     public float AimSpeed = 1f;
     public bool ContinuousBulletEjection;
     public bool CBEIsPlaying;
     public AudioSource? ImpactSoundGen;
     public AudioSource? Weapon_Sound_Generator;
-    public float ImpactAmplifier = 1.5f;
+    public float ImpactAmplifier = 0.5f;
     public SoundClip? Enemy_Impact_Sound;
     public SoundClip? ShootSound;
     public ParticleEffect? MuzzleFlash;

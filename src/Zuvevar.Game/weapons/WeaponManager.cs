@@ -16,7 +16,7 @@ public sealed class WeaponManager : Behaviour
     public bool[] requirePurchase = [];
     /// <summary>Computed when the scene starts: the template may appear as a top-up gun.</summary>
     public bool[] Activated = [];
-    public float MaxWeapons;
+    public float MaxWeapons = 4f;
     public AudioSource? Main_WeaponSoundGen;
     public AudioSource? Main_ImpactSoundGen;
     public Transform? Main_WeaponPivot;
@@ -24,8 +24,9 @@ public sealed class WeaponManager : Behaviour
     public Transform[] Main_Look = [];
     public CameraShake? Main_CShake;
     public SceneObject? Main_ReloadBar;
-    public int StartingWeapons;
-    public float minX, minY, maxX, maxY;
+    public int StartingWeapons = 3;
+    /// <summary>The starting guns lie in this rectangle round the player's start.</summary>
+    public float minX = -5f, minY = -5f, maxX = 5f, maxY = 5f;
     /// <summary>Where the last starting gun went.</summary>
     public float spawnX, spawnY;
     /// <summary>Starting guns spawned so far.</summary>
@@ -39,8 +40,8 @@ public sealed class WeaponManager : Behaviour
     public SceneObject? recentlySpawned;
     /// <summary>The dead zone; top-up guns stay out of its walls.</summary>
     public DeadzoneManager? DM;
-    /// <summary>How far a top-up gun lies inside the dead zone's walls at least: room for the player to stand on it.</summary>
-    public float WallClearance;
+    /// <summary>How far a top-up gun lies inside the dead zone's walls at least: room for the player to stand on it (0.45 either side) and a step to spare.</summary>
+    public float WallClearance = 1.5f;
 
     bool anyActivated;
     readonly List<SceneObject> lying = new();

@@ -9,22 +9,37 @@ namespace Zuvevar.Game;
 /// </summary>
 public static class Guns
 {
-    /// <summary>One gun's look and numbers, in one row so they read side by side.</summary>
+    /// <summary>One gun's look, numbers and shop price, in one row so they read side by side.</summary>
+    /// <param name="Length">drawn length, world units</param>
+    /// <param name="Rays">rays per shot (0: it shoots a burning box instead)</param>
+    /// <param name="Cooldown">seconds between shots</param>
+    /// <param name="Reload">seconds to reload</param>
+    /// <param name="AimSpeed">the character's speed while holding it</param>
+    /// <param name="RequirePurchase">turns up in the arena only once bought</param>
+    /// <param name="Price">what the shop asks while it must be bought, in <paramref name="CurrencyType"/></param>
+    /// <param name="Continuous">its muzzle flash runs on while it fires, and stops when the aim or the ammunition does</param>
+    /// <param name="Limited">the perk's gun: not counted by the spawner, and the gun line shows its ammunition alone</param>
     sealed record GunRow(string Name, string Picture, float Length, int Rays, float Damage, float Knockback, float Cooldown,
-        float Ammo, float SpareClips, float Reload, float Recoil, float AimSpeed, SoundClip Shot, bool RequirePurchase = false,
-        bool Flames = false, bool Continuous = false, bool Limited = false);
+        float Ammo, float SpareClips, float Reload, float Recoil, float AimSpeed, SoundClip Shot, float Price = 0,
+        string CurrencyType = "Currency", bool RequirePurchase = false, bool Flames = false, bool Continuous = false, bool Limited = false);
 
     static GunRow[] Rows() =>
     [
-        new("Pistol", GunArt.Pistol, 0.55f, 1, 20, 1.5f, 0.28f, 12, 3, 1.0f, 0.08f, 4.2f, Sounds.Pistol),
-        new("Shotgun", GunArt.Shotgun, 1.05f, 5, 13, 3f, 0.8f, 6, 3, 1.5f, 0.28f, 3.3f, Sounds.Shotgun),
-        new("SMG", GunArt.Smg, 0.8f, 1, 9, 0.8f, 0.08f, 32, 3, 1.3f, 0.06f, 3.8f, Sounds.Smg, Continuous: true),
-        new("Rifle", GunArt.Rifle, 1.25f, 1, 70, 7f, 0.9f, 5, 3, 1.8f, 0.32f, 2.9f, Sounds.Rifle),
-        new("Flamethrower", GunArt.Flamethrower, 1.05f, 0, 3, 0.3f, 0.06f, 70, 1, 2.0f, 0.03f, 3.1f, Sounds.Smg, Flames: true),
+        new(Name: "Pistol", Picture: GunArt.Pistol, Length: 0.55f, Rays: 1, Damage: 20, Knockback: 1.5f, Cooldown: 0.28f,
+            Ammo: 12, SpareClips: 3, Reload: 1.0f, Recoil: 0.08f, AimSpeed: 4.2f, Shot: Sounds.Pistol, Price: 7500),
+        new(Name: "Shotgun", Picture: GunArt.Shotgun, Length: 1.05f, Rays: 5, Damage: 13, Knockback: 3f, Cooldown: 0.8f,
+            Ammo: 6, SpareClips: 3, Reload: 1.5f, Recoil: 0.28f, AimSpeed: 3.3f, Shot: Sounds.Shotgun, Price: 4000),
+        new(Name: "SMG", Picture: GunArt.Smg, Length: 0.8f, Rays: 1, Damage: 9, Knockback: 0.8f, Cooldown: 0.08f,
+            Ammo: 32, SpareClips: 3, Reload: 1.3f, Recoil: 0.06f, AimSpeed: 3.8f, Shot: Sounds.Smg, Price: 6000, Continuous: true),
+        new(Name: "Rifle", Picture: GunArt.Rifle, Length: 1.25f, Rays: 1, Damage: 70, Knockback: 7f, Cooldown: 0.9f,
+            Ammo: 5, SpareClips: 3, Reload: 1.8f, Recoil: 0.32f, AimSpeed: 2.9f, Shot: Sounds.Rifle, Price: 9000),
+        new(Name: "Flamethrower", Picture: GunArt.Flamethrower, Length: 1.05f, Rays: 0, Damage: 3, Knockback: 0.3f, Cooldown: 0.06f,
+            Ammo: 70, SpareClips: 1, Reload: 2.0f, Recoil: 0.03f, AimSpeed: 3.1f, Shot: Sounds.Smg, Price: 150, CurrencyType: "Gems", Flames: true),
     ];
 
     static GunRow ChaingunRow() =>
-        new("Chaingun", GunArt.Chaingun, 1.3f, 1, 14, 1.2f, 0.05f, 240, 0, 1f, 0.09f, 2.4f, Sounds.Chaingun, Continuous: true, Limited: true);
+        new(Name: "Chaingun", Picture: GunArt.Chaingun, Length: 1.3f, Rays: 1, Damage: 14, Knockback: 1.2f, Cooldown: 0.05f,
+            Ammo: 240, SpareClips: 0, Reload: 1f, Recoil: 0.09f, AimSpeed: 2.4f, Shot: Sounds.Chaingun, Continuous: true, Limited: true);
 
     public static Template[] Templates(Runtime rt)
     {
@@ -38,10 +53,10 @@ public static class Guns
 
     /// <summary>What the shop tells about gun n (its picture and numbers), in template order.</summary>
     public sealed record ShopFacts(string Name, string Picture, int Rays, float Damage, float Knockback, float Cooldown,
-        float Ammo, float SpareClips, float AimSpeed, bool RequirePurchase, bool Flames);
+        float Ammo, float SpareClips, float AimSpeed, bool RequirePurchase, bool Flames, float Price, string CurrencyType);
 
     public static ShopFacts[] Facts() => Rows().Select(r => new ShopFacts(r.Name, r.Picture, r.Rays, r.Damage, r.Knockback,
-        r.Cooldown, r.Ammo, r.SpareClips, r.AimSpeed, r.RequirePurchase, r.Flames)).ToArray();
+        r.Cooldown, r.Ammo, r.SpareClips, r.AimSpeed, r.RequirePurchase, r.Flames, r.Price, r.CurrencyType)).ToArray();
 
     public static Template Chaingun(Runtime rt) => Make(rt, ChaingunRow());
 
@@ -78,9 +93,6 @@ public static class Guns
             w.ShootSound = row.Shot;
             w.ReloadSound = Sounds.Reload;
             w.Enemy_Impact_Sound = Sounds.FleshHit;
-            w.ImpactAmplifier = 0.5f;
-            w.PickupToEquipSpeed = 3f;
-            w.FadeInTime = 1f;
             w.ContinuousBulletEjection = row.Continuous;
             w.IsLimited = row.Limited;
             w.NoMaxDisplay = row.Limited;

@@ -9,12 +9,12 @@ public static class Perks
 
     public static readonly Row[] All =
     [
-        new("Boosted Bash", "Your melee weapon hurts even the biggest zombies.", ArenaArt.PerkBash),
-        new("Stopping Force", "Hits deal 30% more damage and knock zombies far back.", ArenaArt.PerkForce),
-        new("Eagle Eye", "You see further, and your flashlight reaches further.", ArenaArt.PerkEye),
-        new("Well Armored", "A shield of 75 is strapped on.", ArenaArt.PerkArmour),
-        new("Chaingun Heaven", "A chaingun drops at your feet.", ArenaArt.PerkChaingun),
-        new("Incendiary Bullets", "Every hit sets zombies on fire.", ArenaArt.PerkFire),
+        new(Name: "Boosted Bash", Description: "Your melee weapon hurts even the biggest zombies.", Picture: ArenaArt.PerkBash),
+        new(Name: "Stopping Force", Description: "Hits deal 30% more damage and knock zombies far back.", Picture: ArenaArt.PerkForce),
+        new(Name: "Eagle Eye", Description: "You see further, and your flashlight reaches further.", Picture: ArenaArt.PerkEye),
+        new(Name: "Well Armored", Description: "A shield of 75 is strapped on.", Picture: ArenaArt.PerkArmour),
+        new(Name: "Chaingun Heaven", Description: "A chaingun drops at your feet.", Picture: ArenaArt.PerkChaingun),
+        new(Name: "Incendiary Bullets", Description: "Every hit sets zombies on fire.", Picture: ArenaArt.PerkFire),
     ];
 
     public static void Fill(PerkManager pm, PictureBook pictures)

@@ -5,21 +5,10 @@ namespace Zuvevar.Game;
 /// <summary>
 /// Everything the shop sells, in the order its screen shows it: the catalogue tables, then one
 /// row per gun of the gun table (gun n is "Gun_"+n). Guns the gun table lets appear freely are
-/// starting items; the others cost the price below.
+/// starting items; the others cost their row's price.
 /// </summary>
 public static class ShopCatalogue
 {
-    /// <summary>Prices of guns that must be bought; a gun not listed costs <see cref="DefaultGunPrice"/>.</summary>
-    public static readonly (string Gun, float Price, string CurrencyType)[] GunPrices =
-    [
-        ("Shotgun", 4000, "Currency"),
-        ("SMG", 6000, "Currency"),
-        ("Rifle", 9000, "Currency"),
-        ("Flamethrower", 150, "Gems"),
-    ];
-
-    public const float DefaultGunPrice = 7500;
-
     /// <summary>One section of the shop screen: a heading and its rows.</summary>
     public sealed record Section(string Heading, CatalogueItem[] Rows);
 
@@ -41,11 +30,8 @@ public static class ShopCatalogue
         for (var i = 0; i < facts.Length; i++)
         {
             var f = facts[i];
-            var (price, currency) = (DefaultGunPrice, "Currency");
-            foreach (var (gun, p, c) in GunPrices)
-                if (gun == f.Name) (price, currency) = (p, c);
             rows[i] = f.RequirePurchase
-                ? new CatalogueItem(f.Name, "Gun", i, price, currency, Blurb: "Can turn up in the arena once bought")
+                ? new CatalogueItem(f.Name, "Gun", i, f.Price, f.CurrencyType, Blurb: "Can turn up in the arena once bought")
                 : new CatalogueItem(f.Name, "Gun", i, 0, StartingItem: true, Blurb: "Turns up in the arena");
         }
         return rows;
@@ -65,11 +51,11 @@ public static class ShopCatalogue
         return row.Type switch
         {
             "Gun" => Guns.Facts()[id].Picture,
-            "Weapon" => (uint)id < (uint)Arsenal.Melee.Length ? Arsenal.Melee[id].Picture : null,
-            "Item" => (uint)id < (uint)Arsenal.AccessoryPictures.Length ? Arsenal.AccessoryPictures[id] : null,
-            "Helmet" => (uint)id < (uint)Arsenal.HelmetPictures.Length ? Arsenal.HelmetPictures[id] : null,
-            "Terrain" => (uint)id < (uint)Arsenal.TerrainGrounds.Length ? Arsenal.TerrainGrounds[id] : null,
-            "Gadget" => (uint)id < (uint)Arsenal.Gadgets.Length ? Arsenal.Gadgets[id].Icon : null,
+            "Weapon" => (uint)id < (uint)Catalogue.MeleeWeapons.Length ? Catalogue.MeleeWeapons[id].Picture : null,
+            "Item" => (uint)id < (uint)Catalogue.Accessories.Length ? Catalogue.Accessories[id].Picture : null,
+            "Helmet" => (uint)id < (uint)Catalogue.Helmets.Length ? Catalogue.Helmets[id].Picture : null,
+            "Terrain" => (uint)id < (uint)Catalogue.Terrains.Length ? Catalogue.Terrains[id].Ground : null,
+            "Gadget" => (uint)id < (uint)Catalogue.Gadgets.Length ? Catalogue.Gadgets[id].Icon : null,
             _ => null,
         };
     }

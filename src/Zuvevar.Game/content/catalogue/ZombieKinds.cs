@@ -14,8 +14,95 @@ public static class ZombieKinds
     /// <summary>A small zombie's scale, and the radius it has in the world at that scale.</summary>
     public const float SmallScale = 0.225f, SmallRadius = BodyRadius * SmallScale;
 
-    /// <summary>One special kind: its template and the numbers the wave director schedules it by.</summary>
-    public sealed record Special(string Name, Template Template, float StartCount, float WavesTilSpawn, bool IncrementSpawn, float WarpScore);
+    /// <summary>
+    /// One special kind: its look, the numbers the wave director schedules it by, and what makes it
+    /// this kind (set over a common zombie). <see cref="Template"/> is filled in by <see cref="Specials"/>.
+    /// </summary>
+    public sealed record Special
+    {
+        public string Name { get; init; } = "";
+        /// <summary>Its body picture.</summary>
+        public string Body { get; init; } = "";
+        /// <summary>Colour of the ring it stands on, as #RRGGBB.</summary>
+        public string Ring { get; init; } = "#FFFFFF";
+        public float StartCount { get; init; }
+        public float WavesTilSpawn { get; init; }
+        public bool IncrementSpawn { get; init; }
+        public float WarpScore { get; init; }
+        /// <summary>The kind's own flags and numbers; gets what a kind leaves behind (a bombie's blast, a sludger's puddles).</summary>
+        public Action<Enemy, Leftovers> Tune { get; init; } = (_, _) => { };
+        public Template Template { get; init; } = null!;
+    }
+
+    /// <summary>The templates special kinds leave behind, one of each per scene.</summary>
+    public sealed record Leftovers(Template Bomb, Template Sludge);
+
+    /// <summary>In the order the intermission screen lists them; each first appears a wave later than the one before.</summary>
+    public static readonly Special[] SpecialRows =
+    [
+        new()
+        {
+            Name = "Sprinter", Body = CharacterArt.SpeedyBody, Ring = "#FF9A3C", WavesTilSpawn = 2, WarpScore = 25,
+            Tune = (e, _) =>
+            {
+                e.IsSpeedy = true;
+                e.hp = 25;
+                e.StartMoveSpeed = 6.5f;
+                e.MiniZombieDefaultColor = new Color(0.86f, 0.5f, 0.32f);
+                e.Object.Transform.LocalScale = new Vector2(0.22f, 0.22f);
+            },
+        },
+        new()
+        {
+            Name = "Jumper", Body = CharacterArt.JumperBody, Ring = "#B57BFF", WavesTilSpawn = 3, WarpScore = 45,
+            Tune = (e, _) =>
+            {
+                e.IsJumper = true;
+                e.hp = 45;
+                e.StartMoveSpeed = 7.5f;
+                e.JumpLength = 0.35f;
+                e.JumpCooldown = 0.9f;
+                e.MiniZombieDefaultColor = new Color(0.6f, 0.45f, 0.72f);
+            },
+        },
+        new()
+        {
+            Name = "Bombie", Body = CharacterArt.BombieBody, Ring = "#FF3B2F", WavesTilSpawn = 4, WarpScore = 90,
+            Tune = (e, left) =>
+            {
+                e.IsBombie = true;
+                e.Bomb = left.Bomb;
+                e.deathSound = Sounds.BombieExplosion;
+                e.hp = 90;
+                e.StartMoveSpeed = 2.2f;
+                e.slowestSpeed = 2.2f;
+            },
+        },
+        new()
+        {
+            Name = "Sludger", Body = CharacterArt.SludgeBody, Ring = "#7CFF4A", WavesTilSpawn = 5, WarpScore = 70,
+            Tune = (e, left) =>
+            {
+                e.hp = 70;
+                e.StartMoveSpeed = 2f;
+                e.slowestSpeed = 2f;
+                e.Sludge = left.Sludge;
+                e.SludgeInterval = 0.7f;
+            },
+        },
+        new()
+        {
+            Name = "Giant", Body = CharacterArt.GiantBody, Ring = "#FFD23F", WavesTilSpawn = 7, WarpScore = 700,
+            Tune = (e, _) =>
+            {
+                e.IsGiant = true;
+                // The roar goes with the heavy bite that throws the player; a worn-down giant (200 or less) just bites.
+                e.attackSoundHeavy = Sounds.GiantRoar;
+                e.hp = 700;
+                e.SizeDifference = 1.5f;
+            },
+        },
+    ];
 
     public static Template[] Basics(Runtime rt)
     {
@@ -34,57 +121,14 @@ public static class ZombieKinds
         return t;
     }
 
-    /// <summary>In the order the intermission screen lists them; each first appears a wave later than the one before.</summary>
+    /// <summary>The special kinds' rows with their templates, which share one blast and one puddle template.</summary>
     public static Special[] Specials(Runtime rt)
     {
-        var puddle = SludgePuddle(rt);
-        var bomb = Bomb(rt);
-        return
-        [
-            new("Sprinter", new Template("Sprinter", root => Build(rt, root, CharacterArt.SpeedyBody, e =>
-            {
-                e.IsSpeedy = true;
-                e.hp = 25;
-                e.StartMoveSpeed = 6.5f;
-                e.MiniZombieDefaultColor = new Color(0.86f, 0.5f, 0.32f);
-                e.Object.Transform.LocalScale = new Vector2(0.22f, 0.22f);
-            }, special: true)) { Pooled = true }, 0, 2, false, 25),
-            new("Jumper", new Template("Jumper", root => Build(rt, root, CharacterArt.JumperBody, e =>
-            {
-                e.IsJumper = true;
-                e.hp = 45;
-                e.StartMoveSpeed = 7.5f;
-                e.JumpLength = 0.35f;
-                e.JumpCooldown = 0.9f;
-                e.MiniZombieDefaultColor = new Color(0.6f, 0.45f, 0.72f);
-            }, special: true)) { Pooled = true }, 0, 3, false, 45),
-            new("Bombie", new Template("Bombie", root => Build(rt, root, CharacterArt.BombieBody, e =>
-            {
-                e.IsBombie = true;
-                e.Bomb = bomb;
-                e.deathSound = Sounds.BombieExplosion;
-                e.hp = 90;
-                e.StartMoveSpeed = 2.2f;
-                e.slowestSpeed = 2.2f;
-            }, special: true)) { Pooled = true }, 0, 4, false, 90),
-            new("Sludger", new Template("Sludger", root => Build(rt, root, CharacterArt.SludgeBody, e =>
-            {
-                e.hp = 70;
-                e.StartMoveSpeed = 2f;
-                e.slowestSpeed = 2f;
-                e.Sludge = puddle;
-                e.SludgeInterval = 0.7f;
-            }, special: true)) { Pooled = true }, 0, 5, false, 70),
-            new("Giant", new Template("Giant", root => Build(rt, root, CharacterArt.GiantBody, e =>
-            {
-                e.IsGiant = true;
-                // The roar goes with the heavy bite that throws the player; a worn-down giant (200 or less) just bites.
-                e.attackSoundHeavy = Sounds.GiantRoar;
-                e.hp = 700;
-                e.slowestSpeed = 1f;
-                e.SizeDifference = 1.5f;
-            }, special: true)) { Pooled = true }, 0, 7, false, 700),
-        ];
+        var left = new Leftovers(Bomb(rt), SludgePuddle(rt));
+        return Array.ConvertAll(SpecialRows, k => k with
+        {
+            Template = new Template(k.Name, root => Build(rt, root, k.Body, e => k.Tune(e, left), ring: k.Ring)) { Pooled = true },
+        });
     }
 
     /// <summary>What a dying bombie leaves: a blast that hurts zombies and the player alike.</summary>
@@ -120,15 +164,13 @@ public static class ZombieKinds
         c.Layer = 2; // only the player reacts to a puddle
         var sludge = root.Add<Sludge>();
         sludge.ExtendOnStart = true;
-        sludge.StartSize = 0.3f;
-        sludge.TargetSize = 1f;
-        sludge.SizeDecrement = 0.4f;
-        sludge.NormalSizeTime = 4f;
     }) { Pooled = true };
 
     /// <summary>A zombie: its body picture (details and eyes painted in) over two hands, its collider and its rules.</summary>
-    static void Build(Runtime rt, SceneObject root, string body, Action<Enemy> tune, bool special = false)
+    /// <param name="ring">a special kind's ring colour; null for a basic zombie</param>
+    static void Build(Runtime rt, SceneObject root, string body, Action<Enemy> tune, string? ring = null)
     {
+        var special = ring != null;
         root.Tag = special ? "Special" : "Enemy";
         root.Transform.LocalScale = new Vector2(0.225f, 0.225f);
         var rigid = root.Add<Body>();
@@ -166,14 +208,13 @@ public static class ZombieKinds
         e.attackSound = Sounds.ZombieBite;
         e.attackSoundHeavy = Sounds.ZombieBite;
         e.Enemy_Impact_Sound = Sounds.FleshHit;
-        e.ImpactAmplifier = 0.6f;
         e.BloodSpurt = Effects.Blood(rt, root);
         e.BloodSpurt.Object.Add<BloodSpurtScript>().TimeTilDelete = 1.2f;
         e.ShatFX = Effects.Shatter(rt, root);
         e.ShatFX.Object.Add<BloodSpurtScript>().TimeTilDelete = 1.5f;
         e.FireFX = Effects.Fire(rt, root);
         ArsenalScene.AddMeleeOutline(rt, root, BodyUnits);
-        if (special) Presentation.DressSpecial(rt, root, body);
+        if (ring != null) Presentation.DressSpecial(rt, root, body, Color.FromHex(ring));
         tune(e);
     }
 }

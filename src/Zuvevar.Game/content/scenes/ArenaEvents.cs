@@ -18,7 +18,7 @@ public static class ArenaEvents
     public static void Build(Runtime rt, GameScene.Parts parts)
     {
         var p = parts.Player;
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         var prompter = rt.FindByName("MsgPrompter")?.Get<MsgPrompter>();
 
         var ads = rt.CreateObject("PlayAd").Add<PlayAd>();
@@ -88,12 +88,11 @@ public static class ArenaEvents
         var cm = rt.CreateObject("CrateManager").Add<CrateManager>();
         cm.Ads = ads;
         cm.Player = parts.Player.Transform;
-        cm.ZM = parts.Director;
+        cm.ZM = parts.ZombieManager;
         cm.PMFillIn = parts.Perks;
         cm.LootCrateDropSpot = rt.CreateObject("LootCrateDropSpot").Transform;
         // Below the middle, clear of the intermission panel at the top of the screen.
         cm.LootCrateDropSpot.Position = new Vector2(0f, -3f);
-        cm.TimeOfferActivated = 7f;
 
         // The offer: a panel in its place on the right, with the button and the shrinking time bar.
         var panel = UiKit.Image(parts.Places.Offer, "CrateOffer", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.PanelDark, corner: 26);
@@ -148,8 +147,6 @@ public static class ArenaEvents
             area.IsTrigger = true;
             area.Layer = 2;
             var lc = box.Add<Lootcrate>();
-            lc.scale = 5f;
-            lc.MinScale = 1f;
             lc.CrateColor = look;
             lc.Look = lookObject.Transform;
             lc.blink = fx;
@@ -172,10 +169,6 @@ public static class ArenaEvents
         rt.Physics.SetLayersCollide(DeadZoneLayer, ArsenalScene.MeleeLayer, false);
 
         var dm = rt.CreateObject("DeadzoneManager").Add<DeadzoneManager>();
-        dm.closeTime = 4f;
-        dm.closeAmount = 1.5f;
-        dm.MaxCloses = 10f;
-        dm.WaveCount = 2f;
         // The side walls span the gap between the top and bottom walls.
         dm.crushedScale = 2f * StartEdge + WallThickness;
 
@@ -243,18 +236,18 @@ public static class ArenaEvents
         var look = zone.Add<DeadZoneEdges>();
         look.Anim = flicker;
         look.Edges = edges;
-        look.AtRest = EdgeAtRest;
         return dm;
     }
 
     /// <summary>World units across a wall's lit edge, and how bright it is between warnings.</summary>
-    const float EdgeWidth = 1.2f, EdgeAtRest = 0.7f;
+    const float EdgeWidth = 1.2f;
+    internal const float EdgeAtRest = 0.7f;
 
     // ---------------------------------------------------------------- night
 
     static void BuildNight(GameScene.Parts parts)
     {
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         var p = parts.Player;
         // The character faces +x; a light's cone points along its object's up, so turn it a quarter.
         var beam = p.Object.AddChild("Flashlight", new Vector2(0.3f, 0f));
@@ -263,11 +256,6 @@ public static class ArenaEvents
         light.ConeAngle = 70f;
         light.Intensity = 0f;
         zm.Flashlight = light;
-        zm.LightIntensity = 8f;
-        zm.DefaultRange = 10f;
-        zm.ExtendedRange = 14f;
-        zm.CurRange = zm.DefaultRange;
-        zm.lightChangeSpeed = 1f;
         // A faint glow all round the character, so what bites from behind is not wholly unseen.
         var halo = p.Object.AddChild("Halo").Add<PointLight>();
         halo.Range = 2.6f;
@@ -293,7 +281,6 @@ public static class ArenaEvents
         anim.AddState(new AnimationState("QuickTipClose", 0.45f, false, (_, t) => Slide(rect, group, 1 - Ease(t))));
         zm.QuickTip = anim;
         zm.QuickTips = Tips.All;
-        zm.TipDisappearAt = 3f;
     }
 
     // ---------------------------------------------------------------- helpers
@@ -316,7 +303,7 @@ public sealed class DeadZoneEdges : Behaviour
 {
     public Animator? Anim;
     public Sprite[] Edges = [];
-    public float AtRest = 1f;
+    public float AtRest = ArenaEvents.EdgeAtRest;
 
     protected override void OnFrame()
     {

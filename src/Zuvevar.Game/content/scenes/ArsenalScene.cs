@@ -70,14 +70,11 @@ public static class ArsenalScene
         m.MPivot = anchor.Transform;
         m.MeleePivot = holster.Transform;
         m.Weapon_Sound_Generator = voice;
-        m.Volume = 0.8f;
-        m.HitCool = 1f;
         m.SwingSound = Sounds.MeleeSwing;
-        m.SwingArc = 75f;
 
-        var rows = Arsenal.Melee;
-        var n = Catalogue.MeleeWeapons.Length;
-        m.MeleeNames = Catalogue.MeleeWeapons.Select(i => i.Name).ToArray();
+        var rows = Catalogue.MeleeWeapons;
+        var n = rows.Length;
+        m.MeleeNames = rows.Select(i => i.Name).ToArray();
         m.MeleeBonus = Catalogue.MeleeBonus;
         m.Skins = new Picture?[n];
         m.DamageScale = new float[n];
@@ -87,7 +84,7 @@ public static class ArsenalScene
         m.LookLength = new float[n];
         m.PFX = new ParticleEffect?[n];
         m.SoundsPerWeapon = new SoundClip[n][];
-        for (var i = 0; i < n && i < rows.Length; i++)
+        for (var i = 0; i < n; i++)
         {
             var r = rows[i];
             m.Skins[i] = rt.Pictures.Get(r.Picture);
@@ -141,16 +138,16 @@ public static class ArsenalScene
         m.HelmNames = Catalogue.Helmets.Select(i => i.Name).ToArray();
         m.ItemBonus = Catalogue.ItemBonus;
         m.HelmBonus = Catalogue.HelmBonus;
-        m.BackSkins = Pictures(rt, Arsenal.AccessoryPictures, Catalogue.Accessories.Length);
-        m.HelmetSkins = Pictures(rt, Arsenal.HelmetPictures, Catalogue.Helmets.Length);
-        m.TSkins = Pictures(rt, Arsenal.TerrainGrounds, Catalogue.Terrains.Length);
+        m.BackSkins = Pictures(rt, Array.ConvertAll(Catalogue.Accessories, r => r.Picture));
+        m.HelmetSkins = Pictures(rt, Array.ConvertAll(Catalogue.Helmets, r => r.Picture));
+        m.TSkins = Pictures(rt, Array.ConvertAll(Catalogue.Terrains, r => (string?)r.Ground));
         p.SpritesHiddenOnX = [.. p.SpritesHiddenOnX, packLook, helmetLook];
     }
 
-    static Picture?[] Pictures(Runtime rt, IReadOnlyList<string?> names, int count)
+    static Picture?[] Pictures(Runtime rt, IReadOnlyList<string?> names)
     {
-        var pics = new Picture?[count];
-        for (var i = 0; i < count && i < names.Count; i++) pics[i] = names[i] is { } name ? rt.Pictures.Get(name) : null;
+        var pics = new Picture?[names.Count];
+        for (var i = 0; i < names.Count; i++) pics[i] = names[i] is { } name ? rt.Pictures.Get(name) : null;
         return pics;
     }
 
@@ -168,8 +165,8 @@ public static class ArsenalScene
 
     static void BuildGadgets(Runtime rt, GameScene.Parts parts, SceneObject place, MeleeWeapon m)
     {
-        var rows = Arsenal.Gadgets;
-        var n = Math.Min(rows.Length, Catalogue.Gadgets.Length);
+        var rows = Catalogue.Gadgets;
+        var n = rows.Length;
         var templates = Templates(rt, parts);
         m.AmountOfGadgets = n - 1;
         m.GSkins = new Picture?[n];
@@ -181,8 +178,8 @@ public static class ArsenalScene
         for (var i = 0; i < n; i++)
         {
             m.GSkins[i] = rt.Pictures.Get(rows[i].Icon);
-            m.GadgetType[i] = rows[i].Type;
-            m.GadgetNames[i] = Catalogue.Gadgets[i].Name;
+            m.GadgetType[i] = rows[i].GadgetType;
+            m.GadgetNames[i] = rows[i].Name;
             m.UseDelay[i] = rows[i].UseDelay;
             m.GadgetObject[i] = templates.TryGetValue(rows[i].Kind, out var t) ? t : null;
         }

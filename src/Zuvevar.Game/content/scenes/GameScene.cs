@@ -20,12 +20,14 @@ public static class GameScene
 
     /// <summary>Longest solid piece of an outer wall.</summary>
     const float WallPiece = 4f;
+    /// <summary>How far above or below its pitch each shot, hit, bite and death plays.</summary>
+    const float ShotPitchJitter = 0.07f;
 
     /// <summary>Everything a scene builder wires together, kept for the smoke pilot, tests and benchmarks.</summary>
     public sealed class Parts
     {
         public Player Player = null!;
-        public ZombieManager Director = null!;
+        public ZombieManager ZombieManager = null!;
         public Camera Camera = null!;
         public VirtuaJoystick MoveStick = null!, AimStick = null!;
         public SceneObject Hud = null!;
@@ -64,6 +66,8 @@ public static class GameScene
         }
         var enemyAudio = Shared("EnemyAudio", "EnemyAudioSource");
         var impactAudio = Shared("ImpactAudio", "ImpactSoundGen");
+        // Shots, hits, bites and deaths repeat fast: each plays a little higher or lower.
+        enemyAudio.PitchJitter = impactAudio.PitchJitter = ShotPitchJitter;
         var blastAudio = Shared("ExplosionAudio", "EXPAudio");
         var effects = rt.CreateObject("ParticleParent");
         effects.Tag = "ParticleParent";
@@ -89,24 +93,25 @@ public static class GameScene
         var places = parts.Places = HudRegions.Build(hud, promptCanvas);
         MenuScene.AddPrompterIn(rt, places.Toast);
         BuildSticks(rt, parts, places);
-        BuildDirector(rt, parts, places);
+        BuildZombieManager(rt, parts, places);
         var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
+        gunAudio.PitchJitter = ShotPitchJitter;
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
         ArsenalScene.Build(rt, parts);
         ArenaEvents.Build(rt, parts);
-        IntermissionCard.Follow(parts.Card, parts.Director, parts.DeadZone);
+        IntermissionCard.Follow(parts.Card, parts.ZombieManager, parts.DeadZone);
 
         // The fade cover sits over everything, on its own canvas.
         var cover = UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100);
-        // The director sets the game music's level itself, so this changer leaves the music alone.
+        // The wave director sets the game music's level itself, so this changer leaves the music alone.
         var changer = Hud.Fader(rt, cover, null);
-        changer.ZM = parts.Director;
+        changer.ZM = parts.ZombieManager;
         changer.P = parts.Player;
         // The pause screen first, so the revive and death screens cover its button.
         var pause = Hud.Pause(rt, hud, parts.Player, changer);
         Hud.DeathAndRevive(rt, hud, parts.Player, changer);
-        pause.SoundGenerators = [parts.Director.Music, enemyAudio, impactAudio, blastAudio, gunAudio, parts.Player.GenericAudioSource, parts.Player.SizzleAS];
+        pause.SoundGenerators = [parts.ZombieManager.Music, enemyAudio, impactAudio, blastAudio, gunAudio, parts.Player.GenericAudioSource, parts.Player.SizzleAS];
         rt.CreateObject("DesktopKeys").Add<DesktopKeys>().Pause = pause;
         GameSettings.Build(rt, parts, pause);
         Presentation.Build(rt, parts, hud, pause);
@@ -138,11 +143,6 @@ public static class GameScene
         wm.requirePurchase = Guns.RequirePurchase();
         wm.HeavenChaingun = Guns.Chaingun(rt);
         wm.SpawnPoints = spawn;
-        wm.MaxWeapons = 4;
-        wm.StartingWeapons = 3;
-        // The player's width (0.45 either side) and a step to spare.
-        wm.WallClearance = 1.5f;
-        wm.minX = -5; wm.maxX = 5; wm.minY = -5; wm.maxY = 5;
         wm.Main_WeaponSoundGen = gunAudio;
         wm.Main_ImpactSoundGen = impactAudio;
         wm.Main_WeaponPivot = p.WeaponPivot;
@@ -158,12 +158,12 @@ public static class GameScene
     {
         var p = parts.Player;
         var places = parts.Places;
-        Hud.Main(rt, places, p, parts.Director);
+        Hud.Main(rt, places, p, parts.ZombieManager);
         Hud.Pointers(rt, p);
-        Hud.PopUps(rt, hud, places, parts.Director);
+        Hud.PopUps(rt, hud, places, parts.ZombieManager);
         // Pop-ups waiting hidden from the start, so the first busy fight makes none.
-        parts.Director.PrepareSparePopUps(12);
-        Hud.DiamondBanner(rt, places, parts.Director);
+        parts.ZombieManager.PrepareSparePopUps(12);
+        Hud.DiamondBanner(rt, places, parts.ZombieManager);
         Hud.DeadZoneAlert(places, p);
 
         var voice = p.Object.AddChild("Voice").Add<AudioSource>();
@@ -295,26 +295,12 @@ public static class GameScene
         p.MaxAlphaShieldGraphic = [0.8f];
         p.svd = [0f];
         p.ForceField = field;
-        p.ExplosionDamage = 35f;
         p.ttr = p.TimeToRevive;
-        p.TimeTilAdShow = 240f;
-        p.MoveRunSpeed = 5f;
-        p.MoveAimSpeed = 3.4f;
-        p.MoveSlimeSpeed = 1.8f;
-        p.MoveSpeedWMelee = 4.2f;
-        p.MoveSpeed = 5f;
-        p.knockbackMulti = 0.08f;
-        p.ImmuneInterval = 0.4f; // a new player caught in a crowd has time to break out
         p.Arrow = arrow.Transform;
         p.ArrowObjective = objective.Transform;
         p.RunPosition = run.Transform;
         p.AimPosition = aim.Transform;
         p.WeaponPivot = pivot.Transform;
-        p.MinZoom = 2.5f;
-        p.MoveSpeedCamDivider = 1.4f;
-        p.IntermissionZoom = 5.5f;
-        p.ZoomInOutSpeed = 2f;
-        p.curZoom = 8f;
         handSprites.Add(look);
         p.SpritesHiddenOnX = handSprites.ToArray();
         parts.Player = p;
@@ -331,8 +317,6 @@ public static class GameScene
         var shaker = rt.CreateObject("CamShaker");
         var shake = shaker.Add<CameraShake>();
         shake.Pivot = pivot.Transform;
-        shake.TargetResetInterval = 0f;
-        shake.RecoilRecoverSpeed = 0.01f;
         parts.Shake = shake;
 
         var cam = shaker.AddChild("Camera").Add<Camera>();
@@ -368,7 +352,7 @@ public static class GameScene
         parts.Player.RequireInputPrompt = prompt;
     }
 
-    static void BuildDirector(Runtime rt, Parts parts, HudRegions.Places places)
+    static void BuildZombieManager(Runtime rt, Parts parts, HudRegions.Places places)
     {
         var o = rt.CreateObject("ZombieManager");
         o.Tag = "ZM";
@@ -386,12 +370,6 @@ public static class GameScene
         zm.Zombie = ZombieKinds.Basics(rt);
         zm.MaxCrowd = CrowdCapacity(ZombieKinds.SmallRadius);
         zm.SpawnPoints = spawn;
-        zm.ZombiesSpawned = 16;
-        zm.ZombieMultiplier = 1.15f;
-        zm.SpawnDelay = 0.8f;
-        zm.minX = -22; zm.maxX = 22; zm.minY = -22; zm.maxY = 22;
-        zm.IntermissionTime = 12f;
-        zm.TickStart = 5f;
         var specials = ZombieKinds.Specials(rt);
         zm.SpecialZombie = new Template?[specials.Length];
         zm.NameOfSpecialInfected = new string[specials.Length];
@@ -423,10 +401,9 @@ public static class GameScene
         music.Volume = 0;
         music.Play();
         zm.Music = music;
-        zm.MusicVolume = 0.6f;
         zm.Player1 = parts.Player;
         zm.PM = parts.Perks;
         parts.Player.ZM = zm;
-        parts.Director = zm;
+        parts.ZombieManager = zm;
     }
 }

@@ -17,7 +17,7 @@ public static class GameSettings
         away.Pause = pause;
         away.PlayerScript = parts.Player;
         parts.Shake.Strength = PlayerSettings.ShakeStrength(rt.Prefs);
-        if (parts.Director.Music != null) parts.Director.Music.Music = true;
+        if (parts.ZombieManager.Music != null) parts.ZombieManager.Music.Music = true;
 
         var keys = KeyBindings.Load(rt.Prefs);
         if (rt.FindByName("GadgetUseKeys")?.Get<UiText>() is { } use)

@@ -46,7 +46,7 @@ public static class GuidedRun
         var director = rt.CreateObject("Director").Add<Director>();
         director.PMain = parts.Player;
         director.MW = parts.Melee;
-        director.ZM = parts.Director;
+        director.ZM = parts.ZombieManager;
         director.Spacing = SlideSpacing;
 
         // The panel fills its place at the left, below the read-outs.
@@ -85,7 +85,6 @@ public static class GuidedRun
 
         // The closing: the panel slides off to the left while the read-outs fade back in.
         var slide = panel.Object.Add<Animator>();
-        director.CloseAnimTime = 1f;
         slide.AddState(new AnimationState("close", director.CloseAnimTime, false, (_, t) =>
             panelRect.AnchoredPosition = new Vector2(-700f * t * t, 0f)));
         director.CloseAnims = [slide];

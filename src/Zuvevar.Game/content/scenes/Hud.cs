@@ -127,7 +127,6 @@ public static class Hud
         p.ObjText = gunLabel;
         p.EnemyFinder = Pointer("SpecialPointer", Color.FromHex("#FF5A4A"), out var specialLabel);
         p.EnemyTextDist = specialLabel;
-        p.ArrowLerpSpeed = 0.25f;
     }
 
     /// <summary>Templates of the floating numbers, and where they appear: experience and level-ups
@@ -142,7 +141,6 @@ public static class Hud
             var s = root.Add<ScoreInc>();
             s.IsYellow = yellow ? 1 : 0;
             s.IsGreen = green ? 1 : 0;
-            s.FadeSpeed = 1.2f;
             if (message != null) { s.IsMessage = true; s.Message = message; }
         });
 
@@ -313,7 +311,6 @@ public static class Hud
         group.Interactable = false;
         var changer = rt.CreateObject("SceneChanger").Add<SceneSwapOnClick>();
         changer.FadeScreen = group;
-        changer.FadeTime = 2.5f;
         changer.Music = music;
         changer.IsMusicManager = music != null;
         return changer;

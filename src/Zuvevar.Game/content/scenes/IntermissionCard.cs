@@ -30,7 +30,7 @@ public static class IntermissionCard
         zm.WaveIncomText = Line(bg.Object, "WaveIncomText", Width - 40, Rows.Total, 34);
 
         // A holder per kind: its picture, then its line; the card sets the holders in centred rows.
-        var specials = ZombieKinds.Specials(rt);
+        var specials = ZombieKinds.SpecialRows;
         var cells = new SceneObject?[specials.Length + 1];
         SceneObject Cell(string name, Color tint, string body, out UiText text)
         {
@@ -46,7 +46,7 @@ public static class IntermissionCard
         zm.SpecialInfTexts = new UiText?[specials.Length];
         for (var i = 0; i < specials.Length; i++)
         {
-            cells[i + 1] = Cell("Special", Presentation.RingColour(specials[i].Name), Presentation.BodyPicture(specials[i].Name), out var label);
+            cells[i + 1] = Cell("Special", Color.FromHex(specials[i].Ring), specials[i].Body, out var label);
             zm.SpecialInfTexts[i] = label;
         }
         card.Cells = cells;
@@ -61,8 +61,6 @@ public static class IntermissionCard
         var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(Rows.Pad + 4, Rows.Pad - 6), new Vector2(StartWidth + 12, Rows.Buttons + 12), Color.White, corner: 18);
         var pulse = rim.Object.Add<glow>();
         pulse.i = rim;
-        pulse.maxColorShift = 0.55f;
-        pulse.shiftSpeed = 0.9f;
         var startKey = KeyBindings.ShortKeyName(KeyBindings.Load(rt.Prefs)[KeyAction.StartWave]);
         UiKit.Button(bg.Object, "StartNow", "START NOW  [" + startKey + "]", UiKit.BottomLeft, new Vector2(Rows.Pad + 10, Rows.Pad), new Vector2(StartWidth, Rows.Buttons), card.StartNow, Palette.Blood, 30);
         // More time to get ready; the label names the player's key.

@@ -160,7 +160,6 @@ public static class MenuScene
     {
         var pics = rt.Pictures;
         var currency = rt.CreateObject("Currency").Add<Currency>();
-        currency.lerpSpeed = 0.12f;
         currency.CurrencyDisplay = Pill(ui, "CurrencyDisplay", new Vector2(30, -30), pics.Get(ShopArt.Coin), Palette.Bone);
         currency.SpecialCurrencyDisplay = Pill(ui, "SpecialCurrencyDisplay", new Vector2(345, -30), pics.Get(ShopArt.GoldBar), Palette.Gold);
         currency.DiamondCurrencyDisplay = Pill(ui, "DiamondCurrencyDisplay", new Vector2(660, -30), pics.Get(ShopArt.Diamond), Palette.Diamond);

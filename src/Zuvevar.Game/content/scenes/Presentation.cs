@@ -32,9 +32,6 @@ public static class Presentation
         // The card and the guide are read while the guns lie about: their writing stays.
         clear.BackingOnlyNames = ["GuidePanel", "SpecialInfBG"];
         clear.Crates = parts.Crates;
-        // Shots, hits, bites and deaths repeat fast: each plays a little higher or lower.
-        foreach (var name in (ReadOnlySpan<string>)["EnemyAudio", "ImpactAudio", "GunAudio"])
-            if (rt.FindByName(name)?.Get<AudioSource>() is { } source) source.PitchJitter = 0.07f;
         cross.Transform.MoveToFront();
         ButtonSounds(rt);
         OutlineTexts(hud);
@@ -93,36 +90,12 @@ public static class Presentation
         }
     }
 
-    /// <summary>Each special kind: its name, its body picture and the colour of the ring it stands on.</summary>
-    static readonly (string Name, string Body, string Ring)[] Kinds =
-    [
-        ("Sprinter", CharacterArt.SpeedyBody, "#FF9A3C"),
-        ("Jumper", CharacterArt.JumperBody, "#B57BFF"),
-        ("Bombie", CharacterArt.BombieBody, "#FF3B2F"),
-        ("Sludger", CharacterArt.SludgeBody, "#7CFF4A"),
-        ("Giant", CharacterArt.GiantBody, "#FFD23F"),
-    ];
-
-    public static Color RingColour(string kind)
-    {
-        foreach (var k in Kinds) if (k.Name == kind) return Color.FromHex(k.Ring);
-        return Color.White;
-    }
-
-    public static string BodyPicture(string kind)
-    {
-        foreach (var k in Kinds) if (k.Name == kind) return k.Body;
-        return CharacterArt.BasicBody(0);
-    }
-
     /// <summary>
     /// A special zombie's ring in its kind's colour under it (untinted, so health tints never blur
     /// two kinds together) and its glowing eyes, which blink.
     /// </summary>
-    public static void DressSpecial(Runtime rt, SceneObject root, string body)
+    public static void DressSpecial(Runtime rt, SceneObject root, string body, Color colour)
     {
-        var colour = Color.White;
-        foreach (var k in Kinds) if (k.Body == body) colour = Color.FromHex(k.Ring);
         var ring = root.AddChild("KindRing").Add<Sprite>();
         ring.Picture = rt.Pictures.Get(CharacterArt.KindRing);
         ring.Size = new Vector2(ZombieKinds.BodyUnits * 0.95f, ZombieKinds.BodyUnits * 0.95f);
@@ -143,10 +116,7 @@ public static class Presentation
         look.Picture = rt.Pictures.Get(PresentationArt.Eyes);
         look.Size = new Vector2(ZombieKinds.BodyUnits * 0.3f, ZombieKinds.BodyUnits * 0.15f);
         look.Order = 11;
-        var blink = eyes.Add<EyeBlink>();
-        blink.EyeBlinkSpeed = 9f;
-        blink.BlinkIntervalMin = 1.5f;
-        blink.BlinkIntervalMax = 4f;
+        eyes.Add<EyeBlink>();
     }
 
     // ---- blur: a clear full-screen image just under the pause, revive and death screens ----
@@ -156,7 +126,6 @@ public static class Presentation
         img.Object.Get<UiRect>()!.Stretch();
         var blur = img.Object.Add<BlurScript>();
         blur.rend = img;
-        blur.maxBlur = 4f;
         blur.InGame = true;
         blur.pm = pause;
         blur.RetryPanel = p.ReviveScreen?.Object;
@@ -182,9 +151,6 @@ public static class Presentation
         });
         deco.min = -GameScene.ArenaHalfSize + 1f;
         deco.max = GameScene.ArenaHalfSize - 1f;
-        deco.minScale = 55f;
-        deco.maxScale = 130f;
-        deco.TargetGeneratedObjects = 90f;
     }
 
     // ---- hit flash, damage numbers, decals, shake ----
@@ -225,7 +191,6 @@ public static class Presentation
             t.Order = 120;
             var f = root.Add<Fade>();
             f.c = t;
-            f.FadeMultiplier = 1.6f;
             root.Add<DamageNumberRise>();
         }) { Pooled = true };
     }
@@ -236,7 +201,7 @@ public static class Presentation
         var p = parts.Player;
         var recap = rt.CreateObject("RunRecap").Add<RunRecap>();
         recap.Player1 = p;
-        recap.ZM = parts.Director;
+        recap.ZM = parts.ZombieManager;
         if (p.DeathScreen == null) return;
         // Between the kill count and the button, where the screen leaves it room.
         var lines = UiKit.Text(p.DeathScreen.Object, "Recap", "", UiKit.Center, new Vector2(0, -82), new Vector2(1700, 150), 32, Palette.Bone);
@@ -252,7 +217,7 @@ public static class Presentation
         var death = p.DeathScreen!.Object;
         var screen = rt.CreateObject("KillcamScreen").Add<KillcamScreen>();
         screen.Player1 = p;
-        screen.ZM = parts.Director;
+        screen.ZM = parts.ZombieManager;
         screen.Backdrop = death.Get<UiImage>();
         screen.Hud = parts.Hud;
         // Along the bottom, under the buttons: what plays, and the way past it. The top is the message line's.
@@ -314,13 +279,11 @@ public static class Presentation
     {
         var arrows = rt.CreateObject("CrowdArrows").Add<CrowdArrows>();
         arrows.Player1 = parts.Player;
-        // Inward of the specials' arrows (70 from the edge), so the two never lie on each other.
-        arrows.Margin = 150f;
         // Clear of what the places along the edges and above and below the character show, of the
         // message line, and of the floating numbers by the read-outs.
         var places = parts.Places;
         arrows.KeepClearOf = Array.ConvertAll([places.Vitals, places.Score, places.Offer, places.Guide, places.Banner, places.Notices,
-            places.GunLine, places.Gadgets, places.MoveStick, places.AimStick, places.Bottom, places.Toast, parts.Director.ScoreIncParent!],
+            places.GunLine, places.Gadgets, places.MoveStick, places.AimStick, places.Bottom, places.Toast, parts.ZombieManager.ScoreIncParent!],
             place => place.Get<UiRect>()!);
         const int n = CrowdArrows.Sectors;
         arrows.Arrows = new UiRect[n];
@@ -348,9 +311,7 @@ public static class Presentation
         var o = rt.CreateObject("BiteMarkers");
         var marks = o.Add<BiteMarkers>();
         marks.Player1 = parts.Player;
-        marks.Radius = 150f;
         marks.Notices = parts.Places.Notices;
-        marks.Life = 1.2f;
         marks.Marks = new UiRect[6];
         var pic = rt.Pictures.Get(PresentationArt.BiteArc);
         for (var i = 0; i < marks.Marks.Length; i++)

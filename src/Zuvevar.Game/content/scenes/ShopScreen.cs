@@ -16,7 +16,6 @@ public static class ShopScreen
     const float HeaderH = 170, SectionHeadH = 70;
     /// <summary>Room kept at the top for the menu's currency read-outs, which stay in view over the shop.</summary>
     const float TopBarH = 140;
-    public const float CapIncrement = 90f;
     /// <summary>Prestiges per raise of the upgrade cap.</summary>
     public const float PrestigeGoal = 2f;
     static readonly Color TileDefault = Color.FromHex("#34413BF2");
@@ -38,10 +37,10 @@ public static class ShopScreen
         shop.RefuseNoise = Sounds.UiDenied;
         shop.UpgradePricePerLvl = Catalogue.UpgradePricePerLvl;
         shop.UpgradeStrength = Catalogue.MeleeBonus;
-        shop.MeleeDamageScale = Array.ConvertAll(Arsenal.Melee, r => r.DamageScale);
-        shop.MeleeSwingSpeed = Array.ConvertAll(Arsenal.Melee, r => r.SwingSpeed);
-        shop.MeleeReach = Array.ConvertAll(Arsenal.Melee, r => r.Reach);
-        shop.MeleeWidth = Array.ConvertAll(Arsenal.Melee, r => r.Width);
+        shop.MeleeDamageScale = Array.ConvertAll(Catalogue.MeleeWeapons, r => r.DamageScale);
+        shop.MeleeSwingSpeed = Array.ConvertAll(Catalogue.MeleeWeapons, r => r.SwingSpeed);
+        shop.MeleeReach = Array.ConvertAll(Catalogue.MeleeWeapons, r => r.Reach);
+        shop.MeleeWidth = Array.ConvertAll(Catalogue.MeleeWeapons, r => r.Width);
         shop.UpgradeHealth = Catalogue.ItemBonus;
         shop.UpgradeHelmHealth = Catalogue.HelmBonus;
         shop.DiamondImg = pics.Get(ShopArt.Diamond);
@@ -49,8 +48,6 @@ public static class ShopScreen
         shop.GemImg = pics.Get(ShopArt.GoldBar);
         shop.UpgradeIcon = pics.Get(ShopArt.UpgradeIcon);
         shop.ShopIcon = pics.Get(ShopArt.ShopIcon);
-        shop.incrementsize = CapIncrement;
-        shop.ubarscrollspeed = 0.1f;
         shop.PrestigeGoal = PrestigeGoal;
 
         var overlayImg = UiKit.Image(canvas, "ShopOverlay", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.Night);

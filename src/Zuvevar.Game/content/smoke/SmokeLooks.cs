@@ -17,7 +17,7 @@ public static class SmokeLooks
     public static bool Drive(string stage, ScriptedInput input, GameScene.Parts parts, double t, ref double stagedAt, out bool finished)
     {
         finished = false;
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         switch (stage)
         {
             case "scout":
@@ -137,8 +137,8 @@ public static class SmokeLooks
 
     static void Still(Runtime rt, GameScene.Parts parts, System.Numerics.Vector2 at)
     {
-        var o = rt.Spawn(parts.Director.Zombie[0], at, 0f);
-        parts.Director.TotalZombiesAlive += 1f;
+        var o = rt.Spawn(parts.ZombieManager.Zombie[0], at, 0f);
+        parts.ZombieManager.TotalZombiesAlive += 1f;
         if (o.Get<Enemy>() is { } e) e.StartMoveSpeed = e.moveSpeed = e.speed = 0f;
     }
 
@@ -157,7 +157,7 @@ public static class SmokeLooks
     static bool Busy(ScriptedInput input, GameScene.Parts parts, double t, ref double stagedAt, out bool finished)
     {
         finished = false;
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         var p = parts.Player;
         p.Immortal = true;
         if (t < 1) return true;
@@ -208,7 +208,7 @@ public static class SmokeLooks
         }
         if (terrain != 0 && rt.FindByName("Decorations") is { } deco) deco.Visible = false;
         parts.Player.Immortal = true;
-        var zm = parts.Director;
+        var zm = parts.ZombieManager;
         zm.GlobalSpeed = 0f;
         var me = parts.Player.Transform.Position;
         var kinds = new List<Template>();

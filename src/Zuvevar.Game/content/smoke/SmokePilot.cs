@@ -99,7 +99,7 @@ public sealed class SmokePilot
         {
             framesInGame++;
             if (stageStarted < 0) stageStarted = t;
-            if (Night) parts.Director.IsNight = true;
+            if (Night) parts.ZombieManager.IsNight = true;
             if (StageInGame(rt, input, parts, t - stageStarted)) return;
             if (TakeCrate(input, parts)) return;
             Fight(rt, input, parts);
@@ -152,7 +152,7 @@ public sealed class SmokePilot
         switch (Stage)
         {
             case "night":
-                var zm = parts.Director;
+                var zm = parts.ZombieManager;
                 var near = Nearest(rt, parts.Player.Transform.Position);
                 if (zm.wave >= 2 && zm.Intermission < -6f && zm.lightPos <= 0f && near is { } z && Vector2.Distance(z, parts.Player.Transform.Position) < 7f)
                     Finished = true;
@@ -406,10 +406,10 @@ public sealed class SmokePilot
         }
         if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
         {
-            d["wave"] = parts.Director.wave;
-            d["zombiesAlive"] = parts.Director.TotalZombiesAlive;
+            d["wave"] = parts.ZombieManager.wave;
+            d["zombiesAlive"] = parts.ZombieManager.TotalZombiesAlive;
             d["kills"] = parts.Player.KillCount;
-            d["score"] = parts.Director.TotalScore;
+            d["score"] = parts.ZombieManager.TotalScore;
             d["level"] = GameControl.control?.level ?? 0;
             if (parts.Melee != null) d["meleeDamage"] = parts.Melee.DamageDealt;
             d["died"] = parts.Player.IsDead;
@@ -422,7 +422,7 @@ public sealed class SmokePilot
             for (var i = 0; i < taken.Count; i++) names[i] = taken[i] < Perks.All.Length ? Perks.All[taken[i]].Name : taken[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
             d["perksTaken"] = string.Join(", ", names);
             d["cratesDropped"] = parts.Crates.CratesDropped;
-            d["nightWaves"] = parts.Director.NightWaves;
+            d["nightWaves"] = parts.ZombieManager.NightWaves;
         }
         d["adsShown"] = rt.Ads is HouseAds house ? house.Shown : 0;
         return d;
