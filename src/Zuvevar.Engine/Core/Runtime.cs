@@ -373,11 +373,18 @@ public sealed class Runtime : IDisposable
     internal void SleepParticles(ParticleEffect fx)
     {
         var i = fx.liveIndex;
-        var last = LiveParticles[^1];
-        LiveParticles[i] = last;
-        last.liveIndex = i;
-        LiveParticles.RemoveAt(LiveParticles.Count - 1);
+        SwapRemove(LiveParticles, i).liveIndex = i;
         fx.liveIndex = -1;
+    }
+
+    /// <summary>Takes item <paramref name="i"/> out by moving the last one into its place (no shifting,
+    /// order does not matter there); returns the moved one, whose kept index is now <paramref name="i"/>.</summary>
+    static T SwapRemove<T>(List<T> list, int i)
+    {
+        var last = list[^1];
+        list[i] = last;
+        list.RemoveAt(list.Count - 1);
+        return last;
     }
 
     // ---------------------------------------------------------------- drawables
@@ -393,10 +400,7 @@ public sealed class Runtime : IDisposable
     {
         var i = s.listIndex;
         if (i < 0) return;
-        var last = Sprites[^1];
-        Sprites[i] = last;
-        last.listIndex = i;
-        Sprites.RemoveAt(Sprites.Count - 1);
+        SwapRemove(Sprites, i).listIndex = i;
         s.listIndex = -1;
     }
 
@@ -411,10 +415,7 @@ public sealed class Runtime : IDisposable
     {
         var i = fx.listIndex;
         if (i < 0) return;
-        var last = Particles[^1];
-        Particles[i] = last;
-        last.listIndex = i;
-        Particles.RemoveAt(Particles.Count - 1);
+        SwapRemove(Particles, i).listIndex = i;
         fx.listIndex = -1;
     }
 
