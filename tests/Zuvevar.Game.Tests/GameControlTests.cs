@@ -52,6 +52,22 @@ public class GameControlTests
     }
 
     [Fact]
+    public void Every_saved_member_reaches_the_field_of_its_name_in_declaration_order()
+    {
+        // The public progress numbers as declared, which the record must list one for one.
+        var declared = typeof(GameControl).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => f.FieldType == typeof(float)).ToArray();
+        Assert.Equal(declared.Select(f => f.Name), PlayerData.Fields.Select(f => f.Name));
+        for (var i = 0; i < declared.Length; i++)
+        {
+            var c = new GameControl();
+            PlayerData.Fields[i].Of(c) = 100f + i;
+            Assert.Equal(100f + i, (float)declared[i].GetValue(c)!);
+            Assert.Equal(1, declared.Count(f => (float)f.GetValue(c)! != 0f));
+        }
+    }
+
+    [Fact]
     public void A_second_control_from_a_later_scene_is_removed_and_the_first_keeps_unsaved_values()
     {
         using var h = new GameHarness();
@@ -93,7 +109,7 @@ public class GameControlTests
     {
         using var h = new GameHarness();
         var path = Path.Combine(h.DataDir, GameControl.FileName);
-        var good = PlayerDataFile.Encode(new PlayerData { gold = 5 });
+        var good = PlayerDataFile.Encode(new GameControl { gold = 5 });
         byte[] bytes = damage switch
         {
             "empty" => [],
@@ -127,24 +143,22 @@ public class GameControlTests
         Assert.Equal(3, d.gold);
     }
 
-    static readonly System.Reflection.FieldInfo[] Fields = typeof(PlayerData).GetFields();
+    static float[] Numbers(GameControl c) => PlayerData.Values(c);
 
-    static float[] Numbers(GameControl c) => Fields.Select(f => (float)typeof(GameControl).GetField(f.Name)!.GetValue(c)!).ToArray();
-
-    public static TheoryData<string, PlayerData> Unreachable => new()
+    public static TheoryData<string, GameControl> Unreachable => new()
     {
-        { "gold", new PlayerData { gold = -5000 } },
-        { "currency", new PlayerData { currency = 3e38f } },
-        { "gold", new PlayerData { gold = float.NaN } },
-        { "currency", new PlayerData { currency = float.NegativeInfinity } },
-        { "level", new PlayerData { level = 1e7f } },
-        { "bestWave", new PlayerData { bestWave = -1 } },
-        { "experience, diamond", new PlayerData { experience = 2e12f, diamond = float.PositiveInfinity } },
+        { "gold", new GameControl { gold = -5000 } },
+        { "currency", new GameControl { currency = 3e38f } },
+        { "gold", new GameControl { gold = float.NaN } },
+        { "currency", new GameControl { currency = float.NegativeInfinity } },
+        { "level", new GameControl { level = 1e7f } },
+        { "bestWave", new GameControl { bestWave = -1 } },
+        { "experience, diamond", new GameControl { experience = 2e12f, diamond = float.PositiveInfinity } },
     };
 
     [Theory]
     [MemberData(nameof(Unreachable))]
-    public void A_save_holding_numbers_no_play_reaches_keeps_the_rest_resets_those_and_keeps_a_copy(string bad, PlayerData damage)
+    public void A_save_holding_numbers_no_play_reaches_keeps_the_rest_resets_those_and_keeps_a_copy(string bad, GameControl damage)
     {
         // A damaged field gets what the scene gives a new player's control.
         float[] fresh;
@@ -156,24 +170,23 @@ public class GameControlTests
         using var h = new GameHarness();
         var path = Path.Combine(h.DataDir, GameControl.FileName);
         // The honest fields of a long-played game, with the damage laid over them.
-        var saved = new PlayerData { experience = 40, level = 31, currency = 2.5e9f, gold = 120, diamond = 12, highscore = 98765, prestiges = 1, upgradeMax = 2, bestWave = 17 };
-        foreach (var f in typeof(PlayerData).GetFields())
-            if (bad.Split(", ").Contains(f.Name)) f.SetValue(saved, f.GetValue(damage));
+        var saved = new GameControl { experience = 40, level = 31, currency = 2.5e9f, gold = 120, diamond = 12, highscore = 98765, prestiges = 1, upgradeMax = 2, bestWave = 17 };
+        foreach (var f in PlayerData.Fields)
+            if (bad.Split(", ").Contains(f.Name)) f.Of(saved) = f.Of(damage);
         var bytes = PlayerDataFile.Encode(saved);
         File.WriteAllBytes(path, bytes);
 
         h.Load(MenuScene.Name);
 
         var gc = GameControl.control!;
-        var names = Fields.Select(f => f.Name).ToArray();
-        var expected = Fields.Select((f, i) => bad.Split(", ").Contains(names[i]) ? fresh[i] : (float)f.GetValue(saved)!);
+        var expected = PlayerData.Fields.Select((f, i) => bad.Split(", ").Contains(f.Name) ? fresh[i] : f.Of(saved));
         Assert.Equal(expected, Numbers(gc));
         Assert.Contains(bad, Assert.Single(h.Warnings, w => w.Contains("save file")));
         var copy = Assert.Single(Directory.GetFiles(h.DataDir, GameControl.FileName + ".damaged*"));
         Assert.Equal(bytes, File.ReadAllBytes(copy));
         // The file holds the good numbers again, so the next start finds nothing wrong.
         Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(path, out var now, out _));
-        Assert.Equal(Numbers(gc), Fields.Select(f => (float)f.GetValue(now)!));
+        Assert.Equal(Numbers(gc), Numbers(now));
 
         h.Frames(2);
         var line = h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;

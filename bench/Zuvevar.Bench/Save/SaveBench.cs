@@ -18,7 +18,7 @@ public static class SaveBench
         var path = Path.Combine(dir, "playerInfo.dat");
         Console.WriteLine($"save: PlayerDataFile in {dir}");
 
-        var data = new PlayerData
+        var data = new GameControl
         {
             experience = 1234.5f, level = 17, currency = 98765, gold = 4321, diamond = 12,
             score = 55555, highscore = 99999, prestiges = 2, upgradeMax = 40, bestWave = 23,
@@ -38,7 +38,7 @@ public static class SaveBench
             byte[] last = [];
             var encode = Time(encodeCalls, () => last = PlayerDataFile.Encode(data));
             var save = Time(saveCalls, () => PlayerDataFile.Save(path, data));
-            PlayerData loaded = new();
+            GameControl loaded = new();
             var result = PlayerDataFile.LoadResult.Missing;
             var error = "";
             var load = Time(loadCalls, () => result = PlayerDataFile.TryLoad(path, out loaded, out error));
@@ -109,8 +109,5 @@ public static class SaveBench
         ["round_trip"] = roundTrip,
     };
 
-    static bool Same(PlayerData a, PlayerData b) =>
-        a.experience == b.experience && a.level == b.level && a.currency == b.currency && a.gold == b.gold &&
-        a.diamond == b.diamond && a.score == b.score && a.highscore == b.highscore && a.prestiges == b.prestiges &&
-        a.upgradeMax == b.upgradeMax && a.bestWave == b.bestWave;
+    static bool Same(GameControl a, GameControl b) => PlayerData.Fields.All(f => f.Of(a) == f.Of(b));
 }

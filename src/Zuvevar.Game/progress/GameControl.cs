@@ -13,6 +13,7 @@ public sealed class GameControl : Behaviour
 
     public static GameControl? control;
 
+    // The saved progress; PlayerData.Fields lists these in the record's order.
     public float experience;
     public float level;
     public float currency;
@@ -38,15 +39,8 @@ public sealed class GameControl : Behaviour
     /// points each, far beyond any honest total; levels, waves and prestige counts: a million.</remarks>
     public const float MostPoints = 1e12f, MostSteps = 1e6f;
 
-    // In the record's order.
-    static readonly (string Name, float Most)[] Reach =
-    [
-        ("experience", MostPoints), ("level", MostSteps), ("currency", MostPoints), ("gold", MostPoints), ("diamond", MostPoints),
-        ("score", MostPoints), ("highscore", MostPoints), ("prestiges", MostSteps), ("upgradeMax", MostSteps), ("bestWave", MostSteps),
-    ];
-
     /// <summary>Whether play can reach <paramref name="value"/> in field <paramref name="field"/> (in the record's order).</summary>
-    public static bool Reachable(int field, float value) => float.IsFinite(value) && value >= 0f && value <= Reach[field].Most;
+    public static bool Reachable(int field, float value) => float.IsFinite(value) && value >= 0f && value <= PlayerData.Fields[field].Most;
 
     // ---- working state ----
     string? loadNotice;
@@ -97,7 +91,7 @@ public sealed class GameControl : Behaviour
         }
         try
         {
-            PlayerDataFile.Save(path, ToRecord());
+            PlayerDataFile.Save(path, this);
             if (saveFailing) Log.Info($"the save file {path} is written again");
             saveFailing = false;
             return true;
@@ -121,13 +115,13 @@ public sealed class GameControl : Behaviour
     /// </summary>
     public bool SaveWith(DurableStep step, Action change)
     {
-        var before = ToRecord();
+        var before = PlayerData.Values(this);
         change();
         var path = SavePath;
-        if (path != null) step.WriteFile(path, PlayerDataFile.Encode(ToRecord()));
+        if (path != null) step.WriteFile(path, PlayerDataFile.Encode(this));
         Journal ??= new StepJournal(Runtime.DataDir, Runtime.Prefs, Log, Runtime.DataReadOnly);
         if (!Runtime.DataReadOnly && Journal.Commit(step)) return true;
-        FromRecord(before);
+        PlayerData.SetValues(this, before);
         return false;
     }
 
@@ -136,7 +130,7 @@ public sealed class GameControl : Behaviour
         var path = SavePath;
         if (path == null) return;
         PlayerDataFile.LoadResult result;
-        PlayerData data;
+        GameControl data;
         string error;
         if (Journal?.Unwritten(path) is { } owed)
         {
@@ -150,7 +144,7 @@ public sealed class GameControl : Behaviour
         {
             case PlayerDataFile.LoadResult.Loaded:
                 var bad = Unreachable(data);
-                FromRecord(data);
+                PlayerData.Copy(data, this);
                 if (bad.Length == 0) break;
                 // The rest of the record is good: keep it, keep a copy of the file, and write the record again without the damage.
                 string kept;
@@ -161,7 +155,7 @@ public sealed class GameControl : Behaviour
                     {
                         kept = SafeFile.KeepCopy(path, File.ReadAllBytes(path));
                         keptAside = true;
-                        PlayerDataFile.Save(path, ToRecord());
+                        PlayerDataFile.Save(path, this);
                     }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = $"(no copy could be made: {e.Message})"; }
@@ -193,31 +187,17 @@ public sealed class GameControl : Behaviour
     }
 
     /// <summary>The fields of <paramref name="d"/> that no play reaches; each is set back to this object's value.</summary>
-    string[] Unreachable(PlayerData d)
+    string[] Unreachable(GameControl d)
     {
-        float[] read = [d.experience, d.level, d.currency, d.gold, d.diamond, d.score, d.highscore, d.prestiges, d.upgradeMax, d.bestWave];
-        float[] mine = [experience, level, currency, gold, diamond, score, highscore, prestiges, upgradeMax, bestWave];
         var bad = new List<string>();
-        for (var i = 0; i < read.Length; i++)
+        foreach (var f in PlayerData.Fields)
         {
+            ref var read = ref f.Of(d);
             // Written so that NaN fails it too; -0 is zero.
-            if (read[i] >= 0f && read[i] <= Reach[i].Most) continue;
-            bad.Add(Reach[i].Name);
-            read[i] = mine[i];
+            if (read >= 0f && read <= f.Most) continue;
+            bad.Add(f.Name);
+            read = f.Of(this);
         }
-        (d.experience, d.level, d.currency, d.gold, d.diamond, d.score, d.highscore, d.prestiges, d.upgradeMax, d.bestWave) =
-            (read[0], read[1], read[2], read[3], read[4], read[5], read[6], read[7], read[8], read[9]);
         return bad.ToArray();
-    }
-    PlayerData ToRecord() => new()
-    {
-        experience = experience, level = level, currency = currency, gold = gold, diamond = diamond,
-        score = score, highscore = highscore, prestiges = prestiges, upgradeMax = upgradeMax, bestWave = bestWave,
-    };
-
-    void FromRecord(PlayerData d)
-    {
-        experience = d.experience; level = d.level; currency = d.currency; gold = d.gold; diamond = d.diamond;
-        score = d.score; highscore = d.highscore; prestiges = d.prestiges; upgradeMax = d.upgradeMax; bestWave = d.bestWave;
     }
 }

@@ -7,7 +7,7 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// Reads and writes the player's progress file: an MS-NRBF stream holding one
-/// <c>PlayerData</c> object with ten float members, as .NET binary serialization lays it out,
+/// <c>PlayerData</c> object with ten float members (<see cref="PlayerData.Fields"/>), as .NET binary serialization lays it out,
 /// so records written by other builds (under other library names) load too. We write that one
 /// layout by hand and read through <see cref="NrbfDecoder"/>, which only parses records and
 /// never instantiates types.
@@ -30,26 +30,7 @@ public static class PlayerDataFile
     const byte PrimitiveMember = 0x00;
     const byte SingleType = 0x0B;
 
-    // Order matters: it is the member order in the file.
-    static readonly string[] MemberNames =
-    [
-        "experience", "level", "currency", "gold", "diamond",
-        "score", "highscore", "prestiges", "upgradeMax", "bestWave",
-    ];
-
-    static float[] Values(PlayerData d) =>
-    [
-        d.experience, d.level, d.currency, d.gold, d.diamond,
-        d.score, d.highscore, d.prestiges, d.upgradeMax, d.bestWave,
-    ];
-
-    static PlayerData FromValues(float[] v) => new()
-    {
-        experience = v[0], level = v[1], currency = v[2], gold = v[3], diamond = v[4],
-        score = v[5], highscore = v[6], prestiges = v[7], upgradeMax = v[8], bestWave = v[9],
-    };
-
-    public static byte[] Encode(PlayerData d)
+    public static byte[] Encode(GameControl d)
     {
         var ms = new MemoryStream(400);
         // BinaryWriter writes little-endian, and its string form (7-bit length of the UTF-8
@@ -69,12 +50,13 @@ public static class PlayerDataFile
             w.Write(ClassWithMembersAndTypes);
             w.Write(RootObjectId);
             w.Write(ClassName);
-            w.Write(MemberNames.Length);
-            foreach (var name in MemberNames) w.Write(name);
-            foreach (var _ in MemberNames) w.Write(PrimitiveMember);
-            foreach (var _ in MemberNames) w.Write(SingleType);
+            var fields = PlayerData.Fields;
+            w.Write(fields.Length);
+            foreach (var f in fields) w.Write(f.Name);
+            foreach (var _ in fields) w.Write(PrimitiveMember);
+            foreach (var _ in fields) w.Write(SingleType);
             w.Write(LibraryId);
-            foreach (var v in Values(d)) w.Write(v);
+            foreach (var f in fields) w.Write(f.Of(d));
 
             w.Write(MessageEnd);
         }
@@ -82,17 +64,18 @@ public static class PlayerDataFile
     }
 
     /// <summary>Writes the file crash-safe; IO errors propagate for the caller to log.</summary>
-    public static void Save(string path, PlayerData d) => SafeFile.WriteAllBytes(path, Encode(d));
+    public static void Save(string path, GameControl d) => SafeFile.WriteAllBytes(path, Encode(d));
 
     /// <summary>
     /// Decodes a progress record. Accepts any library name (other builds wrote other ones)
     /// and any namespace on the class, as long as the class is PlayerData with the ten float
     /// members. Damaged input returns false with a short reason; it never throws.
-    /// On failure <paramref name="data"/> is a fresh all-zero record.
+    /// The record comes in a control of its own (in no scene); on failure <paramref name="data"/> is
+    /// a fresh all-zero one.
     /// </summary>
-    public static bool TryDecode(Stream s, out PlayerData data, out string error)
+    public static bool TryDecode(Stream s, out GameControl data, out string error)
     {
-        data = new PlayerData();
+        data = new GameControl();
         SerializationRecord root;
         try
         {
@@ -125,10 +108,10 @@ public static class PlayerDataFile
             return false;
         }
 
-        var values = new float[MemberNames.Length];
-        for (var i = 0; i < MemberNames.Length; i++)
+        var values = new float[PlayerData.Fields.Length];
+        for (var i = 0; i < values.Length; i++)
         {
-            var name = MemberNames[i];
+            var name = PlayerData.Fields[i].Name;
             if (!record.HasMember(name))
             {
                 error = $"member {name} is missing";
@@ -145,7 +128,7 @@ public static class PlayerDataFile
             }
         }
 
-        data = FromValues(values);
+        PlayerData.SetValues(data, values);
         error = "";
         return true;
     }
@@ -155,9 +138,9 @@ public static class PlayerDataFile
     /// the caller decides to keep it aside (<see cref="SafeFile.KeepAside"/>) and logs
     /// <paramref name="error"/>.
     /// </summary>
-    public static LoadResult TryLoad(string path, out PlayerData data, out string error)
+    public static LoadResult TryLoad(string path, out GameControl data, out string error)
     {
-        data = new PlayerData();
+        data = new GameControl();
         error = "";
         if (!File.Exists(path)) return LoadResult.Missing;
         try

@@ -144,19 +144,10 @@ public sealed class RunStart
         return null;
     }
 
-    static float[] Progress(GameControl? c) => c == null ? new float[10] :
-        [c.experience, c.level, c.currency, c.gold, c.diamond, c.score, c.highscore, c.prestiges, c.upgradeMax, c.bestWave];
+    static float[] Progress(GameControl? c) => c == null ? new float[PlayerData.Fields.Length] : PlayerData.Values(c);
 
     /// <summary>A control holding a header's progress numbers.</summary>
-    public static GameControl Control(ReplayHeader h)
-    {
-        var p = h.Progress;
-        return new GameControl
-        {
-            experience = p[0], level = p[1], currency = p[2], gold = p[3], diamond = p[4],
-            score = p[5], highscore = p[6], prestiges = p[7], upgradeMax = p[8], bestWave = p[9],
-        };
-    }
+    public static GameControl Control(ReplayHeader h) => PlayerData.Holding(h.Progress);
 
     static byte[] Settings(PreferenceStore prefs)
     {
