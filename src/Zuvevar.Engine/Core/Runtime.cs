@@ -370,21 +370,21 @@ public sealed class Runtime : IDisposable
         LiveParticles.Add(fx);
     }
 
-    internal void SleepParticles(ParticleEffect fx)
-    {
-        var i = fx.liveIndex;
-        SwapRemove(LiveParticles, i).liveIndex = i;
-        fx.liveIndex = -1;
-    }
+    internal void SleepParticles(ParticleEffect fx) => SwapRemove(LiveParticles, fx, static fx => ref fx.liveIndex);
 
-    /// <summary>Takes item <paramref name="i"/> out by moving the last one into its place (no shifting,
-    /// order does not matter there); returns the moved one, whose kept index is now <paramref name="i"/>.</summary>
-    static T SwapRemove<T>(List<T> list, int i)
+    delegate ref int PlaceOf<T>(T item);
+
+    /// <summary>Takes <paramref name="item"/> out of a list whose order does not matter by moving the
+    /// last item into its place, so nothing shifts; each item keeps its place in the list (-1: not in it).</summary>
+    static void SwapRemove<T>(List<T> list, T item, PlaceOf<T> place)
     {
+        var i = place(item);
+        if (i < 0) return;
         var last = list[^1];
         list[i] = last;
+        place(last) = i;
         list.RemoveAt(list.Count - 1);
-        return last;
+        place(item) = -1;
     }
 
     // ---------------------------------------------------------------- drawables
@@ -396,13 +396,7 @@ public sealed class Runtime : IDisposable
         Sprites.Add(s);
     }
 
-    internal void RemoveSprite(Sprite s)
-    {
-        var i = s.listIndex;
-        if (i < 0) return;
-        SwapRemove(Sprites, i).listIndex = i;
-        s.listIndex = -1;
-    }
+    internal void RemoveSprite(Sprite s) => SwapRemove(Sprites, s, static s => ref s.listIndex);
 
     internal void AddParticles(ParticleEffect fx)
     {
@@ -411,13 +405,7 @@ public sealed class Runtime : IDisposable
         Particles.Add(fx);
     }
 
-    internal void RemoveParticles(ParticleEffect fx)
-    {
-        var i = fx.listIndex;
-        if (i < 0) return;
-        SwapRemove(Particles, i).listIndex = i;
-        fx.listIndex = -1;
-    }
+    internal void RemoveParticles(ParticleEffect fx) => SwapRemove(Particles, fx, static fx => ref fx.listIndex);
 
     /// <summary>The largest draw serial handed out before they are numbered again from 0.</summary>
     internal int DrawSerialLimit = int.MaxValue;
