@@ -46,7 +46,7 @@ public sealed class DataFolderGameTests : IDisposable
     {
         var data = Path.Combine(temp.FullName, "data");
         Directory.CreateDirectory(data);
-        PlayerDataFile.Save(Path.Combine(data, GameControl.FileName), new GameControl { level = 4, currency = 321 });
+        PlayerDataFile.Save(Path.Combine(data, GameControl.FileName), new PlayerData { level = 4, currency = 321 });
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "version": 1, "strings": { "User": "Ann" }, "ints": { "Tutorial": 0 } }""");
         // Held here as a first game holds it: the lock is the same kind in any process.
         using var first = DataFolder.Open(data);

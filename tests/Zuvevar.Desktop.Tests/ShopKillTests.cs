@@ -31,7 +31,7 @@ public sealed class ShopKillTests : IDisposable
         var helm = Catalogue.Helmets.First(Plain);
         var wallet = row.Price + helm.Price + 1234;
         var names = row.Name + "," + helm.Name;
-        PlayerDataFile.Save(Path.Combine(data, GameControl.FileName), new GameControl { level = 1, currency = wallet, gold = 5 });
+        PlayerDataFile.Save(Path.Combine(data, GameControl.FileName), new PlayerData { level = 1, currency = wallet, gold = 5 });
 
         var (file, prefix) = GameProcess.ScreenWrapper();
         var (killed, log) = (false, "");

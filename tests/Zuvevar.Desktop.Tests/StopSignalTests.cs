@@ -23,7 +23,7 @@ public sealed class StopSignalTests : IDisposable
         var data = Path.Combine(temp.FullName, "data");
         Directory.CreateDirectory(data);
         var item = Catalogue.Helmets.First(r => !r.StartingItem && r.CurrencyType == "Currency" && r.SpecialOwnExeption == "");
-        PlayerDataFile.Save(Path.Combine(data, GameControl.FileName), new GameControl { level = 1, currency = item.Price + 10 });
+        PlayerDataFile.Save(Path.Combine(data, GameControl.FileName), new PlayerData { level = 1, currency = item.Price + 10 });
 
         var (file, prefix) = GameProcess.ScreenWrapper();
         GameProcess.BoughtRun r = null!;

@@ -52,18 +52,21 @@ public class GameControlTests
     }
 
     [Fact]
-    public void Every_saved_member_reaches_the_field_of_its_name_in_declaration_order()
+    public void The_table_reaches_the_field_of_each_name_on_the_record_and_the_control_in_declaration_order()
     {
-        // The public progress numbers as declared, which the record must list one for one.
-        var declared = typeof(GameControl).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
-            .Where(f => f.FieldType == typeof(float)).ToArray();
-        Assert.Equal(declared.Select(f => f.Name), PlayerData.Fields.Select(f => f.Name));
-        for (var i = 0; i < declared.Length; i++)
+        // Both classes declare the ten numbers; the table must list them one for one, in that order.
+        var record = Declared(typeof(PlayerData));
+        var control = Declared(typeof(GameControl));
+        Assert.Equal(10, record.Length);
+        Assert.Equal(record.Select(f => f.Name), PlayerData.Fields.Select(f => f.Name));
+        Assert.Equal(control.Select(f => f.Name), PlayerData.Fields.Select(f => f.Name));
+        for (var i = 0; i < record.Length; i++)
         {
-            var c = new GameControl();
-            PlayerData.Fields[i].Of(c) = 100f + i;
-            Assert.Equal(100f + i, (float)declared[i].GetValue(c)!);
-            Assert.Equal(1, declared.Count(f => (float)f.GetValue(c)! != 0f));
+            var (d, c) = (new PlayerData(), new GameControl());
+            PlayerData.Fields[i].OfRecord(d) = 100f + i;
+            PlayerData.Fields[i].OfControl(c) = 200f + i;
+            Assert.Equal(record.Select((f, j) => j == i ? 100f + i : 0f), record.Select(f => (float)f.GetValue(d)!));
+            Assert.Equal(control.Select((f, j) => j == i ? 200f + i : 0f), control.Select(f => (float)f.GetValue(c)!));
         }
     }
 
@@ -109,7 +112,7 @@ public class GameControlTests
     {
         using var h = new GameHarness();
         var path = Path.Combine(h.DataDir, GameControl.FileName);
-        var good = PlayerDataFile.Encode(new GameControl { gold = 5 });
+        var good = PlayerDataFile.Encode(new PlayerData { gold = 5 });
         byte[] bytes = damage switch
         {
             "empty" => [],
@@ -143,22 +146,28 @@ public class GameControlTests
         Assert.Equal(3, d.gold);
     }
 
-    static float[] Numbers(GameControl c) => PlayerData.Values(c);
+    // The record's own fields, as declared (not its table).
+    static readonly System.Reflection.FieldInfo[] Members = Declared(typeof(PlayerData));
 
-    public static TheoryData<string, GameControl> Unreachable => new()
+    static System.Reflection.FieldInfo[] Declared(Type t) =>
+        t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(f => f.FieldType == typeof(float)).ToArray();
+
+    static float[] Numbers(GameControl c) => Members.Select(f => (float)typeof(GameControl).GetField(f.Name)!.GetValue(c)!).ToArray();
+
+    public static TheoryData<string, PlayerData> Unreachable => new()
     {
-        { "gold", new GameControl { gold = -5000 } },
-        { "currency", new GameControl { currency = 3e38f } },
-        { "gold", new GameControl { gold = float.NaN } },
-        { "currency", new GameControl { currency = float.NegativeInfinity } },
-        { "level", new GameControl { level = 1e7f } },
-        { "bestWave", new GameControl { bestWave = -1 } },
-        { "experience, diamond", new GameControl { experience = 2e12f, diamond = float.PositiveInfinity } },
+        { "gold", new PlayerData { gold = -5000 } },
+        { "currency", new PlayerData { currency = 3e38f } },
+        { "gold", new PlayerData { gold = float.NaN } },
+        { "currency", new PlayerData { currency = float.NegativeInfinity } },
+        { "level", new PlayerData { level = 1e7f } },
+        { "bestWave", new PlayerData { bestWave = -1 } },
+        { "experience, diamond", new PlayerData { experience = 2e12f, diamond = float.PositiveInfinity } },
     };
 
     [Theory]
     [MemberData(nameof(Unreachable))]
-    public void A_save_holding_numbers_no_play_reaches_keeps_the_rest_resets_those_and_keeps_a_copy(string bad, GameControl damage)
+    public void A_save_holding_numbers_no_play_reaches_keeps_the_rest_resets_those_and_keeps_a_copy(string bad, PlayerData damage)
     {
         // A damaged field gets what the scene gives a new player's control.
         float[] fresh;
@@ -170,23 +179,24 @@ public class GameControlTests
         using var h = new GameHarness();
         var path = Path.Combine(h.DataDir, GameControl.FileName);
         // The honest fields of a long-played game, with the damage laid over them.
-        var saved = new GameControl { experience = 40, level = 31, currency = 2.5e9f, gold = 120, diamond = 12, highscore = 98765, prestiges = 1, upgradeMax = 2, bestWave = 17 };
-        foreach (var f in PlayerData.Fields)
-            if (bad.Split(", ").Contains(f.Name)) f.Of(saved) = f.Of(damage);
+        var saved = new PlayerData { experience = 40, level = 31, currency = 2.5e9f, gold = 120, diamond = 12, highscore = 98765, prestiges = 1, upgradeMax = 2, bestWave = 17 };
+        foreach (var f in Members)
+            if (bad.Split(", ").Contains(f.Name)) f.SetValue(saved, f.GetValue(damage));
         var bytes = PlayerDataFile.Encode(saved);
         File.WriteAllBytes(path, bytes);
 
         h.Load(MenuScene.Name);
 
         var gc = GameControl.control!;
-        var expected = PlayerData.Fields.Select((f, i) => bad.Split(", ").Contains(f.Name) ? fresh[i] : f.Of(saved));
+        var names = Members.Select(f => f.Name).ToArray();
+        var expected = Members.Select((f, i) => bad.Split(", ").Contains(names[i]) ? fresh[i] : (float)f.GetValue(saved)!);
         Assert.Equal(expected, Numbers(gc));
         Assert.Contains(bad, Assert.Single(h.Warnings, w => w.Contains("save file")));
         var copy = Assert.Single(Directory.GetFiles(h.DataDir, GameControl.FileName + ".damaged*"));
         Assert.Equal(bytes, File.ReadAllBytes(copy));
         // The file holds the good numbers again, so the next start finds nothing wrong.
         Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(path, out var now, out _));
-        Assert.Equal(Numbers(gc), Numbers(now));
+        Assert.Equal(Numbers(gc), Members.Select(f => (float)f.GetValue(now)!));
 
         h.Frames(2);
         var line = h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;

@@ -13,13 +13,13 @@ public sealed class PlayerDataFileTests : IDisposable
     static readonly string[] Members =
         ["experience", "level", "currency", "gold", "diamond", "score", "highscore", "prestiges", "upgradeMax", "bestWave"];
 
-    static GameControl OneToTen() => new()
+    static PlayerData OneToTen() => new()
     {
         experience = 1, level = 2, currency = 3, gold = 4, diamond = 5,
         score = 6, highscore = 7, prestiges = 8, upgradeMax = 9, bestWave = 10,
     };
 
-    static uint[] BitsOf(GameControl d) =>
+    static uint[] BitsOf(PlayerData d) =>
     [
         Bits(d.experience), Bits(d.level), Bits(d.currency), Bits(d.gold), Bits(d.diamond),
         Bits(d.score), Bits(d.highscore), Bits(d.prestiges), Bits(d.upgradeMax), Bits(d.bestWave),
@@ -78,7 +78,7 @@ public sealed class PlayerDataFileTests : IDisposable
         var bits = new uint[10];
         for (var i = 0; i < 10; i++) bits[i] = Specials[(i + rotation) % 10];
         var f = Array.ConvertAll(bits, BitConverter.UInt32BitsToSingle);
-        var d = new GameControl
+        var d = new PlayerData
         {
             experience = f[0], level = f[1], currency = f[2], gold = f[3], diamond = f[4],
             score = f[5], highscore = f[6], prestiges = f[7], upgradeMax = f[8], bestWave = f[9],

@@ -53,7 +53,7 @@ public class SavedDataTests
         var dir = Directory.CreateTempSubdirectory("zuvevar-ro-").FullName;
         try
         {
-            PlayerDataFile.Save(Path.Combine(dir, GameControl.FileName), new GameControl { level = 3, currency = 500, gold = 7 });
+            PlayerDataFile.Save(Path.Combine(dir, GameControl.FileName), new PlayerData { level = 3, currency = 500, gold = 7 });
             File.WriteAllText(Path.Combine(dir, "prefs.json"), Settings("\"bad\""));
             Directory.CreateDirectory(Path.Combine(dir, "replays"));
             var before = Snapshot(dir);

@@ -37,7 +37,7 @@ sealed class ShopFixture : IDisposable
     public void Frames(int n) => H.Frames(n);
 
     /// <summary>What a fresh start would find on disk now: the save file and the preference file.</summary>
-    public (GameControl save, PreferenceStore prefs) OnDisk()
+    public (PlayerData save, PreferenceStore prefs) OnDisk()
     {
         var loaded = PlayerDataFile.TryLoad(Path.Combine(H.DataDir, GameControl.FileName), out var d, out var err);
         Assert.True(loaded == PlayerDataFile.LoadResult.Loaded, $"{loaded} {err}");

@@ -18,7 +18,7 @@ public static class SaveBench
         var path = Path.Combine(dir, "playerInfo.dat");
         Console.WriteLine($"save: PlayerDataFile in {dir}");
 
-        var data = new GameControl
+        var data = new PlayerData
         {
             experience = 1234.5f, level = 17, currency = 98765, gold = 4321, diamond = 12,
             score = 55555, highscore = 99999, prestiges = 2, upgradeMax = 40, bestWave = 23,
@@ -38,7 +38,7 @@ public static class SaveBench
             byte[] last = [];
             var encode = Time(encodeCalls, () => last = PlayerDataFile.Encode(data));
             var save = Time(saveCalls, () => PlayerDataFile.Save(path, data));
-            GameControl loaded = new();
+            PlayerData loaded = new();
             var result = PlayerDataFile.LoadResult.Missing;
             var error = "";
             var load = Time(loadCalls, () => result = PlayerDataFile.TryLoad(path, out loaded, out error));
@@ -109,5 +109,5 @@ public static class SaveBench
         ["round_trip"] = roundTrip,
     };
 
-    static bool Same(GameControl a, GameControl b) => PlayerData.Fields.All(f => f.Of(a) == f.Of(b));
+    static bool Same(PlayerData a, PlayerData b) => PlayerData.Fields.All(f => f.OfRecord(a) == f.OfRecord(b));
 }

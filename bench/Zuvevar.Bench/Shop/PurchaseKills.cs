@@ -217,7 +217,7 @@ public sealed class PurchaseKills
     /// <paramref name="settingsFileGone"/> every setting is in the journal and the file is gone.</summary>
     void Seed(string data, bool settingsFileGone)
     {
-        PlayerDataFile.Save(Path.Combine(data, GameControl.FileName), new GameControl { level = 1, currency = wallet, gold = 5 });
+        PlayerDataFile.Save(Path.Combine(data, GameControl.FileName), new PlayerData { level = 1, currency = wallet, gold = 5 });
         var file = Path.Combine(data, "prefs.json");
         var log = new Log { ToConsole = false };
         var prefs = new PreferenceStore(file, log);

@@ -13,7 +13,7 @@ public sealed class GameControl : Behaviour
 
     public static GameControl? control;
 
-    // The saved progress; PlayerData.Fields lists these in the record's order.
+    // The saved progress, copied one for one into the save record (PlayerData.Fields lists them).
     public float experience;
     public float level;
     public float currency;
@@ -91,7 +91,7 @@ public sealed class GameControl : Behaviour
         }
         try
         {
-            PlayerDataFile.Save(path, this);
+            PlayerDataFile.Save(path, ToRecord());
             if (saveFailing) Log.Info($"the save file {path} is written again");
             saveFailing = false;
             return true;
@@ -115,13 +115,13 @@ public sealed class GameControl : Behaviour
     /// </summary>
     public bool SaveWith(DurableStep step, Action change)
     {
-        var before = PlayerData.Values(this);
+        var before = ToRecord();
         change();
         var path = SavePath;
-        if (path != null) step.WriteFile(path, PlayerDataFile.Encode(this));
+        if (path != null) step.WriteFile(path, PlayerDataFile.Encode(ToRecord()));
         Journal ??= new StepJournal(Runtime.DataDir, Runtime.Prefs, Log, Runtime.DataReadOnly);
         if (!Runtime.DataReadOnly && Journal.Commit(step)) return true;
-        PlayerData.SetValues(this, before);
+        FromRecord(before);
         return false;
     }
 
@@ -130,7 +130,7 @@ public sealed class GameControl : Behaviour
         var path = SavePath;
         if (path == null) return;
         PlayerDataFile.LoadResult result;
-        GameControl data;
+        PlayerData data;
         string error;
         if (Journal?.Unwritten(path) is { } owed)
         {
@@ -144,7 +144,7 @@ public sealed class GameControl : Behaviour
         {
             case PlayerDataFile.LoadResult.Loaded:
                 var bad = Unreachable(data);
-                PlayerData.Copy(data, this);
+                FromRecord(data);
                 if (bad.Length == 0) break;
                 // The rest of the record is good: keep it, keep a copy of the file, and write the record again without the damage.
                 string kept;
@@ -155,7 +155,7 @@ public sealed class GameControl : Behaviour
                     {
                         kept = SafeFile.KeepCopy(path, File.ReadAllBytes(path));
                         keptAside = true;
-                        PlayerDataFile.Save(path, this);
+                        PlayerDataFile.Save(path, ToRecord());
                     }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = $"(no copy could be made: {e.Message})"; }
@@ -187,17 +187,31 @@ public sealed class GameControl : Behaviour
     }
 
     /// <summary>The fields of <paramref name="d"/> that no play reaches; each is set back to this object's value.</summary>
-    string[] Unreachable(GameControl d)
+    string[] Unreachable(PlayerData d)
     {
         var bad = new List<string>();
         foreach (var f in PlayerData.Fields)
         {
-            ref var read = ref f.Of(d);
+            ref var read = ref f.OfRecord(d);
             // Written so that NaN fails it too; -0 is zero.
             if (read >= 0f && read <= f.Most) continue;
             bad.Add(f.Name);
-            read = f.Of(this);
+            read = f.OfControl(this);
         }
         return bad.ToArray();
+    }
+
+    /// <summary>A new save record filled with the ten fields, in declaration order.</summary>
+    PlayerData ToRecord()
+    {
+        var d = new PlayerData();
+        foreach (var f in PlayerData.Fields) f.OfRecord(d) = f.OfControl(this);
+        return d;
+    }
+
+    /// <summary>Copies the ten members of <paramref name="d"/> into this object's fields.</summary>
+    void FromRecord(PlayerData d)
+    {
+        foreach (var f in PlayerData.Fields) f.OfControl(this) = f.OfRecord(d);
     }
 }

@@ -1,53 +1,46 @@
 namespace Zuvevar.Game;
 
 /// <summary>
-/// The save record: the ten progress numbers of <see cref="GameControl"/>, in the record's order.
-/// Names and order are the save file's layout (see <see cref="PlayerDataFile"/>) and the order of a
-/// replay's progress numbers; do not rename or reorder them. A record read from a file or a replay
-/// is held in a <see cref="GameControl"/> of its own that no scene has.
+/// The save record: a save fills a new one from <see cref="GameControl"/>, a load reads one and copies
+/// it into the control. Field names and order are the save file's layout (see <see cref="PlayerDataFile"/>)
+/// and the order of a replay's progress numbers; do not rename or reorder them.
 /// </summary>
-public static class PlayerData
+public class PlayerData
 {
-    public delegate ref float FieldOf(GameControl c);
+    public float experience;
+    public float level;
+    public float currency;
+    public float gold;
+    public float diamond;
+    public float score;
+    public float highscore;
+    public float prestiges;
+    public float upgradeMax;
+    public float bestWave;
+
+    public delegate ref float RecordField(PlayerData d);
+    public delegate ref float ControlField(GameControl c);
 
     /// <summary>One member of the record: its stored name, the most play can reach in it, and the
-    /// field of <see cref="GameControl"/> it is.</summary>
-    public sealed record Field(string Name, float Most, FieldOf Of);
+    /// field of that name on the record and on the control.</summary>
+    public sealed record Field(string Name, float Most, RecordField OfRecord, ControlField OfControl);
 
     const float Points = GameControl.MostPoints, Steps = GameControl.MostSteps;
 
+    // The ten numbers are declared twice, here and on GameControl: the record is what the file holds,
+    // the control is what play changes. This is the one list of them, in the record's order; the file,
+    // the damage check, the replays' progress, the wipe and the copies between the two all walk it.
     public static readonly Field[] Fields =
     [
-        new("experience", Points, c => ref c.experience), new("level", Steps, c => ref c.level),
-        new("currency", Points, c => ref c.currency), new("gold", Points, c => ref c.gold), new("diamond", Points, c => ref c.diamond),
-        new("score", Points, c => ref c.score), new("highscore", Points, c => ref c.highscore),
-        new("prestiges", Steps, c => ref c.prestiges), new("upgradeMax", Steps, c => ref c.upgradeMax), new("bestWave", Steps, c => ref c.bestWave),
+        new("experience", Points, d => ref d.experience, c => ref c.experience),
+        new("level", Steps, d => ref d.level, c => ref c.level),
+        new("currency", Points, d => ref d.currency, c => ref c.currency),
+        new("gold", Points, d => ref d.gold, c => ref c.gold),
+        new("diamond", Points, d => ref d.diamond, c => ref c.diamond),
+        new("score", Points, d => ref d.score, c => ref c.score),
+        new("highscore", Points, d => ref d.highscore, c => ref c.highscore),
+        new("prestiges", Steps, d => ref d.prestiges, c => ref c.prestiges),
+        new("upgradeMax", Steps, d => ref d.upgradeMax, c => ref c.upgradeMax),
+        new("bestWave", Steps, d => ref d.bestWave, c => ref c.bestWave),
     ];
-
-    /// <summary>The ten numbers of <paramref name="c"/>, in the record's order.</summary>
-    public static float[] Values(GameControl c)
-    {
-        var values = new float[Fields.Length];
-        for (var i = 0; i < Fields.Length; i++) values[i] = Fields[i].Of(c);
-        return values;
-    }
-
-    /// <summary>Sets the ten numbers of <paramref name="c"/> from <paramref name="values"/>, in the record's order.</summary>
-    public static void SetValues(GameControl c, ReadOnlySpan<float> values)
-    {
-        for (var i = 0; i < Fields.Length; i++) Fields[i].Of(c) = values[i];
-    }
-
-    /// <summary>A control of its own (in no scene) holding <paramref name="values"/>.</summary>
-    public static GameControl Holding(ReadOnlySpan<float> values)
-    {
-        var c = new GameControl();
-        SetValues(c, values);
-        return c;
-    }
-
-    public static void Copy(GameControl from, GameControl to)
-    {
-        foreach (var f in Fields) f.Of(to) = f.Of(from);
-    }
 }

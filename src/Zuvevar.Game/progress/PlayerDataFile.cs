@@ -30,7 +30,7 @@ public static class PlayerDataFile
     const byte PrimitiveMember = 0x00;
     const byte SingleType = 0x0B;
 
-    public static byte[] Encode(GameControl d)
+    public static byte[] Encode(PlayerData d)
     {
         var ms = new MemoryStream(400);
         // BinaryWriter writes little-endian, and its string form (7-bit length of the UTF-8
@@ -56,7 +56,7 @@ public static class PlayerDataFile
             foreach (var _ in fields) w.Write(PrimitiveMember);
             foreach (var _ in fields) w.Write(SingleType);
             w.Write(LibraryId);
-            foreach (var f in fields) w.Write(f.Of(d));
+            foreach (var f in fields) w.Write(f.OfRecord(d));
 
             w.Write(MessageEnd);
         }
@@ -64,18 +64,17 @@ public static class PlayerDataFile
     }
 
     /// <summary>Writes the file crash-safe; IO errors propagate for the caller to log.</summary>
-    public static void Save(string path, GameControl d) => SafeFile.WriteAllBytes(path, Encode(d));
+    public static void Save(string path, PlayerData d) => SafeFile.WriteAllBytes(path, Encode(d));
 
     /// <summary>
     /// Decodes a progress record. Accepts any library name (other builds wrote other ones)
     /// and any namespace on the class, as long as the class is PlayerData with the ten float
     /// members. Damaged input returns false with a short reason; it never throws.
-    /// The record comes in a control of its own (in no scene); on failure <paramref name="data"/> is
-    /// a fresh all-zero one.
+    /// On failure <paramref name="data"/> is a fresh all-zero record.
     /// </summary>
-    public static bool TryDecode(Stream s, out GameControl data, out string error)
+    public static bool TryDecode(Stream s, out PlayerData data, out string error)
     {
-        data = new GameControl();
+        data = new PlayerData();
         SerializationRecord root;
         try
         {
@@ -108,10 +107,10 @@ public static class PlayerDataFile
             return false;
         }
 
-        var values = new float[PlayerData.Fields.Length];
-        for (var i = 0; i < values.Length; i++)
+        var read = new PlayerData();
+        foreach (var f in PlayerData.Fields)
         {
-            var name = PlayerData.Fields[i].Name;
+            var name = f.Name;
             if (!record.HasMember(name))
             {
                 error = $"member {name} is missing";
@@ -119,7 +118,7 @@ public static class PlayerDataFile
             }
             try
             {
-                values[i] = record.GetSingle(name);
+                f.OfRecord(read) = record.GetSingle(name);
             }
             catch (InvalidOperationException)
             {
@@ -128,7 +127,7 @@ public static class PlayerDataFile
             }
         }
 
-        PlayerData.SetValues(data, values);
+        data = read;
         error = "";
         return true;
     }
@@ -138,9 +137,9 @@ public static class PlayerDataFile
     /// the caller decides to keep it aside (<see cref="SafeFile.KeepAside"/>) and logs
     /// <paramref name="error"/>.
     /// </summary>
-    public static LoadResult TryLoad(string path, out GameControl data, out string error)
+    public static LoadResult TryLoad(string path, out PlayerData data, out string error)
     {
-        data = new GameControl();
+        data = new PlayerData();
         error = "";
         if (!File.Exists(path)) return LoadResult.Missing;
         try

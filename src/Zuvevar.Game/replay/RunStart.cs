@@ -144,10 +144,22 @@ public sealed class RunStart
         return null;
     }
 
-    static float[] Progress(GameControl? c) => c == null ? new float[PlayerData.Fields.Length] : PlayerData.Values(c);
+    // The control's progress numbers, in the save record's order.
+    static float[] Progress(GameControl? c)
+    {
+        var p = new float[PlayerData.Fields.Length];
+        if (c != null)
+            for (var i = 0; i < p.Length; i++) p[i] = PlayerData.Fields[i].OfControl(c);
+        return p;
+    }
 
     /// <summary>A control holding a header's progress numbers.</summary>
-    public static GameControl Control(ReplayHeader h) => PlayerData.Holding(h.Progress);
+    public static GameControl Control(ReplayHeader h)
+    {
+        var c = new GameControl();
+        for (var i = 0; i < PlayerData.Fields.Length; i++) PlayerData.Fields[i].OfControl(c) = h.Progress[i];
+        return c;
+    }
 
     static byte[] Settings(PreferenceStore prefs)
     {
