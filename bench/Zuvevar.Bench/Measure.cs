@@ -35,15 +35,13 @@ public sealed class Samples
 
     public double MedianMicros => Percentile(0.5);
 
+    /// <summary>The <paramref name="q"/> percentile in microseconds, as the smoke run's frame figures take it.</summary>
     public double Percentile(double q)
     {
         if (Count == 0) return double.NaN;
         var sorted = ticks[..Count];
         Array.Sort(sorted);
-        var pos = q * (Count - 1);
-        var lo = (int)Math.Floor(pos);
-        var hi = Math.Min(lo + 1, Count - 1);
-        return Micros(sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo));
+        return Micros(Zuvevar.Engine.Percentile.Of<long>(sorted, q));
     }
 }
 

@@ -91,9 +91,8 @@ internal sealed class DesktopHost
         Fonts? fonts = null;
         WorldRenderer? world = null;
         IReadOnlyDictionary<string, object>? pilotSummary = null;
-        FrameStats? stats = null;
+        FrameMeter? meter = null;
         CrowdLoad? crowd = null;
-        FrameStats? crowdStats = null;
         var zombies = 0;
         long dropped = 0;
         try
@@ -161,12 +160,8 @@ internal sealed class DesktopHost
             if (options.SmokeSeconds is { } secs)
             {
                 pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0, Stage = options.SmokeStage, Night = options.SmokeNight, Shop = ShopPilotFor(options) };
-                stats = new FrameStats((int)Math.Min(secs * 240, 1 << 22)); // room for a fast machine's frames
-                if (options.SmokeZombies is { } n)
-                {
-                    crowd = new CrowdLoad(n, seed);
-                    crowdStats = new FrameStats((int)Math.Min(secs * 240, 1 << 22));
-                }
+                if (options.SmokeZombies is { } n) crowd = new CrowdLoad(n, seed);
+                meter = new FrameMeter(secs, crowd != null);
             }
             using var watching = new ReplayWatching(atlas, fonts, log, shared, gameSound);
             using var killcam = new KillcamDrawing(atlas, fonts, log);
@@ -182,7 +177,8 @@ internal sealed class DesktopHost
             }
             var notices = rt.Notices;
             afterFirstFrame = () => leaderboard.Start(notices);
-            var paced = RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, watching, killcam);
+            var tick = new FrameTick(rt, recorder, input, scripted, pilot, crowd);
+            var paced = RunLoop(rt, tick, live, new Screens(world, ui, watching, killcam), meter);
             lock (RunStatics.Gate) recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
@@ -208,29 +204,31 @@ internal sealed class DesktopHost
             Raylib.CloseWindow();
         }
 
-        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies, msaa, dropped, FirstFrameMs);
+        if (options.IsSmoke) WriteFigures(figures, meter, log, sound is RaylibSoundDevice, pilotSummary, zombies, msaa, dropped, FirstFrameMs);
         if (log.ErrorCount > 0 && options.IsSmoke) exit = Program.ExitErrors;
         log.Info($"Zuvevar closed (exit {exit})");
         return exit;
     }
 
     /// <summary>The smoke run's closing line: frame figures, the log's error count and the pilot's own fields.</summary>
-    static void WriteFigures(TextWriter to, FrameStats? stats, Log log, bool audio, IReadOnlyDictionary<string, object>? pilot,
-        FrameStats? crowdStats, int zombies, bool msaa, long dropped, double? firstFrameMs)
+    static void WriteFigures(TextWriter to, FrameMeter? meter, Log log, bool audio, IReadOnlyDictionary<string, object>? pilot,
+        int zombies, bool msaa, long dropped, double? firstFrameMs)
     {
+        var stats = meter?.All;
+        var crowdStats = meter?.Crowd;
         var line = new Dictionary<string, object>
         {
             ["frames"] = stats?.Frames ?? 0,
             ["firstFrameMs"] = firstFrameMs ?? 0,
-            ["frameMsMedian"] = stats?.Percentile(stats.FrameMs, 0.5) ?? 0,
-            ["frameMsP99"] = stats?.Percentile(stats.FrameMs, 0.99) ?? 0,
-            ["frameMsMax"] = stats?.Percentile(stats.FrameMs, 1.0) ?? 0,
+            ["frameMsMedian"] = FrameStats.Percentile(stats?.FrameMs, 0.5),
+            ["frameMsP99"] = FrameStats.Percentile(stats?.FrameMs, 0.99),
+            ["frameMsMax"] = FrameStats.Percentile(stats?.FrameMs, 1.0),
             ["droppedSteps"] = dropped,
             ["collections"] = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
             ["multisampling"] = msaa,
             ["renderer"] = RaylibLog.Renderer ?? "",
-            ["workMsMedian"] = stats?.Percentile(stats.WorkMs, 0.5) ?? 0,
-            ["workMsP99"] = stats?.Percentile(stats.WorkMs, 0.99) ?? 0,
+            ["workMsMedian"] = FrameStats.Percentile(stats?.WorkMs, 0.5),
+            ["workMsP99"] = FrameStats.Percentile(stats?.WorkMs, 0.99),
             ["errors"] = log.ErrorCount,
             ["warnings"] = log.WarningCount,
             ["audio"] = audio,
@@ -249,22 +247,22 @@ internal sealed class DesktopHost
             // The same figures over the frames with the crowd out only.
             line["zombies"] = zombies;
             line["crowdFrames"] = crowdStats.Frames;
-            line["crowdFrameMsMedian"] = crowdStats.Percentile(crowdStats.FrameMs, 0.5);
-            line["crowdFrameMsP99"] = crowdStats.Percentile(crowdStats.FrameMs, 0.99);
-            line["crowdFrameMsMax"] = crowdStats.Percentile(crowdStats.FrameMs, 1.0);
-            line["crowdTickMsMax"] = crowdStats.Percentile(crowdStats.TickMs, 1.0);
+            line["crowdFrameMsMedian"] = FrameStats.Percentile(crowdStats.FrameMs, 0.5);
+            line["crowdFrameMsP99"] = FrameStats.Percentile(crowdStats.FrameMs, 0.99);
+            line["crowdFrameMsMax"] = FrameStats.Percentile(crowdStats.FrameMs, 1.0);
+            line["crowdTickMsMax"] = FrameStats.Percentile(crowdStats.TickMs, 1.0);
             line["crowdDroppedSteps"] = crowdStats.Dropped;
             line["crowdSlowest"] = crowdStats.Slowest(5);
-            line["crowdWorkMsMedian"] = crowdStats.Percentile(crowdStats.WorkMs, 0.5);
-            line["crowdWorkMsP99"] = crowdStats.Percentile(crowdStats.WorkMs, 0.99);
-            line["crowdTickMsMedian"] = crowdStats.Percentile(crowdStats.TickMs, 0.5);
-            line["crowdTickMsP99"] = crowdStats.Percentile(crowdStats.TickMs, 0.99);
+            line["crowdWorkMsMedian"] = FrameStats.Percentile(crowdStats.WorkMs, 0.5);
+            line["crowdWorkMsP99"] = FrameStats.Percentile(crowdStats.WorkMs, 0.99);
+            line["crowdTickMsMedian"] = FrameStats.Percentile(crowdStats.TickMs, 0.5);
+            line["crowdTickMsP99"] = FrameStats.Percentile(crowdStats.TickMs, 0.99);
             line["crowdGcMs"] = Math.Round(crowdStats.GcMs.Sum(), 1);
-            line["crowdDrawMsMedian"] = crowdStats.Percentile(crowdStats.DrawMs, 0.5);
-            line["crowdDrawMsP99"] = crowdStats.Percentile(crowdStats.DrawMs, 0.99);
-            line["crowdRecordMsMedian"] = crowdStats.Percentile(crowdStats.RecordMs, 0.5);
-            line["crowdPresentMsMedian"] = crowdStats.Percentile(crowdStats.PresentMs, 0.5);
-            line["crowdWaitMsMedian"] = crowdStats.Percentile(crowdStats.WaitMs, 0.5);
+            line["crowdDrawMsMedian"] = FrameStats.Percentile(crowdStats.DrawMs, 0.5);
+            line["crowdDrawMsP99"] = FrameStats.Percentile(crowdStats.DrawMs, 0.99);
+            line["crowdRecordMsMedian"] = FrameStats.Percentile(crowdStats.RecordMs, 0.5);
+            line["crowdPresentMsMedian"] = FrameStats.Percentile(crowdStats.PresentMs, 0.5);
+            line["crowdWaitMsMedian"] = FrameStats.Percentile(crowdStats.WaitMs, 0.5);
             line["crowdStepsPerFrame"] = crowdStats.Frames == 0 ? 0 : Math.Round((double)crowdStats.Steps / crowdStats.Frames, 2);
         }
         if (pilot != null)
@@ -293,22 +291,22 @@ internal sealed class DesktopHost
         return Program.ExitNoDisplay;
     }
 
+    /// <summary>What the frame loop draws with: the game's renderers, and a replay or killcam shown in the game's place.</summary>
+    sealed record Screens(WorldRenderer World, UiRenderer Ui, ReplayWatching Watching, KillcamDrawing Killcam);
+
     /// <summary>
-    /// The frame loop. Each frame writes down the drawing of the game as the last tick left it,
-    /// then starts the next tick on the tick thread, and meanwhile sends the drawing to the driver
-    /// and presents. A frame costs about the writing down + max(tick, sending + present).
-    /// The tick uses the input polled this frame and the length of the frame before.
+    /// The frame loop: tick, record, send, present. Each frame waits for the tick started last frame,
+    /// writes down the drawing of the game as that tick left it, then starts the next tick on the
+    /// tick thread, and meanwhile sends the drawing to the driver and presents. A frame costs about
+    /// the writing down + max(tick, sending + present). The tick uses the input polled this frame
+    /// and the length of the frame before. A smoke run's <paramref name="meter"/> measures the frames.
     /// </summary>
     /// <returns>The steps let go to keep heavy frames short (the runtime counts the ones it drops).</returns>
-    long RunLoop(Runtime rt, ReplayRecorder recorder, IInput devices, RaylibInput? live, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd,
-        WorldRenderer world, UiRenderer ui, FrameStats? stats, FrameStats? crowdStats, Log log, ReplayWatching watching, KillcamDrawing killcam)
+    long RunLoop(Runtime rt, FrameTick tick, RaylibInput? live, Screens screens, FrameMeter? meter)
     {
         var smokeTicks = options.SmokeSeconds is { } secs ? (long)(secs * Stopwatch.Frequency) : long.MaxValue;
         var start = Stopwatch.GetTimestamp();
         var last = start;
-        var first = true;
-        var crowdFrame = false; // the frame that just ended had the crowd out
-        var tick = new FrameTick(rt, recorder, devices, scripted, pilot, crowd);
         using var thread = new TickThread(tick.Run);
         using var blur = new BackdropBlur();
         using var signals = StopSignals.Listen();
@@ -316,33 +314,21 @@ internal sealed class DesktopHost
         {
             if (StopSignals.Requested)
             {
-                log.Info("stop signal: closing as if the window were closed");
+                rt.Log.Info("stop signal: closing as if the window were closed");
                 thread.Finish();
                 break;
             }
             var now = Stopwatch.GetTimestamp();
             var dt = (now - last) / (double)Stopwatch.Frequency;
             last = now;
-            // The interval since the last loop start is that whole frame: waiting for the tick, draw and present.
-            if (!first) stats?.FrameMs.Add(dt * 1000.0);
-            if (crowdFrame) crowdStats?.FrameMs.Add(dt * 1000.0);
-            first = false;
+            meter?.FrameStarts(now, dt);
 
-            // Nothing below may read or change the game before the tick started last frame is over.
+            // Tick: nothing below may read or change the game before the tick started last frame is over.
             thread.Finish();
             if (rt.QuitRequested) break; // the menu's quit, confirmed
-            if (!watching.Update(rt)) break; // a replay watched on its own is over
-            tick.Viewer = watching.Viewer;
-            var waitMs = Ms(Stopwatch.GetTimestamp() - now);
-            // The tick this frame's picture comes from, timed on its own thread. Its figures are
-            // taken now: once the next tick starts, it writes them.
-            var ticked = tick.Ran;
-            var tickMs = ticked ? tick.Ms : 0.0;
-            var steps = ticked ? tick.Steps : 0;
-            var droppedNow = ticked ? tick.Dropped : 0;
-            var crowdOut = ticked && tick.CrowdOut;
-            var (crowdMs, gcMs) = ticked ? (tick.CrowdMs, tick.GcMs) : (0.0, 0.0);
-            tick.Ran = false;
+            if (!screens.Watching.Update(rt)) break; // a replay watched on its own is over
+            tick.Viewer = screens.Watching.Viewer;
+            meter?.TickTaken(tick);
 
             ApplyFrameRate(rt);
             ApplyHostSettings(rt, live != null);
@@ -354,20 +340,11 @@ internal sealed class DesktopHost
                 if (live.WasPressed(Key.F11)) PlayerSettings.ToggleWindowMode(rt);
             }
 
-            // The frame is written down from the game as the last tick left it...
+            // Record: the frame is written down from the game as the last tick left it...
             var drawing = Stopwatch.GetTimestamp();
-            DrawList.Record();
-            // A replay being watched is drawn through renderers of its own runtime.
-            var drawUi = watching.Ui ?? ui;
-            var blurred = drawUi.Prepare();
-            if (blurred) blur.Begin((int)size.X, (int)size.Y);
-            // The killcam's world, while one plays behind the death screen, in place of the game's.
-            (watching.World ?? killcam.WorldFor(rt) ?? world).Draw((int)size.X, (int)size.Y);
-            drawUi.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
-            DrawList.Stop();
-            var done = now - start >= smokeTicks || pilot?.Finished == true;
-            var drawMs = Ms(Stopwatch.GetTimestamp() - drawing);
-            var recordMs = drawMs;
+            Record(rt, screens, size, blur);
+            meter?.Recorded(drawing);
+            var done = now - start >= smokeTicks || tick.Pilot?.Finished == true;
 
             // ...then the next tick may change the game while the frame goes to the driver.
             if (!done)
@@ -376,41 +353,27 @@ internal sealed class DesktopHost
                 tick.ScreenSize = size;
                 thread.Start();
             }
+
+            // Send.
             var sending = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             DrawList.Send();
-            if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, log);
-            drawMs += Ms(Stopwatch.GetTimestamp() - sending);
-            stats?.WorkMs.Add(tickMs + drawMs);
+            if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, rt.Log);
+            meter?.Sent(sending);
+
+            // Present.
             var presenting = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            var presentMs = Ms(Stopwatch.GetTimestamp() - presenting);
-            if (options.SmokeCrash && stats?.Frames == SmokeCrashFrame)
+            meter?.Presented(presenting);
+            if (options.SmokeCrash && meter?.Frames == SmokeCrashFrame)
                 throw new InvalidOperationException("a crash asked for with --smoke-crash");
             if (FirstFrameMs == null)
             {
                 FirstFrameMs = Math.Round(StartClock.Ms, 1);
-                log.Info($"first frame presented {FirstFrameMs:0} ms after the process started");
+                rt.Log.Info($"first frame presented {FirstFrameMs:0} ms after the process started");
                 afterFirstFrame?.Invoke();
             }
-
-            if (stats != null) stats.Frames++;
-            crowdFrame = crowdOut && crowdStats != null;
-            if (crowdFrame)
-            {
-                crowdStats!.WorkMs.Add(tickMs + drawMs);
-                crowdStats.TickMs.Add(tickMs);
-                crowdStats.SpawnMs.Add(crowdMs);
-                crowdStats.GcMs.Add(gcMs);
-                crowdStats.DrawMs.Add(drawMs);
-                crowdStats.RecordMs.Add(recordMs);
-                crowdStats.PresentMs.Add(presentMs);
-                crowdStats.WaitMs.Add(waitMs);
-                crowdStats.AtSeconds.Add(Ms(now - start) / 1000.0);
-                crowdStats.Steps += steps;
-                crowdStats.Dropped += droppedNow;
-                crowdStats.Frames++;
-            }
+            meter?.FrameEnds();
             if (done) break;
         }
         // The window may close with a tick under way; it ends before the game is read or disposed.
@@ -418,15 +381,31 @@ internal sealed class DesktopHost
         return tick.Pacing.DroppedSteps;
     }
 
-    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    /// <summary>Writes the frame down: the world (a watched replay's, or the killcam's behind the death
+    /// screen, in place of the game's), then the UI, blurred behind a panel that asks for it.</summary>
+    static void Record(Runtime rt, Screens screens, Vector2 size, BackdropBlur blur)
+    {
+        DrawList.Record();
+        // A replay being watched is drawn through renderers of its own runtime.
+        var ui = screens.Watching.Ui ?? screens.Ui;
+        var blurred = ui.Prepare();
+        if (blurred) blur.Begin((int)size.X, (int)size.Y);
+        (screens.Watching.World ?? screens.Killcam.WorldFor(rt) ?? screens.World).Draw((int)size.X, (int)size.Y);
+        ui.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
+        DrawList.Stop();
+    }
+
+    static double Ms(long ticks) => FrameMeter.Ms(ticks);
 
     /// <summary>
     /// One tick of the game with what belongs to it: the smoke run's scripted pilot and crowd drive
     /// it, and its time and fixed steps are counted. Runs on the tick thread; the main thread sets
     /// its inputs and reads its results only between a finish and the next start.
     /// </summary>
-    sealed class FrameTick(Runtime rt, ReplayRecorder recorder, IInput devices, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd)
+    internal sealed class FrameTick(Runtime rt, ReplayRecorder recorder, IInput devices, ScriptedInput? scripted, SmokePilot? pilot, CrowdLoad? crowd)
     {
+        /// <summary>The smoke run's scripted player; the run ends when it has done its part.</summary>
+        public SmokePilot? Pilot => pilot;
         public float Dt;
         /// <summary>A replay being watched: it takes the frames, and the game waits.</summary>
         public ReplayViewer? Viewer;
@@ -525,48 +504,4 @@ internal sealed class DesktopHost
     }
 
     static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-
-    /// <summary>Frame figures of a run, in milliseconds.</summary>
-    sealed class FrameStats(int capacity)
-    {
-        public readonly List<double> FrameMs = new(capacity);
-        /// <summary>Tick and draw only, without waiting for the frame rate cap or the present (the tick overlaps the present).</summary>
-        public readonly List<double> WorkMs = new(capacity);
-        /// <summary>Crowd frames only: the tick the frame's picture came from (timed on the tick thread, with the pilot and the crowd's upkeep), and the drawing.</summary>
-        public readonly List<double> TickMs = new(capacity), DrawMs = new(capacity);
-        /// <summary>Crowd frames only, of <see cref="DrawMs"/>: writing the frame down, before the next tick may start.</summary>
-        public readonly List<double> RecordMs = new(capacity);
-        /// <summary>Crowd frames only, parts of the tick: the crowd's spawns and kills, and the collector's pauses.</summary>
-        public readonly List<double> SpawnMs = new(capacity), GcMs = new(capacity);
-        /// <summary>Crowd frames only: ending the frame (the batch flushed and the picture presented, then any wait for the frame-rate cap).</summary>
-        public readonly List<double> PresentMs = new(capacity);
-        /// <summary>Crowd frames only: how long the frame waited for the tick that ran under the last present.</summary>
-        public readonly List<double> WaitMs = new(capacity);
-        /// <summary>Crowd frames only: when the frame began, in seconds of the run.</summary>
-        public readonly List<double> AtSeconds = new(capacity);
-
-        /// <summary>The slowest frames with what they were made of, to tell a collection from a heavy step.</summary>
-        public object[] Slowest(int count)
-        {
-            var n = Math.Min(FrameMs.Count, TickMs.Count);
-            return Enumerable.Range(0, n).OrderByDescending(i => FrameMs[i]).Take(count)
-                .Select(i => (object)new Dictionary<string, double>
-                {
-                    ["at"] = Math.Round(AtSeconds[i], 2), ["frame"] = Math.Round(FrameMs[i], 1), ["tick"] = Math.Round(TickMs[i], 1),
-                    ["draw"] = Math.Round(DrawMs[i], 1), ["present"] = Math.Round(PresentMs[i], 1),
-                    ["spawn"] = Math.Round(SpawnMs[i], 1), ["gc"] = Math.Round(GcMs[i], 1),
-                }).ToArray();
-        }
-        public long Steps, Dropped;
-        public int Frames;
-
-        public double Percentile(List<double> samples, double q)
-        {
-            if (samples.Count == 0) return 0;
-            var sorted = samples.ToArray();
-            Array.Sort(sorted);
-            var i = Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1);
-            return Math.Round(sorted[i], 3);
-        }
-    }
 }

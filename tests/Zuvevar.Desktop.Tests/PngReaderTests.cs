@@ -1,8 +1,9 @@
 using Raylib_cs;
+using StbImageSharp;
 
 namespace Zuvevar.Desktop.Tests;
 
-/// <summary>The smoke test judges screenshots with this reader, so it must decode what the game writes.</summary>
+/// <summary>The smoke test judges screenshots through this image reader, so it must decode what the game writes.</summary>
 public class PngReaderTests
 {
     [Fact]
@@ -22,9 +23,9 @@ public class PngReaderTests
             Raylib.UnloadImage(image);
             Raylib.UnloadImage(overlay);
 
-            var png = PngReader.Read(File.ReadAllBytes(path));
+            var png = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((97, 61), (png.Width, png.Height));
-            Assert.Equal(expected, png.Rgba);
+            Assert.Equal(expected, png.Data);
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Formats.Tar;
 using System.IO.Compression;
+using StbImageSharp;
 using Zuvevar.Release;
 
 namespace Zuvevar.Desktop.Tests;
@@ -30,7 +31,7 @@ public sealed class ReleaseToolTests : IDisposable
             var size = entry[0] == 0 ? 256 : entry[0];
             var length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]);
             var offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
-            var png = PngReader.Read(ico.AsSpan(offset, length).ToArray());
+            var png = ImageResult.FromMemory(ico.AsSpan(offset, length).ToArray(), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((IconFiles.IcoSizes[i], IconFiles.IcoSizes[i]), (png.Width, png.Height));
             Assert.Equal(size, png.Width);
         }
@@ -43,7 +44,7 @@ public sealed class ReleaseToolTests : IDisposable
         {
             var type = System.Text.Encoding.ASCII.GetString(icns, at, 4);
             var length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
-            var png = PngReader.Read(icns.AsSpan(at + 8, length - 8).ToArray());
+            var png = ImageResult.FromMemory(icns.AsSpan(at + 8, length - 8).ToArray(), ColorComponents.RedGreenBlueAlpha);
             seen.Add((type, png.Width));
             at += length;
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using StbImageSharp;
 
 namespace Zuvevar.Desktop.Tests;
 
@@ -49,21 +50,21 @@ public sealed class SmokeTests : IDisposable
         Assert.True(firstFrame >= 0 && boardUp > firstFrame, $"first frame at line {firstFrame}, board up at line {boardUp}\n{string.Join('\n', log)}");
 
         Assert.True(File.Exists(shot), "no screenshot at " + shot + "\n" + why);
-        var png = PngReader.Read(File.ReadAllBytes(shot));
+        var png = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         AssertNotBlank(png);
     }
 
     /// <summary>A drawn frame has many colours, real spread and no colour that fills nearly all of it;
     /// a black, cleared or single-colour frame fails all three.</summary>
-    static void AssertNotBlank(PngReader.Picture png)
+    static void AssertNotBlank(ImageResult png)
     {
         var counts = new Dictionary<int, int>();
         double sum = 0, sumSq = 0;
         var n = png.Width * png.Height;
         for (var i = 0; i < n; i++)
         {
-            int r = png.Rgba[i * 4], g = png.Rgba[i * 4 + 1], b = png.Rgba[i * 4 + 2];
+            int r = png.Data[i * 4], g = png.Data[i * 4 + 1], b = png.Data[i * 4 + 2];
             var key = r << 16 | g << 8 | b;
             counts[key] = counts.GetValueOrDefault(key) + 1;
             var luma = 0.299 * r + 0.587 * g + 0.114 * b;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using StbImageSharp;
 
 namespace Zuvevar.Engine.Tests;
 
@@ -499,48 +499,29 @@ public class PngTests
         Assert.Throws<ArgumentException>(() => Atlas.EncodePng(4, 4, new byte[4 * 4 * 3]));
     }
 
-    /// <summary>Reads back an 8-bit RGBA, non-interlaced PNG, checking every chunk's CRC.</summary>
+    /// <summary>Reads back an 8-bit RGBA, non-interlaced PNG, checking every chunk's CRC first.</summary>
     static (int W, int H, byte[] Pixels) Decode(byte[] png)
     {
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
-        int pos = 8, w = 0, h = 0;
+        int pos = 8;
         var types = new List<string>();
-        var idat = new MemoryStream();
         while (pos < png.Length)
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
             var typeAndData = png.AsSpan(pos + 4, 4 + len);
             string type = Encoding.ASCII.GetString(typeAndData[..4]);
-            var data = typeAndData[4..];
             Assert.Equal(BitwiseCrc(typeAndData), BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos + 8 + len)));
             types.Add(type);
-            if (type == "IHDR")
-            {
-                w = BinaryPrimitives.ReadInt32BigEndian(data);
-                h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, data[8..13].ToArray());
-            }
-            else if (type == "IDAT") idat.Write(data);
+            if (type == "IHDR") Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, typeAndData[12..17].ToArray());
             pos += 12 + len;
         }
         Assert.Equal(png.Length, pos);
         Assert.Equal("IHDR", types[0]);
         Assert.Equal("IEND", types[^1]);
 
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var bytes = raw.ToArray();
-        int stride = w * 4;
-        Assert.Equal((stride + 1) * h, bytes.Length);
-        var pixels = new byte[stride * h];
-        for (int y = 0; y < h; y++)
-        {
-            Assert.Equal(0, bytes[y * (stride + 1)]); // filter: none
-            Array.Copy(bytes, y * (stride + 1) + 1, pixels, y * stride, stride);
-        }
-        return (w, h, pixels);
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(ColorComponents.RedGreenBlueAlpha, image.SourceComp);
+        return (image.Width, image.Height, image.Data);
     }
 
     static uint BitwiseCrc(ReadOnlySpan<byte> bytes)

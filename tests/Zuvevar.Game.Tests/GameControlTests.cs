@@ -52,6 +52,25 @@ public class GameControlTests
     }
 
     [Fact]
+    public void The_table_reaches_the_field_of_each_name_on_the_record_and_the_control_in_declaration_order()
+    {
+        // Both classes declare the ten numbers; the table must list them one for one, in that order.
+        var record = Declared(typeof(PlayerData));
+        var control = Declared(typeof(GameControl));
+        Assert.Equal(10, record.Length);
+        Assert.Equal(record.Select(f => f.Name), PlayerData.Fields.Select(f => f.Name));
+        Assert.Equal(control.Select(f => f.Name), PlayerData.Fields.Select(f => f.Name));
+        for (var i = 0; i < record.Length; i++)
+        {
+            var (d, c) = (new PlayerData(), new GameControl());
+            PlayerData.Fields[i].OfRecord(d) = 100f + i;
+            PlayerData.Fields[i].OfControl(c) = 200f + i;
+            Assert.Equal(record.Select((f, j) => j == i ? 100f + i : 0f), record.Select(f => (float)f.GetValue(d)!));
+            Assert.Equal(control.Select((f, j) => j == i ? 200f + i : 0f), control.Select(f => (float)f.GetValue(c)!));
+        }
+    }
+
+    [Fact]
     public void A_second_control_from_a_later_scene_is_removed_and_the_first_keeps_unsaved_values()
     {
         using var h = new GameHarness();
@@ -127,9 +146,13 @@ public class GameControlTests
         Assert.Equal(3, d.gold);
     }
 
-    static readonly System.Reflection.FieldInfo[] Fields = typeof(PlayerData).GetFields();
+    // The record's own fields, as declared (not its table).
+    static readonly System.Reflection.FieldInfo[] Members = Declared(typeof(PlayerData));
 
-    static float[] Numbers(GameControl c) => Fields.Select(f => (float)typeof(GameControl).GetField(f.Name)!.GetValue(c)!).ToArray();
+    static System.Reflection.FieldInfo[] Declared(Type t) =>
+        t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(f => f.FieldType == typeof(float)).ToArray();
+
+    static float[] Numbers(GameControl c) => Members.Select(f => (float)typeof(GameControl).GetField(f.Name)!.GetValue(c)!).ToArray();
 
     public static TheoryData<string, PlayerData> Unreachable => new()
     {
@@ -157,7 +180,7 @@ public class GameControlTests
         var path = Path.Combine(h.DataDir, GameControl.FileName);
         // The honest fields of a long-played game, with the damage laid over them.
         var saved = new PlayerData { experience = 40, level = 31, currency = 2.5e9f, gold = 120, diamond = 12, highscore = 98765, prestiges = 1, upgradeMax = 2, bestWave = 17 };
-        foreach (var f in typeof(PlayerData).GetFields())
+        foreach (var f in Members)
             if (bad.Split(", ").Contains(f.Name)) f.SetValue(saved, f.GetValue(damage));
         var bytes = PlayerDataFile.Encode(saved);
         File.WriteAllBytes(path, bytes);
@@ -165,15 +188,15 @@ public class GameControlTests
         h.Load(MenuScene.Name);
 
         var gc = GameControl.control!;
-        var names = Fields.Select(f => f.Name).ToArray();
-        var expected = Fields.Select((f, i) => bad.Split(", ").Contains(names[i]) ? fresh[i] : (float)f.GetValue(saved)!);
+        var names = Members.Select(f => f.Name).ToArray();
+        var expected = Members.Select((f, i) => bad.Split(", ").Contains(names[i]) ? fresh[i] : (float)f.GetValue(saved)!);
         Assert.Equal(expected, Numbers(gc));
         Assert.Contains(bad, Assert.Single(h.Warnings, w => w.Contains("save file")));
         var copy = Assert.Single(Directory.GetFiles(h.DataDir, GameControl.FileName + ".damaged*"));
         Assert.Equal(bytes, File.ReadAllBytes(copy));
         // The file holds the good numbers again, so the next start finds nothing wrong.
         Assert.Equal(PlayerDataFile.LoadResult.Loaded, PlayerDataFile.TryLoad(path, out var now, out _));
-        Assert.Equal(Numbers(gc), Fields.Select(f => (float)f.GetValue(now)!));
+        Assert.Equal(Numbers(gc), Members.Select(f => (float)f.GetValue(now)!));
 
         h.Frames(2);
         var line = h.Rt.FindByName("MsgPrompter")!.Get<MsgPrompter>()!;

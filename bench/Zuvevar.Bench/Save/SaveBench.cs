@@ -109,8 +109,5 @@ public static class SaveBench
         ["round_trip"] = roundTrip,
     };
 
-    static bool Same(PlayerData a, PlayerData b) =>
-        a.experience == b.experience && a.level == b.level && a.currency == b.currency && a.gold == b.gold &&
-        a.diamond == b.diamond && a.score == b.score && a.highscore == b.highscore && a.prestiges == b.prestiges &&
-        a.upgradeMax == b.upgradeMax && a.bestWave == b.bestWave;
+    static bool Same(PlayerData a, PlayerData b) => PlayerData.Fields.All(f => f.OfRecord(a) == f.OfRecord(b));
 }

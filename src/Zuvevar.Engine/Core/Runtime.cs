@@ -370,14 +370,21 @@ public sealed class Runtime : IDisposable
         LiveParticles.Add(fx);
     }
 
-    internal void SleepParticles(ParticleEffect fx)
+    internal void SleepParticles(ParticleEffect fx) => SwapRemove(LiveParticles, fx, static fx => ref fx.liveIndex);
+
+    delegate ref int PlaceOf<T>(T item);
+
+    /// <summary>Takes <paramref name="item"/> out of a list whose order does not matter by moving the
+    /// last item into its place, so nothing shifts; each item keeps its place in the list (-1: not in it).</summary>
+    static void SwapRemove<T>(List<T> list, T item, PlaceOf<T> place)
     {
-        var i = fx.liveIndex;
-        var last = LiveParticles[^1];
-        LiveParticles[i] = last;
-        last.liveIndex = i;
-        LiveParticles.RemoveAt(LiveParticles.Count - 1);
-        fx.liveIndex = -1;
+        var i = place(item);
+        if (i < 0) return;
+        var last = list[^1];
+        list[i] = last;
+        place(last) = i;
+        list.RemoveAt(list.Count - 1);
+        place(item) = -1;
     }
 
     // ---------------------------------------------------------------- drawables
@@ -389,16 +396,7 @@ public sealed class Runtime : IDisposable
         Sprites.Add(s);
     }
 
-    internal void RemoveSprite(Sprite s)
-    {
-        var i = s.listIndex;
-        if (i < 0) return;
-        var last = Sprites[^1];
-        Sprites[i] = last;
-        last.listIndex = i;
-        Sprites.RemoveAt(Sprites.Count - 1);
-        s.listIndex = -1;
-    }
+    internal void RemoveSprite(Sprite s) => SwapRemove(Sprites, s, static s => ref s.listIndex);
 
     internal void AddParticles(ParticleEffect fx)
     {
@@ -407,16 +405,7 @@ public sealed class Runtime : IDisposable
         Particles.Add(fx);
     }
 
-    internal void RemoveParticles(ParticleEffect fx)
-    {
-        var i = fx.listIndex;
-        if (i < 0) return;
-        var last = Particles[^1];
-        Particles[i] = last;
-        last.listIndex = i;
-        Particles.RemoveAt(Particles.Count - 1);
-        fx.listIndex = -1;
-    }
+    internal void RemoveParticles(ParticleEffect fx) => SwapRemove(Particles, fx, static fx => ref fx.listIndex);
 
     /// <summary>The largest draw serial handed out before they are numbered again from 0.</summary>
     internal int DrawSerialLimit = int.MaxValue;

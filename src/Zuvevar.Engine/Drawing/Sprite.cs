@@ -64,18 +64,8 @@ public sealed class Sprite : Component
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>Text drawn in the world at its object's place.</summary>
-public sealed class WorldText : Component
+public sealed class WorldText : TextComponent
 {
-    TextStore text;
-
-    public string Text { get => text.Get(); set => text.Set(value); }
-    /// <summary>The text without making a string of it.</summary>
-    public ReadOnlySpan<char> Chars => text.Chars;
-    /// <summary>Sets the text from characters; a text that changes every step makes no garbage.</summary>
-    public void SetText(ReadOnlySpan<char> value) => text.Set(value);
-    // A reused text keeps its character buffer (its text is the fresh one's), so setting it makes none.
-    internal override object? BeforeRenew() => text.Buffer;
-    internal override void AfterRenew(object? kept) => text.Buffer = kept as char[];
     public Color Color = Color.White;
     /// <summary>Letter height in world units.</summary>
     public float Size = 0.5f;

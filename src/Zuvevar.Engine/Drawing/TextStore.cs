@@ -47,3 +47,18 @@ internal struct TextStore
         inChars = true;
     }
 }
+
+/// <summary>A component that shows a text (in the world or on the UI), kept in a <see cref="TextStore"/>.</summary>
+public abstract class TextComponent : Component
+{
+    TextStore text;
+
+    public string Text { get => text.Get(); set => text.Set(value); }
+    /// <summary>The text without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => text.Chars;
+    /// <summary>Sets the text from characters; a text that changes every step makes no garbage.</summary>
+    public void SetText(ReadOnlySpan<char> value) => text.Set(value);
+    // A reused text keeps its character buffer (its text is the fresh one's), so setting it makes none.
+    internal override object? BeforeRenew() => text.Buffer;
+    internal override void AfterRenew(object? kept) => text.Buffer = kept as char[];
+}

@@ -26,18 +26,8 @@ public sealed class UiImage : Component
 }
 
 /// <summary>Text inside its rectangle.</summary>
-public sealed class UiText : Component
+public sealed class UiText : TextComponent
 {
-    TextStore text;
-
-    public string Text { get => text.Get(); set => text.Set(value); }
-    /// <summary>The text without making a string of it.</summary>
-    public ReadOnlySpan<char> Chars => text.Chars;
-    /// <summary>Sets the text from characters; a text that changes every step makes no garbage.</summary>
-    public void SetText(ReadOnlySpan<char> value) => text.Set(value);
-    // A reused text keeps its character buffer (its text is the fresh one's), so setting it makes none.
-    internal override object? BeforeRenew() => text.Buffer;
-    internal override void AfterRenew(object? kept) => text.Buffer = kept as char[];
     public float FontSize = 36;
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;

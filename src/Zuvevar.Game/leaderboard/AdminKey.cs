@@ -222,7 +222,7 @@ public sealed class AdminKey : Behaviour
         // Both stores go as one step, so a kill half-way cannot leave the currencies with a starter pack to claim again.
         else if (!c.SaveWith(new DurableStep("wiped every stored key and the saved progress").DeleteAllKeys(), () =>
             {
-                c.experience = c.currency = c.gold = c.diamond = c.score = c.highscore = c.prestiges = c.upgradeMax = c.bestWave = 0f;
+                foreach (var f in PlayerData.Fields) f.OfControl(c) = 0f;
                 c.level = 1f;
             }))
         {

@@ -13,6 +13,7 @@ public sealed class GameControl : Behaviour
 
     public static GameControl? control;
 
+    // The saved progress, copied one for one into the save record (PlayerData.Fields lists them).
     public float experience;
     public float level;
     public float currency;
@@ -38,15 +39,8 @@ public sealed class GameControl : Behaviour
     /// points each, far beyond any honest total; levels, waves and prestige counts: a million.</remarks>
     public const float MostPoints = 1e12f, MostSteps = 1e6f;
 
-    // In the record's order.
-    static readonly (string Name, float Most)[] Reach =
-    [
-        ("experience", MostPoints), ("level", MostSteps), ("currency", MostPoints), ("gold", MostPoints), ("diamond", MostPoints),
-        ("score", MostPoints), ("highscore", MostPoints), ("prestiges", MostSteps), ("upgradeMax", MostSteps), ("bestWave", MostSteps),
-    ];
-
     /// <summary>Whether play can reach <paramref name="value"/> in field <paramref name="field"/> (in the record's order).</summary>
-    public static bool Reachable(int field, float value) => float.IsFinite(value) && value >= 0f && value <= Reach[field].Most;
+    public static bool Reachable(int field, float value) => float.IsFinite(value) && value >= 0f && value <= PlayerData.Fields[field].Most;
 
     // ---- working state ----
     string? loadNotice;
@@ -195,29 +189,29 @@ public sealed class GameControl : Behaviour
     /// <summary>The fields of <paramref name="d"/> that no play reaches; each is set back to this object's value.</summary>
     string[] Unreachable(PlayerData d)
     {
-        float[] read = [d.experience, d.level, d.currency, d.gold, d.diamond, d.score, d.highscore, d.prestiges, d.upgradeMax, d.bestWave];
-        float[] mine = [experience, level, currency, gold, diamond, score, highscore, prestiges, upgradeMax, bestWave];
         var bad = new List<string>();
-        for (var i = 0; i < read.Length; i++)
+        foreach (var f in PlayerData.Fields)
         {
+            ref var read = ref f.OfRecord(d);
             // Written so that NaN fails it too; -0 is zero.
-            if (read[i] >= 0f && read[i] <= Reach[i].Most) continue;
-            bad.Add(Reach[i].Name);
-            read[i] = mine[i];
+            if (read >= 0f && read <= f.Most) continue;
+            bad.Add(f.Name);
+            read = f.OfControl(this);
         }
-        (d.experience, d.level, d.currency, d.gold, d.diamond, d.score, d.highscore, d.prestiges, d.upgradeMax, d.bestWave) =
-            (read[0], read[1], read[2], read[3], read[4], read[5], read[6], read[7], read[8], read[9]);
         return bad.ToArray();
     }
-    PlayerData ToRecord() => new()
-    {
-        experience = experience, level = level, currency = currency, gold = gold, diamond = diamond,
-        score = score, highscore = highscore, prestiges = prestiges, upgradeMax = upgradeMax, bestWave = bestWave,
-    };
 
+    /// <summary>A new save record filled with the ten fields, in declaration order.</summary>
+    PlayerData ToRecord()
+    {
+        var d = new PlayerData();
+        foreach (var f in PlayerData.Fields) f.OfRecord(d) = f.OfControl(this);
+        return d;
+    }
+
+    /// <summary>Copies the ten members of <paramref name="d"/> into this object's fields.</summary>
     void FromRecord(PlayerData d)
     {
-        experience = d.experience; level = d.level; currency = d.currency; gold = d.gold; diamond = d.diamond;
-        score = d.score; highscore = d.highscore; prestiges = d.prestiges; upgradeMax = d.upgradeMax; bestWave = d.bestWave;
+        foreach (var f in PlayerData.Fields) f.OfControl(this) = f.OfRecord(d);
     }
 }

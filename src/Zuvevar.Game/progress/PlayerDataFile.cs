@@ -7,7 +7,7 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// Reads and writes the player's progress file: an MS-NRBF stream holding one
-/// <c>PlayerData</c> object with ten float members, as .NET binary serialization lays it out,
+/// <c>PlayerData</c> object with ten float members (<see cref="PlayerData.Fields"/>), as .NET binary serialization lays it out,
 /// so records written by other builds (under other library names) load too. We write that one
 /// layout by hand and read through <see cref="NrbfDecoder"/>, which only parses records and
 /// never instantiates types.
@@ -30,25 +30,6 @@ public static class PlayerDataFile
     const byte PrimitiveMember = 0x00;
     const byte SingleType = 0x0B;
 
-    // Order matters: it is the member order in the file.
-    static readonly string[] MemberNames =
-    [
-        "experience", "level", "currency", "gold", "diamond",
-        "score", "highscore", "prestiges", "upgradeMax", "bestWave",
-    ];
-
-    static float[] Values(PlayerData d) =>
-    [
-        d.experience, d.level, d.currency, d.gold, d.diamond,
-        d.score, d.highscore, d.prestiges, d.upgradeMax, d.bestWave,
-    ];
-
-    static PlayerData FromValues(float[] v) => new()
-    {
-        experience = v[0], level = v[1], currency = v[2], gold = v[3], diamond = v[4],
-        score = v[5], highscore = v[6], prestiges = v[7], upgradeMax = v[8], bestWave = v[9],
-    };
-
     public static byte[] Encode(PlayerData d)
     {
         var ms = new MemoryStream(400);
@@ -69,12 +50,13 @@ public static class PlayerDataFile
             w.Write(ClassWithMembersAndTypes);
             w.Write(RootObjectId);
             w.Write(ClassName);
-            w.Write(MemberNames.Length);
-            foreach (var name in MemberNames) w.Write(name);
-            foreach (var _ in MemberNames) w.Write(PrimitiveMember);
-            foreach (var _ in MemberNames) w.Write(SingleType);
+            var fields = PlayerData.Fields;
+            w.Write(fields.Length);
+            foreach (var f in fields) w.Write(f.Name);
+            foreach (var _ in fields) w.Write(PrimitiveMember);
+            foreach (var _ in fields) w.Write(SingleType);
             w.Write(LibraryId);
-            foreach (var v in Values(d)) w.Write(v);
+            foreach (var f in fields) w.Write(f.OfRecord(d));
 
             w.Write(MessageEnd);
         }
@@ -125,10 +107,10 @@ public static class PlayerDataFile
             return false;
         }
 
-        var values = new float[MemberNames.Length];
-        for (var i = 0; i < MemberNames.Length; i++)
+        var read = new PlayerData();
+        foreach (var f in PlayerData.Fields)
         {
-            var name = MemberNames[i];
+            var name = f.Name;
             if (!record.HasMember(name))
             {
                 error = $"member {name} is missing";
@@ -136,7 +118,7 @@ public static class PlayerDataFile
             }
             try
             {
-                values[i] = record.GetSingle(name);
+                f.OfRecord(read) = record.GetSingle(name);
             }
             catch (InvalidOperationException)
             {
@@ -145,7 +127,7 @@ public static class PlayerDataFile
             }
         }
 
-        data = FromValues(values);
+        data = read;
         error = "";
         return true;
     }

@@ -32,8 +32,7 @@ public static class NormalRun
     // The house advert is part of the run and answers the same again; "none" never shows one.
     static bool AdsKnown(string kind) => kind == "none" || kind.StartsWith("house:", StringComparison.Ordinal) && Named<HouseAdMode>(kind["house:".Length..]);
 
-    // In the save file's order.
-    static readonly string[] ProgressNames = ["experience", "level", "currency", "gold", "diamond", "score", "highscore", "prestiges", "upgradeMax", "bestWave"];
+    // Places in the save file's order.
     const int Level = 1, Prestiges = 7, UpgradeMax = 8, BestWave = 9;
 
     /// <summary>The most cap raises there can be: prestige raises the cap only while it is below the last level of the tables.</summary>
@@ -41,11 +40,11 @@ public static class NormalRun
 
     static string? ProgressProblem(float[] p)
     {
-        if (p.Length != ProgressNames.Length) return "the run's progress does not hold its ten numbers";
+        if (p.Length != PlayerData.Fields.Length) return "the run's progress does not hold its ten numbers";
         for (var i = 0; i < p.Length; i++)
-            if (!GameControl.Reachable(i, p[i])) return $"the run starts with {ProgressNames[i]} {Text(p[i])}, which no play reaches";
+            if (!GameControl.Reachable(i, p[i])) return $"the run starts with {PlayerData.Fields[i].Name} {Text(p[i])}, which no play reaches";
         foreach (var i in (int[])[Level, Prestiges, UpgradeMax, BestWave])
-            if (p[i] != MathF.Floor(p[i])) return $"the run starts with {ProgressNames[i]} {Text(p[i])}, which counts in whole steps";
+            if (p[i] != MathF.Floor(p[i])) return $"the run starts with {PlayerData.Fields[i].Name} {Text(p[i])}, which counts in whole steps";
         if (p[Prestiges] >= ShopScreen.PrestigeGoal) return $"the run starts with {Text(p[Prestiges])} prestiges toward a raise, which come {Text(ShopScreen.PrestigeGoal)} at a time";
         if (p[UpgradeMax] > MostCapRaises) return $"the run starts with the upgrade cap raised {Text(p[UpgradeMax])} times, more than the {MostCapRaises} there are";
         return null;

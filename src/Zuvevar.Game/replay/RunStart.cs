@@ -144,18 +144,21 @@ public sealed class RunStart
         return null;
     }
 
-    static float[] Progress(GameControl? c) => c == null ? new float[10] :
-        [c.experience, c.level, c.currency, c.gold, c.diamond, c.score, c.highscore, c.prestiges, c.upgradeMax, c.bestWave];
+    // The control's progress numbers, in the save record's order.
+    static float[] Progress(GameControl? c)
+    {
+        var p = new float[PlayerData.Fields.Length];
+        if (c != null)
+            for (var i = 0; i < p.Length; i++) p[i] = PlayerData.Fields[i].OfControl(c);
+        return p;
+    }
 
     /// <summary>A control holding a header's progress numbers.</summary>
     public static GameControl Control(ReplayHeader h)
     {
-        var p = h.Progress;
-        return new GameControl
-        {
-            experience = p[0], level = p[1], currency = p[2], gold = p[3], diamond = p[4],
-            score = p[5], highscore = p[6], prestiges = p[7], upgradeMax = p[8], bestWave = p[9],
-        };
+        var c = new GameControl();
+        for (var i = 0; i < PlayerData.Fields.Length; i++) PlayerData.Fields[i].OfControl(c) = h.Progress[i];
+        return c;
     }
 
     static byte[] Settings(PreferenceStore prefs)
