@@ -28,11 +28,12 @@ public class ReplayTests
     {
         using var h = new GameHarness();
         h.Load(GameScene.Name);
-        var live = RunStatics.Take();
+        var live = SharedNames.Take();
+        Assert.Same(GameScene.Of(h.Rt), live.Game);
         var run = PilotRun.Record(5, seed: 3);
         using var again = new ReplayPlayer(run.Replay);
         while (again.Step()) { }
-        Assert.Equal(live, RunStatics.Take());
+        Assert.Equal(live, SharedNames.Take());
         Assert.Equal(run.Replay.Result, again.Result);
     }
 }
