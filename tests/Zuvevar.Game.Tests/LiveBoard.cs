@@ -4,7 +4,7 @@ using Zuvevar.Leaderboard;
 
 namespace Zuvevar.Game.Tests;
 
-/// <summary>A real leaderboard service on a loopback port for one test, named in the game's settings.</summary>
+/// <summary>A real leaderboard service on a loopback port for one test, named in the settings of the runtimes it serves.</summary>
 public sealed class LiveBoard : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("zuvevar-board-").FullName;
@@ -17,8 +17,10 @@ public sealed class LiveBoard : IDisposable
         Settings = new ServiceSettings { Listen = "http://127.0.0.1:0", RatePerSecond = 0, SqlitePath = Path.Combine(dir, "board.db"), SqliteDurable = false };
         Settings.MakeCodes();
         Service = LeaderboardService.StartAsync(Settings, (_, l) => Lines.Enqueue(l)).GetAwaiter().GetResult();
-        LeaderboardSettings.Set(Service.BaseUrl, Settings.PrivateCode, Settings.PublicCode);
     }
+
+    /// <summary>The runtime's scenes built from now on use this board.</summary>
+    public void Serve(Runtime rt) => LeaderboardSettings.Set(rt, Service.BaseUrl, Settings.PrivateCode, Settings.PublicCode);
 
     public ILeaderboardStore Store => Service.Store;
 
@@ -54,7 +56,6 @@ public sealed class LiveBoard : IDisposable
 
     public void Dispose()
     {
-        LeaderboardSettings.Set("", "", "");
         Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }

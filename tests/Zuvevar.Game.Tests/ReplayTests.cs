@@ -124,6 +124,7 @@ public class VerifiedMarksTests
         board.Seed(("ann", 900), ("bob", 500), ("cat", 300));
         Assert.True(board.Verify("bob", 500));
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Load(MenuScene.Name);
         var table = h.Rt.FindByName("Leaderboard")!.Get<DisplayHighscores>()!;
         LiveBoard.RunUntil(h, () => table.highscoreFields[1].Text.EndsWith(VerifiedMarks.Mark, StringComparison.Ordinal));
@@ -138,6 +139,7 @@ public class ReplayUploadTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         var rt = h.Rt;
         rt.Prefs.SetString(PrefKeys.User, "Pilot");
         var recorder = new ReplayRecorder(rt, ReplayKeeper.In(h.DataDir, rt.Log));
