@@ -37,6 +37,8 @@ public sealed record HostOptions
     public bool? Multisampling { get; init; }
     /// <summary>Draw as fast as the machine can, whatever the frame-rate setting (for measuring frame times).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>With --smoke: stop on an error a moment after the menu shows, to see the crash report it leaves.</summary>
+    public bool SmokeCrash { get; init; }
 
     /// <summary>Watch this replay file instead of playing.</summary>
     public string? ReplayPath { get; init; }
@@ -75,7 +77,10 @@ public static class CommandLine
           --smoke-zombies N   with --smoke: keep N zombies round the player in the game
                               scene (no waves, the player cannot die), to measure drawing
           --smoke-stage NAME  with --smoke: play one arena event and end on it: night,
-                              deadzone, crate, perk, advert or reward
+                              deadzone, crate, perk, advert or reward; or end on a
+                              screen for a picture: scout, pause, death, killcam,
+                              revive, offer, busy, guide, gadget, bite, rewarded,
+                              kinds0 to kinds3 (see the README)
           --smoke-night       with --smoke: keep the arena dark (the night's darkness layer)
           --ads MODE          house adverts: ready (default), not-ready, fail, or no-result
                               (a shown video never reports, so play resumes after a time-out)
@@ -85,12 +90,16 @@ public static class CommandLine
                               purchase has returned
           --smoke-wallet N    with --smoke: set currency, gold and diamonds to N and
                               save first (a seeded save)
-          --smoke-screen S    with --smoke: open the menu screen S (menu, shop or
-                              upgrades) and stay there, for screenshots; confirm:
-                              tap the --smoke-buy item and stay on what opens
+          --smoke-screen S    with --smoke: open the menu screen S and stay there, for
+                              screenshots: menu, shop, upgrades, confirm, names,
+                              tutorial, settings, reset, wipe, leaderboard, notes,
+                              reward or quit; confirm: tap the --smoke-buy item (or
+                              the first one not owned) and stay on what opens
           --multisampling on|off  smooth edges by multisampling, for this run (default: the
                               stored setting; without one, on unless the renderer is software)
           --uncapped          draw as fast as the machine can, whatever the frame-rate setting
+          --smoke-crash       with --smoke: crash on purpose once the menu shows (a crash
+                              report is written to the data folder's crashes/ folder)
           --replay FILE       watch a recorded run (Space pause, 1/2/4 speed, K the last
                               10 s before death, Esc leave)
           --verify FILE       play a recorded run again without a window, as fast as the
@@ -151,6 +160,13 @@ public static class CommandLine
             {
                 if (inline != null) return ParseResult.Fail("--smoke-night takes no value");
                 o = o with { SmokeNight = true };
+                continue;
+            }
+
+            if (name == "--smoke-crash")
+            {
+                if (inline != null) return ParseResult.Fail("--smoke-crash takes no value");
+                o = o with { SmokeCrash = true };
                 continue;
             }
 
@@ -238,8 +254,8 @@ public static class CommandLine
                     o = o with { SmokeWallet = wallet };
                     break;
                 case "--smoke-screen":
-                    if (value is not ("menu" or "shop" or "upgrades" or "confirm"))
-                        return ParseResult.Fail($"--smoke-screen wants menu, shop, upgrades or confirm, not '{value}'");
+                    if (Array.IndexOf(Zuvevar.Game.ShopPilot.Screens, value) < 0)
+                        return ParseResult.Fail($"--smoke-screen wants one of {string.Join(", ", Zuvevar.Game.ShopPilot.Screens)}, not '{value}'");
                     o = o with { SmokeScreen = value };
                     break;
                 case "--screenshot":
@@ -258,6 +274,8 @@ public static class CommandLine
             return ParseResult.Fail("--smoke-zombies only works with --smoke");
         if ((o.SmokeStage != null || o.SmokeNight) && o.SmokeSeconds == null)
             return ParseResult.Fail("--smoke-stage and --smoke-night only work with --smoke");
+        if (o.SmokeCrash && o.SmokeSeconds == null)
+            return ParseResult.Fail("--smoke-crash only works with --smoke");
         if ((o.SmokeBuy != null || o.SmokeWallet != null || o.SmokeScreen != null) && o.SmokeSeconds == null)
             return ParseResult.Fail("--smoke-buy, --smoke-wallet and --smoke-screen only work with --smoke");
         if ((o.ReplayPath != null || o.VerifyPath != null) && o.SmokeSeconds != null)

@@ -21,8 +21,15 @@ internal sealed class DesktopHost
     int appliedFrameRate = int.MinValue;
     WindowMode appliedWindow = WindowMode.Windowed;
     bool? appliedVSync;
+    /// <summary>The frame a --smoke-crash run stops on: the menu is up and the log has lines.</summary>
+    const int SmokeCrashFrame = 30;
+    /// <summary>What waits for the window to show something: the game's own leaderboard.</summary>
+    Action? afterFirstFrame;
 
     public DesktopHost(HostOptions options) => this.options = options;
+
+    /// <summary>When the first frame was presented, in milliseconds since the process started.</summary>
+    public double? FirstFrameMs { get; private set; }
 
     public int Run()
     {
@@ -37,8 +44,10 @@ internal sealed class DesktopHost
         // A replaced save file's rename reaches the disk too, where the platform lets us ask.
         if (PosixFolder.Supported) SafeFile.FolderSync = PosixFolder.Sync;
         using var log = new Log();
+        // From the first line on, the log's last lines are kept for a crash report.
+        var crashes = CrashReports.Current = new CrashReports(dataDir, folder.Writable, log);
         if (folder.Writable) log.OpenFile(Path.Combine(dataDir, "zuvevar.log"));
-        log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}");
+        log.Info($"Zuvevar {GameInfo.Version} starting, data folder {dataDir}, runtime {System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory()}");
         // What the player is told on the menu's message line once the game is up.
         var tell = new List<string>();
         if (!folder.Writable)
@@ -47,11 +56,15 @@ internal sealed class DesktopHost
             tell.Add(folder.Access == DataFolder.State.InUse ? SaveNotice.FolderInUseText : SaveNotice.FolderNotWritableText);
         }
         else if (folder.TemporariesRemoved > 0) log.Info($"removed {folder.TemporariesRemoved} temporary file(s) left by writes cut short");
+        if (CrashReports.TakeUntold(dataDir, folder.Writable) is { } report)
+        {
+            log.Info($"the game crashed last time; its report is {report}");
+            tell.Add(CrashReports.Notice(report));
+        }
         RaylibLog.Attach(log);
 
         if (!DisplayProbe.Available(out var problem))
             return NoDisplay(log, problem);
-        using var leaderboard = new LeaderboardRun(LeaderboardHost.Start(dataDir, log, folder.Writable, tell));
         // The settings are read before the window opens: multisampling is chosen with the window.
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log, readOnly: !folder.Writable);
         var asked = Multisampling.Asked(options.Multisampling, prefs.GetInt(PrefKeys.Multisampling), prefs.HasKey(PrefKeys.Multisampling));
@@ -67,6 +80,9 @@ internal sealed class DesktopHost
                 return NoDisplay(log, "the graphics library could not open its window again");
         }
         log.Info($"renderer '{RaylibLog.Renderer ?? "unknown"}', multisampling {(msaa ? "on" : "off")}");
+        WindowIcon.Set();
+        // The window first: the board's address is known now, its service starts once the menu shows.
+        using var leaderboard = LeaderboardHost.Open(dataDir, log, folder.Writable, tell);
 
         var exit = Program.ExitOk;
         ISoundDevice? sound = null;
@@ -105,6 +121,12 @@ internal sealed class DesktopHost
             var gameSound = shared.Group();
             rt = new Runtime(new RuntimeOptions { Seed = seed, DataDir = dataDir, DataReadOnly = !folder.Writable, Log = log, Input = input, Sound = gameSound, Prefs = prefs });
             log.Info($"seed {seed}");
+            if (options.Seed != null)
+            {
+                // A seed of the player's choosing is no ticket's: such runs are played unverified.
+                RunTickets.Of(rt).Off = true;
+                log.Info("a fixed seed: runs take no tickets from the board and are not verified");
+            }
             foreach (var line in tell) rt.Notices.Post(line);
             rt.Host.DeveloperMode = options.Developer;
             // Starting full screen is the window setting, so the settings screen shows it and it lasts.
@@ -158,6 +180,8 @@ internal sealed class DesktopHost
                     return exit = Program.ExitErrors;
                 }
             }
+            var notices = rt.Notices;
+            afterFirstFrame = () => leaderboard.Start(notices);
             var paced = RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, watching, killcam);
             recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
@@ -167,6 +191,11 @@ internal sealed class DesktopHost
         catch (Exception e)
         {
             log.Error($"the game stopped: {e}");
+            if (crashes.Write(e, "the game's frame loop") is { } written)
+            {
+                log.Info($"crash report written to {written}");
+                Console.Error.WriteLine($"Zuvevar: the game stopped on an error; a report is in {written}");
+            }
             exit = Program.ExitErrors;
         }
         finally
@@ -179,7 +208,7 @@ internal sealed class DesktopHost
             Raylib.CloseWindow();
         }
 
-        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies, msaa, dropped);
+        if (options.IsSmoke) WriteFigures(figures, stats, log, sound is RaylibSoundDevice, pilotSummary, crowdStats, zombies, msaa, dropped, FirstFrameMs);
         if (log.ErrorCount > 0 && options.IsSmoke) exit = Program.ExitErrors;
         log.Info($"Zuvevar closed (exit {exit})");
         return exit;
@@ -187,11 +216,12 @@ internal sealed class DesktopHost
 
     /// <summary>The smoke run's closing line: frame figures, the log's error count and the pilot's own fields.</summary>
     static void WriteFigures(TextWriter to, FrameStats? stats, Log log, bool audio, IReadOnlyDictionary<string, object>? pilot,
-        FrameStats? crowdStats, int zombies, bool msaa, long dropped)
+        FrameStats? crowdStats, int zombies, bool msaa, long dropped, double? firstFrameMs)
     {
         var line = new Dictionary<string, object>
         {
             ["frames"] = stats?.Frames ?? 0,
+            ["firstFrameMs"] = firstFrameMs ?? 0,
             ["frameMsMedian"] = stats?.Percentile(stats.FrameMs, 0.5) ?? 0,
             ["frameMsP99"] = stats?.Percentile(stats.FrameMs, 0.99) ?? 0,
             ["frameMsMax"] = stats?.Percentile(stats.FrameMs, 1.0) ?? 0,
@@ -355,6 +385,14 @@ internal sealed class DesktopHost
             var presenting = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             var presentMs = Ms(Stopwatch.GetTimestamp() - presenting);
+            if (options.SmokeCrash && stats?.Frames == SmokeCrashFrame)
+                throw new InvalidOperationException("a crash asked for with --smoke-crash");
+            if (FirstFrameMs == null)
+            {
+                FirstFrameMs = Math.Round(StartClock.Ms, 1);
+                log.Info($"first frame presented {FirstFrameMs:0} ms after the process started");
+                afterFirstFrame?.Invoke();
+            }
 
             if (stats != null) stats.Frames++;
             crowdFrame = crowdOut && crowdStats != null;

@@ -11,7 +11,7 @@ namespace Zuvevar.Desktop;
 /// Positions are the top-left of the line box, in whatever y-down space is current (screen
 /// pixels, or the flipped world under the 2D camera).
 /// </summary>
-internal sealed unsafe class GameFont
+internal sealed unsafe class GameFont : ITextFace
 {
     // Every code point the game prints, by index into the font's glyph table; others draw as '?'.
     const int TableSize = 0x2800;
@@ -38,7 +38,7 @@ internal sealed unsafe class GameFont
 
     public string Name { get; }
     /// <summary>Distance between lines, as a multiple of the font size.</summary>
-    public const float LineSpacing = 1.15f;
+    public const float LineSpacing = TextLayout.LineSpacing;
 
     public static GameFont? LoadTrueType(string path, int bakeSize, int[] codepoints)
     {
@@ -68,15 +68,10 @@ internal sealed unsafe class GameFont
         return (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[g].Width + glyph.OffsetX) * scale;
     }
 
-    public float Measure(ReadOnlySpan<char> text, float size)
-    {
-        if (text.IsEmpty) return 0;
-        var scale = size / font.BaseSize;
-        var spacing = size * spacingPerSize;
-        float w = 0;
-        foreach (var c in text) w += Advance(GlyphIndex(c), scale) + spacing;
-        return w - spacing;
-    }
+    public float Advance(char c, float pixels) => Advance(GlyphIndex(c), pixels / font.BaseSize);
+    public float Spacing(float pixels) => pixels * spacingPerSize;
+
+    public float Measure(ReadOnlySpan<char> text, float size) => TextLayout.Measure(this, text, size);
 
     public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, RColor tint)
     {
@@ -101,58 +96,9 @@ internal sealed unsafe class GameFont
         }
     }
 
-    /// <summary>
-    /// The next line of text starting at <paramref name="start"/>: its end (exclusive, trailing
-    /// spaces dropped) and where the following line starts. With a width, words that would cross it
-    /// move to the next line, and a word longer than a whole line is cut. False when nothing is left.
-    /// </summary>
+    /// <summary>The next line of text from <paramref name="start"/>, broken as every UI text is (<see cref="TextLayout.NextLine"/>).</summary>
     public bool NextLine(ReadOnlySpan<char> text, int start, float size, float maxWidth, out int end, out int next)
-    {
-        end = next = start;
-        if (start >= text.Length) return false;
-        var scale = size / font.BaseSize;
-        var spacing = size * spacingPerSize;
-        var wrap = maxWidth > 0;
-        float w = 0;
-        var lastBreak = -1;
-        for (var i = start; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (c == '\n')
-            {
-                end = TrimEnd(text, start, i);
-                next = i + 1;
-                return true;
-            }
-            var adv = Advance(GlyphIndex(c), scale);
-            if (wrap && c != ' ' && w + adv > maxWidth && i > start)
-            {
-                if (lastBreak > start)
-                {
-                    end = TrimEnd(text, start, lastBreak);
-                    next = lastBreak;
-                }
-                else
-                {
-                    end = i;
-                    next = i;
-                }
-                while (next < text.Length && text[next] == ' ') next++;
-                return true;
-            }
-            if (c == ' ') lastBreak = i;
-            w += adv + spacing;
-        }
-        end = TrimEnd(text, start, text.Length);
-        next = text.Length;
-        return true;
-    }
-
-    static int TrimEnd(ReadOnlySpan<char> text, int start, int end)
-    {
-        while (end > start && text[end - 1] == ' ') end--;
-        return end;
-    }
+        => TextLayout.NextLine(this, text, start, size, maxWidth, out end, out next);
 
     public void Unload()
     {
@@ -164,15 +110,11 @@ internal sealed unsafe class GameFont
 /// The game's two faces: a bold one for headings, buttons and the HUD, a regular one for body text.
 /// Both come from a system TrueType font when one is found, else the built-in bitmap font.
 /// </summary>
-internal sealed class Fonts : IDisposable
+internal sealed class Fonts : ITextMetrics, IDisposable
 {
     /// <summary>Glyphs are baked this big and scaled down, so large titles stay sharp.</summary>
     public const int BakeSize = 96;
 
-    /// <summary>UI text at or above this size (canvas units, so the choice holds at any window size) is set bold.</summary>
-    public const float BoldFromCanvasSize = 36f;
-    /// <summary>The same line for text sized in screen pixels (labels), at the reference canvas scale.</summary>
-    public const float BoldFromPixels = 26f;
 
     Fonts(GameFont regular, GameFont bold)
     {
@@ -182,9 +124,11 @@ internal sealed class Fonts : IDisposable
 
     public GameFont Regular { get; }
     public GameFont Bold { get; }
+    ITextFace ITextMetrics.Regular => Regular;
+    ITextFace ITextMetrics.Bold => Bold;
 
-    public GameFont ForCanvasSize(float size) => size >= BoldFromCanvasSize ? Bold : Regular;
-    public GameFont ForPixels(float size) => size >= BoldFromPixels ? Bold : Regular;
+    public GameFont ForCanvasSize(float size) => size >= TextLayout.BoldFrom ? Bold : Regular;
+    public GameFont ForPixels(float size) => size >= TextLayout.BoldFromPixels ? Bold : Regular;
 
     static readonly string[] RegularNames = ["DejaVuSans.ttf", "arial.ttf", "Arial.ttf", "segoeui.ttf", "Helvetica.ttc", "LiberationSans-Regular.ttf"];
     static readonly string[] BoldNames = ["DejaVuSans-Bold.ttf", "arialbd.ttf", "Arial Bold.ttf", "segoeuib.ttf", "LiberationSans-Bold.ttf"];

@@ -10,6 +10,12 @@ internal static class Program
 
     static int Main(string[] args)
     {
+        // The last chance for an error on any thread to leave its report before the process ends.
+        AppDomain.CurrentDomain.UnhandledException += (_, a) =>
+        {
+            if (a.ExceptionObject is Exception e && CrashReports.Current?.Write(e, $"thread '{Thread.CurrentThread.Name ?? "unnamed"}'") is { } path)
+                Console.Error.WriteLine($"Zuvevar: the game stopped on an error; a report is in {path}");
+        };
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {

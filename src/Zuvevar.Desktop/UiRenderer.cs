@@ -19,8 +19,6 @@ internal sealed class UiRenderer
 
     enum Edge { None, Shadow, Outline }
     const float PlaceholderAlpha = 0.45f;
-    /// <summary>No text is drawn smaller than this, however small the window: below it letters stop reading.</summary>
-    const float MinTextPixels = 14f;
 
     readonly Runtime rt;
     readonly AtlasTexture atlas;
@@ -34,6 +32,8 @@ internal sealed class UiRenderer
         this.rt = rt;
         this.atlas = atlas;
         this.fonts = fonts;
+        // What the game measures its texts by is what they are drawn in.
+        rt.Ui.TextMetrics = fonts;
         shapes = new SmoothShapes(atlas, rt.Pictures);
     }
 
@@ -277,7 +277,7 @@ internal sealed class UiRenderer
             DrawList.RoundedLines(box, MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height)), 0,
                 MathF.Max(1f, 2f * scale), Gfx.ToRl(input.TextColor, 0.35f * alpha));
 
-        var px = MathF.Max(MinTextPixels, input.FontSize * scale);
+        var px = TextLayout.Pixels(input.FontSize, scale);
         var font = fonts.Regular;
         var pad = MathF.Max(4f, px * 0.35f);
         var empty = input.Text.Length == 0;
@@ -314,7 +314,7 @@ internal sealed class UiRenderer
     void DrawText(in UiNode n, UiText t, float scale)
     {
         if (t.Chars.IsEmpty) return;
-        var px = MathF.Max(MinTextPixels, t.FontSize * scale);
+        var px = TextLayout.Pixels(t.FontSize, scale);
         if (px < 1f) return;
         var alpha = t.Color.A * n.Alpha;
         if (alpha <= 0.001f) return;
@@ -348,30 +348,17 @@ internal sealed class UiRenderer
     static void DrawBlock(GameFont font, ReadOnlySpan<char> text, Rectangle box, float px, TextAlign align, VerticalAlign valign, bool wrap, RColor color, Edge edge, RColor shadow)
     {
         var maxWidth = wrap ? MathF.Max(1f, box.Width) : 0f;
-        var lineGap = px * GameFont.LineSpacing;
+        var lineGap = px * TextLayout.LineSpacing;
 
-        var lines = 0;
-        for (var start = 0; font.NextLine(text, start, px, maxWidth, out _, out var next); start = next) lines++;
-        if (lines == 0) return;
-        var block = px + lineGap * (lines - 1);
-        var y = valign switch
-        {
-            VerticalAlign.Top => box.Y,
-            VerticalAlign.Bottom => box.Y + box.Height - block,
-            _ => box.Y + (box.Height - block) / 2f,
-        };
+        var block = TextLayout.Block(font, text, px, maxWidth);
+        if (block.Lines == 0) return;
+        var y = TextLayout.Top(valign, box.Y, box.Height, block.Height);
         var offset = MathF.Max(1f, px * 0.045f);
 
         for (var start = 0; font.NextLine(text, start, px, maxWidth, out var end, out var next); start = next)
         {
             var line = text[start..end];
-            var w = font.Measure(line, px);
-            var x = align switch
-            {
-                TextAlign.Left => box.X,
-                TextAlign.Right => box.X + box.Width - w,
-                _ => box.X + (box.Width - w) / 2f,
-            };
+            var x = TextLayout.Left(align, box.X, box.Width, font.Measure(line, px));
             // Whole pixels keep small letters crisp.
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             if (edge == Edge.Outline && shadow.A > 0)

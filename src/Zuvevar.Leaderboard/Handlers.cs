@@ -2,8 +2,9 @@ using System.Text;
 
 namespace Zuvevar.Leaderboard;
 
-/// <summary>The store and the codes a request is answered from.</summary>
-internal sealed record Board(ILeaderboardStore Store, string PrivateCode, string PublicCode);
+/// <summary>The store and the codes a request is answered from, and what answers for verified runs:
+/// the tickets, the checks, and how long a replay request waits for its check.</summary>
+internal sealed record Board(ILeaderboardStore Store, string PrivateCode, string PublicCode, Tickets Tickets, ReplayChecks Checks, TimeSpan AnswerWait);
 
 /// <summary>What each request does once its code has passed and its arguments are decoded.</summary>
 internal static class Handlers

@@ -22,4 +22,22 @@ public interface ILeaderboardStore : IAsyncDisposable
     Task<bool> MarkVerifiedAsync(string name, int score, CancellationToken ct = default);
     /// <summary>Of the best <paramref name="count"/> entries, those whose best is checked, best first.</summary>
     Task<IReadOnlyList<Entry>> TopVerifiedAsync(int count, CancellationToken ct = default);
+
+    /// <summary>Gives the name to the holder of a key: keeps the key's hash when the name has none
+    /// yet, and says whether it did (false, and nothing changed, when the name is held already).</summary>
+    Task<bool> ClaimAsync(string name, string keyHash, CancellationToken ct = default);
+    /// <summary>The hash of the key the name was claimed with, or null when it was never claimed.</summary>
+    Task<string?> ClaimOfAsync(string name, CancellationToken ct = default);
+
+    /// <summary>Marks a run ticket used, its check under way ("checking"), remembered for
+    /// <paramref name="keep"/> from <paramref name="now"/>; false, and nothing changed, when the
+    /// ticket was used before and is still remembered.</summary>
+    Task<bool> StartCheckAsync(string ticket, DateTimeOffset now, TimeSpan keep, CancellationToken ct = default);
+    /// <summary>Keeps the check's result in place of "checking", for as long as the ticket is remembered.</summary>
+    Task FinishCheckAsync(string ticket, string result, CancellationToken ct = default);
+    /// <summary>Forgets a check given up before its end, so its ticket can be used again.</summary>
+    Task AbandonCheckAsync(string ticket, CancellationToken ct = default);
+    /// <summary>"checking" while the ticket's check is under way, its result once done; null when no
+    /// check used the ticket, or it is no longer remembered.</summary>
+    Task<string?> CheckResultAsync(string ticket, DateTimeOffset now, CancellationToken ct = default);
 }

@@ -5,6 +5,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 
 namespace Zuvevar.Leaderboard;
@@ -19,18 +20,23 @@ public sealed class LeaderboardService : IAsyncDisposable
 
     readonly WebApplication app;
     readonly bool ownsStore;
+    readonly ILogger log;
+    readonly ReplayChecks checks;
 
-    LeaderboardService(WebApplication app, ILeaderboardStore store, bool ownsStore, string baseUrl)
+    LeaderboardService(WebApplication app, ILeaderboardStore store, bool ownsStore, string baseUrl, ILogger log, ReplayChecks checks)
     {
         this.app = app;
+        this.log = log;
         Store = store;
         this.ownsStore = ownsStore;
         BaseUrl = baseUrl;
+        this.checks = checks;
     }
 
     /// <summary>The address games put in front of "lb/…", ending in "/".</summary>
     public string BaseUrl { get; }
     public ILeaderboardStore Store { get; }
+    internal ReplayChecks Checks => checks;
 
     /// <summary>The store the settings name, opened now.</summary>
     public static ILeaderboardStore OpenStore(ServiceSettings s) => s.Store == "redis"
@@ -39,24 +45,41 @@ public sealed class LeaderboardService : IAsyncDisposable
 
     /// <param name="sink">Where log lines go, codes already masked.</param>
     /// <param name="store">A store to use instead of the one the settings name; the caller keeps it.</param>
+    /// <param name="clock">The time tickets are issued and judged by (the system's by default).</param>
+    /// <param name="seeds">Where tickets' seeds come from: the system's secure random source by
+    /// default; tests that need repeatable runs give their own.</param>
+    /// <param name="stopOnSignals">The service is the process (standalone): SIGTERM and SIGINT stop it
+    /// through the host's lifetime (see <see cref="Stopping"/>). Inside the game the game's own handling
+    /// of those signals stays alone.</param>
+    /// <param name="listening">A socket already bound to the settings' address and listening, for the service to take
+    /// over: connections made to it before the service is up wait in its queue instead of being refused.</param>
     public static async Task<LeaderboardService> StartAsync(ServiceSettings settings, Action<LogLevel, string> sink,
-        ILeaderboardStore? store = null, CancellationToken ct = default)
+        ILeaderboardStore? store = null, CancellationToken ct = default, bool stopOnSignals = false, System.Net.Sockets.Socket? listening = null,
+        TimeProvider? clock = null, Func<int>? seeds = null)
     {
         if (settings.Problem() is { } problem) throw new ArgumentException(problem, nameof(settings));
         var ownsStore = store == null;
         store ??= OpenStore(settings);
-        var board = new Board(store, settings.PrivateCode, settings.PublicCode);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        builder.Logging.AddProvider(new RedactingLoggerProvider(sink, [settings.PrivateCode, settings.PublicCode]));
+        builder.Logging.AddProvider(new RedactingLoggerProvider(sink, settings.Secrets));
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.UseUrls(settings.Listen);
+        if (!stopOnSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        var behindProxies = settings.TrustedProxies.Length > 0;
+        if (behindProxies) builder.Services.Configure<ForwardedHeadersOptions>(o => TrustProxies(o, settings.TrustedProxies));
+        if (listening != null) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listening);
         if (settings.RatePerSecond > 0) builder.Services.AddRateLimiter(o => LimitPerClient(o, settings));
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zuvevar.Leaderboard");
+        // First, so that everything after it (the limiter's buckets) sees the player's address.
+        if (behindProxies) app.UseForwardedHeaders();
+        var checks = new ReplayChecks(store, log);
+        var board = new Board(store, settings.PrivateCode, settings.PublicCode, new Tickets(settings.TicketKey, clock ?? TimeProvider.System, seeds),
+            checks, TimeSpan.FromSeconds(settings.ReplayAnswerSeconds));
         app.Use((ctx, next) => LogRequest(ctx, next, board, log));
         if (settings.RatePerSecond > 0) app.UseRateLimiter();
         app.Run(ctx => Dispatch(ctx, board, log));
@@ -71,7 +94,44 @@ public sealed class LeaderboardService : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = address.TrimEnd('/') + "/";
         log.LogInformation("leaderboard listening on {Url}, store {Store}", baseUrl, settings.Store);
-        return new LeaderboardService(app, store, ownsStore, baseUrl);
+        if (behindProxies) log.LogInformation("forwarded addresses believed from {Proxies}", string.Join(", ", settings.TrustedProxies));
+        if (!board.Tickets.Enabled) log.LogWarning("no ticket key in the settings: the board gives no run tickets, and verifies no run");
+        return new LeaderboardService(app, store, ownsStore, baseUrl, log, checks);
+    }
+
+    /// <summary>
+    /// Only the listed proxies' X-Forwarded-For is read, walked from its end while each hop is a
+    /// trusted proxy: the first address not one of them is the client. The framework's defaults
+    /// (loopback) are dropped, so a list without loopback believes no local peer either.
+    /// </summary>
+    static void TrustProxies(ForwardedHeadersOptions o, string[] proxies)
+    {
+        o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+        o.ForwardLimit = null;
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var p in proxies)
+            if (ServiceSettings.TryParseNetwork(p, out var network)) o.KnownIPNetworks.Add(network);
+    }
+
+    /// <summary>In the game's process the game handles stop signals; the service does not take them.</summary>
+    sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    /// <summary>Completes when the host's lifetime is told to stop: a stop signal when started with
+    /// <c>stopOnSignals</c>, or <see cref="StopAsync"/>.</summary>
+    public Task Stopping
+    {
+        get
+        {
+            var stopping = app.Lifetime.ApplicationStopping;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            stopping.Register(() => done.TrySetResult());
+            return done.Task;
+        }
     }
 
     static void LimitPerClient(RateLimiterOptions o, ServiceSettings s)
@@ -179,10 +239,15 @@ public sealed class LeaderboardService : IAsyncDisposable
 
     public async Task StopAsync() => await app.StopAsync().ConfigureAwait(false);
 
+    /// <summary>Stops taking requests, lets those under way finish (up to the host's shutdown time),
+    /// then closes the store.</summary>
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync().ConfigureAwait(false);
+        // Checks under way end before their store goes (their tickets may be sent again).
+        await checks.DisposeAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         if (ownsStore) await Store.DisposeAsync().ConfigureAwait(false);
+        log.LogInformation("leaderboard stopped");
     }
 }

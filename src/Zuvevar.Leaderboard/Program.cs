@@ -14,7 +14,10 @@ const string usage = """
       --rate N            requests per second per client on average; 0 = no limit (default 10)
       --burst N           requests per client at once (default 40)
 
-    Environment: ZUVEVAR_LB_PRIVATE_CODE, ZUVEVAR_LB_PUBLIC_CODE override the file's codes.
+    Environment: ZUVEVAR_LB_PRIVATE_CODE, ZUVEVAR_LB_PUBLIC_CODE override the file's codes,
+    ZUVEVAR_LB_TICKET_KEY its ticket key, ZUVEVAR_LB_TRUSTED_PROXIES (addresses or networks,
+    comma-separated) the file's trustedProxies.
+    SIGTERM or SIGINT stops the service: requests under way finish, the store is closed.
     """;
 
 string? settingsFile = null, makeFile = null;
@@ -52,7 +55,7 @@ if (makeFile != null)
     foreach (var o in overrides) o(fresh);
     fresh.MakeCodes();
     fresh.Save(makeFile);
-    Console.WriteLine($"wrote {makeFile}; give games its two codes");
+    Console.WriteLine($"wrote {makeFile}; give games its two codes (never its ticket key)");
     return 0;
 }
 
@@ -64,14 +67,16 @@ if (settings.Problem() is { } problem)
     return 2;
 }
 
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await using var service = await LeaderboardService.StartAsync(settings, (level, line) =>
+// SIGTERM (a service manager's stop) and SIGINT (Ctrl+C) reach the host's lifetime, which ends
+// the wait below; leaving the block stops the server, lets requests under way finish and closes the store.
+await using (var service = await LeaderboardService.StartAsync(settings, (level, line) =>
 {
     var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
     w.WriteLine($"{DateTime.UtcNow:O} {level} {line}");
-});
+}, stopOnSignals: true))
+{
+    Console.Out.Flush();
+    await service.Stopping;
+}
 Console.Out.Flush();
-await stop.Task;
 return 0;

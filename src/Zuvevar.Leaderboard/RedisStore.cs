@@ -39,7 +39,8 @@ public sealed class RedisStore : ILeaderboardStore
 
     readonly ConnectionMultiplexer redis;
     readonly bool ownsConnection;
-    readonly RedisKey ranking, members, sequence, verified;
+    readonly RedisKey ranking, members, sequence, verified, claims;
+    readonly string checkPrefix;
 
     /// <param name="configuration">A StackExchange.Redis configuration string (hosts, password, TLS).</param>
     /// <param name="prefix">Names the board; boards with other prefixes share the server untouched.</param>
@@ -54,6 +55,8 @@ public sealed class RedisStore : ILeaderboardStore
         members = $"{{{prefix}}}:members";
         sequence = $"{{{prefix}}}:seq";
         verified = $"{{{prefix}}}:verified";
+        claims = $"{{{prefix}}}:claims";
+        checkPrefix = $"{{{prefix}}}:check:";
     }
 
     IDatabase Db => redis.GetDatabase();
@@ -95,11 +98,33 @@ public sealed class RedisStore : ILeaderboardStore
         var checkedScores = await Db.HashGetAsync(verified, names).ConfigureAwait(false);
         var list = new List<Entry>();
         for (var i = 0; i < top.Count; i++)
-            if (checkedScores[i].TryParse(out long v) && v == top[i].Score) list.Add(top[i]);
+            // A name never checked has no field, which would read as 0: a score of 0 is not verified by that.
+            if (!checkedScores[i].IsNull && checkedScores[i].TryParse(out long v) && v == top[i].Score) list.Add(top[i]);
         return list;
     }
 
     public async Task<long> CountAsync(CancellationToken ct = default) => await Db.HashLengthAsync(members).ConfigureAwait(false);
+
+    public async Task<bool> ClaimAsync(string name, string keyHash, CancellationToken ct = default) =>
+        await Db.HashSetAsync(claims, name, keyHash, When.NotExists).ConfigureAwait(false);
+
+    public async Task<string?> ClaimOfAsync(string name, CancellationToken ct = default) =>
+        await Db.HashGetAsync(claims, name).ConfigureAwait(false) is { IsNull: false } v ? (string)v! : null;
+
+    // One key per used ticket, gone by itself once the ticket is too old to be used anyway.
+    RedisKey Check(string ticket) => checkPrefix + ticket;
+
+    public async Task<bool> StartCheckAsync(string ticket, DateTimeOffset now, TimeSpan keep, CancellationToken ct = default) =>
+        await Db.StringSetAsync(Check(ticket), ReplayChecks.Checking, keep, When.NotExists).ConfigureAwait(false);
+
+    public async Task FinishCheckAsync(string ticket, string result, CancellationToken ct = default) =>
+        await Db.StringSetAsync(Check(ticket), result, expiry: null, keepTtl: true, when: When.Exists).ConfigureAwait(false);
+
+    public async Task AbandonCheckAsync(string ticket, CancellationToken ct = default) =>
+        await Db.KeyDeleteAsync(Check(ticket)).ConfigureAwait(false);
+
+    public async Task<string?> CheckResultAsync(string ticket, DateTimeOffset now, CancellationToken ct = default) =>
+        await Db.StringGetAsync(Check(ticket)).ConfigureAwait(false) is { IsNull: false } v ? (string)v! : null;
 
     public async ValueTask DisposeAsync()
     {

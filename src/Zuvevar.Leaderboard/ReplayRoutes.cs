@@ -4,83 +4,184 @@ using Zuvevar.Game;
 namespace Zuvevar.Leaderboard;
 
 /// <summary>
-/// Requests beside the game's protocol, for checked scores:
-/// POST /lb/{private}/replay/{name} with a replay file as the body plays the run again with the
-/// game's own code and marks the name's best verified when the run scores exactly that;
-/// GET /lb/{public}/pipe-verified/{count} lists, as name|score lines, the verified among the top.
-/// A replay is outside input: its size, its length of play and the time it may take are bounded,
-/// and one is played at a time.
+/// Requests beside the game's protocol, for verified runs. A verified mark says: the holder of this
+/// name played this run, at normal speed, on this build.
+///
+///   POST /lb/{private}/claim/{name}          the name's key, once: the first to ask holds the name
+///                                            (a name on the board from before tickets too), and
+///                                            the name goes on the board with 0 if it is not there
+///   POST /lb/{private}/ticket/{name}         body: the name's key; a run ticket (name, seed, a
+///                                            number used once, the time), signed by the board
+///   POST /lb/{private}/replay/{name}         body: a replay file; plays the run again and marks the
+///                                            name's best verified when the run scores exactly that
+///   GET  /lb/{private}/replay-status/{id}    a check's result by its ticket's id
+///   GET  /lb/{public}/pipe-verified/{count}  the verified among the top, as name|score lines
+///
+/// Everything in a replay is outside input: its size, its lengths, its length of play and the time
+/// it may take are bounded; it is refused with a 4xx and a reason, and without the board's build.
+/// The names' keys travel only in requests' bodies and answers, never in the log's request lines.
 /// </summary>
 internal static class ReplayRoutes
 {
-    public const string Replay = "replay", Verified = "pipe-verified";
-    /// <summary>How long a request waits for the one re-play slot before it is told to come back.</summary>
-    static readonly TimeSpan QueueWait = TimeSpan.FromSeconds(30);
-    static readonly SemaphoreSlim slot = new(1, 1);
+    public const string Replay = "replay", Verified = "pipe-verified", Claim = "claim", Ticket = "ticket", Status = "replay-status";
 
-    /// <summary>What a re-play may take: an hour of play, a minute of the service's time.</summary>
-    public static readonly ReplayLimits Limits = new()
-    {
-        MaxFrames = 3600L * 240, MaxSteps = 3600L * 50, TimeOut = TimeSpan.FromMinutes(1),
-    };
+    /// <summary>The longest body a ticket request may carry (a key is 43 characters).</summary>
+    const int MaxKeyBytes = 256;
 
-    public static bool Handles(string request) => request is Replay or Verified;
+    public static bool Handles(string request) => request is Replay or Verified or Claim or Ticket or Status;
 
     public static async Task<Answer> Answer(HttpContext ctx, Board board, string request, Access? code, string[] args)
     {
-        if (request == Verified)
+        var method = ctx.Request.Method;
+        if (request is Verified or Status)
         {
-            if (!HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)) return new(405, "only GET");
-            if (code == null) return new(403, "wrong code");
-            if (args.Length != 1) return new(404, "no such request");
-            if (!EntryRules.TryParseCount(args[0], out var count)) return Leaderboard.Answer.Bad($"the count must be from 1 to {EntryRules.MaxListLength}");
-            var top = await board.Store.TopVerifiedAsync(count, ctx.RequestAborted).ConfigureAwait(false);
-            var text = new StringBuilder();
-            foreach (var e in top) text.Append(e.Name).Append('|').Append(e.Score).Append('\n');
-            return Leaderboard.Answer.Ok(text.ToString());
+            if (!HttpMethods.IsGet(method) && !HttpMethods.IsHead(method)) return new(405, "only GET");
         }
-
-        if (!HttpMethods.IsPost(ctx.Request.Method)) return new(405, "only POST, with the replay as the body");
-        if (code != Access.Private) return new(403, "wrong code");
+        else if (!HttpMethods.IsPost(method)) return new(405, request == Replay ? "only POST, with the replay as the body" : "only POST");
+        if (code == null || (request != Verified && code != Access.Private)) return new(403, "wrong code");
         if (args.Length != 1) return new(404, "no such request");
-        var name = args[0];
-        if (EntryRules.CheckName(name) is { } why) return Leaderboard.Answer.Bad(why);
-        var body = await ReadBody(ctx).ConfigureAwait(false);
-        if (body == null) return new(413, $"a replay may be at most {ReplayFile.MaxFileBytes} bytes");
-
-        ReplayFile file;
-        try { file = ReplayFile.Parse(body); }
-        catch (ReplayException e) { return Leaderboard.Answer.Bad(e.Message); }
-        if (file.BuildProblem() is { } other) return new(409, other);
-        if (file.Header.Player != name) return new(409, $"the replay was played under another name, not '{name}'");
-        var entry = await board.Store.FindAsync(name, ctx.RequestAborted).ConfigureAwait(false);
-        if (entry is not { } best) return new(409, $"'{name}' is not on the board");
-
-        if (!await slot.WaitAsync(QueueWait, ctx.RequestAborted).ConfigureAwait(false)) return new(503, "busy checking other replays; try again later");
-        RunResult result;
-        try { result = await Task.Run(() => Replays.Check(file, Limits), ctx.RequestAborted).ConfigureAwait(false); }
-        catch (ReplayException e) { return new(422, e.Message); }
-        finally { slot.Release(); }
-
-        var score = NumberText.RoundToInt(result.Score);
-        if (score != best.Score) return new(409, $"the replay scores {score}, the board holds {best.Score} for '{name}'");
-        if (!await board.Store.MarkVerifiedAsync(name, score, ctx.RequestAborted).ConfigureAwait(false))
-            return new(409, $"the board's best for '{name}' changed while the replay was checked");
-        return Leaderboard.Answer.Ok($"OK verified {score}");
+        return request switch
+        {
+            Verified => await TopVerified(ctx, board, args[0]).ConfigureAwait(false),
+            Status => await CheckStatus(ctx, board, args[0]).ConfigureAwait(false),
+            Claim => await ClaimName(ctx, board, args[0]).ConfigureAwait(false),
+            Ticket => await IssueTicket(ctx, board, args[0]).ConfigureAwait(false),
+            _ => await CheckReplay(ctx, board, args[0]).ConfigureAwait(false),
+        };
     }
 
-    /// <summary>The body, or null when it is longer than a replay may be (read no further than that).</summary>
-    static async Task<byte[]?> ReadBody(HttpContext ctx)
+    static async Task<Answer> TopVerified(HttpContext ctx, Board board, string countText)
     {
-        if (ctx.Request.ContentLength > ReplayFile.MaxFileBytes) return null;
+        if (!EntryRules.TryParseCount(countText, out var count)) return Leaderboard.Answer.Bad($"the count must be from 1 to {EntryRules.MaxListLength}");
+        var top = await board.Store.TopVerifiedAsync(count, ctx.RequestAborted).ConfigureAwait(false);
+        var text = new StringBuilder();
+        foreach (var e in top) text.Append(e.Name).Append('|').Append(e.Score).Append('\n');
+        return Leaderboard.Answer.Ok(text.ToString());
+    }
+
+    static async Task<Answer> CheckStatus(HttpContext ctx, Board board, string id)
+    {
+        if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower)) return Leaderboard.Answer.Bad("a check's id is 32 lower-case hex digits");
+        var result = await board.Store.CheckResultAsync(id, board.Tickets.Now, ctx.RequestAborted).ConfigureAwait(false);
+        return result == null ? new(404, "no check under that id") : Leaderboard.Answer.Ok(result);
+    }
+
+    static async Task<Answer> ClaimName(HttpContext ctx, Board board, string name)
+    {
+        if (EntryRules.CheckName(name) is { } why) return Leaderboard.Answer.Bad(why);
+        var key = ServiceSettings.NewKey();
+        if (!await board.Store.ClaimAsync(name, Tickets.HashOfKey(key), CancellationToken.None).ConfigureAwait(false))
+            return new(409, $"'{name}' is held by another player");
+        // A claimed name is on the board, as one registered with score 0 is: claiming reserves no
+        // name that the board's own requests could not take as well.
+        await board.Store.SubmitAsync(name, 0, CancellationToken.None).ConfigureAwait(false);
+        return Leaderboard.Answer.Ok(key);
+    }
+
+    static async Task<Answer> IssueTicket(HttpContext ctx, Board board, string name)
+    {
+        if (EntryRules.CheckName(name) is { } why) return Leaderboard.Answer.Bad(why);
+        var (body, refusal) = await ReadBody(ctx, MaxKeyBytes, "a name's key").ConfigureAwait(false);
+        if (body == null) return refusal;
+        if (!board.Tickets.Enabled) return new(503, "this board gives no run tickets (it has no ticket key)");
+        var held = await board.Store.ClaimOfAsync(name, ctx.RequestAborted).ConfigureAwait(false);
+        if (held == null) return new(409, $"'{name}' has not been claimed on this board");
+        if (!Tickets.SameHash(held, Tickets.HashOfKey(Encoding.UTF8.GetString(body).Trim()))) return new(403, $"that is not the key of '{name}'");
+        return Leaderboard.Answer.Ok(board.Tickets.Issue(name));
+    }
+
+    /// <summary>
+    /// Everything that needs no re-play is checked first, and refused without using the ticket up;
+    /// then the ticket is marked used and the check started, which from then on stores its result
+    /// whether or not this request is still there to hear it.
+    /// </summary>
+    static async Task<Answer> CheckReplay(HttpContext ctx, Board board, string name)
+    {
+        if (EntryRules.CheckName(name) is { } why) return Leaderboard.Answer.Bad(why);
+        // Read to its end even when the sender has stopped listening: once the replay is in, its
+        // check goes ahead whether or not the sender stays to hear (the server's minimum data rate
+        // still ends a sender too slow to finish).
+        var (body, unread) = await ReadBody(ctx, ReplayFile.MaxFileBytes, "a replay", CancellationToken.None).ConfigureAwait(false);
+        if (body == null) return unread;
+
+        ReplayFile file;
+        double seconds;
+        try
+        {
+            file = ReplayFile.Parse(body, ReplayChecks.Limits);
+            seconds = Replays.RecordedSeconds(file);
+        }
+        catch (ReplayException e) { return Leaderboard.Answer.Bad(e.Message); }
+        var h = file.Header;
+        if (file.BuildProblemForOthers() is { } other) return new(409, other);
+        if (h.Player != name) return new(409, $"the replay was played under another name, not '{name}'");
+        var (ticket, refused) = board.Tickets.Check(h.Ticket, name);
+        if (ticket == null) return refused;
+        if (h.Seed != ticket.Seed) return new(409, "the run was not played with its ticket's seed");
+        if (NormalRun.Problem(h) is { } abnormal) return new(422, "not a run this build plays: " + abnormal);
+        // Frames are real time as the game saw it pass: a run cannot hold more than passed since its ticket.
+        var since = board.Tickets.Now - ticket.Issued;
+        if (TimeSpan.FromSeconds(seconds) > since + Tickets.Slack)
+            return new(422, $"the run lasts {seconds:0} s, more than the {Math.Max(0, since.TotalSeconds):0} s since its ticket was issued: it was not played at normal speed");
+        if (file.Result.Frames > ReplayChecks.Limits.MaxFrames) return new(422, $"the replay holds more than the {ReplayChecks.Limits.MaxFrames} frames a check plays");
+        if (await board.Store.FindAsync(name).ConfigureAwait(false) is null) return new(409, $"'{name}' is not on the board");
+
+        if (!board.Checks.TryReserve()) return new(503, "busy checking other replays; try again later");
+        Task<Answer> job;
+        try
+        {
+            if (!await board.Store.StartCheckAsync(ticket.Id, board.Tickets.Now, Tickets.Lifetime).ConfigureAwait(false))
+            {
+                board.Checks.Unreserve();
+                return await SentAgain(board, file, ticket, name).ConfigureAwait(false);
+            }
+        }
+        catch
+        {
+            board.Checks.Unreserve();
+            throw;
+        }
+        job = board.Checks.Start(file, ticket);
+        try { await job.WaitAsync(board.AnswerWait, ctx.RequestAborted).ConfigureAwait(false); }
+        catch (TimeoutException) { }
+        catch (OperationCanceledException) { }
+        return job.IsCompleted ? job.Result : new(202, $"{ReplayChecks.Checking} {ticket.Id}");
+    }
+
+    /// <summary>
+    /// A ticket already used: the same run sent once more (a game that never heard the answer sends
+    /// it again from its outbox) gets the answer it had while that answer still holds; anything else
+    /// on a spent ticket is refused.
+    /// </summary>
+    static async Task<Answer> SentAgain(Board board, ReplayFile file, RunTicket ticket, string name)
+    {
+        var used = new Answer(409, "the run's ticket has been used already");
+        var earlier = await board.Store.CheckResultAsync(ticket.Id, board.Tickets.Now).ConfigureAwait(false);
+        if (earlier == ReplayChecks.Checking) return new(202, $"{ReplayChecks.Checking} {ticket.Id}");
+        var score = NumberText.RoundToInt(file.Result.Score);
+        if (earlier != $"OK verified {score}") return used;
+        // Verified then, and still the name's best: a better score since has no mark of its own yet.
+        return await board.Store.FindAsync(name).ConfigureAwait(false) is { } entry && entry.Score == score ? new(200, earlier) : used;
+    }
+
+    /// <summary>The body, or null and the answer that refuses it: longer than <paramref name="max"/>
+    /// (read no further than that), or cut off before its end.</summary>
+    static async Task<(byte[]? Body, Answer Refusal)> ReadBody(HttpContext ctx, int max, string what, CancellationToken? ct = null)
+    {
+        var tooLong = new Answer(413, $"{what} may be at most {max} bytes");
+        if (ctx.Request.ContentLength > max) return (null, tooLong);
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int n;
-        while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted).ConfigureAwait(false)) > 0)
+        try
         {
-            if (buffer.Length + n > ReplayFile.MaxFileBytes) return null;
-            buffer.Write(chunk, 0, n);
+            while ((n = await ctx.Request.Body.ReadAsync(chunk, ct ?? ctx.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > max) return (null, tooLong);
+                buffer.Write(chunk, 0, n);
+            }
         }
-        return buffer.ToArray();
+        catch (BadHttpRequestException e) { return (null, new(400, $"{what} did not arrive whole ({e.Message})")); }
+        return (buffer.ToArray(), default);
     }
 }

@@ -30,15 +30,34 @@ public sealed partial class ServiceSettings
     public int RatePerSecond { get; set; } = 10;
     /// <summary>Requests a client may make at once before the average applies.</summary>
     public int RateBurst { get; set; } = 40;
+    /// <summary>
+    /// The proxies in front of the service (addresses, or networks such as 10.0.0.0/8) whose
+    /// X-Forwarded-For is believed: behind them the rate limit counts each player by the address
+    /// the proxy names. A peer not listed counts as itself, whatever its header says; empty, none is believed.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
+    /// <summary>The key run tickets are signed with: 32 random bytes in URL-safe base64 (43
+    /// characters), known to the service alone; never logged. Empty: the board gives no tickets,
+    /// and no run is verified.</summary>
+    public string TicketKey { get; set; } = "";
+    /// <summary>How long a replay request waits for its check before it answers "checking" (202);
+    /// the check goes on and its result is kept either way.</summary>
+    public double ReplayAnswerSeconds { get; set; } = 5;
 
     public const string PrivateCodeVariable = "ZUVEVAR_LB_PRIVATE_CODE";
     public const string PublicCodeVariable = "ZUVEVAR_LB_PUBLIC_CODE";
+    public const string TicketKeyVariable = "ZUVEVAR_LB_TICKET_KEY";
+    /// <summary>The trusted proxies, separated by commas or spaces; over the file's when set.</summary>
+    public const string TrustedProxiesVariable = "ZUVEVAR_LB_TRUSTED_PROXIES";
 
     [GeneratedRegex("^[A-Za-z0-9_]{44}$")] private static partial Regex PrivateForm();
     [GeneratedRegex("^[0-9a-f]{24}$")] private static partial Regex PublicForm();
+    [GeneratedRegex("^[A-Za-z0-9_-]{43}$")] private static partial Regex KeyForm();
 
     public static bool IsPrivateCode(string s) => PrivateForm().IsMatch(s);
     public static bool IsPublicCode(string s) => PublicForm().IsMatch(s);
+    public static bool IsTicketKey(string s) => KeyForm().IsMatch(s);
 
     /// <summary>Null when the settings can run, else what is wrong (never quoting a code).</summary>
     public string? Problem()
@@ -48,17 +67,40 @@ public sealed partial class ServiceSettings
         if (Store is not ("sqlite" or "redis")) return "the store must be 'sqlite' or 'redis'";
         if (!Uri.TryCreate(Listen, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttp) return "the listen address must be an http:// address";
         if (RatePerSecond < 0 || RateBurst < 0) return "rate limits cannot be negative";
+        foreach (var p in TrustedProxies)
+            if (!TryParseNetwork(p, out _)) return $"a trusted proxy must be an address or a network such as 10.0.0.0/8, not '{p}'";
+        if (TicketKey.Length > 0 && !IsTicketKey(TicketKey)) return "the ticket key must be 43 characters of URL-safe base64";
+        if (!(ReplayAnswerSeconds >= 0)) return "the replay answer wait cannot be negative";
         return null;
+    }
+
+    /// <summary>An address (a network of that one address) or a network in address/prefix form.</summary>
+    public static bool TryParseNetwork(string? text, out System.Net.IPNetwork network)
+    {
+        network = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim();
+        if (text.Contains('/')) return System.Net.IPNetwork.TryParse(text, out network);
+        if (!System.Net.IPAddress.TryParse(text, out var address)) return false;
+        network = new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+        return true;
     }
 
     static readonly char[] codeLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_".ToCharArray();
 
-    /// <summary>A fresh pair of codes from the system's secure random source.</summary>
+    /// <summary>A fresh pair of codes and a fresh ticket key from the system's secure random source.</summary>
     public void MakeCodes()
     {
         PrivateCode = RandomNumberGenerator.GetString(codeLetters, 44);
         PublicCode = RandomNumberGenerator.GetHexString(24, lowercase: true);
+        TicketKey = NewKey();
     }
+
+    /// <summary>32 random bytes in URL-safe base64 without padding: a ticket key, or a name's key.</summary>
+    public static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>What the log must never show: the codes and the ticket key.</summary>
+    [JsonIgnore] public IReadOnlyList<string> Secrets => [PrivateCode, PublicCode, TicketKey];
 
     /// <summary>The file's values, then the environment's codes over them.</summary>
     public static ServiceSettings Load(string? file)
@@ -68,6 +110,9 @@ public sealed partial class ServiceSettings
             : new ServiceSettings();
         if (Environment.GetEnvironmentVariable(PrivateCodeVariable) is { Length: > 0 } p) s.PrivateCode = p;
         if (Environment.GetEnvironmentVariable(PublicCodeVariable) is { Length: > 0 } q) s.PublicCode = q;
+        if (Environment.GetEnvironmentVariable(TrustedProxiesVariable) is { Length: > 0 } t)
+            s.TrustedProxies = t.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (Environment.GetEnvironmentVariable(TicketKeyVariable) is { Length: > 0 } k) s.TicketKey = k;
         return s;
     }
 

@@ -18,6 +18,14 @@ public sealed class SqliteStore : ILeaderboardStore
             seq   INTEGER NOT NULL);  -- when the best was reached: earlier ranks first among equals
         CREATE INDEX IF NOT EXISTS scores_rank ON scores(score DESC, seq ASC);
         CREATE INDEX IF NOT EXISTS scores_seq ON scores(seq);
+        CREATE TABLE IF NOT EXISTS claims(
+            name     TEXT NOT NULL PRIMARY KEY,
+            key_hash TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS checks(
+            ticket  TEXT    NOT NULL PRIMARY KEY,
+            result  TEXT    NOT NULL,
+            expires INTEGER NOT NULL);  -- Unix milliseconds: the ticket is forgotten after
+        CREATE INDEX IF NOT EXISTS checks_expires ON checks(expires);
         """;
 
     // Only a better score replaces the stored one, and only then does its place in time move.
@@ -105,6 +113,93 @@ public sealed class SqliteStore : ILeaderboardStore
         using var r = cmd.ExecuteReader();
         while (r.Read()) list.Add(new Entry(r.GetString(0), r.GetInt32(1)));
         return Task.FromResult<IReadOnlyList<Entry>>(list);
+    }
+
+    public async Task<bool> ClaimAsync(string name, string keyHash, CancellationToken ct = default)
+    {
+        await writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var c = Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT OR IGNORE INTO claims(name, key_hash) VALUES($name, $hash);";
+            cmd.Parameters.AddWithValue("$name", name);
+            cmd.Parameters.AddWithValue("$hash", keyHash);
+            return cmd.ExecuteNonQuery() > 0;
+        }
+        finally { writeGate.Release(); }
+    }
+
+    public Task<string?> ClaimOfAsync(string name, CancellationToken ct = default)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key_hash FROM claims WHERE name = $name;";
+        cmd.Parameters.AddWithValue("$name", name);
+        return Task.FromResult(cmd.ExecuteScalar() as string);
+    }
+
+    public async Task<bool> StartCheckAsync(string ticket, DateTimeOffset now, TimeSpan keep, CancellationToken ct = default)
+    {
+        await writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var c = Open();
+            using (var prune = c.CreateCommand())
+            {
+                // Tickets past their time are refused by their age alone: no need to remember them.
+                prune.CommandText = "DELETE FROM checks WHERE expires < $now;";
+                prune.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+                prune.ExecuteNonQuery();
+            }
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT OR IGNORE INTO checks(ticket, result, expires) VALUES($ticket, $checking, $expires);";
+            cmd.Parameters.AddWithValue("$ticket", ticket);
+            cmd.Parameters.AddWithValue("$checking", ReplayChecks.Checking);
+            cmd.Parameters.AddWithValue("$expires", (now + keep).ToUnixTimeMilliseconds());
+            // One statement: two services on one file cannot both start the same ticket's check.
+            return cmd.ExecuteNonQuery() > 0;
+        }
+        finally { writeGate.Release(); }
+    }
+
+    public async Task FinishCheckAsync(string ticket, string result, CancellationToken ct = default)
+    {
+        await writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var c = Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE checks SET result = $result WHERE ticket = $ticket;";
+            cmd.Parameters.AddWithValue("$ticket", ticket);
+            cmd.Parameters.AddWithValue("$result", result);
+            cmd.ExecuteNonQuery();
+        }
+        finally { writeGate.Release(); }
+    }
+
+    public async Task AbandonCheckAsync(string ticket, CancellationToken ct = default)
+    {
+        await writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var c = Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DELETE FROM checks WHERE ticket = $ticket;";
+            cmd.Parameters.AddWithValue("$ticket", ticket);
+            cmd.ExecuteNonQuery();
+        }
+        finally { writeGate.Release(); }
+    }
+
+    public Task<string?> CheckResultAsync(string ticket, DateTimeOffset now, CancellationToken ct = default)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT result FROM checks WHERE ticket = $ticket AND expires >= $now;";
+        cmd.Parameters.AddWithValue("$ticket", ticket);
+        cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        return Task.FromResult(cmd.ExecuteScalar() as string);
     }
 
     string Synchronous { get; }

@@ -118,6 +118,8 @@ public class CommandLineTests
     [InlineData("--smoke", "--smoke", "5", "--verify", "a.zvreplay")]
     [InlineData("together", "--replay", "a.zvreplay", "--verify", "a.zvreplay")]
     [InlineData("--developer", "--developer=yes")]
+    [InlineData("--smoke-crash", "--smoke-crash")]
+    [InlineData("--smoke-crash", "--smoke", "5", "--smoke-crash=now")]
     public void Bad_arguments_are_refused_with_a_clear_message(string mentions, params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Zuvevar.Game;
+using Zuvevar.Game.Tests;
 
 namespace Zuvevar.Desktop.Tests;
 
@@ -54,6 +55,45 @@ public sealed class ReplayModeTests : IDisposable
         var line = Verify(replay, out _);
         Assert.True(line.GetProperty("sameAsRecorded").GetBoolean(), line.ToString());
         Assert.True(line.GetProperty("steps").GetInt64() > 100);
+    }
+
+    [Fact]
+    public void Two_hundred_damaged_replays_of_each_kind_are_checked_or_refused_in_words_never_crash()
+    {
+        var good = PilotRun.Record(3, seed: 2).Replay;
+        var path = Path.Combine(temp.FullName, "damaged" + ReplayFile.Extension);
+        foreach (var kind in ReplayMutations.Kinds)
+        foreach (var bytes in ReplayMutations.Make(good, kind, 200, seed: 5))
+        {
+            File.WriteAllBytes(path, bytes);
+            var (output, errors) = (new StringWriter(), new StringWriter());
+            var exit = ReplayModes.Verify(path, output, errors);
+            Assert.True(exit == 0 ? output.ToString().Length > 0 : exit == 1 && errors.ToString().StartsWith("Zuvevar: "), $"{kind}: exit {exit} {errors}");
+        }
+    }
+
+    [Fact]
+    public void A_replay_damaged_inside_its_packed_part_behind_a_good_checksum_is_refused_by_the_executable_with_exit_code_1()
+    {
+        var good = PilotRun.Record(2, seed: 1).Replay;
+        // Damage the decoder itself notices, and a text claiming a gigabyte.
+        var decoderDamage = ReplayMutations.Make(good, ReplayMutations.Kind.BitFlip, 200, seed: 9).First(b =>
+        {
+            try { ReplayFile.Parse(b); return false; }
+            catch (ReplayException e) { return e.Message.Contains("invalid data", StringComparison.OrdinalIgnoreCase); }
+        });
+        foreach (var (name, bytes, why) in new[] { ("flipped", decoderDamage, "damaged"), ("gigabyte", ReplayMutations.GigabyteReplay(), "claims 1073741824 bytes") })
+        {
+            var path = Path.Combine(temp.FullName, name + ReplayFile.Extension);
+            File.WriteAllBytes(path, bytes);
+            foreach (var mode in new[] { "--verify", "--replay" })
+            {
+                var r = GameProcess.Run("dotnet", [GameProcess.LocateGame(), mode, path], Timeout);
+                Assert.True(r.ExitCode == 1, $"{name} {mode}: exit {r.ExitCode}\n{GameProcess.Tail(r.Stderr)}");
+                Assert.Equal("", r.Stdout);
+                Assert.Contains(why, r.Stderr);
+            }
+        }
     }
 
     [Theory]

@@ -41,6 +41,12 @@ public sealed class SmokeTests : IDisposable
         Assert.True(root.GetProperty("frameMsMedian").GetDouble() > 0, why);
         Assert.True(root.GetProperty("frameMsP99").GetDouble() >= root.GetProperty("frameMsMedian").GetDouble(), why);
         Assert.True(File.Exists(Path.Combine(data, "zuvevar.log")), "the log goes into the data folder");
+        Assert.True(root.GetProperty("firstFrameMs").GetDouble() > 0, why);
+        // The window shows the menu before the game's own board is started, and the board still comes up.
+        var log = File.ReadAllLines(Path.Combine(data, "zuvevar.log"));
+        var firstFrame = Array.FindIndex(log, l => l.Contains("first frame presented"));
+        var boardUp = Array.FindIndex(log, l => l.Contains("leaderboard running inside the game"));
+        Assert.True(firstFrame >= 0 && boardUp > firstFrame, $"first frame at line {firstFrame}, board up at line {boardUp}\n{string.Join('\n', log)}");
 
         Assert.True(File.Exists(shot), "no screenshot at " + shot + "\n" + why);
         var png = PngReader.Read(File.ReadAllBytes(shot));

@@ -142,6 +142,30 @@ public class HttpTests
     }
 
     [Fact]
+    public void Requests_queued_on_a_port_that_is_then_closed_end_with_an_error_every_time()
+    {
+        // A port listening but not yet served, let go: how the game's own board ends when it cannot
+        // start. The connection can break at any step of its opening, each with its own error.
+        using var h = new Harness();
+        Asker a = null!;
+        h.Rt.Build(() => a = h.Rt.CreateObject("asker").Add<Asker>());
+        const int Tries = 30;
+        for (var i = 0; i < Tries; i++)
+        {
+            var port = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            port.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            port.Listen(8);
+            a.StartRoutine(a.Ask($"http://127.0.0.1:{((IPEndPoint)port.LocalEndPoint!).Port}/x"));
+            Thread.Sleep(i % 3); // a little earlier or later in the opening each time
+            port.Dispose();
+        }
+        RunUntil(h, () => a.Got.Count == Tries, TimeSpan.FromSeconds(20));
+        Assert.Equal(Tries, a.Got.Count);
+        Assert.All(a.Got, g => Assert.StartsWith("error:", g));
+        Assert.Equal(0, h.Rt.Http.InFlight);
+    }
+
+    [Fact]
     public void A_routine_that_ends_while_waiting_cancels_its_request()
     {
         using var server = new LoopbackServer(_ => null);

@@ -11,6 +11,8 @@ public sealed class GameHarness : IDisposable
     public readonly ScriptedInput Input = new();
     public readonly List<string> Errors = new();
     public readonly List<string> Warnings = new();
+    /// <summary>Every line logged, of any level.</summary>
+    public readonly List<string> Lines = new();
     public readonly string DataDir;
     readonly bool ownsDir;
 
@@ -24,6 +26,7 @@ public sealed class GameHarness : IDisposable
         {
             if (level == LogLevel.Error) Errors.Add(msg);
             if (level == LogLevel.Warning) Warnings.Add(msg);
+            lock (Lines) Lines.Add(msg);
         };
         Rt = new Runtime(new RuntimeOptions { Seed = seed, Log = log, Input = Input, DataDir = DataDir, DataReadOnly = readOnly });
         GameContent.Install(Rt);

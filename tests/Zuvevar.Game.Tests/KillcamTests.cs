@@ -59,7 +59,7 @@ public class KillcamTests
         var cam = g.Showing();
         var death = g.Parts.Player.DeathScreen!.Object;
         Assert.Equal(g.Screen.BackdropOverKillcam, death.Get<UiImage>()!.Tint.A, 3); // see-through over it
-        Assert.False(g.H.Rt.FindByName("GadgetPanel")!.Visible);                     // the finished run's read-outs give way to it
+        Assert.False(g.H.Rt.FindByName("GadgetPanel")!.VisibleInTree);               // the finished run's read-outs give way to it
         Assert.True(g.H.Rt.FindByName("KillcamCaption")!.VisibleInTree);
         Assert.NotEmpty(g.H.Rt.FindByName("Recap")!.Get<UiText>()!.Text);
         // It starts a few seconds before the fall, with the character still standing.
@@ -78,7 +78,7 @@ public class KillcamTests
         Assert.Equal(1f, death.Get<UiImage>()!.Tint.A);
         Assert.False(g.H.Rt.FindByName("KillcamCaption")!.Visible);
         Assert.True(death.VisibleInTree); // the recap stays
-        Assert.True(g.H.Rt.FindByName("GadgetPanel")!.Visible);
+        Assert.True(g.H.Rt.FindByName("GadgetPanel")!.VisibleInTree);
         Assert.Equal(GameScene.Name, g.H.Rt.Scenes.Current);
     }
 

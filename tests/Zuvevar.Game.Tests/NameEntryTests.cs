@@ -89,6 +89,16 @@ public class NameEntryTests
         LiveBoard.Settle(h);
         Assert.Equal(0, board.Find("abcdefghijklmno")?.Score);
         Assert.Equal("User ID: abcdefghijklmno", h.Rt.FindByName("UserId")!.Get<UiText>()!.Text);
+        // The name is claimed: its key kept for the player only, the board holding only its hash,
+        // and a ticket waits for the next run.
+        var keys = Path.Combine(h.DataDir, NameKeys.FileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keys));
+        var key = new NameKeys(keys, readOnly: false, h.Rt.Log).Get(board.Settings.PublicCode, "abcdefghijklmno");
+        Assert.True(key != null && NameKeys.IsKey(key));
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)));
+        Assert.Equal(hash, board.ClaimOf("abcdefghijklmno"));
+        Assert.True(RunTickets.Of(h.Rt).HasFresh("abcdefghijklmno"));
+        Assert.DoesNotContain(h.Lines.Concat(board.Lines), l => l.Contains(key));
 
         h.Load(MenuScene.Name);
         h.Frame(0.02f);

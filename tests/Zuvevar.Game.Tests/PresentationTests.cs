@@ -236,3 +236,87 @@ public class PresentationTests
         }
     }
 }
+
+/// <summary>A place several passing panels share: who shows, where, and who waits.</summary>
+public class RegionQueueTests
+{
+    sealed class Rig : IDisposable
+    {
+        public readonly GameHarness H = new();
+        public readonly bool[] Wants = new bool[4];
+        public readonly QueueSlot[] Slots = new QueueSlot[4];
+        public UiRect Rect(int i) => Slots[i].Object.Get<UiRect>()!;
+
+        public Rig(float room, float[] heights, int first = -1)
+        {
+            H.Rt.Build(() =>
+            {
+                var canvas = UiKit.Canvas(H.Rt, "Canvas");
+                var place = UiKit.Node(canvas, "Place", UiKit.Top, Vector2.Zero, new Vector2(600, room));
+                for (var i = 0; i < heights.Length; i++)
+                {
+                    var k = i;
+                    Slots[i] = RegionQueue.Slot(place, "Panel" + i, heights[i], () => Wants[k], first: i == first).Get<QueueSlot>()!;
+                }
+                place.Add<RegionQueue>().Gap = 10f;
+            });
+            H.Frame(0.02f);
+        }
+
+        public void Frame() => H.Frame(0.02f);
+        public void Dispose() => H.Dispose();
+    }
+
+    [Fact]
+    public void Panels_stack_in_the_order_they_came_as_many_as_fit_and_the_rest_wait_then_move_up()
+    {
+        using var r = new Rig(300f, [100, 100, 100]);
+        r.Wants[1] = true;
+        r.Frame();
+        r.Wants[0] = r.Wants[2] = true; // the first slot and the last come together, after the second
+        r.Frame();
+        Assert.True(r.Slots[1].Shown);
+        Assert.Equal(0f, r.Rect(1).AnchoredPosition.Y);
+        Assert.True(r.Slots[0].Shown);
+        Assert.Equal(-110f, r.Rect(0).AnchoredPosition.Y);
+        Assert.False(r.Slots[2].Shown); // 320 would not fit in 300: it waits, hidden
+        Assert.Equal(0f, r.Slots[2].Gate.Alpha);
+
+        r.Wants[1] = false; // the first to come leaves: the second glides up, the third gets its room
+        r.Frame();
+        Assert.False(r.Slots[1].Shown);
+        Assert.True(r.Slots[2].Shown);
+        Assert.InRange(r.Rect(0).AnchoredPosition.Y, -110f, -1f);
+        for (var i = 0; i < 30; i++) r.Frame();
+        Assert.Equal(0f, r.Rect(0).AnchoredPosition.Y);
+        Assert.Equal(-110f, r.Rect(2).AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void A_panel_that_goes_first_sends_the_others_away_while_it_shows()
+    {
+        using var r = new Rig(400f, [150, 300], first: 1);
+        r.Wants[0] = true;
+        r.Frame();
+        Assert.True(r.Slots[0].Shown);
+        r.Wants[1] = true;
+        r.Frame();
+        Assert.True(r.Slots[1].Shown);
+        Assert.Equal(0f, r.Rect(1).AnchoredPosition.Y);
+        Assert.False(r.Slots[0].Shown); // room enough for both, but the card's place is its own while it shows
+        Assert.False(r.Slots[0].Gate.Interactable);
+        r.Wants[1] = false;
+        r.Frame();
+        Assert.True(r.Slots[0].Shown);
+        Assert.Equal(0f, r.Rect(0).AnchoredPosition.Y);
+
+        // Something drawn over the game takes the place: the panel waits until it is let go.
+        var queue = r.Slots[0].Object.Transform.Parent!.Object.Get<RegionQueue>()!;
+        queue.Held = true;
+        r.Frame();
+        Assert.False(r.Slots[0].Shown);
+        queue.Held = false;
+        r.Frame();
+        Assert.True(r.Slots[0].Shown);
+    }
+}

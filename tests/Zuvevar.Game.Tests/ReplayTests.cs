@@ -134,21 +134,21 @@ public class VerifiedMarksTests
 
 public class ReplayUploadTests
 {
-    [Fact]
-    public void A_new_best_reaches_the_board_with_its_replay_and_is_marked_verified()
+    /// <summary>A session as the desktop plays it: the menu, then the pilot's run, a minute of fighting and
+    /// then standing still until the zombies finish it. Returns the run's replay.</summary>
+    static ReplayFile PlayToTheEnd(GameHarness h, ReplayRecorder recorder, Action? atStart = null)
     {
-        using var board = new LiveBoard();
-        using var h = new GameHarness();
-        board.Serve(h.Rt);
         var rt = h.Rt;
-        rt.Prefs.SetString(PrefKeys.User, "Pilot");
-        var recorder = new ReplayRecorder(rt, ReplayKeeper.In(h.DataDir, rt.Log));
         var pilot = new SmokePilot();
         var input = h.Input;
-        rt.Scenes.Load(MenuScene.Name);
-        // The pilot fights for a minute of play, then stands still until the zombies finish it.
+        var started = false;
         for (var frame = 0; frame < 60 * 600 && recorder.LastRun == null; frame++)
         {
+            if (!started && rt.Scenes.Current == GameScene.Name)
+            {
+                started = true;
+                atStart?.Invoke();
+            }
             if (rt.Scenes.Current != GameScene.Name || rt.Time.Elapsed < 60) pilot.Drive(rt, input);
             else
             {
@@ -161,12 +161,103 @@ public class ReplayUploadTests
         }
         var run = recorder.LastRun!;
         Assert.True(run.Result.Died && run.Result.Score > 0, run.Result.ToString());
+        return run;
+    }
+
+    [Theory]
+    [InlineData(5.0)] // the board answers once its check is done
+    [InlineData(0.0)] // the board answers "checking" at once, the game asks again later
+    public void A_new_best_played_on_the_boards_ticket_reaches_the_board_with_its_replay_and_is_marked_verified(double answerSeconds)
+    {
+        using var board = new LiveBoard(answerSeconds);
+        // A name taken before tickets: on the board, never claimed. The first claim takes it.
+        board.Seed(("Pilot", 0));
+        using var h = new GameHarness();
+        var rt = h.Rt;
+        rt.Prefs.SetString(PrefKeys.User, "Pilot");
+        var recorder = new ReplayRecorder(rt, ReplayKeeper.In(h.DataDir, rt.Log));
+        h.Load(MenuScene.Name);
+        // The menu asks for the name's key, then for a ticket; PLAY never waits for them, so the test does.
+        var desk = RunTickets.Of(rt);
+        LiveBoard.RunUntil(h, () => desk.HasFresh("Pilot"));
+        var ticket = desk.Held!;
+
+        // The run lasts minutes and is played here in seconds: the board's clock goes on an hour.
+        var run = PlayToTheEnd(h, recorder, () => board.Clock.Ahead = TimeSpan.FromHours(1));
+        Assert.Equal((ticket.Text, ticket.Seed), (run.Header.Ticket, run.Header.Seed));
+        Assert.Null(desk.Held); // a ticket serves one run
 
         LiveBoard.RunUntil(h, () => board.TopVerified.Count > 0, seconds: 20);
         var score = NumberText.RoundToInt(run.Result.Score);
         Assert.Equal(new Entry("Pilot", score), Assert.Single(board.TopVerified));
         Assert.Equal(score, board.Find("Pilot")?.Score);
+        LiveBoard.RunUntil(h, () => h.Lines.Any(l => l.Contains("Replay checked: OK verified")), seconds: 10);
+        Assert.Contains(h.Lines, l => l.Contains($"Replay checked: OK verified {score}"));
         h.Warnings.Clear();
+    }
+
+    [Fact]
+    public void A_run_without_a_ticket_starts_at_once_unverified_and_its_score_still_posts()
+    {
+        // A board that gives no tickets (one set up without a ticket key).
+        using var board = new LiveBoard(ticketKey: "");
+        using var h = new GameHarness();
+        var rt = h.Rt;
+        rt.Prefs.SetString(PrefKeys.User, "Pilot");
+        var recorder = new ReplayRecorder(rt, ReplayKeeper.In(h.DataDir, rt.Log));
+        h.Load(MenuScene.Name);
+        var run = PlayToTheEnd(h, recorder);
+        Assert.Equal("", run.Header.Ticket);
+
+        LiveBoard.RunUntil(h, () => board.Find("Pilot")?.Score > 0, seconds: 10);
+        LiveBoard.Settle(h);
+        Assert.Equal(NumberText.RoundToInt(run.Result.Score), board.Find("Pilot")?.Score);
+        Assert.Empty(board.TopVerified);
+        Assert.Equal(0, board.Requests("replay"));
+        Assert.Contains(h.Lines, l => l.Contains("Replay not sent: the run was played without a ticket"));
+        h.Warnings.Clear();
+    }
+}
+
+/// <summary>The ticket held for the next run: used once, only by its name, only while fresh.</summary>
+public class RunTicketDeskTests
+{
+    static RunTicket Ticket(string name, int seed) =>
+        RunTicket.Parse(RunTicket.Join(RunTicket.Compose(name, seed, new byte[16], DateTimeOffset.UnixEpoch), new byte[32]))!;
+
+    [Fact]
+    public void A_ticket_serves_one_run_of_its_own_name_while_it_is_fresh()
+    {
+        using var h = new GameHarness();
+        var desk = RunTickets.Of(h.Rt);
+        desk.Hold(Ticket("ann", 42));
+        Assert.Null(desk.Take("bob"));
+        Assert.Equal(42, desk.Take("ann")?.Seed);
+        Assert.Null(desk.Take("ann"));
+
+        desk.Hold(Ticket("ann", 7));
+        desk.Age(RunTickets.Desk.FreshSeconds + 1);
+        Assert.Null(desk.Take("ann"));
+
+        desk.Hold(Ticket("ann", 8));
+        desk.Off = true; // a fixed seed was asked for
+        Assert.Null(desk.Take("ann"));
+    }
+
+    [Fact]
+    public void A_run_started_on_a_ticket_plays_its_seed_and_its_replay_carries_it()
+    {
+        using var h = new GameHarness(seed: 5);
+        h.Rt.Prefs.SetString(PrefKeys.User, "ann");
+        RunTickets.Of(h.Rt).Hold(Ticket("ann", 1234));
+        h.Load(GameScene.Name);
+        var header = RunStart.Of(h.Rt).Current!;
+        Assert.Equal(1234, header.Seed);
+        Assert.Equal(Ticket("ann", 1234).Text, header.Ticket);
+        // The next run has no ticket left: the runtime's own seed, no ticket.
+        h.Load(GameScene.Name);
+        Assert.Equal("", RunStart.Of(h.Rt).Current!.Ticket);
+        Assert.NotEqual(1234, RunStart.Of(h.Rt).Current!.Seed);
     }
 }
 

@@ -42,7 +42,7 @@ public class RunLookTests
     {
         using var h = new GameHarness();
         var parts = Start(h);
-        var card = parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!;
+        var card = parts.Card;
         var dz = parts.DeadZone;
         h.Frames(3);
         Assert.EndsWith("Walls close in after wave 2", card.Conditions!.Text);
@@ -63,7 +63,7 @@ public class RunLookTests
         var p = parts.Player;
         var recap = RunRecap.current!;
         h.Frames(5);
-        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        parts.Card.StartNow();
         h.Frames(200); // a few zombies are out
 
         // Three zombies put down by a gun's rays, each worth its 30 health.
@@ -209,7 +209,7 @@ public class RunLookTests
         var parts = Start(h);
         var juice = HitJuice.current!;
         h.Frames(5);
-        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        parts.Card.StartNow();
         h.Frames(200);
         var e = h.Rt.FindWithTag("Enemy")!.Get<Enemy>()!;
 
@@ -238,7 +238,7 @@ public class RunLookTests
         var parts = Start(h);
         h.Frames(5);
         var move = parts.MoveStick.Object.Get<OpacityGroup>()!;
-        var drop = parts.Hud.Transform.Find("MainScreen")!.Find("DropButton")!.Object.Get<OpacityGroup>()!;
+        var drop = h.Rt.FindByName("DropButton")!.Get<OpacityGroup>()!;
         Assert.Equal(0f, move.Alpha);
         Assert.False(drop.Interactable);
 
@@ -270,7 +270,7 @@ public class RunLookTests
         var parts = Start(h);
         h.Frames(30);
         var move = parts.MoveStick.Object.Get<OpacityGroup>()!;
-        var drop = parts.Hud.Transform.Find("MainScreen")!.Find("DropButton")!.Object.Get<OpacityGroup>()!;
+        var drop = h.Rt.FindByName("DropButton")!.Get<OpacityGroup>()!;
         Assert.Equal(1f, move.Alpha);
         Assert.True(drop.Interactable);
 
@@ -367,11 +367,12 @@ public class RunLookTests
         var start = card.Object.Transform.Find("StartNow")!.Object;
         Assert.Equal(clear.DimmedTo, start.Get<UiImage>()!.Opacity, 3);
         Assert.Equal(1f, h.Rt.Ui.Layout().Single(n => n.Rect.Object == parts.Director.IntermissionText!.Object).Alpha, 3);
-        foreach (var icon in card.Object.Get<ScoutingCard>()!.Icons) if (icon != null) Assert.Equal(1f, icon.Opacity);
+        foreach (var cell in card.Object.Get<ScoutingCard>()!.Cells)
+            if (cell?.Transform.Find("Icon")?.Object.Get<UiImage>() is { } icon) Assert.Equal(1f, icon.Opacity);
     }
 
     [Fact]
-    public void The_scouting_card_moves_aside_while_the_first_run_guide_shows()
+    public void The_scouting_card_stands_clear_of_the_first_run_guide_in_its_own_place()
     {
         using var h = new GameHarness();
         h.Rt.Prefs.SetInt(PrefKeys.GiveTut, 1);
@@ -382,10 +383,49 @@ public class RunLookTests
         Assert.True(guide.VisibleInTree);
         Assert.True(card.CanvasRect.X >= guide.Get<UiRect>()!.CanvasRect.X + guide.Get<UiRect>()!.CanvasRect.W);
         Assert.True(card.CanvasRect.X + card.CanvasRect.W <= h.Rt.Ui.CanvasSize.X);
+        // In the middle of the screen, where it stays: the guide's place and the card's never meet.
+        Assert.Equal(h.Rt.Ui.CanvasSize.X / 2f, card.CanvasRect.Center.X, 1);
+    }
 
-        guide.Visible = false;
+    [Fact]
+    public void The_dead_zone_closes_as_walls_with_lit_inner_edges_that_flicker_in_the_arena_and_nothing_over_the_screen()
+    {
+        using var h = new GameHarness();
+        var parts = Start(h);
+        var dz = parts.DeadZone;
+        h.Frames(140); // the scene has faded in
+        // What covers most of the screen before the close: the close adds nothing to it.
+        List<string> Covering() => h.Rt.Ui.Layout()
+            .Where(n => n.Alpha > 0.01f && n.Rect.Object.Get<UiImage>() is { } img && img.Tint.A * img.Opacity > 0.01f
+                && n.Area.W * n.Area.H > 0.5f * h.Rt.Ui.CanvasSize.X * h.Rt.Ui.CanvasSize.Y)
+            .Select(n => n.Rect.Object.Name).ToList();
+        var before = Covering();
+
+        var edges = new List<Sprite>();
+        foreach (var wall in dz.zones)
+        {
+            var edge = wall.Transform.Find("Edge")!;
+            edges.Add(edge.Object.Get<Sprite>()!);
+            // The edge is the wall's side toward the middle of the arena.
+            Assert.True(edge.Position.Length() < wall.Transform.Position.Length(), wall.Name);
+            Assert.Equal(25.5f, MathF.Max(MathF.Abs(edge.Position.X), MathF.Abs(edge.Position.Y)), 2);
+        }
+        var rest = edges[0].Opacity;
+        Assert.All(edges, e => Assert.Equal(rest, e.Opacity));
+
+        dz.wc = dz.WaveCount; // a close begins
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 100; i++)
+        {
+            h.Frame(0.02f);
+            seen.Add(edges[0].Opacity);
+            Assert.Equal(before, Covering());
+        }
+        Assert.True(seen.Count > 3, "the edges flicker while the close is announced");
+        for (var i = 0; i < 800 && dz.GlitchAnim!.IsPlaying; i++) h.Frame(0.02f);
+        Assert.False(dz.GlitchAnim!.IsPlaying);
         h.Frames(2);
-        Assert.Equal(0f, card.AnchoredPosition.X); // back in the middle
+        Assert.All(edges, e => Assert.Equal(rest, e.Opacity)); // and settle once it is over
     }
 }
 
@@ -444,8 +484,8 @@ public class ThreatLookTests
         var shown = arrows.Arrows.Where(r => r.Object.Visible).ToList();
         Assert.Single(shown);
         var size = a.H.Rt.Ui.CanvasSize;
-        Assert.True(shown[0].AnchoredPosition.X > size.X * 0.75f);          // at the right-hand edge
-        Assert.InRange(shown[0].AnchoredPosition.X, 0f, size.X - arrows.Margin + 1f); // and inside the screen
+        // On the right, toward the crowd (at the edge, or further in where the gadget panel stands there), and inside the screen.
+        Assert.InRange(shown[0].AnchoredPosition.X, size.X / 2f + arrows.MinRadius - 1f, size.X - arrows.Margin + 1f);
         Assert.Equal("5", arrows.Counts[0].Text);
 
         // Once the player is down there is nothing to warn of.
@@ -454,4 +494,60 @@ public class ThreatLookTests
         a.Frames(3);
         Assert.All(arrows.Arrows, r => Assert.False(r.Object.Visible));
     }
+
+    [Theory]
+    [InlineData("GadgetPanel", 1280, 720)]
+    [InlineData("GadgetPanel", 800, 600)]
+    [InlineData("WeaponInfoDisplayer", 1280, 720)]
+    [InlineData("WeaponInfoDisplayer", 2560, 1080)]
+    public void A_crowd_arrow_that_would_lie_on_a_panel_at_the_edge_moves_in_along_its_line(string panelName, int w, int hgt)
+    {
+        using var a = new ArenaRig();
+        a.H.Input.ScreenSize = new Vector2(w, hgt);
+        a.H.Rt.Ui.TextMetrics = LayoutCheck.Metrics;
+        if (panelName == "WeaponInfoDisplayer")
+        {
+            // A gun from the ground, taken at once: its line shows at the right edge.
+            a.Frames(30);
+            var gun = a.H.Rt.FindAllWithTag("Weapon").Select(o => o.Get<Weapon>()!).First();
+            gun.CanBePickedUp = 0f;
+            gun.Transform.Position = a.Player.Transform.Position;
+        }
+        a.Frames(150); // the camera has zoomed to the gun in hand
+        if (panelName == "WeaponInfoDisplayer") Assert.NotEmpty(a.Player.WeaponInfoDisplayer!.Text);
+        var ui = a.H.Rt.Ui;
+        var cam = a.H.Rt.Camera!;
+        var centre = ui.CanvasSize / 2f;
+        // A crowd off the right edge, seen from the screen's middle level with the panel.
+        var panel = a.H.Rt.FindByName(panelName)!;
+        var toward = new Vector2(ui.CanvasSize.X / 2f, panel.Get<UiRect>()!.CanvasRect.Center.Y - centre.Y);
+        for (var i = 0; i < 4; i++)
+        {
+            var at = cam.ScreenToWorld(ui.CanvasToScreen(centre + toward * (1.2f + i * 0.03f)), w, hgt);
+            a.Zombie(at, 100f).StartMoveSpeed = 0f;
+        }
+        a.Frames(2);
+
+        var arrows = a.H.Rt.FindByName("CrowdArrows")!.Get<CrowdArrows>()!;
+        var arrow = Assert.Single(arrows.Arrows, r => r.Object.Visible);
+        var box = arrow.CanvasRect;
+        var count = arrows.Counts[0].Object.Get<UiRect>()!.CanvasRect;
+        // Clear of every piece of the panel the player sees...
+        var pieces = new List<UiRect>();
+        panel.GetAllInChildren(pieces);
+        foreach (var piece in pieces.Where(r => r.Object.VisibleInTree && !r.Object.Name.EndsWith("Glow", StringComparison.Ordinal) && (r.Object.Get<UiImage>() != null || r.Object.Get<Button>() != null
+                     || r.Object.Get<UiText>() is { Text.Length: > 0 })))
+        {
+            var r = piece.CanvasRect;
+            if (piece.Object.Get<UiText>() is { } t && ui.MeasureText(t, r, out var ink, out _)) r = ink;
+            Assert.False(Meets(box, r) || Meets(count, r), $"the arrow {box} or its count {count} lies on {piece.Object.Name} {r}");
+        }
+        // ...and still on the line from the middle toward the crowd, pointing along it.
+        var from = arrow.AnchoredPosition - centre;
+        Assert.InRange(MathF.Atan2(from.Y, from.X) - MathF.Atan2(toward.Y, toward.X), -0.02f, 0.02f);
+        Assert.InRange(arrow.Transform.LocalRotation - MathF.Atan2(from.Y, from.X) * 180f / MathF.PI, -1f, 1f);
+        Assert.True(from.Length() >= arrows.MinRadius);
+    }
+
+    static bool Meets(Rect a, Rect b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 }

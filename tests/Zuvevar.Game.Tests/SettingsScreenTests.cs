@@ -55,7 +55,7 @@ public class SettingsScreenTests
         var parts = GameScene.Last!;
         parts.Player.RequireInputToMove = false;
         h.Frames(5);
-        parts.Hud.Transform.Find("SpecialInfBG")!.Object.Get<ScoutingCard>()!.StartNow();
+        parts.Card.StartNow();
         h.Frames(100);
         var juice = HitJuice.current!;
         var e = h.Rt.FindWithTag("Enemy")!.Get<Enemy>()!;

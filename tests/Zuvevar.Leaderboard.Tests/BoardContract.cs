@@ -1,4 +1,6 @@
 using System.Net;
+using Zuvevar.Game;
+using Zuvevar.Game.Tests;
 
 namespace Zuvevar.Leaderboard.Tests;
 
@@ -36,25 +38,229 @@ public abstract class BoardContract(Stores stores, string kind) : IClassFixture<
 
     protected Task Verifying() => With(async t =>
     {
-        var run = Zuvevar.Game.PilotRun.Record(40, seed: 1).Replay;
-        var score = Zuvevar.Game.NumberText.RoundToInt(run.Result.Score);
+        await t.Register("Pilot");
+        var run = await t.TicketedRun("Pilot", 40, seed: 1);
+        var score = NumberText.RoundToInt(run.Result.Score);
         Assert.True(score > 0);
-        await t.Add("Pilot", score.ToString());
-        await t.Add("ann", (score + 5).ToString());
+        await t.Add("Pilot", score);
+        await t.Add("ann", score + 5);
 
         Assert.Equal((HttpStatusCode.OK, $"OK verified {score}"), await t.PostReplay("Pilot", run.ToBytes()));
         Assert.Equal($"Pilot|{score}\n", await t.TopVerified());
+        // Sent again (a game killed before it took the answer sends it again): the same answer, nothing more.
+        Assert.Equal((HttpStatusCode.OK, $"OK verified {score}"), await t.PostReplay("Pilot", run.ToBytes()));
+        Assert.Equal($"Pilot|{score}\n", await t.TopVerified());
+        Assert.Equal(2, await t.Store.CountAsync());
         // The protocol's own answers are as they were.
         Assert.Equal($"ann|{score + 5}\nPilot|{score}\n", await t.Top());
 
-        // A better score has no replay yet: the entry is no longer verified, and the old run is refused.
-        await t.Add("Pilot", (score + 100).ToString());
+        // A better score has no replay yet: the entry is no longer verified, and the old run's ticket is spent.
+        await t.Add("Pilot", score + 100);
         Assert.Equal("", await t.TopVerified());
         var (status, text) = await t.PostReplay("Pilot", run.ToBytes());
+        Assert.Equal((HttpStatusCode.Conflict, "the run's ticket has been used already"), (status, text));
+        // A new run on a new ticket is judged by what it scores.
+        var next = await t.TicketedRun("Pilot", 5, seed: 2);
+        (status, text) = await t.PostReplay("Pilot", next.ToBytes());
         Assert.Equal(HttpStatusCode.Conflict, status);
-        Assert.Contains($"the replay scores {score}, the board holds {score + 100}", text);
+        Assert.Contains($"the replay scores {NumberText.RoundToInt(next.Result.Score)}, the board holds {score + 100}", text);
         Assert.Equal("", await t.TopVerified());
     });
+
+    /// <summary>
+    /// Replays made to look like someone's verified run. Each is refused with a 4xx and its reason,
+    /// and no entry is marked; before run tickets every one of them was verified.
+    /// </summary>
+    protected Task Attacks() => With(async t =>
+    {
+        foreach (var name in new[] { "ann", "bob", "cat", "dan", "eve", "fay", "gus", "hal" }) await t.Register(name);
+        var ann = await t.TicketedRun("ann", 30, seed: 1);
+        var annScore = NumberText.RoundToInt(ann.Result.Score);
+        Assert.True(annScore > 0);
+        await t.Add("ann", annScore);
+        var cases = new List<(string what, string name, ReplayFile file, HttpStatusCode status, string why)>();
+        ReplayFile Copy(ReplayFile f) => ReplayFile.Parse(f.ToBytes());
+        int Scores(ReplayFile f) => NumberText.RoundToInt(Replays.Check(ReplayFile.Parse(f.ToBytes())).Score);
+
+        // Another player's replay under bob's name: header and settings renamed, checksum made again.
+        var renamed = Copy(ann);
+        renamed.Header.Player = "bob";
+        renamed.Header.Settings = WithUser(renamed.Header.Settings, "bob");
+        await t.Add("bob", annScore);
+        cases.Add(("renamed", "bob", renamed, HttpStatusCode.Conflict, "ticket was issued to another name"));
+
+        // cat's own run, played again three times as fast; the board holds what that scores.
+        var fast = Copy(await t.TicketedRun("cat", 10, seed: 3));
+        fast.Header.TimeScale = 3;
+        await t.Add("cat", Scores(fast));
+        cases.Add(("time scale 3", "cat", fast, (HttpStatusCode)422, "time scale of 3"));
+
+        // dan's own run with every frame taking twice the time it took: more play than passed since
+        // its ticket (sent at once: the board's clock moves on with every run recorded here).
+        var dan = await t.TicketedRun("dan", 10, seed: 4);
+        var stretched = ReplayMutations.Retimed(dan, m => m * 2);
+        await t.Add("dan", Scores(stretched));
+        var edited = await t.PostReplay("dan", stretched.ToBytes());
+        Assert.True(edited.status == (HttpStatusCode)422 && edited.text.Contains("not played at normal speed"), $"edited tape: {edited}");
+
+        // eve's run with its ticket swapped for one issued to fay (whose seed it then takes).
+        var eve = Copy(await t.TicketedRun("eve", 5, seed: 5));
+        var fays = await t.Ticket("fay");
+        (eve.Header.Ticket, eve.Header.Seed) = (fays.Text, fays.Seed);
+        await t.Add("eve", Scores(eve));
+        cases.Add(("ticket of another name", "eve", eve, HttpStatusCode.Conflict, "ticket was issued to another name"));
+
+        // fay's run on a ticket signed with another key, and on her own ticket with its seed edited.
+        var fay = await t.TicketedRun("fay", 5, seed: 6);
+        var forged = Copy(fay);
+        var own = RunTicket.Parse(fay.Header.Ticket)!;
+        forged.Header.Ticket = RunTicket.Join(own.Fields, System.Security.Cryptography.HMACSHA256.HashData(new byte[32], own.Fields));
+        var reseeded = Copy(fay);
+        var fields = (byte[])own.Fields.Clone();
+        fields[9] ^= 1;
+        reseeded.Header.Ticket = RunTicket.Join(fields, own.Signature);
+        reseeded.Header.Seed = RunTicket.Parse(reseeded.Header.Ticket)!.Seed;
+        await t.Add("fay", Scores(reseeded));
+        cases.Add(("forged ticket", "fay", forged, HttpStatusCode.Forbidden, "not issued by this board"));
+        cases.Add(("ticket's seed edited", "fay", reseeded, HttpStatusCode.Forbidden, "not issued by this board"));
+
+        // gus's run played on another seed than his ticket's, and without a ticket at all.
+        var gus = await t.TicketedRun("gus", 5, seed: 7);
+        var otherSeed = Copy(gus);
+        otherSeed.Header.Seed ^= 0x55;
+        var offline = Copy(gus);
+        offline.Header.Ticket = "";
+        await t.Add("gus", Scores(otherSeed));
+        cases.Add(("another seed", "gus", otherSeed, HttpStatusCode.Conflict, "not played with its ticket's seed"));
+        cases.Add(("no ticket", "gus", offline, HttpStatusCode.Conflict, "without a ticket"));
+
+        // hal's ticket, good when it was issued, seven hours before the run comes back.
+        var hal = await t.TicketedRun("hal", 5, seed: 8);
+        await t.Add("hal", Scores(hal));
+
+        var top = await t.Top();
+        foreach (var (what, name, file, status, why) in cases)
+        {
+            var (got, text) = await t.PostReplay(name, file.ToBytes());
+            Assert.True(got == status && text.Contains(why), $"{what}: {(int)got} {text}");
+        }
+        Assert.Equal("", await t.TopVerified());
+        Assert.Equal(top, await t.Top());
+
+        // ann's own run, sent twice: verified once; sent again, the same answer and nothing more.
+        // Her spent ticket under another of the attacks' replays is still refused.
+        Assert.Equal((HttpStatusCode.OK, $"OK verified {annScore}"), await t.PostReplay("ann", ann.ToBytes()));
+        Assert.Equal((HttpStatusCode.OK, $"OK verified {annScore}"), await t.PostReplay("ann", ann.ToBytes()));
+        var raised = Copy(ann);
+        raised.Result = raised.Result with { Score = raised.Result.Score + 100 };
+        Assert.Equal((HttpStatusCode.Conflict, "the run's ticket has been used already"), await t.PostReplay("ann", raised.ToBytes()));
+        Assert.Equal($"ann|{annScore}\n", await t.TopVerified());
+
+        t.Clock.Ahead += TimeSpan.FromHours(7);
+        var expired = await t.PostReplay("hal", hal.ToBytes());
+        Assert.Equal(HttpStatusCode.Conflict, expired.status);
+        Assert.Contains("ticket has expired", expired.text);
+        Assert.Equal($"ann|{annScore}\n", await t.TopVerified());
+    });
+
+    /// <summary>The settings snapshot with another name under "User".</summary>
+    static byte[] WithUser(byte[] settings, string name)
+    {
+        var prefs = new Zuvevar.Engine.PreferenceStore(null, new Zuvevar.Engine.Log { ToConsole = false });
+        prefs.ReadSnapshot(new BinaryReader(new MemoryStream(settings)));
+        prefs.SetString(PrefKeys.User, name);
+        var m = new MemoryStream();
+        using (var w = new BinaryWriter(m, System.Text.Encoding.UTF8, leaveOpen: true)) prefs.WriteSnapshot(w);
+        return m.ToArray();
+    }
+
+    /// <summary>A client that stops waiting once its replay is sent: the check goes on and its mark is stored.</summary>
+    protected Task GivingUp() => WithAnswerWait(TimeSpan.FromSeconds(60), async t =>
+    {
+        await t.Register("ann");
+        var run = await t.TicketedRun("ann", 40, seed: 1);
+        var score = NumberText.RoundToInt(run.Result.Score);
+        Assert.True(score > 0);
+        await t.Add("ann", score);
+        // The check waits while its client gives up, as the game does after ten seconds.
+        var id = RunTicket.Parse(run.Header.Ticket)!.Id;
+        var gate = new TaskCompletionSource();
+        t.Service.Checks.Held = gate.Task;
+        using var impatient = new CancellationTokenSource();
+        var post = t.Http.PostAsync(t.Url($"lb/{t.Private}/replay/ann"), new ByteArrayContent(run.ToBytes()), impatient.Token);
+        for (var i = 0; i < 600 && await t.Store.CheckResultAsync(id, t.Clock.GetUtcNow()) != "checking"; i++) await Task.Delay(10);
+        Assert.Equal("checking", await t.Store.CheckResultAsync(id, t.Clock.GetUtcNow()));
+        await impatient.CancelAsync();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => post);
+        gate.SetResult();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (await t.TopVerified() == "" && DateTime.UtcNow < until) await Task.Delay(50);
+        Assert.Equal($"ann|{score}\n", await t.TopVerified());
+        Assert.Equal($"OK verified {score}", (await t.GetRaw($"lb/{t.Private}/replay-status/{id}")).text);
+    });
+
+    /// <summary>A board that answers before the check ends: "checking" and the check's id, its result asked for later.</summary>
+    protected Task AnsweringLater() => WithAnswerWait(TimeSpan.Zero, async t =>
+    {
+        await t.Register("ann");
+        var run = await t.TicketedRun("ann", 10, seed: 2);
+        var score = NumberText.RoundToInt(run.Result.Score);
+        await t.Add("ann", score);
+        var id = RunTicket.Parse(run.Header.Ticket)!.Id;
+        Assert.Equal(((HttpStatusCode)202, $"checking {id}"), await t.PostReplay("ann", run.ToBytes()));
+        var status = "";
+        for (var i = 0; i < 600 && (status = (await t.GetRaw($"lb/{t.Private}/replay-status/{id}")).text) == "checking"; i++) await Task.Delay(50);
+        Assert.Equal($"OK verified {score}", status);
+        Assert.Equal(HttpStatusCode.NotFound, (await t.GetRaw($"lb/{t.Private}/replay-status/{new string('0', 32)}")).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await t.GetRaw($"lb/{t.Public}/replay-status/{id}")).status);
+
+        // A refused check is kept as refused, with its reason.
+        await t.Add("ann", score + 1);
+        var other = await t.TicketedRun("ann", 5, seed: 3);
+        var otherId = RunTicket.Parse(other.Header.Ticket)!.Id;
+        Assert.Equal((HttpStatusCode)202, (await t.PostReplay("ann", other.ToBytes())).status);
+        for (var i = 0; i < 600 && (status = (await t.GetRaw($"lb/{t.Private}/replay-status/{otherId}")).text) == "checking"; i++) await Task.Delay(50);
+        Assert.StartsWith("refused: the replay scores", status);
+    });
+
+    /// <summary>Names, their keys and tickets: a key is handed out once and proves the name; the board keeps only its hash.</summary>
+    protected Task Claims() => With(async t =>
+    {
+        var key = await t.Register("ann");
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", key);
+        Assert.Equal((HttpStatusCode.Conflict, "'ann' is held by another player"), await t.PostRaw($"lb/{t.Private}/claim/ann", []));
+        var held = await t.Store.ClaimOfAsync("ann");
+        Assert.NotNull(held);
+        Assert.DoesNotContain(key, held);
+
+        var ticket = await t.Ticket("ann");
+        Assert.Equal("ann", ticket.Name);
+        Assert.NotEqual(ticket.Id, (await t.Ticket("ann")).Id);
+        Assert.Equal(HttpStatusCode.Forbidden, (await t.AskTicket("ann", ServiceSettings.NewKey())).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await t.AskTicket("ann", "")).status);
+        Assert.Equal(HttpStatusCode.Conflict, (await t.AskTicket("zed", key)).status); // never claimed
+        Assert.Equal(HttpStatusCode.Forbidden, (await t.PostRaw($"lb/{t.Public}/ticket/ann", System.Text.Encoding.UTF8.GetBytes(key))).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await t.PostRaw($"lb/{t.Public}/claim/bob", [])).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.PostRaw($"lb/{t.Private}/claim/a%7cb", [])).status);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await t.GetRaw($"lb/{t.Private}/ticket/ann")).status);
+        // A name on the board from before tickets is taken by the first to claim it, its score kept;
+        // a name claimed first is on the board with 0, as one registered.
+        await t.Add("old", 700);
+        Assert.Equal(HttpStatusCode.OK, (await t.PostRaw($"lb/{t.Private}/claim/old", [])).status);
+        Assert.Equal(HttpStatusCode.OK, (await t.PostRaw($"lb/{t.Private}/claim/new", [])).status);
+        Assert.Equal(["", "ann|0", "new|0", "old|700"], (await t.Top()).Split('\n').Order(StringComparer.Ordinal).ToArray());
+    });
+
+    async Task WithAnswerWait(TimeSpan wait, Func<TestService, Task> body)
+    {
+        var t = await TestService.StartAsync(stores.Make(kind), set: s => s.ReplayAnswerSeconds = wait.TotalSeconds);
+        try
+        {
+            await body(t);
+            Assert.Empty(t.LinesShowingACode());
+        }
+        finally { await t.DisposeAsync(); }
+    }
 
     protected Task Decoding() => With(async t =>
     {
@@ -141,6 +347,10 @@ public abstract class BoardContract(Stores stores, string kind) : IClassFixture<
 public sealed class SqliteBoardTests(Stores stores) : BoardContract(stores, "sqlite")
 {
     [Fact] public Task A_replay_that_plays_to_the_best_score_marks_it_verified_until_a_better_one_comes() => Verifying();
+    [Fact] public Task A_replay_renamed_sped_up_edited_or_on_a_ticket_not_its_own_is_refused_and_marks_nothing() => Attacks();
+    [Fact] public Task A_client_that_gives_up_after_sending_still_gets_its_mark_stored() => GivingUp();
+    [Fact] public Task A_check_that_outlasts_the_answer_is_told_later_by_its_id() => AnsweringLater();
+    [Fact] public Task A_name_is_claimed_once_and_only_its_key_gets_tickets() => Claims();
     [Fact] public Task Each_name_keeps_its_best_score_and_ties_keep_the_earlier_one_first() => Ranking();
     [Fact] public Task Names_are_form_decoded_exactly_once() => Decoding();
     [Fact] public Task A_bad_name_or_score_gets_a_clear_4xx_and_writes_nothing() => BadInput();
@@ -151,6 +361,10 @@ public sealed class SqliteBoardTests(Stores stores) : BoardContract(stores, "sql
 public sealed class RedisBoardTests(Stores stores) : BoardContract(stores, "redis")
 {
     [RedisFact] public Task A_replay_that_plays_to_the_best_score_marks_it_verified_until_a_better_one_comes() => Verifying();
+    [RedisFact] public Task A_replay_renamed_sped_up_edited_or_on_a_ticket_not_its_own_is_refused_and_marks_nothing() => Attacks();
+    [RedisFact] public Task A_client_that_gives_up_after_sending_still_gets_its_mark_stored() => GivingUp();
+    [RedisFact] public Task A_check_that_outlasts_the_answer_is_told_later_by_its_id() => AnsweringLater();
+    [RedisFact] public Task A_name_is_claimed_once_and_only_its_key_gets_tickets() => Claims();
     [RedisFact] public Task Each_name_keeps_its_best_score_and_ties_keep_the_earlier_one_first() => Ranking();
     [RedisFact] public Task Names_are_form_decoded_exactly_once() => Decoding();
     [RedisFact] public Task A_bad_name_or_score_gets_a_clear_4xx_and_writes_nothing() => BadInput();

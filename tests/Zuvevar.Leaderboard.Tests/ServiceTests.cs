@@ -1,5 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Zuvevar.Game;
+using Zuvevar.Game.Tests;
 
 namespace Zuvevar.Leaderboard.Tests;
 
@@ -17,6 +19,12 @@ public class ServiceTests : IClassFixture<Stores>
         public Task<long> CountAsync(CancellationToken ct) => Task.FromResult(0L);
         public Task<bool> MarkVerifiedAsync(string name, int score, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
         public Task<IReadOnlyList<Entry>> TopVerifiedAsync(int count, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
+        public Task<bool> ClaimAsync(string name, string keyHash, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
+        public Task<string?> ClaimOfAsync(string name, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
+        public Task<bool> StartCheckAsync(string ticket, DateTimeOffset now, TimeSpan keep, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
+        public Task FinishCheckAsync(string ticket, string result, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
+        public Task AbandonCheckAsync(string ticket, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
+        public Task<string?> CheckResultAsync(string ticket, DateTimeOffset now, CancellationToken ct) => throw new InvalidOperationException($"disk gone ({leak})");
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
@@ -59,7 +67,19 @@ public class ServiceTests : IClassFixture<Stores>
         var s = new ServiceSettings();
         s.MakeCodes();
         Assert.Null(s.Problem());
-        Assert.True(ServiceSettings.IsPrivateCode(s.PrivateCode) && ServiceSettings.IsPublicCode(s.PublicCode));
+        Assert.True(ServiceSettings.IsPrivateCode(s.PrivateCode) && ServiceSettings.IsPublicCode(s.PublicCode) && ServiceSettings.IsTicketKey(s.TicketKey));
+        var key = s.TicketKey;
+        s.TicketKey = key[..42];
+        Assert.DoesNotContain(key[..42], s.Problem());
+        s.TicketKey = key;
+        // Written once each, and read back.
+        var file = Path.Combine(Directory.CreateTempSubdirectory("zuvevar-settings-").FullName, "board.json");
+        s.Save(file);
+        var text = File.ReadAllText(file);
+        Assert.Equal(1, text.Split(key).Length - 1);
+        Assert.Equal(1, text.Split(s.PrivateCode).Length - 1);
+        Assert.Equal(key, ServiceSettings.Load(file).TicketKey);
+        Directory.Delete(Path.GetDirectoryName(file)!, true);
         var secret = s.PrivateCode;
         s.PrivateCode = secret[..43] + "!";
         Assert.DoesNotContain(secret[..43], s.Problem());
@@ -92,6 +112,20 @@ public class ServiceTests : IClassFixture<Stores>
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
             Assert.True(File.Exists(Path.Combine(dir, GameLeaderboardFile.DatabaseName)));
+            // The board signs run tickets with a key of its own, kept beside its codes.
+            var kept = GameLeaderboardFile.Read(file)!;
+            Assert.True(ServiceSettings.IsTicketKey(kept.TicketKey));
+
+            // Settings from before tickets keep their codes and get a key.
+            new GameLeaderboardFile { PrivateCode = kept.PrivateCode, PublicCode = kept.PublicCode }.Write(file);
+            await using (var older = await GameLeaderboard.OpenAsync(dir, (_, _) => { }))
+            {
+                Assert.Equal(first, older.PrivateCode);
+                using var http = new HttpClient();
+                Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsync(older.Url + $"lb/{older.PrivateCode}/claim/ann", new ByteArrayContent([]))).StatusCode);
+            }
+            var rekeyed = GameLeaderboardFile.Read(file)!;
+            Assert.True(ServiceSettings.IsTicketKey(rekeyed.TicketKey) && rekeyed.TicketKey != kept.TicketKey);
 
             // A damaged settings file is kept aside and the game's board starts all the same, scores intact.
             File.WriteAllText(file, "{ not json");
@@ -256,5 +290,97 @@ public class ReplayRouteTests : IClassFixture<Stores>
         await using var t = await TestService.StartAsync(stores.Make("sqlite"));
         var (status, _) = await t.GetRaw($"lb/{t.Private}/replay/Pilot");
         Assert.Equal(HttpStatusCode.MethodNotAllowed, status);
+    }
+}
+
+/// <summary>Replays from outside against the real service: whatever they hold, a 4xx with a reason, never a 5xx.</summary>
+public class HostileReplayTests : IClassFixture<Stores>
+{
+    readonly Stores stores;
+    public HostileReplayTests(Stores stores) => this.stores = stores;
+
+    [Fact]
+    public async Task Two_hundred_damaged_replays_of_each_kind_get_a_4xx_with_a_reason_and_mark_nothing()
+    {
+        await using var t = await TestService.StartAsync(stores.Make("sqlite"));
+        await t.Register("ann");
+        var run = await t.TicketedRun("ann", 3, seed: 2);
+        await t.Add("ann", 1_000_000); // no mutation scores that: nothing may be marked
+        var statuses = new Dictionary<int, int>();
+        foreach (var kind in ReplayMutations.Kinds)
+        foreach (var bytes in ReplayMutations.Make(run, kind, 200, seed: 3))
+        {
+            var (status, text) = await t.PostReplay("ann", bytes);
+            Assert.True((int)status is >= 400 and < 500 or 202, $"{kind}: {(int)status} {text}");
+            Assert.True(text.Length > 0, $"{kind}: {(int)status} without a reason");
+            Assert.DoesNotContain(ReplayFile.ThisBuild, text);
+            statuses[(int)status] = statuses.GetValueOrDefault((int)status) + 1;
+        }
+        Assert.Equal(800, statuses.Values.Sum());
+        Assert.Equal("", await t.TopVerified());
+        Assert.DoesNotContain(t.Lines, l => l.StartsWith("Error"));
+    }
+
+    [Fact]
+    public async Task A_replay_of_another_build_is_refused_without_naming_the_boards_build()
+    {
+        await using var t = await TestService.StartAsync(stores.Make("sqlite"));
+        await t.Register("ann");
+        var foreign = ReplayFile.Parse((await t.TicketedRun("ann", 2, seed: 1)).ToBytes());
+        foreign.Header.Build = "0.0-old";
+        var (status, text) = await t.PostReplay("ann", foreign.ToBytes());
+        Assert.Equal((HttpStatusCode.Conflict, "this replay was recorded by build 0.0-old, which this board does not check"), (status, text));
+        Assert.DoesNotContain(ReplayFile.ThisBuild.Split('+')[1], text);
+    }
+
+    [Fact]
+    public async Task A_board_without_a_ticket_key_gives_no_tickets_and_says_so()
+    {
+        await using var t = await TestService.StartAsync(stores.Make("sqlite"), set: s => s.TicketKey = "");
+        var key = await t.Register("ann");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await t.AskTicket("ann", key)).status);
+        Assert.Contains(t.Lines, l => l.Contains("no ticket key"));
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MemoryCollection
+{
+    /// <summary>Tests that measure the process's memory run alone.</summary>
+    public const string Name = "memory";
+}
+
+[Collection(MemoryCollection.Name)]
+public class ReplayMemoryTests : IClassFixture<Stores>
+{
+    readonly Stores stores;
+    public ReplayMemoryTests(Stores stores) => this.stores = stores;
+
+    static long WorkingSet()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var me = System.Diagnostics.Process.GetCurrentProcess();
+        return me.WorkingSet64;
+    }
+
+    [Fact]
+    public async Task Four_replays_whose_texts_claim_a_gigabyte_at_once_are_refused_and_the_service_grows_little()
+    {
+        await using var t = await TestService.StartAsync(stores.Make("sqlite"));
+        await t.Register("ann");
+        var bytes = ReplayMutations.GigabyteReplay();
+        await t.PostReplay("ann", bytes); // the first request of its kind warms the server up
+        var before = WorkingSet();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => t.PostReplay("ann", bytes)));
+        var after = WorkingSet();
+        foreach (var (status, text) in answers)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Contains("claims 1073741824 bytes", text);
+        }
+        // Before its lengths were bounded, the four took the service from under 200 MB to several GB.
+        Assert.True(after - before < 64L << 20, $"working set {before >> 20} MB before, {after >> 20} MB after");
     }
 }

@@ -104,6 +104,7 @@ public sealed class Runtime : IDisposable
         Lighting = new Lighting();
         Labels = new Labels();
         Http = new HttpService(this, options.HttpTimeout) { Offline = options.Offline };
+        Outbox = new Outbox(this, DataDir, DataReadOnly, options.Offline);
         Audio = new AudioMixer(this);
         Ads = options.Ads ?? new NoAds();
         hole = new SceneObject(this, "", -1) { IsRemoved = true };
@@ -182,6 +183,8 @@ public sealed class Runtime : IDisposable
     public Lighting Lighting { get; }
     public Labels Labels { get; }
     public HttpService Http { get; }
+    /// <summary>Requests that failed, kept in the data folder and sent again once the server answers.</summary>
+    public Outbox Outbox { get; }
     public IAdService Ads { get; set; }
     /// <summary>Window and display settings the host applies, and the window's focus.</summary>
     public HostSettings Host { get; } = new();
@@ -586,6 +589,7 @@ public sealed class Runtime : IDisposable
         Time.BeginFrame(realDelta);
         Labels.Clear();
         Http.DeliverFinished();
+        Outbox.Pump();
 
         // 1. this frame's pointer and keyboard events
         Ui.ProcessInput();

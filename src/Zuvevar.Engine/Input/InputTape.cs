@@ -229,6 +229,14 @@ public sealed class InputTapeReader
     /// <summary>The next frame into <paramref name="s"/>; false at the clean end of the tape.</summary>
     public bool Read(InputSnapshot s, out int frameMicros, List<FrameEvent> events)
     {
+        // A tape is outside input: whatever it holds, what is wrong with it is told one way.
+        try { return ReadFrame(s, out frameMicros, events); }
+        catch (OverflowException) { throw new InvalidDataException("a number on the tape runs past its range"); }
+        catch (EndOfStreamException) { throw new InvalidDataException("the tape ends inside a frame"); }
+    }
+
+    bool ReadFrame(InputSnapshot s, out int frameMicros, List<FrameEvent> events)
+    {
         events.Clear();
         frameMicros = 0;
         var m = from.ReadByte();

@@ -124,6 +124,12 @@ public sealed class HttpService : IDisposable
         {
             error = e.Message;
         }
+        // A connection broken while it opens can surface as the bare socket error; left uncaught,
+        // the wait would never end.
+        catch (System.Net.Sockets.SocketException e)
+        {
+            error = e.Message;
+        }
         catch (System.Text.DecoderFallbackException)
         {
             error = "the answer is not text";

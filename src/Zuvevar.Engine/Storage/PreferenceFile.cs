@@ -4,7 +4,8 @@ using System.Text.Json;
 
 namespace Zuvevar.Engine;
 
-internal enum PrefKind : byte { Int, Float, String }
+/// <summary>What a stored preference holds.</summary>
+public enum PrefKind : byte { Int, Float, String }
 
 // Ints hold the value, floats their raw bits, so equality is exact for both.
 internal readonly record struct PrefEntry(PrefKind Kind, int Bits, string? Text);

@@ -110,6 +110,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>Whether the key holds an int, a float or a string; null when it is missing.</summary>
+    public PrefKind? KindOf(string key) => values.TryGetValue(key, out var e) ? e.Kind : null;
+
     /// <summary>Every value, keys in ordinal order, as a compact record (a recorded run carries the
     /// settings it was played with).</summary>
     public void WriteSnapshot(BinaryWriter w)
@@ -127,27 +130,44 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Replaces every value with a snapshot's; a damaged snapshot throws
-    /// <see cref="InvalidDataException"/> and leaves the store as it was.</summary>
-    public void ReadSnapshot(BinaryReader r, int maxEntries = 4096)
+    /// <see cref="InvalidDataException"/> and leaves the store as it was. A snapshot may come from
+    /// outside (a replay's settings): every count and length is bounded before it is read.</summary>
+    public void ReadSnapshot(BinaryReader r, int maxEntries = 4096, int maxTextBytes = 4096)
     {
-        var n = r.ReadInt32();
-        if (n < 0 || n > maxEntries) throw new InvalidDataException($"a settings snapshot of {n} entries");
-        var read = new Dictionary<string, PrefEntry>(n, StringComparer.Ordinal);
-        for (var i = 0; i < n; i++)
+        Dictionary<string, PrefEntry> read;
+        try
         {
-            var k = r.ReadString();
-            var kind = (PrefKind)r.ReadByte();
-            read[k] = kind switch
+            var n = r.ReadInt32();
+            if (n < 0 || n > maxEntries) throw new InvalidDataException($"a settings snapshot of {n} entries");
+            read = new Dictionary<string, PrefEntry>(n, StringComparer.Ordinal);
+            for (var i = 0; i < n; i++)
             {
-                PrefKind.String => new PrefEntry(kind, 0, r.ReadString()),
-                PrefKind.Int or PrefKind.Float => new PrefEntry(kind, r.ReadInt32(), null),
-                _ => throw new InvalidDataException($"a setting of unknown kind {(byte)kind}"),
-            };
+                var k = ReadText(r, maxTextBytes);
+                var kind = (PrefKind)r.ReadByte();
+                read[k] = kind switch
+                {
+                    PrefKind.String => new PrefEntry(kind, 0, ReadText(r, maxTextBytes)),
+                    PrefKind.Int or PrefKind.Float => new PrefEntry(kind, r.ReadInt32(), null),
+                    _ => throw new InvalidDataException($"a setting of unknown kind {(byte)kind}"),
+                };
+            }
         }
+        catch (EndOfStreamException) { throw new InvalidDataException("the settings snapshot ends early"); }
+        catch (FormatException) { throw new InvalidDataException("a length in the settings snapshot is malformed"); }
         values.Clear();
         foreach (var (k, e) in read) values[k] = e;
         Cleared();
         foreach (var k in read.Keys) Changed(k);
+    }
+
+    // A string as BinaryWriter writes it, its length checked before anything is taken for it.
+    static string ReadText(BinaryReader r, int maxBytes)
+    {
+        var n = r.Read7BitEncodedInt();
+        if (n < 0 || n > maxBytes) throw new InvalidDataException($"a settings text of {n} bytes");
+        var bytes = r.ReadBytes(n);
+        if (bytes.Length != n) throw new EndOfStreamException();
+        return System.Text.Encoding.UTF8.GetString(bytes);
     }
 
     public void DeleteKey(string key)

@@ -20,16 +20,22 @@ public static class SafeFile
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, FolderSync);
 
-    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? folderSync)
+    /// <summary>The same safe replacement for a file that holds a secret: on Linux and macOS it is
+    /// readable and writable by its owner only, from the moment it is created.</summary>
+    public static void WriteSecret(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, FolderSync, ownerOnly: true);
+
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string>? folderSync, bool ownerOnly = false)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         var tmp = TemporaryFor(full);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
             Tell(FileStep.BeforeWrite, full);
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

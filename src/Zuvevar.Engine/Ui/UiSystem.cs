@@ -40,6 +40,34 @@ public sealed class UiSystem
     /// <summary>Keyboard and gamepad focus among the buttons of the topmost open screen.</summary>
     public FocusNavigation Navigation { get; } = new();
 
+    /// <summary>The widths of the faces the host draws text in; none in a runtime without a window, unless a check gives some.</summary>
+    public ITextMetrics? TextMetrics { get; set; }
+
+    /// <summary>
+    /// Where a text's lines lie on the canvas when drawn in <paramref name="area"/> at the current
+    /// scale, and whether they stay inside it (a line wider than the box, or more lines than it is
+    /// tall, spills or is cut). False without <see cref="TextMetrics"/>, or for an empty text.
+    /// </summary>
+    public bool MeasureText(UiText text, Rect area, out Rect ink, out bool fits)
+    {
+        ink = default;
+        fits = true;
+        var scale = Scale;
+        if (TextMetrics is not { } metrics || scale <= 0 || text.Chars.IsEmpty) return false;
+        var px = TextLayout.Pixels(text.FontSize, scale);
+        var face = TextLayout.Face(metrics, text.FontSize);
+        var width = area.W * scale;
+        var block = TextLayout.Block(face, text.Chars, px, text.Wrap ? MathF.Max(1f, width) : 0f);
+        if (block.Lines == 0) return false;
+        // In pixels from the box's top left (y down), then back to canvas units (y up).
+        var top = TextLayout.Top(text.VAlign, 0f, area.H * scale, block.Height);
+        var left = TextLayout.Left(text.Align, 0f, width, block.Widest);
+        ink = new Rect(area.X + left / scale, area.Y + area.H - (top + block.Height) / scale, block.Widest / scale, block.Height / scale);
+        // Half a pixel either way is rounding, not a fault.
+        fits = block.Widest <= width + 0.5f && block.Height <= area.H * scale + 0.5f;
+        return true;
+    }
+
     /// <summary>Canvas units to screen pixels.</summary>
     public float Scale
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zuvevar.Engine;
 
 namespace Zuvevar.Game;
@@ -56,10 +57,23 @@ public sealed class AdminKey : Behaviour
     /// <summary>An answer has arrived for the current text.</summary>
     public bool Verified;
     public SceneObject? VerifyingPrompt;
+    /// <summary>Seconds a check may go unanswered before playing on under the typed name is offered.</summary>
+    public float OfferAfter = 4f;
+    /// <summary>The offer to play now under the typed name while the board does not answer.</summary>
+    public SceneObject? PlayNowOffer;
+    public UiText? PlayNowText;
+    /// <summary>The panel's line under its title: why a name is asked for.</summary>
+    public UiText? NameHelp;
 
     /// <summary>Longest name, in UTF-16 code units.</summary>
     public const int MaxNameLength = 15;
     static readonly Color Unconfirmable = new(0.65f, 0.65f, 0.65f, 1f);
+
+    // The checks of the current text have gone this long without an answer (below 0: none under way).
+    float unanswered = -1f;
+    // The entry is back because the name played unchecked turned out to be another player's: this
+    // player is not new, so no tutorial and no guided run for them.
+    bool renaming;
 
     protected override void OnStart()
     {
@@ -70,6 +84,8 @@ public sealed class AdminKey : Behaviour
             FpsSet?.Show(LimitFps.DefaultRate);
         }
         if (ForceNameEnter != null) ForceNameEnter.Visible = Prefs.GetString(PrefKeys.User).Length == 0;
+        if (PlayNowOffer != null) PlayNowOffer.Visible = false;
+        if (NameClaim.State(Prefs) == NameClaim.TakenMeanwhile) AskForAnotherName();
         ReadToggles();
         if (BestScore != null && GameControl.control != null) BestScore.Text = NumberText.General(GameControl.control.highscore);
         if (Prefs.GetInt(PrefKeys.StarterPack) != 0)
@@ -166,10 +182,12 @@ public sealed class AdminKey : Behaviour
     {
         u = Prefs.GetString(PrefKeys.User);
         Log.Info("u = " + u);
-        // One loan per player, and the player keeps their name through a reset.
+        // One loan per player, and the player keeps their name through a reset, with what the board has said of it.
         var lent = Prefs.GetInt(PrefKeys.GuideGadgetLent);
+        var pending = Prefs.GetInt(PrefKeys.UserPending);
         Prefs.DeleteAll();
         Prefs.SetString(PrefKeys.User, u);
+        if (pending != 0) Prefs.SetInt(PrefKeys.UserPending, pending);
         if (lent == 1) Prefs.SetInt(PrefKeys.GuideGadgetLent, 1);
         if (ConfirmReset != null) ConfirmReset.Visible = false;
         Prefs.SetInt(PrefKeys.StarterPack, 1);
@@ -211,15 +229,60 @@ public sealed class AdminKey : Behaviour
             MsgPrompt?.Prompt(WipeFailedText);
             return;
         }
+        // What waited in the outbox for the name goes with it.
+        NameClaim.Forget(Runtime);
         Log.Info("every stored key and the saved progress wiped");
         Scenes.Load(MenuScene.Name);
     }
+
+    protected override void OnFrame()
+    {
+        if (ForceNameEnter == null) return;
+        if (!ForceNameEnter.Visible)
+        {
+            // The board has said, while the player was on the menu, that the name played unchecked is taken.
+            if (NameClaim.State(Prefs) == NameClaim.TakenMeanwhile) AskForAnotherName();
+            return;
+        }
+        if (unanswered < 0f || Verified) return;
+        unanswered += Time.UnscaledDelta;
+        if (unanswered >= OfferAfter && PlayNowOffer is { Visible: false } offer && Playable(ForceS?.Text ?? ""))
+        {
+            if (PlayNowText != null) PlayNowText.Text = string.Format(CultureInfo.InvariantCulture, PlayNowOfferText, ForceS!.Text);
+            offer.Visible = true;
+        }
+    }
+
+    /// <summary>A name that could be confirmed if the board said it is free.</summary>
+    static bool Playable(string name) => name.Length is > 0 and <= MaxNameLength && name.Trim().Length > 0;
+
+    public const string PlayNowOfferText = "The leaderboard is not answering. Play now as \u201c{0}\u201d: the board checks the name once it is back.";
+    public const string TakenMeanwhileText = "\u201c{0}\u201d turned out to be another player's. Choose another name: your progress and the scores waiting to go up go with it.";
+
+    /// <summary>The entry again, saying why: the name played unchecked is another player's.</summary>
+    void AskForAnotherName()
+    {
+        renaming = true;
+        if (ForceNameEnter != null) ForceNameEnter.Visible = true;
+        if (NameHelp != null)
+        {
+            NameHelp.Text = string.Format(CultureInfo.InvariantCulture, TakenMeanwhileText, Prefs.GetString(PrefKeys.User));
+            NameHelp.Color = Palette.Blood;
+        }
+        if (ForceS != null) ForceS.Text = "";
+        PatchUsername();
+    }
+
+    /// <summary>Playing now is offered: the board has not answered the check of the typed name for a while.</summary>
+    public bool OffersPlayNow => PlayNowOffer?.Visible == true && ForceNameEnter?.Visible != false;
 
     /// <summary>The typed name changed.</summary>
     public void PatchUsername()
     {
         if (ForceButton != null) ForceButton.Tint = Unconfirmable;
         Verified = false;
+        unanswered = -1f;
+        if (PlayNowOffer != null) PlayNowOffer.Visible = false;
     }
 
     /// <summary>The typed name is complete: ask the board.</summary>
@@ -228,6 +291,29 @@ public sealed class AdminKey : Behaviour
         H?.CheckExistPrompt(ForceS?.Text ?? "");
         if (VerifyingPrompt != null) VerifyingPrompt.Visible = true;
         Verified = false;
+        // A check asked again (Enter) keeps the time already waited: the board is still as silent.
+        if (unanswered < 0f) unanswered = 0f;
+    }
+
+    /// <summary>
+    /// The offer taken: the player plays now under the typed name, which the board checks when it
+    /// answers; till then nothing goes on the board under it (the scores wait). A name the board
+    /// then finds taken brings this entry back on the menu.
+    /// </summary>
+    public void PlayNow()
+    {
+        if (!OffersPlayNow || ForceS == null || !Playable(ForceS.Text)) return;
+        var name = ForceS.Text;
+        if (!renaming) Prefs.SetInt(PrefKeys.GiveTut, 1);
+        NameClaim.PlayUnchecked(Runtime, name);
+        Highscores.AddNewHighscore(name, 0); // waits with the rest until the board clears the name
+        if (PlayNowOffer != null) PlayNowOffer.Visible = false;
+        if (ForceNameEnter != null) ForceNameEnter.Visible = false;
+        if (VerifyingPrompt != null) VerifyingPrompt.Visible = false;
+        unanswered = -1f;
+        Log.Info("Name now equals '" + name + "' (not checked yet)");
+        if (!renaming) T?.OpenTutorial();
+        renaming = false;
     }
 
     /// <summary>The board's answer for the name last sent.</summary>
@@ -235,9 +321,17 @@ public sealed class AdminKey : Behaviour
     {
         // The answer is for the name that was checked; once the text has moved on it says nothing.
         if (H != null && ForceS != null && H.checkUrl != ForceS.Text) return;
-        Prefs.SetInt(PrefKeys.GiveTut, 1);
+        // A late answer about the name being played unchecked settles it.
+        if (!noname && NameClaim.State(Prefs) == NameClaim.Unchecked && ForceNameEnter?.Visible == false && H?.checkUrl == Prefs.GetString(PrefKeys.User))
+        {
+            NameClaim.Checked(Runtime, taken: is1);
+            return;
+        }
+        if (!renaming) Prefs.SetInt(PrefKeys.GiveTut, 1);
         NameTaken = is1;
         Verified = true;
+        unanswered = -1f;
+        if (PlayNowOffer != null) PlayNowOffer.Visible = false;
         if (VerifyingPrompt != null) VerifyingPrompt.Visible = false;
         if (noname)
         {
@@ -272,9 +366,13 @@ public sealed class AdminKey : Behaviour
         if (!CanConfirm) return;
         var name = ForceS!.Text;
         Prefs.SetString(PrefKeys.User, name);
+        // The name is the player's: what waited for a name goes out under it, before its own entry.
+        NameClaim.Confirmed(Runtime, name);
         Highscores.AddNewHighscore(name, 0);
         if (ForceNameEnter != null) ForceNameEnter.Visible = false;
+        if (PlayNowOffer != null) PlayNowOffer.Visible = false;
         Log.Info("Name now equals '" + name + "'");
-        T?.OpenTutorial();
+        if (!renaming) T?.OpenTutorial();
+        renaming = false;
     }
 }

@@ -53,6 +53,7 @@ public sealed class Highscores : Behaviour
         publicCode = LeaderboardSettings.PublicCode;
         highscoreDisplay = Object.Get<DisplayHighscores>();
         clients.Set(Runtime, this);
+        BoardOutbox.Install(this);
     }
 
     protected override void OnRemove()
@@ -75,16 +76,33 @@ public sealed class Highscores : Behaviour
 
     IEnumerator UploadNewHighscore(string username, int score)
     {
-        var w = Runtime.Http.Get(webURL + "lb/" + privateCode + "/add/" + FormEscape.Escape(username) + "/" + score.ToString(CultureInfo.InvariantCulture));
+        var path = BoardOutbox.ScorePath(username, score);
+        if (NameClaim.Waits(Prefs))
+        {
+            // Nothing goes on the board under a name it has not cleared: the score, and its run, wait.
+            Log.Info("Upload waiting until the board clears the name");
+            BoardOutbox.Keep(Runtime, BoardOutbox.Score, "GET", path);
+            StartRoutine(ReplayUpload.Send(this, username, score, scoreWaits: true));
+            yield break;
+        }
+        var w = Runtime.Http.Get(webURL + "lb/" + privateCode + "/" + path);
         yield return w;
         if (w.Succeeded)
         {
             Log.Info("Upload Successful");
+            Runtime.Outbox.Nudge();
             // The run behind the score goes too, for the board to play again and mark verified.
             StartRoutine(ReplayUpload.Send(this, username, score));
             DownloadHighscores();
         }
-        else Log.Warn("Error uploading: " + w.Error);
+        else
+        {
+            Log.Warn("Error uploading: " + w.Error);
+            if (!BoardOutbox.WorthKeeping(w)) yield break;
+            // Kept for when the board answers again, its run behind it.
+            BoardOutbox.Keep(Runtime, BoardOutbox.Score, "GET", path);
+            StartRoutine(ReplayUpload.Send(this, username, score, scoreWaits: true));
+        }
     }
 
     // ---- top list ----
@@ -100,6 +118,7 @@ public sealed class Highscores : Behaviour
             Log.Warn("Error Downloading: " + w.Error);
             yield break;
         }
+        Runtime.Outbox.Nudge(); // the board is back: what waits for it goes now
         if (mine < newestShown) yield break;
         newestShown = mine;
         FormatHighscores(w.Text);
@@ -154,6 +173,7 @@ public sealed class Highscores : Behaviour
             Log.Warn("Error Downloading: " + w.Error);
             yield break;
         }
+        Runtime.Outbox.Nudge();
         UserCheck?.UpdateNameTaken(w.Text.Length > 0, false);
     }
 }

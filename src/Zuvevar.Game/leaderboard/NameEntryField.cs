@@ -5,7 +5,8 @@ namespace Zuvevar.Game;
 /// <summary>
 /// Ties the name field's events to the name entry: every change is an edit, a short pause in
 /// typing or Enter ends it and asks the board, Enter on a name the board has cleared confirms it,
-/// Esc clears the field. The field keeps the keyboard while the panel shows.
+/// Esc clears the field, and Tab takes the offer to play now while the board does not answer. The
+/// field keeps the keyboard while the panel shows, so these are its keys.
 /// </summary>
 public sealed class NameEntryField : Behaviour
 {
@@ -31,6 +32,11 @@ public sealed class NameEntryField : Behaviour
     {
         if (Field == null || Key == null) return;
         if (!Field.IsFocused) Field.Focus();
+        if (Key.OffersPlayNow && Input.WasPressed(Engine.Key.Tab))
+        {
+            Key.PlayNow();
+            return;
+        }
         if (Input.WasPressed(Engine.Key.Escape) && Field.Text.Length > 0)
         {
             Field.Text = "";

@@ -16,15 +16,14 @@ public sealed class FpsDisplay : Behaviour
     /// canvas units, and the point of the plate (0..1 of its size) that goes there.</summary>
     public readonly record struct Spot(Vector2 Anchor, Vector2 Offset, Vector2 Pivot);
 
-    /// <summary>The game: the bottom left corner, under the move stick.</summary>
-    public static readonly Spot InGame = new(new(0f, 0f), new(16f, 10f), new(0f, 0f));
-    /// <summary>The menu: under the column of entries, above the controls line.</summary>
-    public static readonly Spot InMenu = new(new(0.5f, 0.5f), new(0f, -398f), new(0.5f, 1f));
-    /// <summary>The settings screen: on its bottom row, right of CLOSE and clear of the Esc hint.</summary>
-    public static readonly Spot OnSettings = new(new(0.5f, 0.5f), new(180f, -450f), new(0f, 0.5f));
-    /// <summary>Any other screen over the menu (the shop, the leaderboard, the pages): the top right
-    /// corner, which they all leave free and whose own read-outs they cover.</summary>
-    public static readonly Spot Covered = new(new(1f, 1f), new(-30f, -30f), new(1f, 1f));
+    /// <summary>The game: its own place in the bottom left corner, under the move stick.</summary>
+    public static readonly Spot InGame = new(HudRegions.FrameTime.AnchorMin, HudRegions.FrameTime.Min, new(0f, 0f));
+    /// <summary>The menu: the bottom left corner over the message line, under the reward offer.</summary>
+    public static readonly Spot InMenu = new(new(0f, 0f), new(30f, MenuScene.PromptBottom + MenuScene.PromptHeight + 10f), new(0f, 0f));
+    /// <summary>Any screen over the menu (the settings, the shop, the pages, the leaderboard): the
+    /// bottom right corner under the message line, which they all leave free; the boxes of some reach
+    /// near the top of a wide window.</summary>
+    public static readonly Spot Covered = new(new(1f, 0f), new(-16f, 2f), new(1f, 0f));
 
     /// <summary>Where it sits on its scene.</summary>
     public Spot Home = InGame;

@@ -242,4 +242,14 @@ public sealed class KeyBindings
         Key.RightControl => "Right Ctrl",
         _ => k.ToString(),
     };
+
+    /// <summary>A key's name as the tight labels of the HUD and the menu's controls line show it: the long ones shortened.</summary>
+    public static string ShortKeyName(Key k) => k switch
+    {
+        Key.LeftShift => "LShift",
+        Key.RightShift => "RShift",
+        Key.LeftControl => "LCtrl",
+        Key.RightControl => "RCtrl",
+        _ => KeyName(k),
+    };
 }

@@ -51,6 +51,9 @@ public sealed class GameControl : Behaviour
         ("score", MostPoints), ("highscore", MostPoints), ("prestiges", MostSteps), ("upgradeMax", MostSteps), ("bestWave", MostSteps),
     ];
 
+    /// <summary>Whether play can reach <paramref name="value"/> in field <paramref name="field"/> (in the record's order).</summary>
+    public static bool Reachable(int field, float value) => float.IsFinite(value) && value >= 0f && value <= Reach[field].Most;
+
     // ---- working state ----
     string? loadNotice;
     bool keptAside, saveFailing;

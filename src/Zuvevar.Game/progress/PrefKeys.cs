@@ -5,6 +5,9 @@ public static class PrefKeys
 {
     /// <summary>string: the player's leaderboard name; empty = none chosen.</summary>
     public const string User = "User";
+    /// <summary>int: the board has not cleared "User" yet: 1 = played before it answered, 2 = it
+    /// answered that another player has it (the menu asks for another); missing = cleared.</summary>
+    public const string UserPending = "UserPending";
     /// <summary>float: 1 = music muted.</summary>
     public const string Music = "Music";
     /// <summary>int: target frame rate; the only key tested for presence.</summary>
@@ -71,7 +74,7 @@ public static class PrefKeys
     /// <summary>The fixed keys, for checks that shop item names never collide with them.</summary>
     public static readonly string[] Fixed =
     [
-        User, Music, TargetFPS, ShowFps, Multisampling, IsBlood, StarterPack, ApologyPack, Tutorial, GiveTut, GuideGadgetLent, Egg, Version,
+        User, UserPending, Music, TargetFPS, ShowFps, Multisampling, IsBlood, StarterPack, ApologyPack, Tutorial, GiveTut, GuideGadgetLent, Egg, Version,
         WarpOnSpawn, AdTimer, EquippedWeapon, EquippedItem, EquippedHelm, EquippedT, EquippedG,
         MasterVolume, MusicVolume, EffectsVolume, ShakeStrength, WindowMode, VSync, PauseOnFocusLoss, ShowSticks,
     ];

@@ -72,7 +72,8 @@ public sealed class Shop : Behaviour
 
     // ---- prestige and upgrade cap ----
     /// <summary>The cap before any raise.</summary>
-    public readonly float baseUpgradeMax = 6f;
+    public const float BaseUpgradeMax = 6f;
+    public readonly float baseUpgradeMax = BaseUpgradeMax;
     public UiText? PrestigesDisplay;
     /// <summary>The cap bar, slid sideways.</summary>
     public UiRect? MaxUpgradeBar;
@@ -541,7 +542,7 @@ public sealed class Shop : Behaviour
         SetText(MsgValue, "Swing: " + SwingWord(speed) + " (" + NumberText.General(speed) + ")");
         SetText(ClipValue, "Reach: " + NumberText.General(At(MeleeReach, id)) + " m");
         SetText(RoFValue, "Swing width: " + NumberText.General(At(MeleeWidth, id)) + " m");
-        SetText(KnockbackValue, "Per upgrade: about +" + NumberText.General(MathF.Round(UpgradeStep(id, csi.ShownLevel, csi.Name))) + " dmg");
+        SetText(KnockbackValue, "Per level: +" + NumberText.General(MathF.Round(UpgradeStep(id, csi.ShownLevel, csi.Name))) + " dmg");
         SetText(WeightValue, "");
         SetText(PowerValue, "");
     }

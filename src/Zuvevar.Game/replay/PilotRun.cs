@@ -11,7 +11,9 @@ public static class PilotRun
     public sealed record Recorded(ReplayFile Replay, List<ulong> Samples, int Errors);
 
     /// <param name="seconds">Game time to play before leaving for the menu (sooner if the pilot dies).</param>
-    public static Recorded Record(double seconds, int seed, Log? log = null)
+    /// <param name="ticket">A run ticket for the run to be played on (its seed, carried in the replay), as a board gives one.</param>
+    /// <param name="name">The name the pilot plays under.</param>
+    public static Recorded Record(double seconds, int seed, Log? log = null, RunTicket? ticket = null, string name = "Pilot")
     {
         var errors = 0;
         log ??= new Log { ToConsole = false };
@@ -25,7 +27,8 @@ public static class PilotRun
             // The desktop's own adverts, as a player meets them.
             rt.Ads = new HouseAds(rt);
             // A name already chosen: the name entry would ask a board, and this run has none.
-            rt.Prefs.SetString(PrefKeys.User, "Pilot");
+            rt.Prefs.SetString(PrefKeys.User, name);
+            if (ticket != null) RunTickets.Of(rt).Hold(ticket);
             var recorder = new ReplayRecorder(rt, null);
             var samples = new List<ulong>();
             rt.AfterStep += () => { if (recorder.Recording && rt.Time.StepCount % ReplayRecorder.HashEvery == 0) samples.Add(StateHash.Of(rt)); };

@@ -27,6 +27,9 @@ public sealed class ReplayHeader
     public byte[] Settings = [];
     /// <summary>The name the player plays under (empty before one is chosen).</summary>
     public string Player = "";
+    /// <summary>The run ticket the board gave for this run (see <see cref="RunTicket"/>), or empty
+    /// for a run played without one: such a run can be watched and checked, never verified.</summary>
+    public string Ticket = "";
 }
 
 /// <summary>
@@ -37,12 +40,16 @@ public sealed class ReplayFile
 {
     public const string Extension = ".zvreplay";
     static readonly byte[] Magic = "ZVRP"u8.ToArray();
-    const byte Format = 1;
+    // Format 2 added the run ticket; format 1 files read with none.
+    const byte Format = 2, FormatWithoutTicket = 1;
     const int SumBytes = 32;
     /// <summary>A file above this is refused unread (ten minutes take well under 200 KB).</summary>
     public const int MaxFileBytes = 4 << 20;
-    /// <summary>Most bytes the frames may unpack to.</summary>
-    public const int MaxTapeBytes = 64 << 20;
+    /// <summary>Most bytes the settings may unpack to.</summary>
+    public const int MaxSettingsBytes = 1 << 20;
+    // Longest texts of the header, in UTF-8 bytes: a build name, an advert kind, a name of 15
+    // UTF-16 units (at most 45 bytes), a ticket (well under 200). Checked before anything is read.
+    const int MaxBuildBytes = 128, MaxAdsBytes = 64, MaxPlayerBytes = 64, MaxTicketBytes = 512;
 
     /// <summary>
     /// This build as a replay names it: the version, and a stamp of the game's and the engine's
@@ -84,6 +91,7 @@ public sealed class ReplayFile
             w.Write(h.TimeScale);
             w.Write(h.Ads);
             w.Write(h.Player);
+            w.Write(h.Ticket);
             foreach (var v in h.Progress) w.Write(v);
             w.Write(h.Settings.Length);
             w.Write(h.Settings);
@@ -99,12 +107,16 @@ public sealed class ReplayFile
     }
 
     /// <summary>Reads a replay; anything damaged, oversized or of another format throws
-    /// <see cref="ReplayException"/> with what is wrong. The build is not checked here.</summary>
-    public static ReplayFile Parse(ReadOnlySpan<byte> bytes)
+    /// <see cref="ReplayException"/> with what is wrong, and nothing else is thrown. Every length
+    /// is checked before what it claims is read, and the frames may unpack to no more than the
+    /// limits allow (a small file can claim, or unpack to, far more). The build is not checked here.</summary>
+    public static ReplayFile Parse(ReadOnlySpan<byte> bytes, ReplayLimits? limits = null)
     {
+        limits ??= ReplayLimits.Default;
         if (bytes.Length > MaxFileBytes) throw new ReplayException($"the replay is {bytes.Length} bytes, more than the {MaxFileBytes} allowed");
         if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new ReplayException("not a replay file");
-        if (bytes[Magic.Length] != Format) throw new ReplayException($"a replay of format {bytes[Magic.Length]}, this build reads format {Format}");
+        var format = bytes[Magic.Length];
+        if (format is not (Format or FormatWithoutTicket)) throw new ReplayException($"a replay of format {format}, this build reads format {Format}");
         if (bytes.Length < Magic.Length + 1 + SumBytes || !SHA256.HashData(bytes[..^SumBytes]).AsSpan().SequenceEqual(bytes[^SumBytes..]))
             throw new ReplayException("the replay is damaged (its checksum does not match)");
         var stream = new MemoryStream(bytes[(Magic.Length + 1)..^SumBytes].ToArray(), writable: false);
@@ -112,23 +124,27 @@ public sealed class ReplayFile
         {
             var f = new ReplayFile();
             var plain = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
-            f.Header.Build = plain.ReadString();
+            f.Header.Build = ReadText(plain, MaxBuildBytes, "build");
             using var packed = new BrotliStream(stream, CompressionMode.Decompress);
             using var r = new BinaryReader(packed, Encoding.UTF8);
             var h = f.Header;
             h.Seed = r.ReadInt32();
             h.TimeScale = r.ReadSingle();
-            h.Ads = r.ReadString();
-            h.Player = r.ReadString();
+            h.Ads = ReadText(r, MaxAdsBytes, "advert service");
+            h.Player = ReadText(r, MaxPlayerBytes, "name");
+            if (format >= Format) h.Ticket = ReadText(r, MaxTicketBytes, "ticket");
             for (var i = 0; i < h.Progress.Length; i++) h.Progress[i] = r.ReadSingle();
-            h.Settings = ReadBlock(r, 1 << 20, "settings");
+            h.Settings = ReadBlock(r, MaxSettingsBytes, "settings");
             f.Result = new RunResult(r.ReadSingle(), r.ReadInt32(), r.ReadInt32(), r.ReadBoolean(), r.ReadInt64(), r.ReadInt64(), r.ReadUInt64());
-            f.Tape = ReadBlock(r, MaxTapeBytes, "frames");
+            f.Tape = ReadBlock(r, limits.MaxTapeBytes, "frames");
             if (!float.IsFinite(h.TimeScale) || h.TimeScale < 0 || Array.Exists(h.Progress, v => !float.IsFinite(v)))
                 throw new ReplayException("the replay's header holds a number that is not finite");
             return f;
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or InvalidDataException or FormatException or ArgumentException)
+        catch (ReplayException) { throw; }
+        // The decoder's complaints come in several kinds (invalid data, a stream that ends, a count
+        // that overflows): every one of them is damage.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ReplayException($"the replay is damaged ({e.Message})");
         }
@@ -137,15 +153,32 @@ public sealed class ReplayFile
     static byte[] ReadBlock(BinaryReader r, int max, string what)
     {
         var n = r.ReadInt32();
-        if (n < 0 || n > max) throw new ReplayException($"the replay's {what} claim {n} bytes");
+        if (n < 0 || n > max) throw new ReplayException($"the replay's {what} claim {n} bytes, more than the {max} allowed");
         var b = r.ReadBytes(n);
         if (b.Length != n) throw new ReplayException($"the replay ends inside its {what}");
         return b;
     }
 
+    // A text as BinaryWriter writes it (its UTF-8 length, then the bytes), the length bounded first.
+    static string ReadText(BinaryReader r, int max, string what)
+    {
+        var n = r.Read7BitEncodedInt();
+        if (n < 0 || n > max) throw new ReplayException($"the replay's {what} claims {n} bytes, more than the {max} allowed");
+        var b = r.ReadBytes(n);
+        if (b.Length != n) throw new ReplayException($"the replay ends inside its {what}");
+        return StrictUtf8.GetString(b);
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>Null when this build can play the replay, else why not, in words for the player.</summary>
     public string? BuildProblem() => Header.Build == ThisBuild ? null
         : $"this replay was recorded by build {Header.Build} and cannot be played by build {ThisBuild}";
+
+    /// <summary>The same, told to someone else (a board's answer): without this build's own name,
+    /// which says what code the board runs.</summary>
+    public string? BuildProblemForOthers() => Header.Build == ThisBuild ? null
+        : $"this replay was recorded by build {Header.Build}, which this board does not check";
 }
 
 /// <summary>A replay that cannot be read or played; the message says why.</summary>

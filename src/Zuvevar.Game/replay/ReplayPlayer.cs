@@ -11,6 +11,9 @@ public sealed record ReplayLimits
     /// <summary>Two hours of game time.</summary>
     public long MaxSteps { get; init; } = 2L * 3600 * 50;
     public TimeSpan TimeOut { get; init; } = TimeSpan.FromMinutes(2);
+    /// <summary>Most bytes the frames may unpack to: a still frame takes two or three bytes, a busy
+    /// one rarely twenty, so two hours at 240 frames a second fit.</summary>
+    public int MaxTapeBytes { get; init; } = 16 << 20;
 
     public static readonly ReplayLimits Default = new();
 }
@@ -56,9 +59,19 @@ public sealed class ReplayPlayer : IDisposable
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
         {
+            Runtime.Dispose();
             throw new ReplayException($"the replay's settings are damaged ({e.Message})");
         }
+        catch (Exception e) when (e is not (ReplayException or OutOfMemoryException))
+        {
+            Runtime.Dispose();
+            throw Unplayable(e);
+        }
     }
+
+    // A replay is outside input: whatever its frames or settings make the runtime do, a failure is
+    // told as the replay's, never as a crash of whoever plays it.
+    static ReplayException Unplayable(Exception e) => new($"the replay cannot be played ({e.GetType().Name}: {e.Message})");
 
     public ReplayFile File { get; }
     public Runtime Runtime { get; }
@@ -97,6 +110,10 @@ public sealed class ReplayPlayer : IDisposable
         catch (InvalidDataException e)
         {
             throw new ReplayException($"the replay's frames are damaged ({e.Message})");
+        }
+        catch (Exception e) when (e is not (ReplayException or OutOfMemoryException))
+        {
+            throw Unplayable(e);
         }
     }
 
@@ -143,7 +160,8 @@ public static class Replays
     /// Plays a replay to its end as fast as the machine allows and gives what it scored. Throws
     /// <see cref="ReplayException"/> when the replay is of another build, damaged, or goes past the limits.
     /// </summary>
-    public static RunResult Check(ReplayFile file, ReplayLimits? limits = null, Log? log = null)
+    /// <param name="stop">Ends the re-play early with <see cref="OperationCanceledException"/> (a service going down).</param>
+    public static RunResult Check(ReplayFile file, ReplayLimits? limits = null, Log? log = null, CancellationToken stop = default)
     {
         limits ??= ReplayLimits.Default;
         if (file.Result.Frames > limits.MaxFrames) throw new ReplayException($"the replay holds {file.Result.Frames} frames, more than the {limits.MaxFrames} allowed");
@@ -153,10 +171,26 @@ public static class Replays
         {
             if (player.Frame > limits.MaxFrames) throw new ReplayException($"the replay runs past {limits.MaxFrames} frames");
             if (player.Runtime.Time.StepCount > limits.MaxSteps) throw new ReplayException($"the replay runs past {limits.MaxSteps} steps of play");
-            if ((player.Frame & 255) == 0 && clock.Elapsed > limits.TimeOut)
-                throw new ReplayException($"the replay took longer than {limits.TimeOut.TotalSeconds:0} s to play");
+            if ((player.Frame & 255) == 0)
+            {
+                stop.ThrowIfCancellationRequested();
+                if (clock.Elapsed > limits.TimeOut) throw new ReplayException($"the replay took longer than {limits.TimeOut.TotalSeconds:0} s to play");
+            }
         }
         if (player.WentAstray) throw new ReplayException("the replay does not play the same way in this build (an advert answer is missing)");
         return player.Result;
+    }
+
+    /// <summary>How long the run took as it was played, in seconds: its frames' times added up, as a
+    /// re-play adds them. Reads the frames only; damaged ones throw <see cref="ReplayException"/>.</summary>
+    public static double RecordedSeconds(ReplayFile f)
+    {
+        var reader = new InputTapeReader(new MemoryStream(f.Tape, writable: false));
+        var s = new InputSnapshot();
+        var events = new List<FrameEvent>();
+        double total = 0;
+        try { while (reader.Read(s, out var m, events)) total += m / 1_000_000f; }
+        catch (InvalidDataException e) { throw new ReplayException($"the replay's frames are damaged ({e.Message})"); }
+        return total;
     }
 }

@@ -42,7 +42,7 @@ public sealed class ReplayViewer : IDisposable
         this.pictures = pictures;
         this.sound = sound;
         this.volumes = volumes;
-        length = RecordedSeconds(file);
+        length = Replays.RecordedSeconds(file);
         Player = NewPlayer();
     }
 
@@ -79,18 +79,6 @@ public sealed class ReplayViewer : IDisposable
     public bool Jumping => jumpTo != null;
     public double Length => length;
 
-    /// <summary>The recording's length in seconds: its frame times added up.</summary>
-    static double RecordedSeconds(ReplayFile f)
-    {
-        var reader = new InputTapeReader(new MemoryStream(f.Tape, writable: false));
-        var s = new InputSnapshot();
-        var events = new List<FrameEvent>();
-        double total = 0;
-        try { while (reader.Read(s, out var m, events)) total += m / 1_000_000f; }
-        catch (InvalidDataException e) { throw new ReplayException($"the replay's frames are damaged ({e.Message})"); }
-        return total;
-    }
-
     /// <summary>One frame of the watching window: the controls, then as many recorded frames as fall due.</summary>
     public void Frame(float realDelta, IInput devices)
     {
@@ -109,12 +97,39 @@ public sealed class ReplayViewer : IDisposable
             while (!Player.Ended && owed > 0)
             {
                 var before = Player.Played;
-                if (!Player.Step()) break;
+                if (!StepOrClose()) break;
                 owed -= Player.Played - before;
             }
         }
         if (Player.Ended) Hear();
         DrawBar(devices);
+        HoldBottom();
+    }
+
+    RegionQueue? bottom;
+    Runtime? bottomOf;
+
+    /// <summary>The bar lies along the bottom of the screen: the watched game's panels there (the tip, a perk's card) wait behind it.</summary>
+    void HoldBottom()
+    {
+        if (bottomOf != Runtime)
+        {
+            bottomOf = Runtime;
+            bottom = Runtime.FindByName(HudRegions.Bottom.Name)?.Get<RegionQueue>();
+        }
+        if (bottom != null) bottom.Held = true;
+    }
+
+    // A frame the replay cannot play ends the watching, told in the log, never the window's loop.
+    bool StepOrClose()
+    {
+        try { return Player.Step(); }
+        catch (ReplayException e)
+        {
+            log.Warn($"the replay stopped: {e.Message}");
+            Closed = true;
+            return false;
+        }
     }
 
     /// <summary>The replay's sound follows what is shown: silent while a jump plays ahead, held
@@ -168,7 +183,7 @@ public sealed class ReplayViewer : IDisposable
     {
         var clock = Stopwatch.StartNew();
         while (Player.Played < target && clock.Elapsed.TotalMilliseconds < JumpBudgetMs)
-            if (!Player.Step()) break;
+            if (!StepOrClose()) break;
         if (Player.Played >= target || Player.Ended)
         {
             jumpTo = null;

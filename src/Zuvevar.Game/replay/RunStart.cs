@@ -98,14 +98,19 @@ public sealed class RunStart
         s.Forced = null;
         if (h == null)
         {
+            var player = rt.Prefs.GetString(PrefKeys.User);
+            // A ticket the menu fetched fixes the seed, and the replay carries it back to the board;
+            // without one the run is played all the same, unverified.
+            var ticket = RunTickets.Of(rt).Take(player);
             h = new ReplayHeader
             {
-                // The runtime's own seed while nothing has been drawn from it (a fixed --seed gives
-                // that run), else a fresh one from it.
-                Seed = rt.Random.Draws == 0 ? rt.Random.Seed : rt.Random.Range(int.MinValue, int.MaxValue),
+                // Else the runtime's own seed while nothing has been drawn from it (a fixed --seed
+                // gives that run), else a fresh one from it.
+                Seed = ticket?.Seed ?? (rt.Random.Draws == 0 ? rt.Random.Seed : rt.Random.Range(int.MinValue, int.MaxValue)),
+                Ticket = ticket?.Text ?? "",
                 TimeScale = rt.Time.Scale,
                 Ads = AdsKind(rt.Ads),
-                Player = rt.Prefs.GetString(PrefKeys.User),
+                Player = player,
                 Progress = Progress(GameControl.Of(rt)),
                 Settings = Settings(rt.Prefs),
             };

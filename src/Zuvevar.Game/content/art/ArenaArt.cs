@@ -9,7 +9,10 @@ public static class ArenaArt
     public const string Crate = "loot-crate", CrateShadow = "loot-crate-shadow", Spark = "spark";
     public const string PerkBash = "perk-bash", PerkForce = "perk-force", PerkEye = "perk-eye",
         PerkArmour = "perk-armour", PerkChaingun = "perk-chaingun", PerkFire = "perk-fire";
-    public const string DeadWall = "deadzone-wall", Glitch = "glitch";
+    /// <summary>The dead zone's wall, lit at its inner edge: a side wall's inner edge at the right (flipped for the right wall), the top's at its foot, the bottom's at its head.</summary>
+    public const string DeadWallSide = "deadzone-wall-side", DeadWallTop = "deadzone-wall-top", DeadWallBottom = "deadzone-wall-bottom";
+    /// <summary>The glowing line along a wall's inner edge, running along y (side walls) or x (top and bottom).</summary>
+    public const string DeadEdgeAlongY = "deadzone-edge-y", DeadEdgeAlongX = "deadzone-edge-x";
 
     static readonly Color Wood = Color.FromHex("#8A5A2B"), WoodDark = Color.FromHex("#5A3716"), Metal = Color.FromHex("#C9CFC9"),
         Outline = Color.FromHex("#141816"), Icon = Color.FromHex("#E9E4D4");
@@ -26,8 +29,12 @@ public static class ArenaArt
         book.Add(PerkArmour, 96, 96, c => Badge(c, Color.FromHex("#3E6FB8"), DrawArmour));
         book.Add(PerkChaingun, 96, 96, c => Badge(c, Color.FromHex("#5E6A63"), DrawBarrels));
         book.Add(PerkFire, 96, 96, c => Badge(c, Color.FromHex("#D4561A"), DrawFlame));
-        book.Add(DeadWall, 64, 64, DrawDeadWall);
-        book.Add(Glitch, 256, 144, DrawGlitch);
+        // A wall is stretched along its length, so its pictures change only across it.
+        book.Add(DeadWallSide, 64, 4, c => DeadWall(c, 64, (x, _) => x));
+        book.Add(DeadWallTop, 4, 64, c => DeadWall(c, 64, (_, y) => y));
+        book.Add(DeadWallBottom, 4, 64, c => DeadWall(c, 64, (_, y) => 63 - y));
+        book.Add(DeadEdgeAlongY, 24, 4, c => DeadEdge(c, 24, (x, _) => x));
+        book.Add(DeadEdgeAlongX, 4, 24, c => DeadEdge(c, 24, (_, y) => y));
     }
 
     static void DrawCrate(PixelCanvas c)
@@ -94,22 +101,30 @@ public static class ArenaArt
         c.FillEllipse(48, 64, 9, 12, Icon);
     }
 
-    static void DrawDeadWall(PixelCanvas c)
+    static readonly Color WallFar = Color.FromHex("#2A0605D8"), WallNear = Color.FromHex("#7A1410E0");
+
+    /// <summary>Dark red deepening outward from the inner edge; <paramref name="across"/> gives a pixel's distance from the outer side.</summary>
+    static void DeadWall(PixelCanvas c, int span, Func<int, int, int> across)
     {
-        // Red hazard with dark stripes; tiles seamlessly.
-        c.Clear(Color.FromHex("#5E0F0DD0"));
-        for (var k = -64; k < 128; k += 32) c.Line(k, 64, k + 64, 0, 10, Color.FromHex("#2A0606D0"));
+        for (var y = 0; y < c.Height; y++)
+        for (var x = 0; x < c.Width; x++)
+        {
+            var t = across(x, y) / (float)(span - 1);
+            c.FillRect(x, y, 1, 1, Color.Lerp(WallFar, WallNear, t * t));
+        }
     }
 
-    static void DrawGlitch(PixelCanvas c)
+    /// <summary>A bright core with a soft glow either side of it; <paramref name="across"/> gives a pixel's place across the line.</summary>
+    static void DeadEdge(PixelCanvas c, int span, Func<int, int, int> across)
     {
         c.Clear(Color.Clear);
-        var rng = new System.Random(11);
-        for (var i = 0; i < 26; i++)
+        for (var y = 0; y < c.Height; y++)
+        for (var x = 0; x < c.Width; x++)
         {
-            float y = rng.Next(144), h = 1 + rng.Next(6), x = rng.Next(-40, 200), w = 30 + rng.Next(160);
-            var tint = rng.Next(3) switch { 0 => Color.FromHex("#FF204080"), 1 => Color.FromHex("#20FFE060"), _ => Color.FromHex("#FFFFFF50") };
-            c.FillRect(x, y, w, h, tint);
+            var d = MathF.Abs(across(x, y) + 0.5f - span / 2f) / (span / 2f);
+            var core = d < 0.18f;
+            var glow = (1 - d) * (1 - d);
+            c.FillRect(x, y, 1, 1, core ? Color.FromHex("#FFB08A") : Color.FromHex("#FF3B22").WithAlpha(glow * 0.85f));
         }
     }
 }

@@ -15,7 +15,7 @@ public static class ArenaEvents
     const float StartEdge = 25.5f, FirstCloseEdge = 23f;
     const float WallThickness = 30f;
 
-    public static void Build(Runtime rt, GameScene.Parts parts, SceneObject hud)
+    public static void Build(Runtime rt, GameScene.Parts parts)
     {
         var p = parts.Player;
         var zm = parts.Director;
@@ -30,20 +30,20 @@ public static class ArenaEvents
         parts.Ads = ads;
 
         var perkAudio = p.Object.AddChild("PerkVoice").Add<AudioSource>();
-        BuildPerkPanels(rt, parts, hud, perkAudio);
-        var crates = BuildCrates(rt, parts, hud, ads, perkAudio);
+        BuildPerkPanels(rt, parts, perkAudio);
+        var crates = BuildCrates(rt, parts, ads, perkAudio);
         ads.cm = crates;
         zm.cm = crates;
-        zm.DM = BuildDeadZone(rt, hud);
+        zm.DM = BuildDeadZone(rt, parts.Places);
         parts.DeadZone = zm.DM;
         if (parts.Weapons != null) parts.Weapons.DM = zm.DM;
         BuildNight(parts);
-        BuildTips(hud, zm);
+        BuildTips(parts.Places, zm);
     }
 
     // ---------------------------------------------------------------- perks
 
-    static void BuildPerkPanels(Runtime rt, GameScene.Parts parts, SceneObject hud, AudioSource perkAudio)
+    static void BuildPerkPanels(Runtime rt, GameScene.Parts parts, AudioSource perkAudio)
     {
         var pm = parts.Perks;
         Perks.Fill(pm, rt.Pictures);
@@ -52,39 +52,38 @@ public static class ArenaEvents
         pm.PerkSound = perkAudio;
         pm.PerkClip = Sounds.PerkPickup;
 
-        // The info panel slides up from below the bottom edge when a perk is drawn.
-        var panel = UiKit.Image(hud, "PerkInfo", UiKit.Bottom, new Vector2(0, -260), new Vector2(900, 200), Palette.PanelDark, corner: 26);
+        // The perk's card slides up into the bottom place when a perk is drawn; the tip waits behind it.
+        OpacityGroup group = null!;
+        var slot = RegionQueue.Slot(parts.Places.Bottom, "PerkInfo", PerkCardHeight, () => group.Alpha > 0.01f, fromBottom: true, first: true);
+        var panel = UiKit.Image(slot, "PerkInfo", UiKit.Bottom, new Vector2(0, -PerkCardHeight - 20), new Vector2(900, PerkCardHeight), Palette.PanelDark, corner: 26);
         var rect = panel.Object.Get<UiRect>()!;
-        rect.Pivot = new Vector2(0.5f, 0f);
-        var group = panel.Object.Add<OpacityGroup>();
+        group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
         group.BlocksPointer = false;
-        pm.PerkImgHolder = UiKit.Image(panel.Object, "PerkImg", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(150, 150), Color.White);
-        pm.PerkImgHolder.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        UiKit.Text(panel.Object, "Caption", "PERK UNTIL THE NEXT WAVE ENDS", UiKit.TopLeft, new Vector2(200, -18), new Vector2(680, 36), 26, Palette.Ash, TextAlign.Left)
-            .Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        pm.PerkNameHolder = UiKit.Text(panel.Object, "PerkName", "", UiKit.TopLeft, new Vector2(200, -54), new Vector2(680, 60), 50, Palette.Gold, TextAlign.Left);
-        pm.PerkNameHolder.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        pm.PerkDescriptionHolder = UiKit.Text(panel.Object, "PerkDescription", "", UiKit.TopLeft, new Vector2(200, -118), new Vector2(680, 60), 30, Palette.Bone, TextAlign.Left);
-        pm.PerkDescriptionHolder.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
+        pm.PerkImgHolder = UiKit.Image(panel.Object, "PerkImg", new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(150, 150), Color.White);
+        UiKit.Text(panel.Object, "Caption", "PERK UNTIL THE NEXT WAVE ENDS", UiKit.TopLeft, new Vector2(200, -14), new Vector2(680, 36), 26, Palette.Ash, TextAlign.Left);
+        pm.PerkNameHolder = UiKit.Text(panel.Object, "PerkName", "", UiKit.TopLeft, new Vector2(200, -50), new Vector2(680, 60), 50, Palette.Gold, TextAlign.Left);
+        pm.PerkDescriptionHolder = UiKit.Text(panel.Object, "PerkDescription", "", UiKit.TopLeft, new Vector2(200, -112), new Vector2(680, 78), 30, Palette.Bone, TextAlign.Left);
         pm.PerkDescriptionHolder.Wrap = true;
+        pm.PerkDescriptionHolder.VAlign = VerticalAlign.Top;
         var anim = panel.Object.Add<Animator>();
-        anim.AddState(new AnimationState("UpSlide", 0.4f, false, (_, t) => Slide(rect, group, -260, 300, Ease(t))));
-        anim.AddState(new AnimationState("DownSlide", 0.4f, false, (_, t) => Slide(rect, group, -260, 300, 1 - Ease(t))));
+        anim.AddState(new AnimationState("UpSlide", 0.4f, false, (_, t) => Slide(rect, group, Ease(t))));
+        anim.AddState(new AnimationState("DownSlide", 0.4f, false, (_, t) => Slide(rect, group, 1 - Ease(t))));
         pm.DisplayPerkAnim = anim;
 
-        // The badge of the active perk, under the level read-out.
-        var badge = UiKit.Node(hud, "ActivePerk", UiKit.TopLeft, new Vector2(40, -250), new Vector2(96, 96));
-        badge.Get<UiRect>()!.Pivot = new Vector2(0, 1);
+        // The badge of the active perk, beside the wave line.
+        var badge = UiKit.Node(parts.Places.Vitals, "ActivePerk", UiKit.TopLeft, new Vector2(450, -140), new Vector2(84, 84));
         pm.ActivePerkHolder = badge.Add<OpacityGroup>();
         pm.ActivePerkHolder.Alpha = 0;
         pm.ActivePerkHolder.BlocksPointer = false;
-        pm.ActivePerkDisplayer = UiKit.Image(badge, "Img", UiKit.Center, Vector2.Zero, new Vector2(96, 96), Color.White);
+        pm.ActivePerkDisplayer = UiKit.Image(badge, "Img", UiKit.Center, Vector2.Zero, new Vector2(84, 84), Color.White);
     }
+
+    const float PerkCardHeight = 200, TipHeight = 110;
 
     // ---------------------------------------------------------------- crates
 
-    static CrateManager BuildCrates(Runtime rt, GameScene.Parts parts, SceneObject hud, PlayAd ads, AudioSource landAudio)
+    static CrateManager BuildCrates(Runtime rt, GameScene.Parts parts, PlayAd ads, AudioSource landAudio)
     {
         var cm = rt.CreateObject("CrateManager").Add<CrateManager>();
         cm.Ads = ads;
@@ -96,20 +95,17 @@ public static class ArenaEvents
         cm.LootCrateDropSpot.Position = new Vector2(0f, -3f);
         cm.TimeOfferActivated = 7f;
 
-        // The offer: a panel on the right with the button and the shrinking time bar.
-        var panel = UiKit.Image(hud, "CrateOffer", new Vector2(1f, 0.5f), new Vector2(-40, 60), new Vector2(460, 300), Palette.PanelDark, corner: 26);
-        panel.Object.Get<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        // The offer: a panel in its place on the right, with the button and the shrinking time bar.
+        var panel = UiKit.Image(parts.Places.Offer, "CrateOffer", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.PanelDark, corner: 26);
+        panel.Object.Get<UiRect>()!.Stretch();
         cm.CrateAdObject = panel.Object.Add<OpacityGroup>();
         cm.CrateAdObject.Alpha = 0;
-        UiKit.Image(panel.Object, "Crate", UiKit.Top, new Vector2(-150, -30), new Vector2(110, 110), Color.White, rt.Pictures.Get(ArenaArt.Crate))
-            .Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        UiKit.Text(panel.Object, "Title", "LOOT CRATE!", UiKit.Top, new Vector2(60, -36), new Vector2(300, 50), 44, Palette.Gold)
-            .Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        UiKit.Text(panel.Object, "Hint", "watch an advert for a perk", UiKit.Top, new Vector2(60, -90), new Vector2(300, 40), 26, Palette.Bone)
-            .Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        UiKit.Button(panel.Object, "CrateAdButton", "WATCH  (Enter)", UiKit.Bottom, new Vector2(0, 70), new Vector2(400, 84), cm.RequestLootAd, fontSize: 36);
+        UiKit.Image(panel.Object, "Crate", UiKit.TopLeft, new Vector2(16, -14), new Vector2(90, 90), Color.White, rt.Pictures.Get(ArenaArt.Crate));
+        UiKit.Text(panel.Object, "Title", "LOOT CRATE!", UiKit.TopLeft, new Vector2(122, -12), new Vector2(344, 50), 44, Palette.Gold, TextAlign.Left);
+        UiKit.Text(panel.Object, "Hint", "a perk for an advert", UiKit.TopLeft, new Vector2(122, -62), new Vector2(344, 36), 26, Palette.Bone, TextAlign.Left);
+        UiKit.Button(panel.Object, "CrateAdButton", "WATCH  (Enter)", UiKit.Bottom, new Vector2(0, 40), new Vector2(420, 62), cm.RequestLootAd, fontSize: 36);
         // The bar's right edge runs in by 300 units as the offer runs out: a 300-unit track.
-        var track = UiKit.Image(panel.Object, "BarTrack", UiKit.Bottom, new Vector2(0, 28), new Vector2(300, 18), Color.FromHex("#2A1A18"), corner: 6);
+        var track = UiKit.Image(panel.Object, "BarTrack", UiKit.Bottom, new Vector2(0, 14), new Vector2(300, 16), Color.FromHex("#2A1A18"), corner: 6);
         var bar = UiKit.Image(track.Object, "Bar", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.Gold, corner: 6);
         cm.Bar = bar.Object.Get<UiRect>()!.Stretch();
         panel.Object.Visible = false;
@@ -117,14 +113,9 @@ public static class ArenaEvents
         var keys = rt.CreateObject("CrateOfferKeys").Add<CrateOfferKeys>();
         keys.Crates = cm;
 
-        // The one-perk prompt.
-        var promptPanel = UiKit.Image(hud, "OnePerkPrompt", UiKit.Center, new Vector2(0, 170), new Vector2(900, 80), Palette.PanelDark, corner: 20);
-        var pg = promptPanel.Object.Add<OpacityGroup>();
-        pg.Alpha = 0;
-        pg.BlocksPointer = false;
-        UiKit.Text(promptPanel.Object, "Text", "Only one perk can be active at a time", UiKit.Center, Vector2.Zero, new Vector2(880, 70), 38, Palette.Bone);
+        // The one-perk prompt, among the notices.
         var opp = rt.CreateObject("OnePerkPrompt").Add<OnePerkPrompt>();
-        opp.cg = pg;
+        opp.cg = Hud.Notice(parts.Places.Notices, "OnePerkPrompt", "Only one perk can be active at a time", Palette.PanelDark, 38).Group;
         cm.OPP = opp;
 
         var crate = rt.Pictures.Get(ArenaArt.Crate);
@@ -173,7 +164,7 @@ public static class ArenaEvents
 
     // ---------------------------------------------------------------- dead zone
 
-    static DeadzoneManager BuildDeadZone(Runtime rt, SceneObject hud)
+    static DeadzoneManager BuildDeadZone(Runtime rt, HudRegions.Places places)
     {
         rt.Physics.SetLayersCollide(DeadZoneLayer, 1, false);
         rt.Physics.SetLayersCollide(DeadZoneLayer, 2, false);
@@ -188,34 +179,42 @@ public static class ArenaEvents
         // The side walls span the gap between the top and bottom walls.
         dm.crushedScale = 2f * StartEdge + WallThickness;
 
-        var picture = rt.Pictures.Get(ArenaArt.DeadWall);
         var zone = rt.CreateObject("DeadZone");
         const float half = WallThickness / 2f;
-        ReadOnlySpan<(string name, Vector2 dir, string step, bool side)> walls =
+        ReadOnlySpan<(string name, Vector2 dir, string step, bool side, string body)> walls =
         [
-            ("Left", new(-1, 0), "Right", true),
-            ("Right", new(1, 0), "Left", true),
-            ("Top", new(0, 1), "Down", false),
-            ("Bottom", new(0, -1), "Up", false),
+            ("Left", new(-1, 0), "Right", true, ArenaArt.DeadWallSide),
+            ("Right", new(1, 0), "Left", true, ArenaArt.DeadWallSide),
+            ("Top", new(0, 1), "Down", false, ArenaArt.DeadWallTop),
+            ("Bottom", new(0, -1), "Up", false, ArenaArt.DeadWallBottom),
         ];
         dm.zones = new SceneObject[walls.Length];
         dm.zoneTarget = new SceneObject[walls.Length];
         dm.zoneDirection = new string[walls.Length];
         dm.yscaleaffected = new bool[walls.Length];
+        var edges = new Sprite[walls.Length];
         for (var i = 0; i < walls.Length; i++)
         {
-            var (name, dir, step, side) = walls[i];
+            var (name, dir, step, side, body) = walls[i];
             var w = zone.AddChild("DeadzoneWall" + name, dir * (StartEdge + half));
             w.Tag = "Deadzone";
+            // The wall darkens outward from a lit inner edge, so it reads as a wall and where it begins is plain.
             var s = w.Add<Sprite>();
-            s.Picture = picture;
+            s.Picture = rt.Pictures.Get(body);
             // Side walls are one unit tall, scaled to their height; top and bottom span the arena and more.
             s.Size = side ? new Vector2(WallThickness, 1f) : new Vector2(2f * StartEdge + 2f * WallThickness, WallThickness);
+            s.FlipX = name == "Right";
             s.Order = 60;
             var box = w.Add<BoxCollider>();
             box.Size = s.Size;
             box.IsTrigger = true;
             box.Layer = DeadZoneLayer;
+            var edge = w.AddChild("Edge", -dir * half).Add<Sprite>();
+            edge.Picture = rt.Pictures.Get(side ? ArenaArt.DeadEdgeAlongY : ArenaArt.DeadEdgeAlongX);
+            edge.Size = side ? new Vector2(EdgeWidth, 1f) : new Vector2(s.Size.X, EdgeWidth);
+            edge.Order = 61;
+            edge.Opacity = EdgeAtRest;
+            edges[i] = edge;
             if (side) w.Transform.LocalScale = new Vector2(1f, dm.crushedScale);
             var target = zone.AddChild("DeadzoneTarget" + name, dir * (FirstCloseEdge + half));
             dm.zones[i] = w;
@@ -224,36 +223,32 @@ public static class ArenaEvents
             dm.yscaleaffected[i] = side;
         }
 
-        // The close prompt: drops in under the wave counter and leaves.
-        var prompt = UiKit.Image(hud, "DeadzonePrompt", UiKit.Top, new Vector2(0, -330), new Vector2(980, 96), Palette.BloodDark.WithAlpha(0.9f), corner: 22);
-        var rect = prompt.Object.Get<UiRect>()!;
-        rect.Pivot = new Vector2(0.5f, 1f);
-        var group = prompt.Object.Add<OpacityGroup>();
-        group.Alpha = 0;
-        group.BlocksPointer = false;
-        UiKit.Text(prompt.Object, "Text", "THE DEAD ZONE IS CLOSING IN", UiKit.Center, Vector2.Zero, new Vector2(960, 86), 52, Palette.Bone);
-        var anim = prompt.Object.Add<Animator>();
+        // The close prompt, among the notices.
+        var (_, group) = Hud.Notice(places.Notices, "DeadzonePrompt", "THE DEAD ZONE IS CLOSING IN", Palette.BloodDark.WithAlpha(0.9f), 44);
+        var anim = group.Object.Add<Animator>();
         anim.AddState(new AnimationState("DeadzoneClosePrompt", 0.35f, false, (_, t) => Fade(group, Ease(t))));
         anim.AddState(new AnimationState("DeadzoneCloseDisappear", 0.6f, false, (_, t) => Fade(group, 1 - t)));
         dm.DZCloseAnim = anim;
 
-        // The glitch: bars of colour jittering over the screen while the warning lasts.
-        var glitch = UiKit.Image(hud, "Glitch", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.White.WithAlpha(0.8f), rt.Pictures.Get(ArenaArt.Glitch));
-        var grect = glitch.Object.Get<UiRect>()!.Stretch();
-        glitch.BlocksPointer = false;
-        var ganim = glitch.Object.Add<Animator>();
-        ganim.AddState(new AnimationState("Glitch", 0.5f, true, (_, t) =>
+        // The glitch is the walls' own: their edges flare and flicker while the warning lasts, in the
+        // arena and nowhere else, and settle when it stops.
+        var flicker = zone.Add<Animator>();
+        flicker.AddState(new AnimationState("Glitch", 0.5f, true, (_, t) =>
         {
-            // Jumps between a few offsets, now and then fading out for a beat.
             var k = (int)(t * 10f);
-            grect.OffsetMin = new Vector2(((k * 37) % 11 - 5) * 14f, ((k * 53) % 7 - 3) * 10f);
-            grect.OffsetMax = grect.OffsetMin;
-            glitch.Tint = Color.White.WithAlpha(k % 4 == 3 ? 0.05f : 0.3f);
+            var a = k % 4 == 3 ? 0.35f : 0.75f + 0.25f * MathF.Sin(t * MathF.Tau);
+            foreach (var e in edges) e.Opacity = a;
         }));
-        dm.GlitchAnim = ganim;
-        glitch.Object.Add<ShowWhilePlaying>().Anim = ganim;
+        dm.GlitchAnim = flicker;
+        var look = zone.Add<DeadZoneEdges>();
+        look.Anim = flicker;
+        look.Edges = edges;
+        look.AtRest = EdgeAtRest;
         return dm;
     }
+
+    /// <summary>World units across a wall's lit edge, and how bright it is between warnings.</summary>
+    const float EdgeWidth = 1.2f, EdgeAtRest = 0.7f;
 
     // ---------------------------------------------------------------- night
 
@@ -281,20 +276,21 @@ public static class ArenaEvents
 
     // ---------------------------------------------------------------- tips
 
-    static void BuildTips(SceneObject hud, ZombieManager zm)
+    static void BuildTips(HudRegions.Places places, ZombieManager zm)
     {
-        var panel = UiKit.Image(hud, "QuickTip", UiKit.Bottom, new Vector2(0, -160), new Vector2(1300, 100), Palette.PanelDark, corner: 24);
+        OpacityGroup group = null!;
+        var slot = RegionQueue.Slot(places.Bottom, "QuickTip", TipHeight, () => group.Alpha > 0.01f, fromBottom: true);
+        var panel = UiKit.Image(slot, "QuickTip", UiKit.Bottom, new Vector2(0, -TipHeight - 20), new Vector2(1100, TipHeight), Palette.PanelDark, corner: 24);
         var rect = panel.Object.Get<UiRect>()!;
-        rect.Pivot = new Vector2(0.5f, 0f);
-        var group = panel.Object.Add<OpacityGroup>();
+        group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
         group.BlocksPointer = false;
-        UiKit.Text(panel.Object, "Label", "TIP", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(100, 60), 40, Palette.Gold, TextAlign.Left)
-            .Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        zm.QuickTipText = UiKit.Text(panel.Object, "TipText", "", UiKit.Center, new Vector2(50, 0), new Vector2(1120, 80), 36, Palette.Bone);
+        UiKit.Text(panel.Object, "Label", "TIP", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(100, 60), 40, Palette.Gold, TextAlign.Left);
+        zm.QuickTipText = UiKit.Text(panel.Object, "TipText", "", new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(930, TipHeight - 14), 34, Palette.Bone, TextAlign.Left);
+        zm.QuickTipText.Wrap = true;
         var anim = panel.Object.Add<Animator>();
-        anim.AddState(new AnimationState("QuickTipOpen", 0.45f, false, (_, t) => Slide(rect, group, -160, 290, Ease(t))));
-        anim.AddState(new AnimationState("QuickTipClose", 0.45f, false, (_, t) => Slide(rect, group, -160, 290, 1 - Ease(t))));
+        anim.AddState(new AnimationState("QuickTipOpen", 0.45f, false, (_, t) => Slide(rect, group, Ease(t))));
+        anim.AddState(new AnimationState("QuickTipClose", 0.45f, false, (_, t) => Slide(rect, group, 1 - Ease(t))));
         zm.QuickTip = anim;
         zm.QuickTips = Tips.All;
         zm.TipDisappearAt = 3f;
@@ -304,24 +300,28 @@ public static class ArenaEvents
 
     static float Ease(float t) => 1 - (1 - t) * (1 - t);
 
-    static void Slide(UiRect rect, OpacityGroup group, float hiddenY, float travel, float shown)
+    /// <summary>A panel in a slot of the bottom place rises from below the screen's edge into the slot.</summary>
+    static void Slide(UiRect rect, OpacityGroup group, float shown)
     {
-        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, hiddenY + travel * shown);
+        var hidden = -rect.Size.Y - 20f;
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, hidden * (1 - shown));
         group.Alpha = shown;
     }
 
     static void Fade(OpacityGroup group, float alpha) => group.Alpha = alpha;
 }
 
-/// <summary>Shows its object only while an animation plays (the glitch overlay goes with its animation).</summary>
-public sealed class ShowWhilePlaying : Behaviour
+/// <summary>The dead zone's lit edges rest at one brightness whenever the warning's flicker is not playing.</summary>
+public sealed class DeadZoneEdges : Behaviour
 {
     public Animator? Anim;
+    public Sprite[] Edges = [];
+    public float AtRest = 1f;
 
     protected override void OnFrame()
     {
-        var img = Object.Get<UiImage>();
-        if (img != null && Anim != null && !Anim.IsPlaying) img.Tint = img.Tint.WithAlpha(0f);
+        if (Anim == null || Anim.IsPlaying) return;
+        foreach (var e in Edges) e.Opacity = AtRest;
     }
 }
 

@@ -13,14 +13,14 @@ public static class ArsenalScene
     /// <summary>Physics layer of the melee hit box: it meets zombies only.</summary>
     public const int MeleeLayer = 3;
 
-    public static MeleeWeapon Build(Runtime rt, GameScene.Parts parts, SceneObject hud)
+    public static MeleeWeapon Build(Runtime rt, GameScene.Parts parts)
     {
         var p = parts.Player;
         var m = BuildMelee(rt, p);
         BuildGear(rt, p, m);
         m.Ground = GatherGround(rt);
-        BuildGadgets(rt, parts, hud, m);
-        BuildBounceMessage(hud, m);
+        BuildGadgets(rt, parts, parts.Places.Gadgets, m);
+        m.cgMSG = Hud.Notice(parts.Places.Notices, "MeleeBounceMessage", "Too big to bash! Grab a gun.", new Color(0, 0, 0, 0.55f), 40).Group;
         rt.CreateObject("GadgetKeys").Add<DesktopGadgetKeys>().Melee = m;
         parts.Melee = m;
         return m;
@@ -166,18 +166,7 @@ public static class ArsenalScene
         return ground;
     }
 
-    static void BuildBounceMessage(SceneObject hud, MeleeWeapon m)
-    {
-        var node = UiKit.Node(hud, "MeleeBounceMessage", UiKit.Center, new Vector2(0, 170), new Vector2(1100, 80));
-        var group = node.Add<OpacityGroup>();
-        group.Alpha = 0f;
-        group.BlocksPointer = false;
-        UiKit.Image(node, "Backing", UiKit.Center, Vector2.Zero, new Vector2(1000, 76), new Color(0, 0, 0, 0.55f), corner: 20);
-        UiKit.Text(node, "Text", "Too big to bash! Grab a gun.", UiKit.Center, Vector2.Zero, new Vector2(1000, 70), 40, Palette.Bone);
-        m.cgMSG = group;
-    }
-
-    static void BuildGadgets(Runtime rt, GameScene.Parts parts, SceneObject hud, MeleeWeapon m)
+    static void BuildGadgets(Runtime rt, GameScene.Parts parts, SceneObject place, MeleeWeapon m)
     {
         var rows = Arsenal.Gadgets;
         var n = Math.Min(rows.Length, Catalogue.Gadgets.Length);
@@ -200,15 +189,14 @@ public static class ArsenalScene
         m.ShieldBonus = Arsenal.ShieldBonus;
         m.ShieldSound = ArsenalSounds.ShieldUp;
 
-        // Beside the aim stick, over the drop button: the icon (tap to use), its stock and cooldown, and the switch button.
-        var panel = UiKit.Node(hud, "GadgetPanel", UiKit.BottomRight, new Vector2(-420, 180), new Vector2(330, 200));
-        panel.Get<UiRect>()!.Pivot = new Vector2(1, 0);
-        var icon = UiKit.Image(panel, "GadgetIcon", new Vector2(0, 1), new Vector2(0, 0), new Vector2(150, 150), Color.White, m.GSkins[0]);
-        icon.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
+        // Over the aim stick: the icon (tap to use) with its stock and cooldown, the switch and drop
+        // buttons beside it, and the keys under them.
+        var panel = UiKit.Node(place, "GadgetPanel", UiKit.Center, Vector2.Zero, Vector2.Zero);
+        panel.Get<UiRect>()!.Stretch();
+        var icon = UiKit.Image(panel, "GadgetIcon", new Vector2(0, 1), Vector2.Zero, new Vector2(150, 150), Color.White, m.GSkins[0]);
         icon.Object.Add<Button>().OnClick = m.UseGadget;
         m.GadgetIcon = icon;
         var stock = UiKit.Text(icon.Object, "GadgetAmount", "0", UiKit.BottomRight, new Vector2(6, -6), new Vector2(90, 50), 40, Palette.Bone, TextAlign.Right);
-        stock.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0);
         m.GAmount = stock;
 
         var cool = UiKit.Node(icon.Object, "GadgetCooldown", UiKit.Center, Vector2.Zero, new Vector2(150, 150));
@@ -219,12 +207,13 @@ public static class ArsenalScene
         m.DisplayGadgetDelayTime = UiKit.Text(cool, "GadgetDelay", "", UiKit.Center, Vector2.Zero, new Vector2(140, 80), 64, Palette.Bone);
         m.DisplayGadgetDelayTimeAlpha = coolGroup;
 
-        var use = UiKit.Text(panel, "GadgetUseKeys", "USE: F / right click", new Vector2(0, 0), new Vector2(0, 0), new Vector2(330, 40), 24, Palette.Ash, TextAlign.Left);
-        use.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0);
-        var next = UiKit.Button(panel, "GadgetSwitch", "NEXT", new Vector2(1, 1), new Vector2(0, -10), new Vector2(160, 70), m.SetGadget, Palette.ButtonMuted, 30);
-        next.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
-        var nextKeys = UiKit.Text(panel, "GadgetSwitchKeys", "Q / wheel", new Vector2(1, 1), new Vector2(0, -86), new Vector2(160, 36), 24, Palette.Ash);
-        nextKeys.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
+        UiKit.Button(panel, "GadgetSwitch", "NEXT", new Vector2(0, 1), new Vector2(166, -2), new Vector2(150, 58), m.SetGadget, Palette.ButtonMuted, 30);
+        // The keys' lines reach to the place's right edge: a long key name needs the room.
+        UiKit.Text(panel, "GadgetSwitchKeys", "Q / wheel", new Vector2(0, 1), new Vector2(166, -64), new Vector2(374, 34), 24, Palette.Ash, TextAlign.Left);
+        // The drop button shows with the sticks, for touch; a keyboard drops with its key.
+        var p = parts.Player;
+        UiKit.Button(panel, "DropButton", "DROP", new Vector2(0, 1), new Vector2(326, -2), new Vector2(150, 58), () => p.DropItem(false), Palette.ButtonMuted, 30);
+        UiKit.Text(panel, "GadgetUseKeys", "USE: F / right click", new Vector2(0, 1), new Vector2(166, -106), new Vector2(374, 40), 24, Palette.Ash, TextAlign.Left);
     }
 
     // ---------------------------------------------------------------- explosive templates

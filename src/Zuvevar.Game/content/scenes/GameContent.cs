@@ -1,11 +1,26 @@
+using System.Reflection;
 using Zuvevar.Engine;
 
 namespace Zuvevar.Game;
 
 public static class GameInfo
 {
-    /// <summary>The build's version, shown in the menu.</summary>
-    public const string Version = "0.1";
+    /// <summary>
+    /// The build's version, shown in the menu and the patch notes: the project's version, or the
+    /// release's tag when a release is built from one. Always a plain MAJOR.MINOR number, since the
+    /// patch notes compare it as one.
+    /// </summary>
+    public static readonly string Version = Plain(Informational);
+
+    /// <summary>The version with what the build adds after it (the commit it was built from, when known).</summary>
+    public static string Informational =>
+        typeof(GameInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0";
+
+    static string Plain(string informational)
+    {
+        var plus = informational.IndexOf('+');
+        return plus < 0 ? informational : informational[..plus];
+    }
 }
 
 /// <summary>Everything the game adds to a runtime: pictures, sounds and scenes.</summary>

@@ -38,6 +38,10 @@ public static class GameScene
         public PlayAd Ads = null!;
         public CrateManager Crates = null!;
         public DeadzoneManager DeadZone = null!;
+        /// <summary>Where each kind of thing on the screen lives.</summary>
+        public HudRegions.Places Places = null!;
+        /// <summary>The intermission card.</summary>
+        public ScoutingCard Card = null!;
     }
 
     static readonly PerRuntime<Parts> built = new();
@@ -85,15 +89,18 @@ public static class GameScene
         BuildCamera(rt, parts);
         sticksDriver.Cam = parts.Camera;
         Hud.Overlays(rt, hud, parts.Player);
-        BuildSticks(rt, parts, hud);
-        BuildDirector(rt, parts, hud);
+        // The message line on a canvas of its own, over every screen and under the fade cover.
+        var promptCanvas = UiKit.Canvas(rt, "PromptCanvas", sortOrder: MenuScene.PromptSortOrder);
+        var places = parts.Places = HudRegions.Build(hud, promptCanvas);
+        MenuScene.AddPrompterIn(rt, places.Toast);
+        BuildSticks(rt, parts, places);
+        BuildDirector(rt, parts, places);
         var gunAudio = rt.CreateObject("GunAudio").Add<AudioSource>();
         BuildGuns(rt, parts, hud, gunAudio, impactAudio);
         BuildPlayerHud(rt, parts, hud, gunAudio);
-        ArsenalScene.Build(rt, parts, hud);
-        // The message line on a canvas of its own, over every screen and under the fade cover.
-        MenuScene.AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: MenuScene.PromptSortOrder));
-        ArenaEvents.Build(rt, parts, hud);
+        ArsenalScene.Build(rt, parts);
+        ArenaEvents.Build(rt, parts);
+        IntermissionCard.Follow(parts.Card, parts.Director, parts.DeadZone);
 
         // The fade cover sits over everything, on its own canvas.
         var cover = UiKit.Canvas(rt, "FadeCanvas", sortOrder: 100);
@@ -108,6 +115,9 @@ public static class GameScene
         rt.CreateObject("DesktopKeys").Add<DesktopKeys>().Pause = pause;
         GameSettings.Build(rt, parts, pause);
         Presentation.Build(rt, parts, hud, pause);
+        parts.Card.Pause = pause;
+        // Last, so the queues see what their panels' rules set this frame.
+        places.StartQueues();
         built.Set(rt, parts);
     }
 
@@ -152,13 +162,14 @@ public static class GameScene
     static void BuildPlayerHud(Runtime rt, Parts parts, SceneObject hud, AudioSource gunAudio)
     {
         var p = parts.Player;
-        Hud.Main(rt, hud, p, parts.Director);
+        var places = parts.Places;
+        Hud.Main(rt, places, p, parts.Director);
         Hud.Pointers(rt, p);
-        Hud.PopUps(rt, hud, parts.Director);
+        Hud.PopUps(rt, hud, places, parts.Director);
         // Pop-ups waiting hidden from the start, so the first busy fight makes none.
         parts.Director.PrepareSparePopUps(12);
-        Hud.DiamondBanner(rt, hud, parts.Director);
-        Hud.DeadZoneAlert(hud, p);
+        Hud.DiamondBanner(rt, places, parts.Director);
+        Hud.DeadZoneAlert(places, p);
 
         var voice = p.Object.AddChild("Voice").Add<AudioSource>();
         p.GenericAudioSource = voice;
@@ -336,13 +347,14 @@ public static class GameScene
         parts.Camera = cam;
     }
 
-    static void BuildSticks(Runtime rt, Parts parts, SceneObject hud)
+    static void BuildSticks(Runtime rt, Parts parts, HudRegions.Places places)
     {
-        VirtuaJoystick Stick(string name, string identity, Vector2 corner, Vector2 position)
+        VirtuaJoystick Stick(string name, string identity, SceneObject place, Vector2 corner)
         {
-            var bg = UiKit.Image(hud, name, corner, position, new Vector2(330, 330), Color.White, rt.Pictures.Get(UiArt.StickBase));
-            bg.Object.Get<UiRect>()!.Pivot = corner;
-            var knob = UiKit.Image(bg.Object, "Knob", UiKit.Center, Vector2.Zero, new Vector2(150, 150), Color.White, rt.Pictures.Get(UiArt.StickKnob));
+            var bg = UiKit.Image(place, name, UiKit.Center, Vector2.Zero, Vector2.Zero, Color.White, rt.Pictures.Get(UiArt.StickBase));
+            // Filling its place, pivoted at its screen corner: the stick reads a touch from there.
+            bg.Object.Get<UiRect>()!.Stretch().Pivot = corner;
+            var knob = UiKit.Image(bg.Object, "Knob", UiKit.Center, Vector2.Zero, new Vector2(136, 136), Color.White, rt.Pictures.Get(UiArt.StickKnob));
             var stick = bg.Object.Add<VirtuaJoystick>();
             stick.bgImg = bg;
             stick.joystickImg = knob;
@@ -350,15 +362,18 @@ public static class GameScene
             stick.JoystickIdentity = identity;
             return stick;
         }
-        parts.MoveStick = parts.Player.MoveJoystick = Stick("MoveStick", "Move", UiKit.BottomLeft, new Vector2(70, 70));
-        parts.AimStick = parts.Player.AimJoystick = Stick("AimStick", "Aim", UiKit.BottomRight, new Vector2(-70, 70));
+        parts.MoveStick = parts.Player.MoveJoystick = Stick("MoveStick", "Move", places.MoveStick, UiKit.BottomLeft);
+        parts.AimStick = parts.Player.AimJoystick = Stick("AimStick", "Aim", places.AimStick, UiKit.BottomRight);
 
-        var prompt = UiKit.Text(hud, "RequireInputPrompt", "Move or aim to start", UiKit.Center, new Vector2(0, -160), new Vector2(1200, 90), 56, Palette.Bone);
-        prompt.Object.Visible = parts.Player.RequireInputToMove;
-        parts.Player.RequireInputPrompt = prompt.Object;
+        // Among the notices; the player shows and hides it whole, and its slot goes by that.
+        var (prompt, _) = Hud.Notice(places.Notices, "RequireInputPrompt", "Move or aim to start", Palette.PanelDark, 44);
+        prompt.Get<OpacityGroup>()!.Alpha = 1f;
+        prompt.Transform.Parent!.Object.Get<QueueSlot>()!.Wants = () => prompt.Visible;
+        prompt.Visible = parts.Player.RequireInputToMove;
+        parts.Player.RequireInputPrompt = prompt;
     }
 
-    static void BuildDirector(Runtime rt, Parts parts, SceneObject hud)
+    static void BuildDirector(Runtime rt, Parts parts, HudRegions.Places places)
     {
         var o = rt.CreateObject("ZombieManager");
         o.Tag = "ZM";
@@ -372,13 +387,6 @@ public static class GameScene
         var spawn = new Transform[at.Length];
         for (var i = 0; i < at.Length; i++) spawn[i] = points.AddChild("SpawnPoint", at[i]).Transform;
 
-        // The intermission screen: a dark panel under the wave banner with the countdown and what is coming.
-        var bg = UiKit.Image(hud, "SpecialInfBG", UiKit.Top, new Vector2(0, -200), new Vector2(820, 270), new Color(0, 0, 0, 0.5f), corner: 26);
-        bg.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        UiText Line(string name, Vector2 at, float width, float size) =>
-            UiKit.Text(bg.Object, name, "", UiKit.Top, at, new Vector2(width, size * 1.3f), size, Palette.Blood);
-        var specials = ZombieKinds.Specials(rt);
-
         var zm = o.Add<ZombieManager>();
         zm.Zombie = ZombieKinds.Basics(rt);
         zm.MaxCrowd = CrowdCapacity(ZombieKinds.SmallRadius);
@@ -389,12 +397,9 @@ public static class GameScene
         zm.minX = -22; zm.maxX = 22; zm.minY = -22; zm.maxY = 22;
         zm.IntermissionTime = 12f;
         zm.TickStart = 5f;
-        zm.IntermissionText = Line("IntermissionText", new Vector2(0, -20), 800, 46);
-        zm.WaveIncomText = Line("WaveIncomText", new Vector2(0, -82), 800, 34);
-        zm.BasicsText = Line("BasicsText", new Vector2(0, -130), 800, 30);
+        var specials = ZombieKinds.Specials(rt);
         zm.SpecialZombie = new Template?[specials.Length];
         zm.NameOfSpecialInfected = new string[specials.Length];
-        zm.SpecialInfTexts = new UiText?[specials.Length];
         zm.wavesTilSpawn = new float[specials.Length];
         zm.wtsCounter = new float[specials.Length];
         zm.CurAmountOfSpecZombie = new float[specials.Length];
@@ -405,32 +410,15 @@ public static class GameScene
             var k = specials[i];
             zm.SpecialZombie[i] = k.Template;
             zm.NameOfSpecialInfected[i] = k.Name;
-            // Special kinds in a grid of three columns.
-            zm.SpecialInfTexts[i] = Line("Special", new Vector2((i % 3 - 1) * 250, -176 - i / 3 * 40), 250, 28);
             zm.wavesTilSpawn[i] = k.WavesTilSpawn;
             zm.CurAmountOfSpecZombie[i] = k.StartCount;
             zm.incrementSpawn[i] = k.IncrementSpawn;
             zm.ScoreOfSpecZombie[i] = k.WarpScore;
         }
-        zm.SpecialInfBG = bg;
-        // More time to get ready: shown with the intermission panel; the label names the player's key.
-        var more = UiKit.Button(bg.Object, "AddTime", "+5 s  [T]", UiKit.BottomRight, new Vector2(-20, 20), new Vector2(190, 64), zm.AddTime, Palette.ButtonMuted, 30);
-        more.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0);
-
-        zm.WaveCounter = UiKit.Text(hud, "WaveCounter", "Wave 0", UiKit.TopLeft, new Vector2(40, -186), new Vector2(420, 50), 36, Palette.Bone, TextAlign.Left);
-        zm.WaveCounter.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-
-        // The wave banner fades in when a wave starts.
-        var banner = UiKit.Node(hud, "WaveBanner", UiKit.Top, new Vector2(0, -40), new Vector2(500, 200));
-        banner.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-        zm.WaveCG = banner.Add<OpacityGroup>();
-        zm.WaveCG.Alpha = 0;
-        zm.WaveCG.BlocksPointer = false;
-        var caption = UiKit.Text(banner, "WaveLabel", "WAVE", UiKit.Top, new Vector2(0, 0), new Vector2(500, 56), 44, Palette.Bone);
-        zm.WaveNumber = UiKit.Text(banner, "WaveNumber", "", UiKit.Bottom, new Vector2(0, 0), new Vector2(500, 140), 130, Palette.Blood);
-        var hide = banner.Add<HideWhileEmpty>();
-        hide.Watched = zm.WaveNumber;
-        hide.Caption = caption.Object;
+        // The card between waves and the banner during them share the top of the screen.
+        parts.Card = IntermissionCard.Build(rt, zm, places.Banner);
+        IntermissionCard.Banner(zm, places.Banner);
+        zm.WaveCounter = UiKit.Text(places.Vitals, "WaveCounter", "Wave 0", UiKit.TopLeft, new Vector2(0, -142), new Vector2(240, 48), 36, Palette.Bone, TextAlign.Left);
 
         zm.tick = Sounds.CountdownTick;
         zm.TickSfx = o.Add<AudioSource>();

@@ -21,10 +21,10 @@ public static class GameSettings
 
         var keys = KeyBindings.Load(rt.Prefs);
         if (rt.FindByName("GadgetUseKeys")?.Get<UiText>() is { } use)
-            use.Text = "USE: " + KeyBindings.KeyName(keys[KeyAction.GadgetUse]) + " / " + KeyBindings.MouseName(keys.Mouse(KeyAction.GadgetUse)).ToLowerInvariant();
-        if (rt.FindByName("GadgetSwitchKeys")?.Get<UiText>() is { } next) next.Text = KeyBindings.KeyName(keys[KeyAction.GadgetSwitch]) + " / wheel";
-        if (Label(rt, "AddTime") is { } more) more.Text = "+5 s  [" + KeyBindings.KeyName(keys[KeyAction.AddTime]) + "]";
-        GuidedRun.Build(rt, parts, parts.Hud, pause);
+            use.Text = "USE: " + KeyBindings.ShortKeyName(keys[KeyAction.GadgetUse]) + " / " + KeyBindings.MouseName(keys.Mouse(KeyAction.GadgetUse)).ToLowerInvariant();
+        if (rt.FindByName("GadgetSwitchKeys")?.Get<UiText>() is { } next) next.Text = KeyBindings.ShortKeyName(keys[KeyAction.GadgetSwitch]) + " / wheel";
+        if (Label(rt, "AddTime") is { } more) more.Text = "+5 s  [" + KeyBindings.ShortKeyName(keys[KeyAction.AddTime]) + "]";
+        GuidedRun.Build(rt, parts, pause);
     }
 
     /// <summary>The text on a button of the HUD.</summary>

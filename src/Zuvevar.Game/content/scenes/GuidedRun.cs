@@ -31,16 +31,16 @@ public static class GuidedRun
         new("Survive the wave", _ => "Last until the intermission"),
     ];
 
-    const float SlideSpacing = 150f, SlideHeight = 132f;
+    /// <summary>Each slide's room in the list and its own height.</summary>
+    const float SlideSpacing = 160f, SlideHeight = 150f;
     /// <summary>Whole slides in view (the current one and the next): the view is cut to fit them, never a slide in half.</summary>
     public const int SlidesShown = 2;
     /// <summary>Height of the list's view: whole slides and the gaps between them.</summary>
     public const float ViewHeight = SlidesShown * SlideSpacing - (SlideSpacing - SlideHeight);
-    const float PanelTop = 270f, ViewTop = 70f, PanelFoot = 18f;
     /// <summary>The HUD read-outs kept back while the guide runs, so the slides have the player's eye.</summary>
-    static readonly string[] KeptBack = ["Score", "HighScore", "Level", "XpTrack", "TargetXp", "GemBonus"];
+    static readonly string[] KeptBack = ["ScoreCaption", "Score", "BestCaption", "HighScore", "Level", "XpTrack", "TargetXp", "GemBonus"];
 
-    public static Parts Build(Runtime rt, GameScene.Parts parts, SceneObject hud, PauseMenu pause)
+    public static Parts Build(Runtime rt, GameScene.Parts parts, PauseMenu pause)
     {
         var keys = KeyBindings.Load(rt.Prefs);
         var director = rt.CreateObject("Director").Add<Director>();
@@ -49,58 +49,50 @@ public static class GuidedRun
         director.ZM = parts.Director;
         director.Spacing = SlideSpacing;
 
-        // Its top under the wave line, its foot above the move stick's corner.
-        var panel = UiKit.Image(hud, "GuidePanel", new Vector2(0, 0.5f), new Vector2(30, PanelTop), new Vector2(600, ViewTop + ViewHeight + PanelFoot), Palette.PanelDark, corner: 24);
-        var panelRect = panel.Object.Get<UiRect>()!;
-        panelRect.Pivot = new Vector2(0, 1f);
-        UiKit.Text(panel.Object, "GuideTitle", "FIRST RUN", UiKit.Top, new Vector2(0, -34), new Vector2(560, 50), 38, Palette.Gold);
-        var view = UiKit.Node(panel.Object, "GuideView", UiKit.Top, new Vector2(0, -ViewTop), new Vector2(560, ViewHeight));
-        view.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
+        // The panel fills its place at the left, below the read-outs.
+        var panel = UiKit.Image(parts.Places.Guide, "GuidePanel", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.PanelDark, corner: 24);
+        var panelRect = panel.Object.Get<UiRect>()!.Stretch();
+        UiKit.Text(panel.Object, "GuideTitle", "FIRST RUN", UiKit.Top, new Vector2(0, -10), new Vector2(480, 46), 38, Palette.Gold);
+        var view = UiKit.Node(panel.Object, "GuideView", UiKit.Top, new Vector2(0, -62), new Vector2(500, ViewHeight));
         var scroll = view.Add<ScrollPanel>();
         scroll.WheelSpeed = 0f; // the list scrolls itself; the wheel switches gadgets
-        var content = UiKit.Node(view, "GuideContent", UiKit.Top, Vector2.Zero, new Vector2(560, SlideSpacing * Slides.Length));
+        var content = UiKit.Node(view, "GuideContent", UiKit.Top, Vector2.Zero, new Vector2(500, SlideSpacing * Slides.Length));
         var contentRect = content.Get<UiRect>()!;
-        contentRect.Pivot = new Vector2(0.5f, 1f);
         scroll.Content = contentRect;
 
         var bars = new UiImage?[Slides.Length];
         Button? skip = null;
         for (var i = 0; i < Slides.Length; i++)
         {
-            var row = UiKit.Image(content, "Slide", UiKit.Top, new Vector2(0, -i * SlideSpacing), new Vector2(540, SlideHeight), Palette.ButtonMuted.WithAlpha(0.7f), corner: 18);
-            row.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
-            var badge = UiKit.Image(row.Object, "Number", new Vector2(0, 1), new Vector2(16, -16), new Vector2(56, 56), Palette.Blood, corner: 28);
-            badge.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-            var n = UiKit.Text(badge.Object, "N", NumberText.Int(i + 1), UiKit.Center, Vector2.Zero, Vector2.Zero, 34, Palette.Bone);
+            var row = UiKit.Image(content, "Slide", UiKit.Top, new Vector2(0, -i * SlideSpacing), new Vector2(490, SlideHeight), Palette.ButtonMuted.WithAlpha(0.7f), corner: 18);
+            var badge = UiKit.Image(row.Object, "Number", new Vector2(0, 1), new Vector2(12, -12), new Vector2(52, 52), Palette.Blood, corner: 26);
+            var n = UiKit.Text(badge.Object, "N", NumberText.Int(i + 1), UiKit.Center, Vector2.Zero, Vector2.Zero, 32, Palette.Bone);
             n.Object.Get<UiRect>()!.Stretch();
-            var title = UiKit.Text(row.Object, "SlideTitle", Slides[i].Title.ToUpperInvariant(), new Vector2(0, 1), new Vector2(88, -14), new Vector2(430, 46), 36, Palette.Bone, TextAlign.Left);
-            title.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-            var how = UiKit.Text(row.Object, "SlideHow", Slides[i].How(keys), new Vector2(0, 1), new Vector2(88, -60), new Vector2(440, 34), 22, Palette.Ash, TextAlign.Left);
-            how.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-            var track = UiKit.Image(row.Object, "BarTrack", UiKit.Bottom, new Vector2(0, 16), new Vector2(508, 14), Color.FromHex("#20302A"), corner: 7);
-            var bar = UiKit.Image(track.Object, "Bar", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.Toxic, corner: 7);
+            // The first slide's title leaves room for its skip button.
+            var titleWidth = i == 0 ? 290 : 400;
+            UiKit.Text(row.Object, "SlideTitle", Slides[i].Title.ToUpperInvariant(), new Vector2(0, 1), new Vector2(76, -12), new Vector2(titleWidth, 44), 36, Palette.Bone, TextAlign.Left);
+            var how = UiKit.Text(row.Object, "SlideHow", Slides[i].How(keys), new Vector2(0, 1), new Vector2(76, -56), new Vector2(402, 76), 22, Palette.Ash, TextAlign.Left);
+            how.Wrap = true;
+            how.VAlign = VerticalAlign.Top;
+            var track = UiKit.Image(row.Object, "BarTrack", UiKit.Bottom, new Vector2(0, 6), new Vector2(460, 10), Color.FromHex("#20302A"), corner: 5);
+            var bar = UiKit.Image(track.Object, "Bar", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.Toxic, corner: 5);
             bar.Object.Get<UiRect>()!.Stretch();
             bar.Fill = FillMode.Horizontal;
             bar.FillAmount = 0f;
             bars[i] = bar;
-            if (i == 0)
-            {
-                skip = UiKit.Button(row.Object, "SkipGuide", "SKIP", new Vector2(1, 1), new Vector2(-12, -14), new Vector2(110, 46), director.Skip, Palette.ButtonMuted, 26);
-                skip.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
-            }
+            if (i == 0) skip = UiKit.Button(row.Object, "SkipGuide", "SKIP", new Vector2(1, 1), new Vector2(-12, -10), new Vector2(100, 42), director.Skip, Palette.ButtonMuted, 26);
         }
 
         // The closing: the panel slides off to the left while the read-outs fade back in.
-        var start = panelRect.AnchoredPosition;
         var slide = panel.Object.Add<Animator>();
         director.CloseAnimTime = 1f;
         slide.AddState(new AnimationState("close", director.CloseAnimTime, false, (_, t) =>
-            panelRect.AnchoredPosition = start - new Vector2(700f * t * t, 0f)));
+            panelRect.AnchoredPosition = new Vector2(-700f * t * t, 0f)));
         director.CloseAnims = [slide];
 
         director.Graphic = bars;
         director.Content = contentRect;
-        director.Highlights = Highlights(rt, parts, hud);
+        director.Highlights = Highlights(rt, parts);
         director.HighlightAlternate = new Sprite?[Slides.Length];
         director.HiddenObjects = Array.ConvertAll(KeptBack, name => KeepBack(rt, name));
 
@@ -123,7 +115,7 @@ public static class GuidedRun
     }
 
     /// <summary>Per slide, a glow over the HUD element the task is about: the move stick, the gadget buttons, the drop button.</summary>
-    static OpacityGroup?[] Highlights(Runtime rt, GameScene.Parts parts, SceneObject hud)
+    static OpacityGroup?[] Highlights(Runtime rt, GameScene.Parts parts)
     {
         var glows = new OpacityGroup?[Slides.Length];
         glows[0] = Glow(rt, parts.MoveStick.Object, 1.25f);

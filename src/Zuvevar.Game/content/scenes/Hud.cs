@@ -28,87 +28,74 @@ public static class Hud
         return img;
     }
 
-    /// <summary>The always-on read-outs, grouped so the death screen can fade them out together.</summary>
-    public static SceneObject Main(Runtime rt, SceneObject hud, Player p, ZombieManager zm)
+    /// <summary>
+    /// The always-on read-outs, in their places: health, shield, level and experience at the top
+    /// left; score and best at the top right; the gun line above the gadgets. The places that hold
+    /// them are grouped so the death screen fades them out together.
+    /// </summary>
+    public static void Main(Runtime rt, HudRegions.Places places, Player p, ZombieManager zm)
     {
-        var main = UiKit.Node(hud, "MainScreen", UiKit.Center, Vector2.Zero, Vector2.Zero);
-        main.Get<UiRect>()!.Stretch();
-        var group = main.Add<OpacityGroup>();
-        group.BlocksPointer = false;
-        p.MainScreen = group;
+        p.MainScreen = places.Main.Get<OpacityGroup>();
+        var vitals = places.Vitals;
 
-        // Health: heart, bar and numbers; the shield's number sits beside it.
-        var frame = UiKit.Image(main, "HealthFrame", UiKit.TopLeft, new Vector2(36, -34), new Vector2(520, 60), Palette.PanelDark, corner: 16);
-        frame.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        UiKit.Image(frame.Object, "Heart", LeftMid, new Vector2(10, 0), new Vector2(52, 52), Color.White, rt.Pictures.Get(HudArt.Heart))
-            .Object.Get<UiRect>()!.Pivot = LeftMid;
-        var track = UiKit.Image(frame.Object, "HealthTrack", LeftMid, new Vector2(72, 0), new Vector2(430, 34), Color.FromHex("#3A1210"), corner: 8);
-        track.Object.Get<UiRect>()!.Pivot = LeftMid;
+        // Health: heart, bar and numbers; the shield's number beside it.
+        var frame = UiKit.Image(vitals, "HealthFrame", UiKit.TopLeft, Vector2.Zero, new Vector2(400, 54), Palette.PanelDark, corner: 16);
+        UiKit.Image(frame.Object, "Heart", LeftMid, new Vector2(8, 0), new Vector2(46, 46), Color.White, rt.Pictures.Get(HudArt.Heart));
+        var track = UiKit.Image(frame.Object, "HealthTrack", LeftMid, new Vector2(64, 0), new Vector2(322, 36), Color.FromHex("#3A1210"), corner: 8);
         var bar = UiKit.Image(track.Object, "HealthBar", UiKit.Center, Vector2.Zero, Vector2.Zero, Color.FromHex("#D8322C"));
         bar.Object.Get<UiRect>()!.Stretch(3);
         bar.Fill = FillMode.Horizontal;
         p.HealthPercentBar = bar;
-        p.HealthValue = UiKit.Text(track.Object, "HealthValue", "100", UiKit.Center, Vector2.Zero, new Vector2(430, 34), 28, Palette.Bone);
-        p.ShieldValue = UiKit.Text(main, "ShieldValue", "", UiKit.TopLeft, new Vector2(616, -44), new Vector2(200, 40), 32, Palette.Diamond, TextAlign.Left);
-        p.ShieldValue.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        var shieldIcon = UiKit.Image(main, "ShieldIcon", UiKit.TopLeft, new Vector2(570, -40), new Vector2(40, 40), Palette.Diamond, rt.Pictures.Get(HudArt.ShieldBubble));
-        shieldIcon.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
+        p.HealthValue = UiKit.Text(track.Object, "HealthValue", "100", UiKit.Center, Vector2.Zero, new Vector2(322, 36), 28, Palette.Bone);
+        var shieldIcon = UiKit.Image(vitals, "ShieldIcon", UiKit.TopLeft, new Vector2(410, -7), new Vector2(40, 40), Palette.Diamond, rt.Pictures.Get(HudArt.ShieldBubble));
         shieldIcon.Object.Visible = false;
         p.ShieldObject = shieldIcon.Object;
+        p.ShieldValue = UiKit.Text(vitals, "ShieldValue", "", UiKit.TopLeft, new Vector2(454, -7), new Vector2(86, 40), 32, Palette.Diamond, TextAlign.Left);
 
         // Level and experience: the bar's right edge is driven across a 190-unit track, shown larger.
-        p.Level = UiKit.Text(main, "Level", "", UiKit.TopLeft, new Vector2(40, -102), new Vector2(220, 46), 38, Palette.Gold, TextAlign.Left);
-        p.Level.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        var xpTrack = UiKit.Image(main, "XpTrack", UiKit.TopLeft, new Vector2(250, -114), new Vector2(190, 12), Color.FromHex("#20302A"), corner: 4);
-        xpTrack.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        xpTrack.Object.Transform.LocalScale = new Vector2(2.2f, 2.2f);
+        p.Level = UiKit.Text(vitals, "Level", "", UiKit.TopLeft, new Vector2(0, -60), new Vector2(200, 46), 38, Palette.Gold, TextAlign.Left);
+        var xpTrack = UiKit.Image(vitals, "XpTrack", UiKit.TopLeft, new Vector2(212, -74), new Vector2(190, 12), Color.FromHex("#20302A"), corner: 4);
+        xpTrack.Object.Transform.LocalScale = new Vector2(1.72f, 1.72f);
         var xp = UiKit.Image(xpTrack.Object, "XpBar", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.Toxic, corner: 4);
         xp.Object.Get<UiRect>()!.Stretch();
         p.XpBar = xp.Object.Get<UiRect>();
-        p.TargetXp_Text = UiKit.Text(main, "TargetXp", "", UiKit.TopLeft, new Vector2(250, -148), new Vector2(420, 34), 26, Palette.Ash, TextAlign.Left);
-        p.TargetXp_Text.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        // The gold the next level brings: a bare "+16" beside the bar said nothing, so it carries the gold bar's picture.
-        p.GemBonus_Text = UiKit.Text(main, "GemBonus", "", UiKit.TopLeft, new Vector2(724, -106), new Vector2(300, 40), 28, Palette.Gold, TextAlign.Left);
-        p.GemBonus_Text.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        var gemIcon = UiKit.Image(p.GemBonus_Text.Object, "GemBonusIcon", new Vector2(0, 0.5f), new Vector2(-22, 0), new Vector2(36, 36), Color.White, rt.Pictures.Get(ShopArt.GoldBar));
-        gemIcon.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        p.TargetXp_Text = UiKit.Text(vitals, "TargetXp", "", UiKit.TopLeft, new Vector2(212, -100), new Vector2(190, 36), 26, Palette.Ash, TextAlign.Left);
+        // The gold the next level brings, at the bar's end: a bare "+16" said nothing, so it carries the gold bar's picture.
+        p.GemBonus_Text = UiKit.Text(vitals, "GemBonus", "", UiKit.TopLeft, new Vector2(404, -100), new Vector2(96, 36), 28, Palette.Gold, TextAlign.Right);
+        UiKit.Image(p.GemBonus_Text.Object, "GemBonusIcon", RightMid, new Vector2(22, 0), new Vector2(34, 34), Color.White, rt.Pictures.Get(ShopArt.GoldBar))
+            .Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
 
-        // Score and best, top right beside the pause button.
-        zm.Score = UiKit.Text(main, "Score", "0", UiKit.TopRight, new Vector2(-150, -28), new Vector2(520, 64), 54, Palette.Bone, TextAlign.Right);
-        zm.Score.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
-        zm.HighScore = UiKit.Text(main, "HighScore", "", UiKit.TopRight, new Vector2(-150, -92), new Vector2(520, 40), 30, Palette.Ash, TextAlign.Right);
-        zm.HighScore.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
-        zm.NewHighscore = UiKit.Text(main, "NewHighscore", "NEW HIGH SCORE!", UiKit.TopRight, new Vector2(-150, -134), new Vector2(520, 40), 32, Palette.Gold, TextAlign.Right);
+        // Score and best, each under a small caption, beside the pause button; the new best hangs
+        // under the best, so whatever keeps the best back (the first run's guide) keeps it back too.
+        var score = places.Score;
+        UiKit.Text(score, "ScoreCaption", "SCORE", UiKit.TopRight, new Vector2(-130, 0), new Vector2(300, 30), 24, Palette.Ash, TextAlign.Right);
+        zm.Score = UiKit.Text(score, "Score", "0", UiKit.TopRight, new Vector2(-130, -26), new Vector2(400, 64), 54, Palette.Bone, TextAlign.Right);
+        UiKit.Text(score, "BestCaption", "BEST", UiKit.TopRight, new Vector2(-130, -94), new Vector2(300, 30), 24, Palette.Ash, TextAlign.Right);
+        zm.HighScore = UiKit.Text(score, "HighScore", "", UiKit.TopRight, new Vector2(-130, -120), new Vector2(400, 40), 30, Palette.Ash, TextAlign.Right);
+        zm.NewHighscore = UiKit.Text(zm.HighScore.Object, "NewHighscore", "NEW HIGH SCORE!", new Vector2(1, 0), Vector2.Zero, new Vector2(400, 40), 32, Palette.Gold, TextAlign.Right);
         zm.NewHighscore.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
 
-        GunLine(rt, main, p);
-        return main;
+        GunLine(places.GunLine, p);
     }
 
-    /// <summary>The held gun's line above the aim stick, its background sized by the rules, and a drop button.</summary>
-    static void GunLine(Runtime rt, SceneObject main, Player p)
+    /// <summary>The held gun's line above the gadgets, its background placed by the rules from the line's length.</summary>
+    static void GunLine(SceneObject place, Player p)
     {
         const float fontSize = 40;
-        var strip = UiKit.Node(main, "WeaponInfo", UiKit.BottomRight, new Vector2(0, 430), new Vector2(1165, 64));
-        strip.Get<UiRect>()!.Pivot = new Vector2(1, 0);
-        var bg = UiKit.Image(strip, "WeaponInfoBG", LeftMid, new Vector2(1125, 0), new Vector2(1400, 64), Palette.PanelDark, corner: 14);
-        bg.Object.Get<UiRect>()!.Pivot = LeftMid;
+        // The strip reaches left past the place: the background slides out from its right end as far as the line is long.
+        var strip = UiKit.Node(place, "WeaponInfo", RightMid, Vector2.Zero, new Vector2(1165, 60));
+        var bg = UiKit.Image(strip, "WeaponInfoBG", LeftMid, new Vector2(1125, 0), new Vector2(1400, 60), Palette.PanelDark, corner: 14);
         bg.Object.Visible = false;
         p.WeaponInfoBG = bg.Object.Get<UiRect>();
         p.WeaponInfoFontSize = fontSize * 0.58f;
-        p.WeaponInfoDisplayer = UiKit.Text(strip, "WeaponInfoDisplayer", "", RightMid, new Vector2(-40, 0), new Vector2(1100, 64), fontSize, Palette.Bone, TextAlign.Right);
-        p.WeaponInfoDisplayer.Object.Get<UiRect>()!.Pivot = RightMid;
-
-        var drop = UiKit.Button(main, "DropButton", "DROP", UiKit.BottomRight, new Vector2(-420, 80), new Vector2(170, 80), () => p.DropItem(false), Palette.ButtonMuted, 32);
-        drop.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0);
+        p.WeaponInfoDisplayer = UiKit.Text(strip, "WeaponInfoDisplayer", "", RightMid, new Vector2(-40, 0), new Vector2(1100, 60), fontSize, Palette.Bone, TextAlign.Right);
     }
 
     /// <summary>A thin bar under the character while a gun reloads; the gun shows and hides its holder.</summary>
     public static SceneObject ReloadBar(SceneObject hud)
     {
-        var holder = UiKit.Image(hud, "ReloadHolder", UiKit.Center, new Vector2(0, -90), new Vector2(160, 16), Color.Black.WithAlpha(0.6f), corner: 6);
+        var holder = UiKit.Image(hud, "ReloadHolder", UiKit.Center, new Vector2(0, -66), new Vector2(160, 16), Color.Black.WithAlpha(0.6f), corner: 6);
         var bar = UiKit.Image(holder.Object, "ReloadBar", LeftMid, new Vector2(2, 0), new Vector2(156, 10), Palette.Gold, corner: 4);
-        bar.Object.Get<UiRect>()!.Pivot = LeftMid;
         holder.Object.Visible = false;
         return bar.Object;
     }
@@ -143,12 +130,13 @@ public static class Hud
         p.ArrowLerpSpeed = 0.25f;
     }
 
-    /// <summary>Templates of the floating numbers and where they appear.</summary>
-    public static void PopUps(Runtime rt, SceneObject hud, ZombieManager zm)
+    /// <summary>Templates of the floating numbers, and where they appear: experience and level-ups
+    /// under the wave line, score left of the score.</summary>
+    public static void PopUps(Runtime rt, SceneObject hud, HudRegions.Places places, ZombieManager zm)
     {
         static Template PopUp(string name, float fontSize, bool yellow, bool green, string? message) => new(name, root =>
         {
-            root.Add<UiRect>().Place(UiKit.Center, Vector2.Zero, new Vector2(420, fontSize * 1.4f));
+            root.Add<UiRect>().Place(UiKit.Center, Vector2.Zero, new Vector2(360, fontSize * 1.2f));
             var t = root.Add<UiText>();
             t.FontSize = fontSize;
             var s = root.Add<ScoreInc>();
@@ -158,60 +146,71 @@ public static class Hud
             if (message != null) { s.IsMessage = true; s.Message = message; }
         });
 
-        Transform[] Anchors(string name, Vector2 anchor, ReadOnlySpan<Vector2> at)
+        static Transform[] Anchors(SceneObject place, string name, Vector2 anchor, ReadOnlySpan<Vector2> at)
         {
             var a = new Transform[at.Length];
-            for (var i = 0; i < at.Length; i++) a[i] = UiKit.Node(hud, name, anchor, at[i], new Vector2(10, 10)).Transform;
+            for (var i = 0; i < at.Length; i++) a[i] = UiKit.Node(place, name, anchor, at[i], new Vector2(10, 10)).Transform;
             return a;
         }
         var popUps = UiKit.Node(hud, "PopUps", UiKit.Center, Vector2.Zero, Vector2.Zero);
         popUps.Get<UiRect>()!.Stretch();
         zm.ScoreIncParent = popUps;
         zm.XpIncParent = popUps;
-        zm.ScoreIncSpawn = Anchors("ScoreAnchor", UiKit.TopRight, [new(-250, -200), new(-400, -225), new(-190, -250), new(-340, -275)]);
-        zm.XpIncSpawn = Anchors("XpAnchor", UiKit.TopLeft, [new(360, -190), new(470, -215), new(300, -235)]);
+        zm.ScoreIncSpawn = Anchors(places.Score, "ScoreAnchor", UiKit.TopRight, [new(-460, -40), new(-460, -90), new(-460, -140), new(-460, -190)]);
+        zm.XpIncSpawn = Anchors(places.Vitals, "XpAnchor", UiKit.TopLeft, [new(170, -232), new(230, -242), new(200, -250)]);
         zm.ScoreIncrementDisplay = PopUp("ScorePopUp", 40, true, true, null);
         zm.XpIncrementDisplay = PopUp("XpPopUp", 32, false, true, null);
-        zm.LevelUpIncrementDisplay = PopUp("LevelUpPopUp", 50, true, true, "LEVEL UP!");
+        zm.LevelUpIncrementDisplay = PopUp("LevelUpPopUp", 48, true, true, "LEVEL UP!");
     }
 
-    /// <summary>The banner that slides in when diamonds are won at the end of a wave.</summary>
-    public static void DiamondBanner(Runtime rt, SceneObject hud, ZombieManager zm)
+    /// <summary>A notice's panel in its slot of the notices' place: a dark strip with one line of text.</summary>
+    public static (SceneObject Panel, OpacityGroup Group) Notice(SceneObject notices, string name, string text, Color backing, float fontSize = 42)
     {
-        var panel = UiKit.Image(hud, "DiamondBanner", UiKit.Top, new Vector2(0, 140), new Vector2(520, 110), Palette.PanelDark, corner: 24);
-        var rect = panel.Object.Get<UiRect>()!;
-        rect.Pivot = new Vector2(0.5f, 1f);
-        var group = panel.Object.Add<OpacityGroup>();
+        OpacityGroup group = null!;
+        var slot = RegionQueue.Slot(notices, name, NoticeHeight, () => group.Alpha > 0.01f);
+        var panel = UiKit.Image(slot, name, UiKit.Center, Vector2.Zero, Vector2.Zero, backing, corner: 20);
+        panel.Object.Get<UiRect>()!.Stretch();
+        group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
         group.BlocksPointer = false;
-        UiKit.Image(panel.Object, "Gem", LeftMid, new Vector2(40, 0), new Vector2(72, 72), Color.White, rt.Pictures.Get(HudArt.Gem))
-            .Object.Get<UiRect>()!.Pivot = LeftMid;
-        zm.DiamondAmountText = UiKit.Text(panel.Object, "DiamondAmount", "", UiKit.Center, new Vector2(40, 0), new Vector2(380, 80), 52, Palette.Diamond);
-        var anim = panel.Object.Add<Animator>();
-        // Slide down into view and stay; then slide back up out of view.
-        anim.AddState(new AnimationState("OpenClose", 0.45f, false, (o, t) => Slide(o, rect, group, Ease(t))));
-        anim.AddState(new AnimationState("CloseDiamond", 0.45f, false, (o, t) => Slide(o, rect, group, 1 - Ease(t))));
+        var label = UiKit.Text(panel.Object, "Text", text, UiKit.Center, Vector2.Zero, Vector2.Zero, fontSize, Palette.Bone);
+        label.Object.Get<UiRect>()!.Stretch(4);
+        return (panel.Object, group);
+    }
+
+    /// <summary>Height of one notice: three fit in the notices' place.</summary>
+    public const float NoticeHeight = 52;
+
+    /// <summary>The notice that drops in when diamonds are won at the end of a wave.</summary>
+    public static void DiamondBanner(Runtime rt, HudRegions.Places places, ZombieManager zm)
+    {
+        var (panel, group) = Notice(places.Notices, "DiamondBanner", "", Palette.PanelDark);
+        var rect = panel.Get<UiRect>()!;
+        // The gem just left of the middle, the amount starting just right of it.
+        var text = panel.Transform.Find("Text")!.Object;
+        text.Get<UiRect>()!.Place(UiKit.Center, new Vector2(8, 0), new Vector2(300, NoticeHeight - 8), new Vector2(0, 0.5f));
+        zm.DiamondAmountText = text.Get<UiText>();
+        zm.DiamondAmountText!.Color = Palette.Diamond;
+        zm.DiamondAmountText.Align = TextAlign.Left;
+        UiKit.Image(panel, "Gem", UiKit.Center, new Vector2(-28, 0), new Vector2(50, 50), Color.White, rt.Pictures.Get(HudArt.Gem));
+        var anim = panel.Add<Animator>();
+        // Drops a little into its place as it fades in; rises and fades as it goes.
+        anim.AddState(new AnimationState("OpenClose", 0.35f, false, (_, t) => Drop(rect, group, Ease(t))));
+        anim.AddState(new AnimationState("CloseDiamond", 0.35f, false, (_, t) => Drop(rect, group, 1 - Ease(t))));
         zm.GainDiamondAnimation = anim;
     }
 
     static float Ease(float t) => 1 - (1 - t) * (1 - t);
 
-    static void Slide(SceneObject o, UiRect rect, OpacityGroup group, float shown)
+    static void Drop(UiRect rect, OpacityGroup group, float shown)
     {
-        rect.AnchoredPosition = new Vector2(0, 140 - 300 * shown);
+        rect.AnchoredPosition = new Vector2(0, 24 * (1 - shown));
         group.Alpha = shown;
     }
 
-    /// <summary>The dead-zone warning across the top of the screen.</summary>
-    public static void DeadZoneAlert(SceneObject hud, Player p)
-    {
-        var panel = UiKit.Image(hud, "DeadZoneAlert", UiKit.Center, new Vector2(0, 260), new Vector2(900, 90), Palette.BloodDark.WithAlpha(0.85f), corner: 22);
-        var group = panel.Object.Add<OpacityGroup>();
-        group.Alpha = 0;
-        group.BlocksPointer = false;
-        UiKit.Text(panel.Object, "Text", "THE DEAD ZONE IS BURNING YOU", UiKit.Center, Vector2.Zero, new Vector2(880, 80), 44, Palette.Bone);
-        p.DeadZoneAlert = group;
-    }
+    /// <summary>The warning while the character stands in the dead zone.</summary>
+    public static void DeadZoneAlert(HudRegions.Places places, Player p)
+        => p.DeadZoneAlert = Notice(places.Notices, "DeadZoneAlert", "THE DEAD ZONE IS BURNING YOU", Palette.BloodDark.WithAlpha(0.85f)).Group;
 
     /// <summary>
     /// The revive offer (countdown bar, gold button, advert button, give up) and the death screen.
@@ -251,11 +250,12 @@ public static class Hud
         death.BlocksPointer = true;
         p.DeathScreen = death.Object.Add<OpacityGroup>();
         p.DeathScreen.Alpha = 0;
-        UiKit.Text(death.Object, "Title", "YOU DIED", UiKit.Center, new Vector2(0, 240), new Vector2(1400, 180), 160, Palette.Blood);
+        // The lines stand high enough to leave the run's recap room above the button.
+        UiKit.Text(death.Object, "Title", "YOU DIED", UiKit.Center, new Vector2(0, 300), new Vector2(1400, 180), 160, Palette.Blood);
         // The skull sits just left of the middle and the count starts at it, so a count of two or three digits reads centred.
-        UiKit.Image(death.Object, "Skull", UiKit.Center, new Vector2(-60, 70), new Vector2(90, 90), Color.White, rt.Pictures.Get(HudArt.Skull));
-        p.KillCounter = UiKit.Text(death.Object, "KillCounter", "0", UiKit.Center, new Vector2(155, 70), new Vector2(300, 100), 80, Palette.Bone, TextAlign.Left);
-        UiKit.Text(death.Object, "KillsLabel", "zombies put down", UiKit.Center, new Vector2(0, -10), new Vector2(800, 50), 36, Palette.Ash);
+        UiKit.Image(death.Object, "Skull", UiKit.Center, new Vector2(-60, 120), new Vector2(90, 90), Color.White, rt.Pictures.Get(HudArt.Skull));
+        p.KillCounter = UiKit.Text(death.Object, "KillCounter", "0", UiKit.Center, new Vector2(155, 120), new Vector2(300, 100), 80, Palette.Bone, TextAlign.Left);
+        UiKit.Text(death.Object, "KillsLabel", "zombies put down", UiKit.Center, new Vector2(0, 30), new Vector2(800, 50), 36, Palette.Ash);
         var back = UiKit.Button(death.Object, "BackToMenu", "BACK TO MENU", UiKit.Center, new Vector2(0, -230), new Vector2(480, 120), () => changer.SwapScene(MenuScene.Name), fontSize: 46);
         var wait = death.Object.Add<LiveWhenShown>();
         wait.Group = p.DeathScreen;

@@ -24,6 +24,8 @@ public static class LeaderboardMenu
         var table = board.Add<DisplayHighscores>();
         var client = board.Add<Highscores>();
         board.Add<VerifiedMarks>();
+        // Run tickets are asked for while the menu is up, so PLAY never waits for the board.
+        board.Add<RunTickets>();
 
         var panel = BuildPanel(rt, ui, table);
         var open = UiKit.Button(ui, "LeaderboardButton", "LEADERBOARD", UiKit.Center, new Vector2(0, -270), new Vector2(460, 100), panel._EnableObject,
@@ -48,24 +50,36 @@ public static class LeaderboardMenu
         var panel = shade.Object.Add<disable>();
         panel.dh = table;
 
-        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1400, 1000), Opaque, corner: 28);
+        // As tall as the screen over the message line allows; its rows share out the height, so a
+        // small window, whose letters are drawn larger, gives them the room they take.
+        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, Vector2.Zero, Opaque, corner: 28);
+        var boxRect = box.Object.Get<UiRect>()!;
+        const float below = MenuScene.PromptBottom + MenuScene.PromptHeight + 16, above = 30;
+        boxRect.AnchorMin = new Vector2(0.5f, 0f);
+        boxRect.AnchorMax = new Vector2(0.5f, 1f);
+        boxRect.Size = new Vector2(1400, -(below + above));
+        boxRect.AnchoredPosition = new Vector2(0, (below - above) / 2);
         box.BlocksPointer = true;
-        UiKit.Text(box.Object, "Title", "TOP 50 SURVIVORS", UiKit.Top, new Vector2(0, -70), new Vector2(1200, 90), 64, Palette.Blood);
+        UiKit.Text(box.Object, "Title", "TOP 50 SURVIVORS", UiKit.Top, new Vector2(0, -40), new Vector2(1200, 90), 64, Palette.Blood);
 
+        var tableArea = UiKit.Node(box.Object, "Table", UiKit.Center, Vector2.Zero, Vector2.Zero);
+        var area = tableArea.Get<UiRect>()!.Stretch();
+        area.Size = new Vector2(0, -(150 + 130));
+        area.AnchoredPosition = new Vector2(0, (130 - 150) / 2f);
         var rows = new UiText[Rows];
         for (var i = 0; i < Rows; i++)
         {
             var column = i / RowsPerColumn;
             var row = i % RowsPerColumn;
-            var at = new Vector2(-600 + column * 640, 345 - row * 28);
-            var t = UiKit.Text(box.Object, "Row", "", UiKit.Center, at, new Vector2(600, 28), 25, i < 3 ? Palette.Gold : Palette.Bone, TextAlign.Left);
+            var down = 1f - (row + 0.5f) / RowsPerColumn;
+            var t = UiKit.Text(tableArea, "Row", "", new Vector2(0.5f, down), new Vector2(-600 + column * 640, 0), new Vector2(600, 40), 23, i < 3 ? Palette.Gold : Palette.Bone, TextAlign.Left);
             t.Object.Get<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
             t.Shadow = false;
             rows[i] = t;
         }
         table.highscoreFields = rows;
 
-        UiKit.Button(box.Object, "CloseButton", "CLOSE", UiKit.Bottom, new Vector2(0, 55), new Vector2(320, 80), panel._DisableObject, fontSize: 40);
+        UiKit.Button(box.Object, "CloseButton", "CLOSE", UiKit.Bottom, new Vector2(0, 40), new Vector2(320, 80), panel._DisableObject, fontSize: 40);
         UiKit.Text(box.Object, "Hint", "Esc closes", UiKit.BottomRight, new Vector2(-40, 40), new Vector2(300, 40), 26, Palette.Ash, TextAlign.Right);
         // A screen for the keyboard and the gamepad: Esc (or East) closes it as its button does.
         shade.Object.Add<FocusScreen>().Back = panel._DisableObject;
@@ -96,11 +110,14 @@ public static class LeaderboardMenu
         shade.Object.Get<UiRect>()!.Stretch();
         shade.BlocksPointer = true;
 
-        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, Vector2.Zero, new Vector2(1100, 600), Opaque, corner: 28);
+        // Tall enough for the offer to play on, shown under the field while the board does not answer,
+        // and lifted a little so it stays clear of the message line along the bottom.
+        var box = UiKit.Image(shade.Object, "Box", UiKit.Center, new Vector2(0, 20), new Vector2(1100, 800), Opaque, corner: 28);
         box.BlocksPointer = true;
         UiKit.Text(box.Object, "Title", "CHOOSE YOUR NAME", UiKit.Top, new Vector2(0, -70), new Vector2(1000, 90), 64, Palette.Blood);
-        UiKit.Text(box.Object, "Help", "Your scores go on the world leaderboard under this name. It must be free, 1 to 15 characters.",
-            UiKit.Top, new Vector2(0, -160), new Vector2(960, 90), 30, Palette.Ash).Wrap = true;
+        var help = UiKit.Text(box.Object, "Help", "Your scores go on the world leaderboard under this name. It must be free, 1 to 15 characters.",
+            UiKit.Top, new Vector2(0, -160), new Vector2(960, 90), 30, Palette.Ash);
+        help.Wrap = true;
 
         var fieldObj = UiKit.Node(box.Object, "NameField", UiKit.Center, new Vector2(0, 10), new Vector2(760, 90));
         var input = fieldObj.Add<TextInput>();
@@ -116,6 +133,11 @@ public static class LeaderboardMenu
         taken.Object.Visible = false;
 
         var names = rt.CreateObject("Settings").Add<AdminKey>();
+        var offer = UiKit.Node(box.Object, "PlayNowOffer", UiKit.Center, new Vector2(0, -150), new Vector2(1000, 90));
+        var offerText = UiKit.Text(offer, "PlayNowText", "", UiKit.Center, new Vector2(-165, 0), new Vector2(640, 90), 27, Palette.Bone, TextAlign.Left);
+        offerText.Wrap = true;
+        UiKit.Button(offer, "PlayNowButton", "PLAY NOW  [Tab]", UiKit.Center, new Vector2(345, 0), new Vector2(290, 84), names.PlayNow, Palette.ButtonMuted, fontSize: 34);
+        offer.Visible = false;
         var confirm = UiKit.Button(box.Object, "ConfirmButton", "CONFIRM", UiKit.Bottom, new Vector2(0, 90), new Vector2(380, 100), names.ConfirmPatchUser, Color.White, fontSize: 46);
         confirm.Object.AddChildLabelColor(Palette.Ink);
         UiKit.Text(box.Object, "Keys", "Enter checks, then confirms  ·  Esc clears", UiKit.Bottom, new Vector2(0, 25), new Vector2(900, 36), 24, Palette.Ash);
@@ -127,6 +149,9 @@ public static class LeaderboardMenu
         names.ForceNameEnter = shade.Object;
         names.NameTakenPrompt = taken.Object;
         names.VerifyingPrompt = verifying.Object;
+        names.PlayNowOffer = offer;
+        names.PlayNowText = offerText;
+        names.NameHelp = help;
         client.UserCheck = names;
 
         // The topmost screen while it shows, so nothing of the menu under it takes the focus; it has

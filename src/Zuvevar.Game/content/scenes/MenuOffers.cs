@@ -36,29 +36,31 @@ public static class MenuOffers
 
         // The reward offer, left of the way in.
         var offer = UiKit.Image(ui, "RewardOffer", UiKit.Center, new Vector2(-620, -120), new Vector2(420, 300), Palette.PanelDark, corner: 26);
-        UiKit.Text(offer.Object, "Title", "FREE REWARD", UiKit.Top, new Vector2(0, -45), new Vector2(400, 60), 46, Palette.Gold);
-        UiKit.Text(offer.Object, "Hint", "diamonds or gold for one advert", UiKit.Top, new Vector2(0, -100), new Vector2(400, 40), 26, Palette.Bone);
-        parts.RewardButton = UiKit.Button(offer.Object, "RewardAdButton", "WATCH  (R)", UiKit.Bottom, new Vector2(0, 60), new Vector2(340, 84), () => ads.ShowRewardedAd(), fontSize: 36);
+        // Title, a hint of up to two lines, and the button at the foot: each has its own band of the card.
+        UiKit.Text(offer.Object, "Title", "FREE REWARD", UiKit.Top, new Vector2(0, -24), new Vector2(400, 60), 46, Palette.Gold);
+        UiKit.Text(offer.Object, "Hint", "diamonds or gold for one advert", UiKit.Top, new Vector2(0, -88), new Vector2(400, 76), 26, Palette.Bone).Wrap = true;
+        parts.RewardButton = UiKit.Button(offer.Object, "RewardAdButton", "WATCH  (R)", UiKit.Bottom, new Vector2(0, 30), new Vector2(340, 84), () => ads.ShowRewardedAd(), fontSize: 36);
 
         // The warp offer, right of the way in: a tab that slides its panel open.
         var warpRoot = UiKit.Node(ui, "WarpOffer", UiKit.Center, new Vector2(620, -120), new Vector2(420, 300));
         var panel = UiKit.Image(warpRoot, "WarpPanel", UiKit.Center, Vector2.Zero, new Vector2(420, 300), Palette.PanelDark, corner: 26);
-        UiKit.Text(panel.Object, "Title", "WARP", UiKit.Top, new Vector2(0, -46), new Vector2(400, 60), 46, Palette.Diamond);
-        UiKit.Text(panel.Object, "Hint", "start the next run at wave", UiKit.Top, new Vector2(-30, -100), new Vector2(340, 40), 26, Palette.Bone);
-        var num = UiKit.Text(panel.Object, "WaveWarpNum", "", UiKit.Top, new Vector2(170, -100), new Vector2(80, 40), 34, Palette.Gold);
+        UiKit.Text(panel.Object, "Title", "WARP", UiKit.Top, new Vector2(0, -24), new Vector2(400, 60), 46, Palette.Diamond);
+        UiKit.Text(panel.Object, "Hint", "start the next run at wave", UiKit.Top, new Vector2(0, -88), new Vector2(404, 40), 26, Palette.Bone);
+        // The wave on a line of its own, big: the hint leaves it no room beside it at every size.
+        var num = UiKit.Text(panel.Object, "WaveWarpNum", "", UiKit.Top, new Vector2(0, -132), new Vector2(200, 48), 40, Palette.Gold);
         var warp = rt.CreateObject("WarpManage").Add<WarpManage>();
         warp.ss = changer;
         warp.Target = GameScene.Name;
         warp.pa = ads;
         warp.WaveWarpNum = num;
-        parts.WarpButton = UiKit.Button(panel.Object, "WarpAdButton", "WATCH  (W)", UiKit.Bottom, new Vector2(0, 60), new Vector2(340, 84), warp.CheckIfAdWatched, fontSize: 36);
+        parts.WarpButton = UiKit.Button(panel.Object, "WarpAdButton", "WATCH  (W)", UiKit.Bottom, new Vector2(0, 30), new Vector2(340, 84), warp.CheckIfAdWatched, fontSize: 36);
         // Opaque: the panel's own lines showing through read as text laid over text.
         var locked = UiKit.Image(panel.Object, "LockOverlay", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.PanelDark.WithAlpha(1f), corner: 26);
         locked.Object.Get<UiRect>()!.Stretch();
         locked.BlocksPointer = true;
-        UiKit.Text(locked.Object, "Title", "WARP", UiKit.Top, new Vector2(0, -46), new Vector2(400, 60), 46, Palette.Ash);
-        UiKit.Text(locked.Object, "Text", "Reach wave " + NumberText.General(WarpManage.UnlockWave) + " to unlock", UiKit.Center, new Vector2(0, 5), new Vector2(400, 60), 34, Palette.Bone);
-        UiKit.Text(locked.Object, "Hint", "then start runs at your best wave", UiKit.Center, new Vector2(0, -50), new Vector2(400, 40), 26, Palette.Ash);
+        UiKit.Text(locked.Object, "Title", "WARP", UiKit.Top, new Vector2(0, -24), new Vector2(400, 60), 46, Palette.Ash);
+        UiKit.Text(locked.Object, "Text", "Reach wave " + NumberText.General(WarpManage.UnlockWave) + " to unlock", UiKit.Center, new Vector2(0, 10), new Vector2(400, 60), 34, Palette.Bone);
+        UiKit.Text(locked.Object, "Hint", "then start runs at your best wave", UiKit.Center, new Vector2(0, -60), new Vector2(400, 76), 26, Palette.Ash).Wrap = true;
         warp.LockOverlay = locked.Object;
         // The tab opens and closes the panel (flag "Main"); it starts open.
         // Closed, the panel folds up under its tab and takes no presses.
@@ -77,7 +79,8 @@ public static class MenuOffers
         anim.UnscaledTime = true;
         warp.anim = anim;
         warp.MenuOpened = true;
-        parts.WarpTab = UiKit.Button(warpRoot, "WarpTab", "WARP", UiKit.Top, new Vector2(0, 40), new Vector2(220, 56), warp.OpenMenu, Palette.ButtonMuted, 30);
+        // Just above the panel's top edge, so the open panel never lies over it.
+        parts.WarpTab = UiKit.Button(warpRoot, "WarpTab", "WARP", UiKit.Top, new Vector2(0, 66), new Vector2(220, 56), warp.OpenMenu, Palette.ButtonMuted, 30);
         ads.WarpM = warp;
         parts.Warp = warp;
 

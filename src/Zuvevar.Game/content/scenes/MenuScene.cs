@@ -39,8 +39,8 @@ public static class MenuScene
 
         SceneSwapOnClick? changer = null;
         var entries = UiKit.Node(ui, "Entries", UiKit.Center, new Vector2(0, EntriesY), new Vector2(520, EntriesH));
-        var play = UiKit.Button(entries, "PlayButton", "PLAY", UiKit.Top, Vector2.Zero, new Vector2(520, 126), () => changer?.SwapScene(GameScene.Name), fontSize: 70);
-        var shopButton = UiKit.Button(entries, "ShopButton", "SHOP", UiKit.Top, new Vector2(0, -138), new Vector2(460, 96), () => { }, Palette.ButtonMuted, 50);
+        var play = UiKit.Button(entries, "PlayButton", "PLAY", UiKit.Top, Vector2.Zero, new Vector2(520, 120), () => changer?.SwapScene(GameScene.Name), fontSize: 70);
+        var shopButton = UiKit.Button(entries, "ShopButton", "SHOP", UiKit.Top, new Vector2(0, -132), new Vector2(460, 90), () => { }, Palette.ButtonMuted, 50);
         // The quit box brings the menu's focus screen: Esc or East asks to leave.
         QuitConfirm.Build(rt, ui, play);
         var menuFocus = ui.Get<FocusScreen>()!;
@@ -49,14 +49,15 @@ public static class MenuScene
         PlaceLeaderboard(ui, menuFocus, leaderboard);
         InColumn(ui.Transform.Find("QuitButton")?.Object.Get<UiRect>(), EntryRow(3));
 
-        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s between waves  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 40), new Vector2(1600, 50), 26, Palette.Ash);
+        // Along the bottom edge, under the message line.
+        UiKit.Text(ui, "Controls", "WASD move  ·  hold the mouse to aim and fire  ·  G drop gun  ·  T +5 s  ·  Esc pause  ·  F11 full screen", UiKit.Bottom, new Vector2(0, 16), new Vector2(1760, 40), 26, Palette.Ash);
         UiKit.Text(ui, "Version", "v" + GameInfo.Version, UiKit.BottomRight, new Vector2(-30, 30), new Vector2(300, 40), 30, Palette.Ash, TextAlign.Right);
 
         // The shop and everything drawn over it.
         var shopCanvas = UiKit.Canvas(rt, "ShopCanvas", sortOrder: 10);
         var topCanvas = UiKit.Canvas(rt, "TopCanvas", sortOrder: 20);
         // At the bottom: the title, the entries and the shop's header hold the top.
-        var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder), atBottom: true);
+        var prompter = AddPrompter(rt, UiKit.Canvas(rt, "PromptCanvas", sortOrder: PromptSortOrder));
         var shop = ShopScreen.Build(rt, shopCanvas, prompter);
         PlaceSettings(menuFocus, SettingsMenu.Build(rt, ui, leaderboard, prompter), shop.Shop);
         shopButton.OnClick = () =>
@@ -81,10 +82,11 @@ public static class MenuScene
     }
 
     // ---- the entries column: PLAY, SHOP, then four rows (settings, leaderboard, tutorial, quit) ----
-    const float EntriesY = -105, EntriesH = 570, RowH = 72;
+    // Under the subtitle, and ending above the message line.
+    const float EntriesY = -114, EntriesH = 540, RowH = 68;
 
     /// <summary>Top of row i below SHOP, inside the column.</summary>
-    static float EntryRow(int i) => -246 - i * (RowH + 12);
+    static float EntryRow(int i) => -234 - i * (RowH + 10);
 
     /// <summary>Puts an entry another screen made into a row of the column.</summary>
     static void InColumn(UiRect? r, float rowTop)
@@ -153,9 +155,10 @@ public static class MenuScene
 
     static void Title(SceneObject ui)
     {
-        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 329), new Vector2(1400, 220), 200, Color.Black.WithAlpha(0.6f));
-        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 335), new Vector2(1400, 220), 200, Palette.Blood);
-        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 224), new Vector2(1400, 60), 44, Palette.Bone);
+        // Below the read-outs and the stats along the top.
+        UiKit.Text(ui, "TitleShadow", "ZUVEVAR", UiKit.Center, new Vector2(6, 299), new Vector2(1400, 170), 160, Color.Black.WithAlpha(0.6f));
+        UiKit.Text(ui, "Title", "ZUVEVAR", UiKit.Center, new Vector2(0, 305), new Vector2(1400, 170), 160, Palette.Blood);
+        UiKit.Text(ui, "Subtitle", "Hold the arena. Every wave is hungrier.", UiKit.Center, new Vector2(0, 192), new Vector2(1400, 54), 44, Palette.Bone);
     }
 
     /// <summary>The three currency read-outs along the top left; the level and best score at the top right.</summary>
@@ -182,7 +185,7 @@ public static class MenuScene
     {
         var pill = UiKit.Image(ui, name + "Pill", UiKit.TopLeft, at, new Vector2(300, 84), Palette.PanelDark, corner: 42);
         UiKit.Image(pill.Object, "Icon", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 60), Color.White, icon);
-        return UiKit.Text(pill.Object, name, "0", new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(196, 70), 46, color, TextAlign.Left);
+        return UiKit.Text(pill.Object, name, "0", new Vector2(0, 0.5f), new Vector2(108, 0), new Vector2(180, 70), 46, color, TextAlign.Left);
     }
 
     static ShopTally Tally(Runtime rt, SceneObject shopButton, ShopScreen.Parts shop)
@@ -200,17 +203,29 @@ public static class MenuScene
         return tally;
     }
 
-    /// <summary>The screen's message line: top centre, or bottom centre where the top is taken.</summary>
-    public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui, bool atBottom = false)
+    /// <summary>The menu's message line along the bottom edge, where the title, the entries and the shop's header leave room.</summary>
+    public static MsgPrompter AddPrompter(Runtime rt, SceneObject ui)
     {
-        var panel = atBottom
-            ? UiKit.Image(ui, "Prompt", UiKit.Bottom, new Vector2(0, 40), new Vector2(1300, 80), Palette.PanelDark, corner: 20)
-            : UiKit.Image(ui, "Prompt", UiKit.Top, new Vector2(0, -40), new Vector2(1200, 90), Palette.PanelDark, corner: 20);
+        var place = UiKit.Node(ui, "PromptPlace", UiKit.Bottom, new Vector2(0, PromptBottom), new Vector2(1300, PromptHeight));
+        return AddPrompterIn(rt, place);
+    }
+
+    /// <summary>The message line's bottom edge and height on the menu, over the controls line (and, on
+    /// the screens over it, the frame-time read-out): screens over the menu keep clear of it.</summary>
+    public const float PromptBottom = 66, PromptHeight = 84;
+
+    /// <summary>A message line filling the place it is given.</summary>
+    public static MsgPrompter AddPrompterIn(Runtime rt, SceneObject place)
+    {
+        var panel = UiKit.Image(place, "Prompt", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.PanelDark, corner: 20);
+        panel.Object.Get<UiRect>()!.Stretch();
         var group = panel.Object.Add<OpacityGroup>();
         group.Alpha = 0;
         group.BlocksPointer = false;
-        var text = UiKit.Text(panel.Object, "PromptText", "", UiKit.Center, Vector2.Zero, Vector2.Zero, 40, Palette.Bone);
-        text.Object.Get<UiRect>()!.Stretch(10);
+        // Two lines when a message is long.
+        var text = UiKit.Text(panel.Object, "PromptText", "", UiKit.Center, Vector2.Zero, Vector2.Zero, 32, Palette.Bone);
+        text.Object.Get<UiRect>()!.Stretch(6);
+        text.Wrap = true;
         var prompter = rt.CreateObject("MsgPrompter").Add<MsgPrompter>();
         prompter.PromptText = text;
         prompter.cg = group;

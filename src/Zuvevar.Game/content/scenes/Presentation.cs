@@ -5,9 +5,9 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// The look and feel of the game scene: the blur behind its pause and revive screens, ground
-/// decorations, hit feedback and decals, the run recap on the death screen, the scouting card
-/// on the intermission panel, the giants' health bars, the crosshair and the on-screen sticks
-/// that show only when used. Built last, when every screen it dresses exists.
+/// decorations, hit feedback and decals, the run recap on the death screen, the giants' health
+/// bars, the crosshair and the on-screen sticks that show only when used. Built last, when every
+/// screen it dresses exists.
 /// </summary>
 public static class Presentation
 {
@@ -23,14 +23,12 @@ public static class Presentation
         Decorations(rt);
         Juice(rt, parts);
         Recap(rt, parts);
-        Scouting(rt, parts, pause);
         GiantBars(rt, hud);
         EdgeArrows(rt, hud, p);
-        Crowds(rt, hud, p);
-        Bites(rt, hud, p);
-        ScoreCaptions(rt, parts.Director);
+        Crowds(rt, hud, parts);
+        Bites(rt, hud, parts);
         var clear = rt.CreateObject("PickupClearance").Add<PickupClearance>();
-        clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip"];
+        clear.PanelNames = ["HealthFrame", "GadgetPanel", "WeaponInfo", "GuidePanel", "SpecialInfBG", "CrateOffer", "PerkInfo", "QuickTip", HudRegions.Notices.Name];
         // The card and the guide are read while the guns lie about: their writing stays.
         clear.BackingOnlyNames = ["GuidePanel", "SpecialInfBG"];
         clear.Crates = parts.Crates;
@@ -105,7 +103,7 @@ public static class Presentation
         ("Giant", CharacterArt.GiantBody, "#FFD23F"),
     ];
 
-    static Color RingColour(string kind)
+    public static Color RingColour(string kind)
     {
         foreach (var k in Kinds) if (k.Name == kind) return Color.FromHex(k.Ring);
         return Color.White;
@@ -240,12 +238,7 @@ public static class Presentation
         recap.Player1 = p;
         recap.ZM = parts.Director;
         if (p.DeathScreen == null) return;
-        // The screen's own lines move up to make room for the recap above the button.
-        var death = p.DeathScreen.Object.Transform;
-        Nudge(death, "Title", 60);
-        Nudge(death, "Skull", 50);
-        Nudge(death, "KillCounter", 50);
-        Nudge(death, "KillsLabel", 40);
+        // Between the kill count and the button, where the screen leaves it room.
         var lines = UiKit.Text(p.DeathScreen.Object, "Recap", "", UiKit.Center, new Vector2(0, -82), new Vector2(1700, 150), 32, Palette.Bone);
         lines.Wrap = true;
         recap.Lines = lines;
@@ -262,8 +255,8 @@ public static class Presentation
         screen.ZM = parts.Director;
         screen.Backdrop = death.Get<UiImage>();
         screen.Hud = parts.Hud;
-        // Across the top, above the title: what plays, and the way past it.
-        var caption = UiKit.Image(death, "KillcamCaption", UiKit.Top, new Vector2(0, -24), new Vector2(1100, 96), Palette.PanelDark.WithAlpha(0.85f), corner: 22);
+        // Along the bottom, under the buttons: what plays, and the way past it. The top is the message line's.
+        var caption = UiKit.Image(death, "KillcamCaption", UiKit.Bottom, new Vector2(0, 16), new Vector2(1100, 96), Palette.PanelDark.WithAlpha(0.85f), corner: 22);
         UiKit.Text(caption.Object, "KillcamTitle", "YOUR LAST SECONDS", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(560, 70), 44, Palette.Blood, TextAlign.Left)
             .Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
         var skip = UiKit.Button(caption.Object, "SkipKillcam", "SKIP", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(200, 72), screen.SkipKillcam, Palette.ButtonMuted, 36);
@@ -274,92 +267,6 @@ public static class Presentation
         screen.Skip = skip;
         caption.Object.Visible = false;
     }
-
-    static void Nudge(Transform parent, string child, float up)
-    {
-        if (parent.Find(child)?.Object.Get<UiRect>() is { } r) r.AnchoredPosition += new Vector2(0, up);
-    }
-
-    // ---- the intermission panel as a scouting card ----
-    static void Scouting(Runtime rt, GameScene.Parts parts, PauseMenu pause)
-    {
-        var zm = parts.Director;
-        var bg = zm.SpecialInfBG;
-        if (bg == null) return;
-        var rect = bg.Object.Get<UiRect>()!;
-        // Clear of the level bar above and ending at the character's head below, with its buttons either side of it.
-        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, -140);
-        rect.Size = new Vector2(rect.Size.X, 340);
-        // The kinds' lines a little closer together, to make room for the conditions above the buttons.
-        SetY(zm.BasicsText, -124);
-        for (var i = 0; i < zm.SpecialInfTexts.Length; i++) SetY(zm.SpecialInfTexts[i], -162 - i / 3 * 36);
-        var card = bg.Object.Add<ScoutingCard>();
-        card.ZM = zm;
-        card.Pause = pause;
-        card.KeepClearOf = rt.FindByName("GuidePanel")?.Get<UiRect>();
-
-        var specials = ZombieKinds.Specials(rt);
-        var icons = new UiImage?[zm.SpecialInfTexts.Length];
-        for (var i = 0; i < icons.Length && i < specials.Length; i++)
-        {
-            var label = zm.SpecialInfTexts[i];
-            if (label == null) continue;
-            var at = label.Object.Get<UiRect>()!.AnchoredPosition;
-            var icon = UiKit.Image(bg.Object, "Icon", UiKit.Top, at + new Vector2(-112, 0), new Vector2(44, 44), RingColour(specials[i].Name), rt.Pictures.Get(BodyPicture(specials[i].Name)));
-            icon.PreserveAspect = true;
-            icon.Object.Visible = false;
-            icons[i] = icon;
-        }
-        card.Icons = icons;
-        if (zm.BasicsText != null)
-        {
-            var at = zm.BasicsText.Object.Get<UiRect>()!.AnchoredPosition;
-            card.BasicIcon = UiKit.Image(bg.Object, "BasicIcon", UiKit.Top, at + new Vector2(-130, 0), new Vector2(48, 48), CharacterArt.BasicTints[0], rt.Pictures.Get(CharacterArt.BasicBody(0)));
-            card.BasicIcon.PreserveAspect = true;
-        }
-        card.Conditions = UiKit.Text(bg.Object, "Conditions", "", UiKit.Top, new Vector2(0, -206), new Vector2(800, 40), 28, Palette.Bone);
-        card.NightNext = () => zm.IsNight;
-        var dz = parts.DeadZone;
-        if (dz != null)
-        {
-            // Asked every frame: the line is made again only when its wave changes.
-            var line = "";
-            var lineWave = int.MinValue;
-            card.DeadZoneNext = () =>
-            {
-                var wave = DeadZoneWave(zm, dz);
-                if (wave != lineWave) (line, lineWave) = (DeadZoneLine(wave), wave);
-                return line;
-            };
-        }
-
-        // A pulsing rim round the start button draws the eye to it.
-        var rim = UiKit.Image(bg.Object, "StartNowGlow", UiKit.BottomLeft, new Vector2(14, 14), new Vector2(312, 76), Color.White, corner: 18);
-        rim.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0);
-        var startKey = KeyBindings.KeyName(KeyBindings.Load(rt.Prefs)[KeyAction.StartWave]);
-        var start = UiKit.Button(bg.Object, "StartNow", "START NOW  [" + startKey + "]", UiKit.BottomLeft, new Vector2(20, 20), new Vector2(300, 64), card.StartNow, Palette.Blood, 30);
-        start.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0);
-        var pulse = rim.Object.Add<glow>();
-        pulse.i = rim;
-        pulse.maxColorShift = 0.55f;
-        pulse.shiftSpeed = 0.9f;
-    }
-
-    static void SetY(UiText? t, float y)
-    {
-        if (t?.Object.Get<UiRect>() is { } r) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y);
-    }
-
-    /// <summary>The wave after which the walls close next, or 0 once they are closed as far as they go.</summary>
-    static int DeadZoneWave(ZombieManager zm, DeadzoneManager dz)
-    {
-        if (dz.mc >= dz.MaxCloses) return 0;
-        var left = (int)MathF.Max(1f, MathF.Ceiling(MathF.Max(dz.WaveCount, 1f) - dz.wc));
-        return zm.wave + left;
-    }
-
-    static string DeadZoneLine(int wave) => wave == 0 ? "Walls closed as far as they go"
-        : "Walls close in after wave " + NumberText.Int(wave);
 
     // ---- giants' health bars, pinned over them ----
     static void GiantBars(Runtime rt, SceneObject hud)
@@ -378,40 +285,6 @@ public static class Presentation
             bars.Bars[i] = back.Object.Add<LockToPos>();
             bars.Fills[i] = fill;
             back.Object.Visible = false;
-        }
-    }
-
-    // ---- score and best, each under a small caption ----
-    static void ScoreCaptions(Runtime rt, ZombieManager zm)
-    {
-        if (zm.Score == null || zm.HighScore == null) return;
-        var main = zm.Score.Object.Transform.Parent!.Object;
-        void Move(UiText? t, float y) { if (t?.Object.Get<UiRect>() is { } r) r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y); }
-        SceneObject Caption(string name, string text, float y)
-        {
-            var c = UiKit.Text(main, name, text, UiKit.TopRight, new Vector2(-150, y), new Vector2(300, 30), 24, Palette.Ash, TextAlign.Right);
-            c.Object.Get<UiRect>()!.Pivot = new Vector2(1, 1);
-            return c.Object;
-        }
-        var scoreCaption = Caption("ScoreCaption", "SCORE", -22);
-        Move(zm.Score, -46);
-        var bestCaption = Caption("BestCaption", "BEST", -112);
-        Move(zm.HighScore, -136);
-        // The new-best line hangs under the best, so whatever keeps the best back keeps it back too.
-        if (zm.NewHighscore?.Object is { } fresh)
-        {
-            fresh.Transform.SetParent(zm.HighScore.Object.Transform, keepWorld: false);
-            fresh.Get<UiRect>()!.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(520, 40), new Vector2(1, 1));
-        }
-        // The score pop-ups come in under the lines, which now reach further down.
-        foreach (var a in zm.ScoreIncSpawn)
-            if (a.Object.Get<UiRect>() is { } r) r.AnchoredPosition += new Vector2(0, -50);
-        // The guided first run keeps the score lines back until it ends; their captions go with them.
-        if (rt.FindByName("Director")?.Get<Director>() is { } guide)
-        {
-            foreach (var c in new[] { scoreCaption, bestCaption })
-                (c.Get<OpacityGroup>() ?? c.Add<OpacityGroup>()).BlocksPointer = false;
-            guide.HiddenObjects = [.. guide.HiddenObjects, scoreCaption, bestCaption];
         }
     }
 
@@ -437,12 +310,18 @@ public static class Presentation
     }
 
     // ---- arrows at the screen's edge to crowds closing in off screen ----
-    static void Crowds(Runtime rt, SceneObject hud, Player p)
+    static void Crowds(Runtime rt, SceneObject hud, GameScene.Parts parts)
     {
         var arrows = rt.CreateObject("CrowdArrows").Add<CrowdArrows>();
-        arrows.Player1 = p;
+        arrows.Player1 = parts.Player;
         // Inward of the specials' arrows (70 from the edge), so the two never lie on each other.
         arrows.Margin = 150f;
+        // Clear of what the places along the edges and above and below the character show, of the
+        // message line, and of the floating numbers by the read-outs.
+        var places = parts.Places;
+        arrows.KeepClearOf = Array.ConvertAll([places.Vitals, places.Score, places.Offer, places.Guide, places.Banner, places.Notices,
+            places.GunLine, places.Gadgets, places.MoveStick, places.AimStick, places.Bottom, places.Toast, parts.Director.ScoreIncParent!],
+            place => place.Get<UiRect>()!);
         const int n = CrowdArrows.Sectors;
         arrows.Arrows = new UiRect[n];
         arrows.Counts = new UiText[n];
@@ -464,12 +343,13 @@ public static class Presentation
     }
 
     // ---- the side a bite came from: arcs round the character ----
-    static void Bites(Runtime rt, SceneObject hud, Player p)
+    static void Bites(Runtime rt, SceneObject hud, GameScene.Parts parts)
     {
         var o = rt.CreateObject("BiteMarkers");
         var marks = o.Add<BiteMarkers>();
-        marks.Player1 = p;
+        marks.Player1 = parts.Player;
         marks.Radius = 150f;
+        marks.Notices = parts.Places.Notices;
         marks.Life = 1.2f;
         marks.Marks = new UiRect[6];
         var pic = rt.Pictures.Get(PresentationArt.BiteArc);
@@ -515,9 +395,9 @@ public static class Presentation
             groups.Add(g);
             touches.Add(stick.Object.Add<StickTouch>());
         }
-        if (hud.Transform.Find("MainScreen")?.Find("DropButton") is { } drop)
+        if (rt.FindByName("DropButton") is { } drop)
         {
-            var g = drop.Object.Get<OpacityGroup>() ?? drop.Object.Add<OpacityGroup>();
+            var g = drop.Get<OpacityGroup>() ?? drop.Add<OpacityGroup>();
             g.Alpha = 0f;
             s.Buttons = [g];
         }

@@ -25,7 +25,9 @@ public static class SettingsMenu
     public static Parts? Of(Runtime rt) => built.Of(rt);
 
     static readonly Color Opaque = Palette.PanelDark.WithAlpha(0.98f);
-    const float RowHeight = 74, RowGap = 86;
+    const float RowHeight = 70, RowGap = 78;
+    /// <summary>The settings box: as large as the screen over the message line allows.</summary>
+    static readonly Vector2 BoxSize = new(1840, 900);
 
     public static Parts Build(Runtime rt, SceneObject ui, LeaderboardMenu.Parts board, MsgPrompter prompter)
     {
@@ -33,12 +35,11 @@ public static class SettingsMenu
         rt.CreateObject("LimitFps").Add<LimitFps>();
         var readOut = rt.CreateObject("FpsDisplay").Add<FpsDisplay>();
 
-        var (panel, boxObj) = Modal(rt, "SettingsPanel", 30, new Vector2(1840, 1020), 0.6f);
+        var (panel, boxObj) = Modal(rt, "SettingsPanel", 30, BoxSize, 0.6f);
         readOut.Home = FpsDisplay.InMenu;
         readOut.Base = ui.Get<FocusScreen>();
-        readOut.Over.Add((panel, FpsDisplay.OnSettings));
         var box = boxObj.Get<UiImage>()!;
-        UiKit.Text(box.Object, "Title", "SETTINGS", UiKit.Top, new Vector2(0, -55), new Vector2(1000, 80), 64, Palette.Blood);
+        UiKit.Text(box.Object, "Title", "SETTINGS", UiKit.Top, new Vector2(0, -26), new Vector2(1000, 76), 64, Palette.Blood);
 
         admin.Settings = panel;
         admin.Leaderboard = board.Panel.Object;
@@ -49,12 +50,12 @@ public static class SettingsMenu
         desktop.SticksLabel = SticksToggle(box.Object, desktop);
         var keys = BuildKeysColumn(rt, box.Object, prompter);
 
-        var best = UiKit.Text(box.Object, "BestScoreCaption", "BEST SCORE", UiKit.BottomLeft, new Vector2(60, 60), new Vector2(260, 50), 34, Palette.Ash, TextAlign.Left);
+        var best = UiKit.Text(box.Object, "BestScoreCaption", "BEST SCORE", UiKit.BottomLeft, new Vector2(60, 68), new Vector2(250, 50), 34, Palette.Ash, TextAlign.Left);
         best.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        admin.BestScore = UiKit.Text(box.Object, "BestScore", "0", UiKit.BottomLeft, new Vector2(300, 60), new Vector2(400, 50), 40, Palette.Gold, TextAlign.Left);
+        admin.BestScore = UiKit.Text(box.Object, "BestScore", "0", UiKit.BottomLeft, new Vector2(320, 68), new Vector2(330, 50), 40, Palette.Gold, TextAlign.Left);
         admin.BestScore.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        var close = UiKit.Button(box.Object, "CloseButton", "CLOSE", UiKit.Bottom, new Vector2(0, 60), new Vector2(320, 84), () => admin.EnableDisableSettings(false), fontSize: 40);
-        UiKit.Text(box.Object, "Hint", "Esc closes", UiKit.BottomRight, new Vector2(-50, 45), new Vector2(300, 40), 26, Palette.Ash, TextAlign.Right);
+        var close = UiKit.Button(box.Object, "CloseButton", "CLOSE", UiKit.Bottom, new Vector2(0, 28), new Vector2(320, 80), () => admin.EnableDisableSettings(false), fontSize: 40);
+        UiKit.Text(box.Object, "Hint", "Esc closes", UiKit.BottomRight, new Vector2(-50, 48), new Vector2(300, 40), 26, Palette.Ash, TextAlign.Right);
         var screen = panel.Add<FocusScreen>();
         screen.Back = () => admin.EnableDisableSettings(false);
         panel.Visible = false;
@@ -108,15 +109,18 @@ public static class SettingsMenu
     /// <summary>The menu's one-line reminder of the keys, with the player's own.</summary>
     public static string ControlsLine(KeyBindings k)
     {
-        string N(KeyAction a) => KeyBindings.KeyName(k[a]);
+        string N(KeyAction a) => KeyBindings.ShortKeyName(k[a]);
         var mouse = KeyBindings.MouseName(k.Mouse(KeyAction.Fire)).ToLowerInvariant();
-        return $"{N(KeyAction.MoveUp)}{N(KeyAction.MoveLeft)}{N(KeyAction.MoveDown)}{N(KeyAction.MoveRight)} move  ·  hold {mouse} to aim and fire  ·  "
-            + $"{N(KeyAction.Drop)} drop gun  ·  {N(KeyAction.AddTime)} +5 s between waves  ·  {N(KeyAction.Pause)} pause  ·  F11 full screen";
+        // Letters run together (WASD); a longer name among them gets slashes between.
+        var walk = new[] { N(KeyAction.MoveUp), N(KeyAction.MoveLeft), N(KeyAction.MoveDown), N(KeyAction.MoveRight) };
+        var move = string.Join(Array.TrueForAll(walk, n => n.Length == 1) ? "" : "/", walk);
+        return $"{move} move  ·  hold {mouse} to aim and fire  ·  "
+            + $"{N(KeyAction.Drop)} drop gun  ·  {N(KeyAction.AddTime)} +5 s  ·  {N(KeyAction.Pause)} pause  ·  F11 full screen";
     }
 
     // ---------------------------------------------------------------- columns
 
-    static float RowY(int row) => 280 - row * RowGap;
+    static float RowY(int row) => 258 - row * RowGap;
 
     static SetFps BuildGameColumn(Runtime rt, SceneObject box, AdminKey admin, out AdjustMusic music)
     {
@@ -130,9 +134,7 @@ public static class SettingsMenu
         // Music and the sticks share a row, split as the pages and notes row is.
         const float half = (540 - 16) / 2f;
         var musicButton = UiKit.Button(box, "MusicToggle", "Music", UiKit.Center, new Vector2(x - (half + 16) / 2, RowY(2)), new Vector2(half, RowHeight), m.SwapSound, Palette.ButtonMuted, 34);
-        var label = musicButton.Object.Transform.Children[0].Object.Get<UiText>()!;
-        label.Align = TextAlign.Left;
-        label.Object.Get<UiRect>()!.Stretch(24);
+        LabelLeft(musicButton, 24);
         var icon = UiKit.Image(musicButton.Object, "MusicIcon", new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(56, 56), Color.White);
         music.DisplayOnOff = icon;
         music.AudioOn = rt.Pictures.Get(MenuArt.MusicOn);
@@ -156,10 +158,7 @@ public static class SettingsMenu
     {
         const float x = -600, half = (540 - 16) / 2f;
         var b = UiKit.Button(box, "SticksToggle", "", UiKit.Center, new Vector2(x + (half + 16) / 2, RowY(2)), new Vector2(half, RowHeight), s.ToggleSticks, Palette.ButtonMuted, 30);
-        var label = b.Object.Transform.Children[0].Object.Get<UiText>()!;
-        label.Align = TextAlign.Left;
-        label.Object.Get<UiRect>()!.Stretch(20);
-        return label;
+        return LabelLeft(b, 20);
     }
 
     static void AddColumnButtons(SceneObject box, TutorialHandler tutorial, versionCheck notes)
@@ -197,47 +196,57 @@ public static class SettingsMenu
         Heading(box, "KEYS", x);
         var r = box.Add<KeyRebinder>();
         r.MsgPrompt = prompter;
-        // A row per key, and one per mouse button of the actions the mouse serves.
+        // A row per key, and one per mouse button of the actions the mouse serves, from under the
+        // heading; the hint below them, with room for two lines (a refused mouse button takes two
+        // in a small window), then the reset.
         var slots = KeyBindings.Slots;
         var labels = new UiText?[slots.Length];
-        const float gap = 44, height = 40;
+        const float gap = 37, height = 34, first = 274, hintHeight = 74, spacing = 2;
         for (var i = 0; i < slots.Length; i++)
         {
             var slot = slots[i];
-            var y = 300 - i * gap;
+            var y = first - i * gap;
             var name = UiKit.Text(box, "KeyAction", KeyBindings.Label(slot), UiKit.Center, new Vector2(x - 130, y), new Vector2(300, height), 26, Palette.Bone, TextAlign.Left);
             name.Shadow = false;
             var b = UiKit.Button(box, (slot.Mouse ? "Mouse" : "Key") + slot.Action, "", UiKit.Center, new Vector2(x + 165, y), new Vector2(230, height), () => r.Begin(slot), Palette.ButtonMuted, 26);
             labels[i] = b.Object.Transform.Children[0].Object.Get<UiText>();
         }
         r.KeyLabels = labels;
-        r.Hint = UiKit.Text(box, "KeyHint", "", UiKit.Center, new Vector2(x, 300 - slots.Length * gap), new Vector2(540, 36), 24, Palette.Ash);
+        var hintTop = first - (slots.Length - 1) * gap - height / 2f - spacing;
+        r.Hint = UiKit.Text(box, "KeyHint", "", UiKit.Center, new Vector2(x, hintTop - hintHeight / 2f), new Vector2(540, hintHeight), 24, Palette.Ash);
         r.Hint.Wrap = true;
-        UiKit.Button(box, "ResetKeys", "Reset keys", UiKit.Center, new Vector2(x, RowY(7) - 10), new Vector2(540, RowHeight), r.ResetKeys, Palette.ButtonMuted, 32);
+        r.Hint.VAlign = VerticalAlign.Top;
+        UiKit.Button(box, "ResetKeys", "Reset keys", UiKit.Center, new Vector2(x, hintTop - hintHeight - spacing - RowHeight / 2f), new Vector2(540, RowHeight),
+            r.ResetKeys, Palette.ButtonMuted, 32);
         return r;
     }
 
     // ---------------------------------------------------------------- rows
 
     static void Heading(SceneObject box, string text, float x)
-        => UiKit.Text(box, "Heading", text, UiKit.Center, new Vector2(x, 355), new Vector2(540, 50), 34, Palette.Gold);
+        => UiKit.Text(box, "Heading", text, UiKit.Center, new Vector2(x, 320), new Vector2(540, 46), 34, Palette.Gold);
 
     /// <summary>A full-width button whose label the controller writes ("Show Blood: On").</summary>
     static UiText ToggleRow(SceneObject box, string name, float x, int row, Action onClick)
     {
         var b = UiKit.Button(box, name, "", UiKit.Center, new Vector2(x, RowY(row)), new Vector2(540, RowHeight), onClick, Palette.ButtonMuted, 34);
+        return LabelLeft(b, 24);
+    }
+
+    /// <summary>A button's label set from its left edge, <paramref name="inset"/> in from both sides, as tall as the button.</summary>
+    static UiText LabelLeft(Button b, float inset)
+    {
         var label = b.Object.Transform.Children[0].Object.Get<UiText>()!;
         label.Align = TextAlign.Left;
-        label.Object.Get<UiRect>()!.Stretch(24);
+        var r = label.Object.Get<UiRect>()!.Stretch();
+        r.Size = new Vector2(-2 * inset, 0);
         return label;
     }
 
     static void ActionRow(SceneObject box, string name, string text, float x, int row, Action onClick, Color? color = null)
     {
         var b = UiKit.Button(box, name, text, UiKit.Center, new Vector2(x, RowY(row)), new Vector2(540, RowHeight), onClick, color ?? Palette.ButtonMuted, 34);
-        var label = b.Object.Transform.Children[0].Object.Get<UiText>()!;
-        label.Align = TextAlign.Left;
-        label.Object.Get<UiRect>()!.Stretch(24);
+        LabelLeft(b, 24);
     }
 
     /// <summary>A caption, − and + buttons round a slider, and the value; returns the slider and the value's text.
@@ -246,18 +255,22 @@ public static class SettingsMenu
     {
         var y = RowY(row);
         var bg = UiKit.Image(box, name, UiKit.Center, new Vector2(x, y), new Vector2(540, RowHeight), Palette.ButtonMuted.WithAlpha(0.5f), corner: 18);
-        var c = UiKit.Text(bg.Object, "Caption", caption, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(130, 50), 30, Palette.Bone, TextAlign.Left);
+        // The caption has room for its words at the smallest letters a small window draws.
+        var c = UiKit.Text(bg.Object, "Caption", caption, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(166, 50), 30, Palette.Bone, TextAlign.Left);
         c.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        UiKit.Button(bg.Object, "Down", "-", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(52, 52), down, Palette.ButtonMuted, 40);
-        var sliderObj = UiKit.Node(bg.Object, "Slider", new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(118, 40));
+        UiKit.Button(bg.Object, "Down", "-", new Vector2(0, 0.5f), new Vector2(186, 0), new Vector2(50, 50), down, Palette.ButtonMuted, 40);
+        var sliderObj = UiKit.Node(bg.Object, "Slider", new Vector2(0, 0.5f), new Vector2(246, 0), new Vector2(96, 40));
         var slider = sliderObj.Add<Slider>();
         slider.FillColor = Palette.Blood;
-        UiKit.Button(bg.Object, "Up", "+", new Vector2(0, 0.5f), new Vector2(368, 0), new Vector2(52, 52), up, Palette.ButtonMuted, 40);
-        var value = UiKit.Text(bg.Object, "Value", "", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(96, 50), 26, Palette.Ash, TextAlign.Right);
+        UiKit.Button(bg.Object, "Up", "+", new Vector2(0, 0.5f), new Vector2(352, 0), new Vector2(50, 50), up, Palette.ButtonMuted, 40);
+        var value = UiKit.Text(bg.Object, "Value", "", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(124, 50), 26, Palette.Ash, TextAlign.Right);
         value.Object.Get<UiRect>()!.Pivot = new Vector2(1, 0.5f);
         value.Shadow = false;
         return (slider, value);
     }
+
+    /// <summary>How far a screen's box sits above the middle: the message line along the bottom keeps its room.</summary>
+    public const float ModalRise = 66;
 
     /// <summary>A screen of its own: a canvas at that order, a shade over everything under it that
     /// catches the pointer, and a box in the middle. Returns the shade (show and hide it) and the box.</summary>
@@ -267,7 +280,8 @@ public static class SettingsMenu
         var dim = UiKit.Image(canvas, name, UiKit.Center, Vector2.Zero, Vector2.Zero, Color.Black.WithAlpha(shade));
         dim.Object.Get<UiRect>()!.Stretch();
         dim.BlocksPointer = true;
-        var box = UiKit.Image(dim.Object, "Box", UiKit.Center, Vector2.Zero, size, Opaque, corner: 28);
+        // Centred in the room over the message line, which shows over every screen.
+        var box = UiKit.Image(dim.Object, "Box", UiKit.Center, new Vector2(0, ModalRise), size, Opaque, corner: 28);
         box.BlocksPointer = true;
         return (dim.Object, box.Object);
     }
@@ -290,11 +304,13 @@ public static class SettingsMenu
     /// <summary>The one-time starter pack at the menu's top left, under the read-outs and the player's name.</summary>
     static SceneObject StarterPackOffer(SceneObject ui, AdminKey admin)
     {
-        var box = UiKit.Image(ui, "StarterPack", UiKit.TopLeft, new Vector2(40, -185), new Vector2(410, 250), Palette.PanelDark, corner: 24);
+        var box = UiKit.Image(ui, "StarterPack", UiKit.TopLeft, new Vector2(40, -185), new Vector2(410, 270), Palette.PanelDark, corner: 24);
         box.Object.Get<UiRect>()!.Pivot = new Vector2(0, 1);
-        UiKit.Text(box.Object, "Title", "STARTER PACK", UiKit.Top, new Vector2(0, -20), new Vector2(390, 56), 42, Palette.Gold);
-        UiKit.Text(box.Object, "Contents", "31 gadgets, 100 gold, 5 diamonds and 10,000 coins. Free, once.", UiKit.Top, new Vector2(0, -80), new Vector2(370, 80), 26, Palette.Bone).Wrap = true;
-        UiKit.Button(box.Object, "Claim", "CLAIM", UiKit.Bottom, new Vector2(0, 20), new Vector2(240, 64), admin.StarterPackF, fontSize: 38);
+        UiKit.Text(box.Object, "Title", "STARTER PACK", UiKit.Top, new Vector2(0, -16), new Vector2(390, 52), 42, Palette.Gold);
+        var contents = UiKit.Text(box.Object, "Contents", "31 gadgets, 100 gold, 5 diamonds and 10,000 coins. Free, once.", UiKit.Top, new Vector2(0, -72), new Vector2(380, 116), 26, Palette.Bone);
+        contents.Wrap = true;
+        contents.VAlign = VerticalAlign.Top;
+        UiKit.Button(box.Object, "Claim", "CLAIM", UiKit.Bottom, new Vector2(0, 16), new Vector2(240, 58), admin.StarterPackF, fontSize: 38);
         return box.Object;
     }
 

@@ -17,6 +17,8 @@ public static class ShopScreen
     /// <summary>Room kept at the top for the menu's currency read-outs, which stay in view over the shop.</summary>
     const float TopBarH = 140;
     public const float CapIncrement = 90f;
+    /// <summary>Prestiges per raise of the upgrade cap.</summary>
+    public const float PrestigeGoal = 2f;
     static readonly Color TileDefault = Color.FromHex("#34413BF2");
     static readonly Color TileEquipped = Color.FromHex("#7A6420F2");
     static readonly Color TileInactive = Color.FromHex("#232A27D9");
@@ -49,7 +51,7 @@ public static class ShopScreen
         shop.ShopIcon = pics.Get(ShopArt.ShopIcon);
         shop.incrementsize = CapIncrement;
         shop.ubarscrollspeed = 0.1f;
-        shop.PrestigeGoal = 2;
+        shop.PrestigeGoal = PrestigeGoal;
 
         var overlayImg = UiKit.Image(canvas, "ShopOverlay", UiKit.Center, Vector2.Zero, Vector2.Zero, Palette.Night);
         overlayImg.Object.Get<UiRect>()!.Stretch();
@@ -77,7 +79,11 @@ public static class ShopScreen
         UiKit.Text(header, "Title", "SHOP", UiKit.TopLeft, new Vector2(20, 0), new Vector2(300, 100), 84, Palette.Blood, TextAlign.Left);
         shop.CurSelectedText = UiKit.Text(header, "CurSelectedText", "Shopping Screen", UiKit.TopLeft, new Vector2(24, -100), new Vector2(520, 60), 42, Palette.Bone, TextAlign.Left);
 
-        var swap = UiKit.Button(header, "SwapButton", "      SWITCH", UiKit.TopLeft, new Vector2(560, -20), new Vector2(380, 110), shop.SwapScreenType, Palette.ButtonMuted, 44);
+        var swap = UiKit.Button(header, "SwapButton", "SWITCH", UiKit.TopLeft, new Vector2(560, -20), new Vector2(380, 110), shop.SwapScreenType, Palette.ButtonMuted, 44);
+        // The label starts after the icon.
+        var swapLabel = swap.Object.Transform.Children[0].Object.Get<UiRect>()!;
+        swapLabel.Size = new Vector2(-124, 0);
+        swapLabel.AnchoredPosition = new Vector2(56, 0);
         var swapIcon = UiKit.Image(swap.Object, "ShopUpgradeSwapper", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(80, 80), Color.White, pics.Get(ShopArt.UpgradeIcon));
         swapIcon.Object.Get<UiRect>()!.Pivot = new Vector2(0, 0.5f);
         shop.ShopUpgradeSwapper = swapIcon;
@@ -103,8 +109,8 @@ public static class ShopScreen
         var vr = view.Get<UiRect>()!;
         vr.AnchorMin = new Vector2(0.5f, 0);
         vr.AnchorMax = new Vector2(0.5f, 1);
-        // From under the header to near the bottom edge.
-        const float top = TopBarH + HeaderH + 10, bottom = 20;
+        // From under the header to the message line along the bottom edge.
+        const float top = TopBarH + HeaderH + 10, bottom = MenuScene.PromptBottom + MenuScene.PromptHeight + 12;
         vr.Size = new Vector2(1900, -(top + bottom));
         vr.AnchoredPosition = new Vector2(0, (bottom - top) / 2);
         var scroll = view.Add<ScrollPanel>();

@@ -10,11 +10,20 @@ namespace Zuvevar.Game;
 /// </summary>
 public sealed class ShopPilot
 {
+    /// <summary>The menu screens a smoke run can stay on: the menu, the shop's two screens and its
+    /// confirm window, the name entry, a tutorial page, the settings and their two confirm boxes,
+    /// the leaderboard, the patch notes, the reward choice and the quit box.</summary>
+    public static readonly string[] Screens = ["menu", "shop", "upgrades", "confirm", "names", "tutorial", "settings", "reset", "wipe", "leaderboard", "notes", "reward", "quit"];
+
+    /// <summary>The screens that are not the shop's: opened straight from the menu.</summary>
+    static readonly string[] MenuScreens = ["settings", "reset", "wipe", "leaderboard", "notes", "reward", "quit"];
+
     /// <summary>The catalogue items to buy, one after the other; empty buys nothing.</summary>
     public string[] Buy = [];
     /// <summary>When set, the three currencies are set to this and saved before anything else.</summary>
     public float? Wallet;
-    /// <summary>"menu", "shop" or "upgrades": open that screen and stay on it; "confirm": tap the first item to buy and stay on what opens.</summary>
+    /// <summary>One of <see cref="Screens"/>: open that screen and stay on it; "confirm" taps the
+    /// first item to buy (or, with none, the first tile not owned yet) and stays on what opens.</summary>
     public string? Screen;
     /// <summary>With "confirm": when the tap's window (and its message) came up; -1 before.</summary>
     public double SettledAt = -1;
@@ -53,6 +62,7 @@ public sealed class ShopPilot
                     c.Save();
                 }
                 if (Screen == "menu" && Buy.Length == 0) { stage = 50; return; }
+                if (Screen != null && Array.IndexOf(MenuScreens, Screen) >= 0) { Open(rt, menu, Screen); stage = 50; return; }
                 if (Screen == null && Buy.Length == 0) { stage = 100; return; }
                 Click(rt, input, menu.ShopButton.Object);
                 Next(t, 0.6);
@@ -96,9 +106,45 @@ public sealed class ShopPilot
             case 5:
                 if (Screen == "upgrades" && !shop.InUpgrades) { Click(rt, input, menu.ShopScreen.Swap.Object); return; }
                 if (Screen is "shop" or "upgrades") { stage = 50; return; }
+                if (Screen == "confirm")
+                {
+                    // Nothing to buy was named: the first tile not owned yet asks to be bought.
+                    var wanted = Array.Find(menu.ShopScreen.Tiles, x => !x.IsOwned);
+                    if (wanted != null) Click(rt, input, wanted.Background!.Object);
+                    stage = 50;
+                    SettledAt = t + 0.4; // the window's message has come up by then
+                    return;
+                }
                 if (shop.ShopOpened) Click(rt, input, menu.ShopScreen.Back.Object);
                 stage = Screen == "menu" ? 50 : 100;
                 return;
+        }
+    }
+
+    /// <summary>Opens a menu screen as its entry would, with a message on the message line over it.</summary>
+    static void Open(Runtime rt, MenuScene.Parts menu, string screen)
+    {
+        var settings = SettingsMenu.Last;
+        switch (screen)
+        {
+            case "settings" or "reset" or "wipe":
+                settings?.Admin.EnableDisableSettings(true);
+                if (screen == "reset") settings?.Admin.ConfirmDeleteShop();
+                if (screen == "wipe") settings?.Admin.ConfirmDeleteAll();
+                menu.Prompter.Prompt("Console: Tutorial Enabled on next playthrough");
+                break;
+            case "leaderboard":
+                rt.FindByName("LeaderboardButton")?.Get<Button>()?.Click();
+                break;
+            case "notes":
+                settings?.Notes.Check.OpenNotes();
+                break;
+            case "reward":
+                if (MenuOffers.Last is { } offers) offers.RewardScreen.Visible = true;
+                break;
+            case "quit":
+                rt.FindByName("QuitButton")?.Get<Button>()?.Click();
+                break;
         }
     }
 

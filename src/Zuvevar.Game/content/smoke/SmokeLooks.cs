@@ -4,12 +4,14 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// Smoke-run stages that end on a screen worth a picture: the scouting card between waves, the
-/// blurred pause screen, and the death screen's recap after standing still (which also shows
-/// that a player who does nothing does not live through wave 1).
+/// blurred pause screen, the death screen's recap after standing still (which also shows that a
+/// player who does nothing does not live through wave 1) and its killcam, the revive offer, a
+/// crate offer left open, a busy wave end with everything up at once that can be, the guided
+/// run's first slides, a refused gadget, and bites with a crowd's edge arrow.
 /// </summary>
 public static class SmokeLooks
 {
-    public static readonly string[] Stages = ["scout", "pause", "death", "killcam", "guide", "gadget", "bite", "kinds0", "kinds1", "kinds2", "kinds3"];
+    public static readonly string[] Stages = ["scout", "pause", "death", "killcam", "revive", "offer", "busy", "guide", "gadget", "bite", "kinds0", "kinds1", "kinds2", "kinds3"];
 
     /// <summary>Runs a stage's frame; true when the pilot should not fight this frame.</summary>
     public static bool Drive(string stage, ScriptedInput input, GameScene.Parts parts, double t, ref double stagedAt, out bool finished)
@@ -49,6 +51,25 @@ public static class SmokeLooks
                 }
                 finished = stagedAt >= 0 && t - stagedAt > 1.2;
                 return true;
+            case "revive":
+                if (parts.Player.ReviveScreen is { } offer && offer.Object.VisibleInTree && offer.Alpha >= 1f)
+                {
+                    if (stagedAt < 0) stagedAt = t;
+                    finished = t - stagedAt > 0.6;
+                }
+                if (stagedAt < 0 && t > 3 && !parts.Player.IsDead) parts.Player.Health = -10f;
+                return true;
+            case "offer":
+                // A crate offer between waves, left open with the card, the tip and the guide.
+                if (stagedAt < 0 && zm.wave >= 1 && zm.IntermissionStarted && zm.incomAlpha >= 1f)
+                {
+                    parts.Crates.EnableCratePopup();
+                    stagedAt = t;
+                }
+                finished = stagedAt >= 0 && t - stagedAt > 1.2;
+                return stagedAt >= 0; // left open: the pilot does not take it
+            case "busy":
+                return Busy(input, parts, t, ref stagedAt, out finished);
             case "guide":
                 // A new player reading the first slides, standing still: the first wave waits.
                 finished = t > 3.5;
@@ -126,6 +147,53 @@ public static class SmokeLooks
     {
         var cam = rt.FindByName("KillcamScreen")?.Get<KillcamScreen>()?.Current;
         return RunStart.Of(rt).KillcamShown != null && cam != null && cam.Played >= RunStart.Of(rt).LastFallAt - 0.5;
+    }
+
+    /// <summary>
+    /// Wave 8's kinds, a wave cut short, and at its end every event at once: the card with its
+    /// specials, the dead zone closing, the tip behind the perk's card, the crate offer, a diamond
+    /// reward, a level-up, and the warnings and a message; the run ends on it a moment later.
+    /// </summary>
+    static bool Busy(ScriptedInput input, GameScene.Parts parts, double t, ref double stagedAt, out bool finished)
+    {
+        finished = false;
+        var zm = parts.Director;
+        var p = parts.Player;
+        p.Immortal = true;
+        if (t < 1) return true;
+        if (stagedAt < 0)
+        {
+            stagedAt = t;
+            p.RequireInputToMove = false;
+            if (p.RequireInputPrompt != null) p.RequireInputPrompt.Visible = false;
+            zm.SetWaveCount(8f);
+            zm.ZombiesSpawned = 2;
+            zm.Intermission = 0f;
+            zm.wtco = zm.WavesTilCrateOffer;
+            zm.wtd = zm.WavesTilDiamonds;
+            parts.DeadZone.wc = parts.DeadZone.WaveCount - 1;
+            return true;
+        }
+        if (!zm.IntermissionStarted || zm.wave < 8)
+        {
+            foreach (var tag in (ReadOnlySpan<string>)["Enemy", "Special"])
+                foreach (var o in p.Runtime.FindAllWithTag(tag)) o.Get<Enemy>()?.TakeDamage(1e6f, 0f, false);
+            return true;
+        }
+        if (zm.incomAlpha < 1f) return true;
+        if (!parts.Perks.PerkActive)
+        {
+            parts.Perks.ActivateRandomPerk();
+            zm.LevelUpMsg();
+            zm.IncreaseXp(120f);
+            parts.Crates.OPP!.promptFade = 3.5f;
+            p.CurInDZ = 15f;
+            p.CurAlphaOfDZAlert = 1d;
+            p.Runtime.FindByName("MsgPrompter")?.Get<MsgPrompter>()?.Prompt("Ads Unavailable. Check your internet connection.");
+            stagedAt = t;
+        }
+        finished = t - stagedAt > 0.7;
+        return true;
     }
 
     static void Lineup(GameScene.Parts parts, int terrain)

@@ -4,7 +4,8 @@ namespace Zuvevar.Game;
 
 /// <summary>
 /// The smoke run's first step on a fresh data folder: choose a name the way a player does, by
-/// typing it, waiting for the board's answer and pressing Enter.
+/// typing it, waiting for the board's answer and pressing Enter; when the board does not answer,
+/// taking the offer to play now.
 /// </summary>
 public sealed class SmokeNameEntry
 {
@@ -24,6 +25,7 @@ public sealed class SmokeNameEntry
             input.Type("Pilot" + (Environment.TickCount & 0xFFFF).ToString(System.Globalization.CultureInfo.InvariantCulture));
             typed = true;
         }
+        else if (names.OffersPlayNow) rt.FindByName("PlayNowButton")?.Get<Button>()?.Click();
         else if (names.CanConfirm)
         {
             input.Press(Key.Enter);

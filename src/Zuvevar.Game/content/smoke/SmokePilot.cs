@@ -50,7 +50,9 @@ public sealed class SmokePilot
         var t = rt.Time.UnscaledElapsed - started;
 
         // A fresh data folder asks for a name first; nothing else in the menu can be pressed until then.
-        // The tutorial pages open next, and are read to their end.
+        // The tutorial pages open next, and are read to their end (or to a page to stay on).
+        if (Shop?.Screen == "names") return;
+        if (Shop?.Screen == "tutorial") tutorial.StopAt = 3;
         if (rt.Scenes.Current == MenuScene.Name && !pressedPlay && t > 1.0 && (names.Drive(rt, input) || tutorial.Drive(rt, input))) return;
 
         if (Shop is { Done: false })

@@ -15,6 +15,8 @@ public sealed class SmokeTutorial
 
     /// <summary>Pages turned so far.</summary>
     public int Pages { get; private set; }
+    /// <summary>When above 0, the page turns stop once this many are turned, and the pages stay up.</summary>
+    public int StopAt;
 
     /// <summary>True while the tutorial pages are up (the pilot waits).</summary>
     public bool Drive(Runtime rt, ScriptedInput input)
@@ -24,7 +26,7 @@ public sealed class SmokeTutorial
         if (panel == null || !panel.VisibleInTree) return false;
         var now = rt.Time.UnscaledElapsed;
         if (nextPress < 0) nextPress = now + PageSeconds;
-        if (now < nextPress) return true;
+        if (now < nextPress || StopAt > 0 && Pages >= StopAt) return true;
         input.Press(Key.Enter);
         held = true;
         Pages++;

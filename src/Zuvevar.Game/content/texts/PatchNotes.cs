@@ -15,6 +15,7 @@ public static class PatchNotes
     /// <summary>The notes, newest first, one paragraph per line.</summary>
     static readonly string[] Notes =
     [
+        "• A download for Linux, Windows and macOS: unpack and play. A crash leaves a report in the data folder; nothing is sent anywhere.",
         "• Settings: frame-time read-out, blood, music, frame rate from 30 to 240 (or unlimited with vsync), volumes, screen shake, window mode, vsync and pausing when you look away.",
         "• Every key can be changed; a key that already does something is refused. Reset keys puts them back.",
         "• How to play: nine pages on moving, aiming, guns, the melee weapon, gadgets, special zombies, crates and perks, the shop.",
@@ -26,8 +27,11 @@ public static class PatchNotes
     ];
 
     /// <summary>How far the notes must be scrolled before the egg falls, in canvas units.</summary>
-    const float EggThreshold = 700f;
-    const float ContentHeight = 1500f;
+    const float EggThreshold = 845f;
+    /// <summary>The page holds the notes, then room for the egg below the last of them.</summary>
+    const float ContentHeight = 1645f;
+    /// <summary>From one note's top to the next, in canvas units.</summary>
+    const float NoteSpacing = 145f;
 
     public static Parts Build(Runtime rt, MsgPrompter prompter, SceneObject starterPack)
     {
@@ -48,7 +52,7 @@ public static class PatchNotes
             t.Object.Get<UiRect>()!.Pivot = new Vector2(0.5f, 1f);
             t.Wrap = true;
             t.VAlign = VerticalAlign.Top;
-            y -= 145f;
+            y -= NoteSpacing;
         }
 
         // The egg, far down the page; once found its holder is gone for good.
