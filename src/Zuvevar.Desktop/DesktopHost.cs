@@ -362,7 +362,7 @@ internal sealed class DesktopHost
             var blurred = drawUi.Prepare();
             if (blurred) blur.Begin((int)size.X, (int)size.Y);
             // The killcam's world, while one plays behind the death screen, in place of the game's.
-            (watching.World ?? killcam.WorldFor(rt) ?? world).Draw((int)size.X, (int)size.Y);
+            (watching.World ?? killcam.WorldFor(rt) ?? world).Draw((int)size.X, (int)size.Y, blurred ? blur : null);
             drawUi.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
             DrawList.Stop();
             var done = now - start >= smokeTicks || pilot?.Finished == true;
