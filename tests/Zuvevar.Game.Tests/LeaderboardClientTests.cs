@@ -130,6 +130,8 @@ public class LeaderboardClientTests
         var before = board.Requests("pipe");
         for (var i = 0; i < 3; i++) table.RefreshScores();
         for (var i = 0; i < 100; i++) { h.Frame(0.02f); Thread.Sleep(1); } // two seconds of frames
+        // From here the loop downloads once more at most, however many frames the board's answers take.
+        table.RefreshInterval = 1e6f;
         LiveBoard.Settle(h);
         // A download at each refresh, then one loop's four (three loops would make twelve).
         Assert.InRange(board.Requests("pipe") - before, 6, 8);

@@ -67,12 +67,22 @@ public sealed class LiveBoard : IDisposable
     public string? ClaimOf(string name) => Store.ClaimOfAsync(name).GetAwaiter().GetResult();
     public bool Verify(string name, int score) => Store.MarkVerifiedAsync(name, score).GetAwaiter().GetResult();
     public IReadOnlyList<Entry> TopVerified => Store.TopVerifiedAsync(50).GetAwaiter().GetResult();
-    public int Requests(string kind) => Lines.Count(l => l.Contains($"/{kind}/"));
+    /// <summary>The requests of a kind the board has answered. Its line for a request is written once
+    /// the answer has gone, so a client may hold the answer first: the count is taken once no line
+    /// has come for a while (no frames run meanwhile, so nothing new is sent).</summary>
+    public int Requests(string kind)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        for (int seen = -1, now = Lines.Count; seen != now && DateTime.UtcNow < until; seen = now, now = Lines.Count) Thread.Sleep(250);
+        return Lines.Count(l => l.Contains($"/{kind}/"));
+    }
 
-    /// <summary>Frames until the condition holds or the time is up; web answers arrive in real time.</summary>
+    /// <summary>Frames until the condition holds or the time is up; web answers arrive in real time.
+    /// <paramref name="seconds"/> is what it takes on a quiet machine: a busy one (tests side by side,
+    /// other work) gets far longer before the wait gives up, which only a failing test waits for.</summary>
     public static void RunUntil(GameHarness h, Func<bool> done, double seconds = 5)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var until = DateTime.UtcNow.AddSeconds(Math.Max(seconds * 4, 60));
         while (!done() && DateTime.UtcNow < until)
         {
             h.Frame(0.02f);
