@@ -142,7 +142,10 @@ public class NameEntryTests
         board.Serve(h.Rt);
         var m = new Menu(h);
         m.Key.H!.webURL = "http://127.0.0.1:9/";
-        m.Type("zed");
+        h.Input.Type("zed");
+        h.Frame(0.02f);
+        // Past the pause, the check goes out and fails.
+        LiveBoard.RunUntil(h, () => h.Warnings.Any(w => w.StartsWith("Error Downloading: ")), 3);
         LiveBoard.Settle(h);
         Assert.False(m.Key.Verified);
         Assert.True(m.Verifying.Visible);
