@@ -21,7 +21,7 @@ internal sealed unsafe class BackdropBlur : IDisposable
     readonly bool hasShader;
 
     /// <summary>The layer being drawn into, if any: other passes that change target come back to it.</summary>
-    public static RenderTexture2D? Active { get; private set; }
+    public RenderTexture2D? Active { get; private set; }
 
     public BackdropBlur()
     {

@@ -179,7 +179,7 @@ internal sealed class DesktopHost
             afterFirstFrame = () => leaderboard.Start(notices);
             var tick = new FrameTick(rt, recorder, input, scripted, pilot, crowd);
             var paced = RunLoop(rt, tick, live, new Screens(world, ui, watching, killcam), meter);
-            lock (RunStatics.Gate) recorder.Close();
+            recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
             dropped = rt.Time.DroppedSteps + paced;
@@ -390,7 +390,7 @@ internal sealed class DesktopHost
         var ui = screens.Watching.Ui ?? screens.Ui;
         var blurred = ui.Prepare();
         if (blurred) blur.Begin((int)size.X, (int)size.Y);
-        (screens.Watching.World ?? screens.Killcam.WorldFor(rt) ?? screens.World).Draw((int)size.X, (int)size.Y);
+        (screens.Watching.World ?? screens.Killcam.WorldFor(rt) ?? screens.World).Draw((int)size.X, (int)size.Y, blurred ? blur : null);
         ui.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
         DrawList.Stop();
     }
@@ -433,29 +433,25 @@ internal sealed class DesktopHost
                 Ran = true;
                 return;
             }
-            // The statics the game's rules reach are this game's while it ticks, even with a
-            // replay being checked beside it (the leaderboard the game runs does that).
-            long stepsBefore, droppedBefore, pacedBefore;
-            lock (RunStatics.Gate)
+            // A replay checked beside the game (the leaderboard the game runs does that) is a runtime
+            // of its own: nothing here waits for it.
+            if (scripted != null)
             {
-                if (scripted != null)
-                {
-                    scripted.ScreenSize = ScreenSize;
-                    pilot?.Drive(rt, scripted);
-                    var crowdBegin = Stopwatch.GetTimestamp();
-                    crowd?.Frame(rt);
-                    CrowdMs = DesktopHost.Ms(Stopwatch.GetTimestamp() - crowdBegin);
-                }
-                stepsBefore = rt.Time.StepCount;
-                droppedBefore = rt.Time.DroppedSteps;
-                pacedBefore = Pacing.DroppedSteps;
-                if (rt.Scenes.Current != pacedScene) { Pacing.Forget(); pacedScene = rt.Scenes.Current; }
-                var ticking = Stopwatch.GetTimestamp();
-                rt.Tick(recorder.BeforeTick(devices, Pacing.Limit(Dt, rt.Time.Step, rt.MaxStepsPerFrame)));
-                Pacing.Ran((int)(rt.Time.StepCount - stepsBefore), DesktopHost.Ms(Stopwatch.GetTimestamp() - ticking));
-                scripted?.EndFrame();
-                recorder.AfterTick();
+                scripted.ScreenSize = ScreenSize;
+                pilot?.Drive(rt, scripted);
+                var crowdBegin = Stopwatch.GetTimestamp();
+                crowd?.Frame(rt);
+                CrowdMs = DesktopHost.Ms(Stopwatch.GetTimestamp() - crowdBegin);
             }
+            var stepsBefore = rt.Time.StepCount;
+            var droppedBefore = rt.Time.DroppedSteps;
+            var pacedBefore = Pacing.DroppedSteps;
+            if (rt.Scenes.Current != pacedScene) { Pacing.Forget(); pacedScene = rt.Scenes.Current; }
+            var ticking = Stopwatch.GetTimestamp();
+            rt.Tick(recorder.BeforeTick(devices, Pacing.Limit(Dt, rt.Time.Step, rt.MaxStepsPerFrame)));
+            Pacing.Ran((int)(rt.Time.StepCount - stepsBefore), DesktopHost.Ms(Stopwatch.GetTimestamp() - ticking));
+            scripted?.EndFrame();
+            recorder.AfterTick();
             Steps = rt.Time.StepCount - stepsBefore;
             Dropped = rt.Time.DroppedSteps - droppedBefore + Pacing.DroppedSteps - pacedBefore;
             CrowdOut = crowd?.Active == true;

@@ -121,7 +121,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Where on the screen the camera's centre is drawn, in fractions of its width and height from the top left.</summary>
     public Vector2 ViewAt = new(0.5f, 0.5f);
 
-    public void Draw(int screenW, int screenH)
+    /// <param name="blur">The window's blur, whose layer the frame goes into while it is drawing one.</param>
+    public void Draw(int screenW, int screenH, BackdropBlur? blur = null)
     {
         var cam = rt.Camera;
         if (cam == null || screenW <= 0 || screenH <= 0)
@@ -146,7 +147,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         };
 
         var night = NeedsDarkness(rt.Lighting.Ambient);
-        if (night) darkness.Draw(rt, camera, screenW, screenH);
+        if (night) darkness.Draw(rt, camera, screenW, screenH, blur);
 
         DrawList.Mode2D(camera);
         DrawSortedPass();
@@ -456,7 +457,7 @@ internal sealed unsafe class DarknessLayer : IDisposable
 
     /// <summary>Draws the layer into its texture. Called before the world is drawn: switching to
     /// the texture later would make the driver finish the world's drawing there and then.</summary>
-    public void Draw(Runtime rt, Camera2D camera, int w, int h)
+    public void Draw(Runtime rt, Camera2D camera, int w, int h, BackdropBlur? blur)
     {
         // The darkness is soft everywhere, so it is drawn at a quarter of the pixels and stretched
         // smoothly over the screen: a full-size layer costs its fill twice on every night frame.
@@ -493,7 +494,7 @@ internal sealed unsafe class DarknessLayer : IDisposable
         DrawList.EndMode2D();
         DrawList.EndTarget();
         // Back to the blur's layer when the frame is drawn into one.
-        if (BackdropBlur.Active is { } layer) DrawList.Target(layer);
+        if (blur?.Active is { } layer) DrawList.Target(layer);
     }
 
     /// <summary>Lays the layer made by <see cref="Draw"/> over the screen.</summary>

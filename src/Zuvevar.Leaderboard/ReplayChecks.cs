@@ -7,8 +7,9 @@ namespace Zuvevar.Leaderboard;
 /// The replay checks of one service. A check, once started, runs to its end whoever waits for it,
 /// and its result is stored: the name's best marked verified or not, and the answer kept under the
 /// run's ticket (see <see cref="ILeaderboardStore.CheckResultAsync"/>) for a client that asks later.
-/// The re-play itself (<see cref="Replays.Check"/>) is a pure function of the replay, so it can move
-/// elsewhere; here the checks run one at a time, with a bounded number waiting.
+/// The re-play itself (<see cref="Replays.Check"/>) is a pure function of the replay on a runtime of
+/// its own, sharing nothing with other checks or a game in the same process, so it can move
+/// elsewhere or run beside others; here the checks are queued one at a time, with a bounded number waiting.
 /// </summary>
 internal sealed class ReplayChecks(ILeaderboardStore store, ILogger log) : IAsyncDisposable
 {
@@ -22,6 +23,7 @@ internal sealed class ReplayChecks(ILeaderboardStore store, ILogger log) : IAsyn
         MaxFrames = 3600L * 240, MaxSteps = 3600L * 50, TimeOut = TimeSpan.FromMinutes(1),
     };
 
+    // The queue, not a lock: checks side by side would give the same results.
     readonly SemaphoreSlim running = new(1, 1);
     readonly CancellationTokenSource stopping = new();
     readonly ConcurrentDictionary<Task, byte> underWay = new();

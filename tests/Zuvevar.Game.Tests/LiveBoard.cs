@@ -6,7 +6,7 @@ using Zuvevar.Leaderboard;
 
 namespace Zuvevar.Game.Tests;
 
-/// <summary>A real leaderboard service on a loopback port for one test, named in the game's settings.</summary>
+/// <summary>A real leaderboard service on a loopback port for one test, named in the settings of the runtimes it serves.</summary>
 public sealed class LiveBoard : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("zuvevar-board-").FullName;
@@ -37,16 +37,22 @@ public sealed class LiveBoard : IDisposable
         var seeds = new Random(11);
         Service = LeaderboardService.StartAsync(Settings, (_, l) => Lines.Enqueue(l), clock: Clock, seeds: () => { lock (seeds) return seeds.Next(); })
             .GetAwaiter().GetResult();
-        LeaderboardSettings.Set(Service.BaseUrl, Settings.PrivateCode, Settings.PublicCode);
+        served = Service.BaseUrl;
     }
+
+    /// <summary>The runtime's scenes built from now on use this board.</summary>
+    public void Serve(Runtime rt) => LeaderboardSettings.Set(rt, served, Settings.PrivateCode, Settings.PublicCode);
+
+    // Where the runtimes it serves find it: the service itself, or a gate in front of it.
+    string served;
 
     public ILeaderboardStore Store => Service.Store;
 
-    /// <summary>Puts a gate between the game and the board (the game's settings name the gate).</summary>
+    /// <summary>Puts a gate between the game and the board (the runtimes served from now on name the gate).</summary>
     public BoardGate Gate(BoardGate.Mode mode)
     {
         var gate = new BoardGate(new Uri(Service.BaseUrl).Port) { State = mode };
-        LeaderboardSettings.Set(gate.Url, Settings.PrivateCode, Settings.PublicCode);
+        served = gate.Url;
         return gate;
     }
 
@@ -61,12 +67,22 @@ public sealed class LiveBoard : IDisposable
     public string? ClaimOf(string name) => Store.ClaimOfAsync(name).GetAwaiter().GetResult();
     public bool Verify(string name, int score) => Store.MarkVerifiedAsync(name, score).GetAwaiter().GetResult();
     public IReadOnlyList<Entry> TopVerified => Store.TopVerifiedAsync(50).GetAwaiter().GetResult();
-    public int Requests(string kind) => Lines.Count(l => l.Contains($"/{kind}/"));
+    /// <summary>The requests of a kind the board has answered. Its line for a request is written once
+    /// the answer has gone, so a client may hold the answer first: the count is taken once no line
+    /// has come for a while (no frames run meanwhile, so nothing new is sent).</summary>
+    public int Requests(string kind)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        for (int seen = -1, now = Lines.Count; seen != now && DateTime.UtcNow < until; seen = now, now = Lines.Count) Thread.Sleep(250);
+        return Lines.Count(l => l.Contains($"/{kind}/"));
+    }
 
-    /// <summary>Frames until the condition holds or the time is up; web answers arrive in real time.</summary>
+    /// <summary>Frames until the condition holds or the time is up; web answers arrive in real time.
+    /// <paramref name="seconds"/> is what it takes on a quiet machine: a busy one (tests side by side,
+    /// other work) gets far longer before the wait gives up, which only a failing test waits for.</summary>
     public static void RunUntil(GameHarness h, Func<bool> done, double seconds = 5)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var until = DateTime.UtcNow.AddSeconds(Math.Max(seconds * 4, 60));
         while (!done() && DateTime.UtcNow < until)
         {
             h.Frame(0.02f);
@@ -84,7 +100,6 @@ public sealed class LiveBoard : IDisposable
 
     public void Dispose()
     {
-        LeaderboardSettings.Set("", "", "");
         Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }

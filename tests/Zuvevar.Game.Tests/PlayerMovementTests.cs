@@ -86,7 +86,6 @@ sealed class PlayerRig : IDisposable
 
     public void Dispose()
     {
-        PerkManager.mainPM = null;
         H.Dispose();
     }
 
