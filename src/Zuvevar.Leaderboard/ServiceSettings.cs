@@ -44,12 +44,25 @@ public sealed partial class ServiceSettings
     /// <summary>How long a replay request waits for its check before it answers "checking" (202);
     /// the check goes on and its result is kept either way.</summary>
     public double ReplayAnswerSeconds { get; set; } = 5;
+    /// <summary>Replay checks this process runs at once: with SQLite its pool, with Redis the stream's
+    /// workers inside the service (0: the service only queues, `--worker` processes check).</summary>
+    public int ReplayCheckers { get; set; } = 1;
+    /// <summary>Replays the board takes in for checking at most, waiting or under way.</summary>
+    public int ReplayQueueLength { get; set; } = 32;
+    /// <summary>Of those, what one sender (a name) may have in at once.</summary>
+    public int ReplayQueuePerSender { get; set; } = 3;
+    /// <summary>With Redis: how long a worker may go without a sign of life before another takes its check.</summary>
+    public double ReplayClaimSeconds { get; set; } = 30;
 
     public const string PrivateCodeVariable = "ZUVEVAR_LB_PRIVATE_CODE";
     public const string PublicCodeVariable = "ZUVEVAR_LB_PUBLIC_CODE";
     public const string TicketKeyVariable = "ZUVEVAR_LB_TICKET_KEY";
     /// <summary>The trusted proxies, separated by commas or spaces; over the file's when set.</summary>
     public const string TrustedProxiesVariable = "ZUVEVAR_LB_TRUSTED_PROXIES";
+    public const string ReplayCheckersVariable = "ZUVEVAR_LB_REPLAY_CHECKERS";
+    public const string ReplayQueueLengthVariable = "ZUVEVAR_LB_REPLAY_QUEUE_LENGTH";
+    public const string ReplayQueuePerSenderVariable = "ZUVEVAR_LB_REPLAY_QUEUE_PER_SENDER";
+    public const string ReplayClaimSecondsVariable = "ZUVEVAR_LB_REPLAY_CLAIM_SECONDS";
 
     [GeneratedRegex("^[A-Za-z0-9_]{44}$")] private static partial Regex PrivateForm();
     [GeneratedRegex("^[0-9a-f]{24}$")] private static partial Regex PublicForm();
@@ -71,6 +84,11 @@ public sealed partial class ServiceSettings
             if (!TryParseNetwork(p, out _)) return $"a trusted proxy must be an address or a network such as 10.0.0.0/8, not '{p}'";
         if (TicketKey.Length > 0 && !IsTicketKey(TicketKey)) return "the ticket key must be 43 characters of URL-safe base64";
         if (!(ReplayAnswerSeconds >= 0)) return "the replay answer wait cannot be negative";
+        if (notANumber != null) return notANumber;
+        if (ReplayCheckers < 0 || (ReplayCheckers == 0 && Store != "redis"))
+            return "the replay checkers must be 1 or more (0 only with Redis, where --worker processes check)";
+        if (ReplayQueueLength < 1 || ReplayQueuePerSender < 1) return "the replay queue's lengths must be 1 or more";
+        if (!(ReplayClaimSeconds >= 1)) return "the replay claim time must be at least 1 s";
         return null;
     }
 
@@ -113,8 +131,25 @@ public sealed partial class ServiceSettings
         if (Environment.GetEnvironmentVariable(TrustedProxiesVariable) is { Length: > 0 } t)
             s.TrustedProxies = t.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (Environment.GetEnvironmentVariable(TicketKeyVariable) is { Length: > 0 } k) s.TicketKey = k;
+        if (s.Number(ReplayCheckersVariable, whole: true) is { } c) s.ReplayCheckers = (int)c;
+        if (s.Number(ReplayQueueLengthVariable, whole: true) is { } l) s.ReplayQueueLength = (int)l;
+        if (s.Number(ReplayQueuePerSenderVariable, whole: true) is { } ps) s.ReplayQueuePerSender = (int)ps;
+        if (s.Number(ReplayClaimSecondsVariable, whole: false) is { } cs) s.ReplayClaimSeconds = cs;
         return s;
     }
+
+    /// <summary>A number from the environment; one that is not (a whole one where it must be) is
+    /// kept for <see cref="Problem"/> to name, and the file's value is left as it was.</summary>
+    double? Number(string variable, bool whole)
+    {
+        if (Environment.GetEnvironmentVariable(variable) is not { Length: > 0 } v) return null;
+        if (double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+            && d is >= 0 and <= int.MaxValue && (!whole || d == Math.Floor(d))) return d;
+        notANumber ??= $"{variable} must be a {(whole ? "whole " : "")}number of 0 or more, not '{v}'";
+        return null;
+    }
+
+    string? notANumber;
 
     /// <summary>Writes the settings readable by their owner only: they hold the private code.</summary>
     public void Save(string file) => SecretFile.Write(file, JsonSerializer.Serialize(this, SettingsJson.Default.ServiceSettings));
