@@ -53,7 +53,7 @@ internal sealed class CrowdLoad
     /// <summary>Called once a frame before the tick.</summary>
     public void Frame(Runtime rt)
     {
-        if (rt.Scenes.Current != GameScene.Name || GameScene.Last is not { } p)
+        if (rt.Scenes.Current != GameScene.Name || GameScene.Of(rt) is not { } p)
         {
             parts = null;
             Active = false;

@@ -183,7 +183,7 @@ internal sealed class DesktopHost
             var notices = rt.Notices;
             afterFirstFrame = () => leaderboard.Start(notices);
             var paced = RunLoop(rt, recorder, input, live, scripted, pilot, crowd, world, ui, stats, crowdStats, log, watching, killcam);
-            lock (RunStatics.Gate) recorder.Close();
+            recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
             dropped = rt.Time.DroppedSteps + paced;
@@ -454,29 +454,25 @@ internal sealed class DesktopHost
                 Ran = true;
                 return;
             }
-            // The statics the game's rules reach are this game's while it ticks, even with a
-            // replay being checked beside it (the leaderboard the game runs does that).
-            long stepsBefore, droppedBefore, pacedBefore;
-            lock (RunStatics.Gate)
+            // A replay checked beside the game (the leaderboard the game runs does that) is a runtime
+            // of its own: nothing here waits for it.
+            if (scripted != null)
             {
-                if (scripted != null)
-                {
-                    scripted.ScreenSize = ScreenSize;
-                    pilot?.Drive(rt, scripted);
-                    var crowdBegin = Stopwatch.GetTimestamp();
-                    crowd?.Frame(rt);
-                    CrowdMs = DesktopHost.Ms(Stopwatch.GetTimestamp() - crowdBegin);
-                }
-                stepsBefore = rt.Time.StepCount;
-                droppedBefore = rt.Time.DroppedSteps;
-                pacedBefore = Pacing.DroppedSteps;
-                if (rt.Scenes.Current != pacedScene) { Pacing.Forget(); pacedScene = rt.Scenes.Current; }
-                var ticking = Stopwatch.GetTimestamp();
-                rt.Tick(recorder.BeforeTick(devices, Pacing.Limit(Dt, rt.Time.Step, rt.MaxStepsPerFrame)));
-                Pacing.Ran((int)(rt.Time.StepCount - stepsBefore), DesktopHost.Ms(Stopwatch.GetTimestamp() - ticking));
-                scripted?.EndFrame();
-                recorder.AfterTick();
+                scripted.ScreenSize = ScreenSize;
+                pilot?.Drive(rt, scripted);
+                var crowdBegin = Stopwatch.GetTimestamp();
+                crowd?.Frame(rt);
+                CrowdMs = DesktopHost.Ms(Stopwatch.GetTimestamp() - crowdBegin);
             }
+            var stepsBefore = rt.Time.StepCount;
+            var droppedBefore = rt.Time.DroppedSteps;
+            var pacedBefore = Pacing.DroppedSteps;
+            if (rt.Scenes.Current != pacedScene) { Pacing.Forget(); pacedScene = rt.Scenes.Current; }
+            var ticking = Stopwatch.GetTimestamp();
+            rt.Tick(recorder.BeforeTick(devices, Pacing.Limit(Dt, rt.Time.Step, rt.MaxStepsPerFrame)));
+            Pacing.Ran((int)(rt.Time.StepCount - stepsBefore), DesktopHost.Ms(Stopwatch.GetTimestamp() - ticking));
+            scripted?.EndFrame();
+            recorder.AfterTick();
             Steps = rt.Time.StepCount - stepsBefore;
             Dropped = rt.Time.DroppedSteps - droppedBefore + Pacing.DroppedSteps - pacedBefore;
             CrowdOut = crowd?.Active == true;

@@ -52,7 +52,7 @@ internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log, S
             catch (ReplayException e)
             {
                 log.Warn($"replay refused: {e.Message}");
-                lock (RunStatics.Gate) RunStart.Tell(game, "The replay cannot be shown: " + e.Message);
+                RunStart.Tell(game, "The replay cannot be shown: " + e.Message);
             }
         }
         if (Viewer is { Closed: true })

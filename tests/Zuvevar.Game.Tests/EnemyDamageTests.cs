@@ -25,7 +25,6 @@ sealed class DamageRig : IDisposable
 
     public DamageRig(float step = 0.02f, bool particleHolder = true)
     {
-        PerkManager.mainPM = null;
         Rig = new PlayerRig(r =>
         {
             var rt = r.H.Rt;
@@ -133,7 +132,6 @@ sealed class DamageRig : IDisposable
 
     public void Dispose()
     {
-        PerkManager.mainPM = null;
         Rig.Dispose();
     }
 }

@@ -2,7 +2,9 @@ using Zuvevar.Engine;
 
 namespace Zuvevar.Game.Tests;
 
-/// <summary>A headless game runtime on a temporary data folder; logged errors fail the test.</summary>
+/// <summary>A headless game runtime on a temporary data folder; logged errors fail the test. Its
+/// frames make it the test thread's runtime, so what the rules reach by a shared name
+/// (<see cref="GameScene.Last"/>, <see cref="GameControl.control"/>) is this game's after them.</summary>
 public sealed class GameHarness : IDisposable
 {
     public readonly Runtime Rt;
@@ -26,7 +28,6 @@ public sealed class GameHarness : IDisposable
             if (level == LogLevel.Warning) Warnings.Add(msg);
             lock (Lines) Lines.Add(msg);
         };
-        GameControl.control = null;
         Rt = new Runtime(new RuntimeOptions { Seed = seed, Log = log, Input = Input, DataDir = DataDir, DataReadOnly = readOnly });
         GameContent.Install(Rt);
     }
@@ -39,8 +40,7 @@ public sealed class GameHarness : IDisposable
 
     public void Frame(float dt)
     {
-        // As the desktop ticks its game: a runtime beside it (a killcam catching up) waits meanwhile.
-        lock (RunStatics.Gate) Rt.Tick(dt);
+        Rt.Tick(dt);
         Input.EndFrame();
     }
 
@@ -52,8 +52,15 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
-        GameControl.control = null;
         if (ownsDir) try { Directory.Delete(DataDir, true); } catch (IOException) { }
         Assert.Empty(Errors);
     }
+}
+
+/// <summary>What the rules reach by a shared name, as the calling thread sees it.</summary>
+public readonly record struct SharedNames(GameControl? Control, PerkManager? Perks, GameScene.Parts? Game, Highscores? Board,
+    HitJuice? Juice, RunRecap? Recap, MenuScene.Parts? Menu)
+{
+    public static SharedNames Take() => new(GameControl.control, PerkManager.mainPM, GameScene.Last, Highscores.instance,
+        HitJuice.current, RunRecap.current, MenuScene.Last);
 }

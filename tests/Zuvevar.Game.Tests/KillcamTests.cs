@@ -30,7 +30,7 @@ public class KillcamTests
 
         public void Frame(float dt = 0.02f)
         {
-            lock (RunStatics.Gate) H.Rt.Tick(Recorder.BeforeTick(H.Input, dt));
+            H.Rt.Tick(Recorder.BeforeTick(H.Input, dt));
             H.Input.EndFrame();
             Recorder.AfterTick();
         }
@@ -115,7 +115,7 @@ public class KillcamTests
     {
         using var g = new StandingStill(untilTheFall: true);
         // The frame after the fall starts the catching up aside; the next one leaves the scene while
-        // holding the gate the catching up takes for each of its frames.
+        // it is still under way.
         g.Frame();
         Assert.NotNull(g.Screen.Current);
         var left = Task.Run(() => g.H.Load(MenuScene.Name));
@@ -128,10 +128,13 @@ public class KillcamTests
     public void The_killcam_changes_nothing_of_the_run_nor_of_its_recording()
     {
         using var g = new StandingStill();
-        var live = RunStatics.Take();
+        var live = SharedNames.Take();
+        Assert.Same(g.Parts, live.Game);
         var cam = g.Showing();
         while (!cam.AtTheFall) g.Frame();
-        Assert.Equal(live, RunStatics.Take()); // the game's own references, the fight's watchers among them
+        Assert.Equal(live, SharedNames.Take()); // the game's own references, the fight's watchers among them
+        Assert.NotSame(g.Parts, cam.Parts);
+        Assert.NotSame(live.Control, GameControl.Of(cam.Parts!.Player.Runtime));
         var run = g.Recorder.LastRun!;
         Assert.True(run.Result.Died);
         // Played again with no killcam anywhere, the recording goes exactly as it went live.

@@ -294,7 +294,7 @@ public class LayoutTests
         start.DrawsKillcam = true;
         void Frame()
         {
-            lock (RunStatics.Gate) h.Rt.Tick(recorder.BeforeTick(h.Input, 0.02f));
+            h.Rt.Tick(recorder.BeforeTick(h.Input, 0.02f));
             h.Input.EndFrame();
             recorder.AfterTick();
         }

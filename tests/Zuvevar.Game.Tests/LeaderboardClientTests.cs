@@ -18,6 +18,7 @@ public class LeaderboardClientTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Load(MenuScene.Name);
         string[] names = ["Big Al", "a/b", "100%", "+1 c++", "x;y=z?&q", "[t]{a}^`|ok", "ünï cødé", "🧟 horde", "  lead", "..", "a%2fb"];
         for (var i = 0; i < names.Length; i++) Highscores.AddNewHighscore(names[i].Replace("|", ""), i);
@@ -48,6 +49,7 @@ public class LeaderboardClientTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         var (_, _, rows) = Table(h, 5);
         h.Frame(0.02f);
         Assert.Equal(["1. Fetching...", "2. Fetching...", "3. Fetching...", "4. Fetching...", "5. Fetching..."], Texts(rows));
@@ -101,7 +103,7 @@ public class LeaderboardClientTests
         try
         {
             using var h = new GameHarness();
-            LeaderboardSettings.Set($"http://127.0.0.1:{port}/", "p", "q");
+            LeaderboardSettings.Set(h.Rt, $"http://127.0.0.1:{port}/", "p", "q");
             var (client, table, rows) = Table(h, 1);
             table.RefreshInterval = 1000f;
             h.Frame(0.02f);                    // the table's own first download (slow)
@@ -112,7 +114,6 @@ public class LeaderboardClientTests
         }
         finally
         {
-            LeaderboardSettings.Set("", "", "");
             listener.Stop();
         }
     }
@@ -122,6 +123,7 @@ public class LeaderboardClientTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         var (_, table, _) = Table(h, 3);
         table.RefreshInterval = 0.5f;
         LiveBoard.Settle(h);
@@ -138,6 +140,7 @@ public class LeaderboardClientTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Load(MenuScene.Name);
         LiveBoard.Settle(h);
         Assert.False(h.Rt.FindByName("WorldBest")!.Visible);
@@ -149,7 +152,7 @@ public class LeaderboardClientTests
         Assert.True(h.Rt.FindByName("WorldBest")!.Visible);
         Assert.Equal(("bob", "1200"), (best.name!.Text, best.displayScore!.Text));
 
-        LeaderboardSettings.Set("http://127.0.0.1:9/", "x", "y"); // nothing listens there
+        LeaderboardSettings.Set(h.Rt, "http://127.0.0.1:9/", "x", "y"); // nothing listens there
         h.Load(MenuScene.Name);
         LiveBoard.Settle(h);
         Assert.False(h.Rt.FindByName("WorldBest")!.Visible);
@@ -162,6 +165,7 @@ public class LeaderboardClientTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Rt.Prefs.SetString(PrefKeys.User, "runner");
         h.Load(MenuScene.Name);
         h.Load(GameScene.Name);

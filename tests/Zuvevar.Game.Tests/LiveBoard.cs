@@ -6,7 +6,7 @@ using Zuvevar.Leaderboard;
 
 namespace Zuvevar.Game.Tests;
 
-/// <summary>A real leaderboard service on a loopback port for one test, named in the game's settings.</summary>
+/// <summary>A real leaderboard service on a loopback port for one test, named in the settings of the runtimes it serves.</summary>
 public sealed class LiveBoard : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("zuvevar-board-").FullName;
@@ -37,16 +37,22 @@ public sealed class LiveBoard : IDisposable
         var seeds = new Random(11);
         Service = LeaderboardService.StartAsync(Settings, (_, l) => Lines.Enqueue(l), clock: Clock, seeds: () => { lock (seeds) return seeds.Next(); })
             .GetAwaiter().GetResult();
-        LeaderboardSettings.Set(Service.BaseUrl, Settings.PrivateCode, Settings.PublicCode);
+        served = Service.BaseUrl;
     }
+
+    /// <summary>The runtime's scenes built from now on use this board.</summary>
+    public void Serve(Runtime rt) => LeaderboardSettings.Set(rt, served, Settings.PrivateCode, Settings.PublicCode);
+
+    // Where the runtimes it serves find it: the service itself, or a gate in front of it.
+    string served;
 
     public ILeaderboardStore Store => Service.Store;
 
-    /// <summary>Puts a gate between the game and the board (the game's settings name the gate).</summary>
+    /// <summary>Puts a gate between the game and the board (the runtimes served from now on name the gate).</summary>
     public BoardGate Gate(BoardGate.Mode mode)
     {
         var gate = new BoardGate(new Uri(Service.BaseUrl).Port) { State = mode };
-        LeaderboardSettings.Set(gate.Url, Settings.PrivateCode, Settings.PublicCode);
+        served = gate.Url;
         return gate;
     }
 
@@ -84,7 +90,6 @@ public sealed class LiveBoard : IDisposable
 
     public void Dispose()
     {
-        LeaderboardSettings.Set("", "", "");
         Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }

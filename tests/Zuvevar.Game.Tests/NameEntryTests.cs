@@ -50,6 +50,7 @@ public class NameEntryTests
         using var board = new LiveBoard();
         board.Seed(("ann", 900));
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         var m = new Menu(h);
         Assert.True(m.Panel.Visible);
         Assert.Equal("User ID: ", h.Rt.FindByName("UserId")!.Get<UiText>()!.Text);
@@ -110,6 +111,7 @@ public class NameEntryTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         var m = new Menu(h);
         m.Type("a|b");
         Assert.Equal("ab", m.Text);
@@ -120,7 +122,7 @@ public class NameEntryTests
     public void An_empty_name_gets_the_no_name_answer_even_when_the_check_fails()
     {
         using var h = new GameHarness();
-        LeaderboardSettings.Set("http://127.0.0.1:9/", "x", "y"); // nothing listens there
+        LeaderboardSettings.Set(h.Rt, "http://127.0.0.1:9/", "x", "y"); // nothing listens there
         var m = new Menu(h);
         m.Key.EndVerification();
         LiveBoard.Settle(h);
@@ -130,7 +132,6 @@ public class NameEntryTests
         Assert.Equal(Grey, m.Tint);
         Assert.False(m.Key.CanConfirm);
         h.Warnings.Clear();
-        LeaderboardSettings.Set("", "", "");
     }
 
     [Fact]
@@ -138,6 +139,7 @@ public class NameEntryTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         var m = new Menu(h);
         m.Key.H!.webURL = "http://127.0.0.1:9/";
         m.Type("zed");
@@ -147,7 +149,7 @@ public class NameEntryTests
         Assert.Contains(h.Warnings, w => w.StartsWith("Error Downloading: "));
         h.Warnings.Clear();
 
-        m.Key.H.webURL = LeaderboardSettings.WebUrl;
+        m.Key.H.webURL = board.Service.BaseUrl;
         m.Press(Key.Enter);
         Assert.True(m.Key.Verified);
         Assert.Equal(Color.White, m.Tint);
@@ -159,6 +161,7 @@ public class NameEntryTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         var m = new Menu(h);
         m.Key.ForceS!.Text = "ann";
         m.Key.EndVerification();            // asks about "ann"
@@ -188,6 +191,7 @@ public class LeaderboardPanelTests
     {
         using var board = new LiveBoard();
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Rt.Prefs.SetString(PrefKeys.User, "ann");
         h.Load(MenuScene.Name);
         LiveBoard.Settle(h);
@@ -219,6 +223,7 @@ public class LeaderboardPanelTests
         using var board = new LiveBoard();
         board.Seed(("bob", 3));
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Load(MenuScene.Name);
         LiveBoard.Settle(h);
         GameControl.control!.highscore = 99f;

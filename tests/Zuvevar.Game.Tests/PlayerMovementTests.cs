@@ -85,7 +85,6 @@ sealed class PlayerRig : IDisposable
 
     public void Dispose()
     {
-        PerkManager.mainPM = null;
         H.Dispose();
     }
 

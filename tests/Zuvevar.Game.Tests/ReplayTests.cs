@@ -28,11 +28,12 @@ public class ReplayTests
     {
         using var h = new GameHarness();
         h.Load(GameScene.Name);
-        var live = RunStatics.Take();
+        var live = SharedNames.Take();
+        Assert.Same(GameScene.Of(h.Rt), live.Game);
         var run = PilotRun.Record(5, seed: 3);
         using var again = new ReplayPlayer(run.Replay);
         while (again.Step()) { }
-        Assert.Equal(live, RunStatics.Take());
+        Assert.Equal(live, SharedNames.Take());
         Assert.Equal(run.Replay.Result, again.Result);
     }
 }
@@ -123,6 +124,7 @@ public class VerifiedMarksTests
         board.Seed(("ann", 900), ("bob", 500), ("cat", 300));
         Assert.True(board.Verify("bob", 500));
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Load(MenuScene.Name);
         var table = h.Rt.FindByName("Leaderboard")!.Get<DisplayHighscores>()!;
         LiveBoard.RunUntil(h, () => table.highscoreFields[1].Text.EndsWith(VerifiedMarks.Mark, StringComparison.Ordinal));
@@ -940,5 +942,47 @@ public class RunEndRecordTests
             Assert.Equal([marked], ReplayKeeper.In(dir, new Log { ToConsole = false }).All());
         }
         finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class ParallelCheckTests
+{
+    [Fact]
+    public void Eight_replays_checked_at_once_on_eight_threads_end_as_checked_one_by_one_and_a_game_beside_them_keeps_its_own()
+    {
+        var runs = Enumerable.Range(1, 8).Select(seed => PilotRun.Record(30, seed).Replay).ToArray();
+        Assert.Equal(8, runs.Select(r => r.Result.CheckHash).Distinct().Count()); // eight runs, each its own way
+        var oneByOne = runs.Select(r => Replays.Check(r)).ToArray();
+        Assert.Equal(runs.Select(r => r.Result), oneByOne);
+
+        // At once, each on a thread of its own, while this thread plays a game and reads it by its
+        // shared names between frames.
+        using var h = new GameHarness();
+        h.Load(GameScene.Name);
+        var mine = SharedNames.Take();
+        Assert.Same(GameScene.Of(h.Rt), mine.Game);
+        var atOnce = new RunResult?[runs.Length];
+        var failures = new Exception?[runs.Length];
+        using var start = new Barrier(runs.Length + 1);
+        var threads = runs.Select((run, i) => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try { atOnce[i] = Replays.Check(run); }
+            catch (Exception e) { failures[i] = e; }
+        }) { IsBackground = true }).ToArray();
+        foreach (var t in threads) t.Start();
+        start.SignalAndWait();
+        var frames = 0;
+        while (threads.Any(t => t.IsAlive))
+        {
+            h.Frame(0.02f);
+            frames++;
+            Thread.Sleep(1); // the host's own work between frames: drawing, recording
+            Assert.Equal(mine, SharedNames.Take());
+        }
+        foreach (var t in threads) t.Join();
+        Assert.All(failures, Assert.Null);
+        Assert.Equal(oneByOne.Cast<RunResult?>(), atOnce);
+        Assert.True(frames > 0, "the game should have played while the checks ran");
     }
 }

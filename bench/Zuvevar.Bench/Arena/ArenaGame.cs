@@ -66,7 +66,7 @@ public sealed class ArenaGame : IArenaSide, IDisposable
         rt.Audio.Preload(GameContent.Sounds);
         rt.Scenes.Load(GameScene.Name);
         rt.Tick(0f);          // builds the scene
-        parts = GameScene.Last ?? throw new InvalidOperationException("the game scene did not build");
+        parts = GameScene.Of(rt) ?? throw new InvalidOperationException("the game scene did not build");
         rt.Tick(StepTime);    // starts it: the director sets its countdown in its start call
         if (parts.Player.RequireInputToMove) throw new InvalidOperationException("the game scene waits for input");
 
@@ -102,7 +102,7 @@ public sealed class ArenaGame : IArenaSide, IDisposable
         GameContent.Install(probe);
         probe.Scenes.Load(GameScene.Name);
         probe.Tick(0f);
-        var wm = GameScene.Last?.Weapons;
+        var wm = GameScene.Of(probe)?.Weapons;
         why = wm == null ? "the game scene has no gun spawner yet (GameScene.Parts.Weapons is null)"
             : wm.Weapons.Length == 0 ? "the gun spawner has no gun templates"
             : gun >= wm.Weapons.Length ? $"--gun {gun}: the gun spawner has only {wm.Weapons.Length} guns"

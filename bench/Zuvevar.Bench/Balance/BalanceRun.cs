@@ -51,7 +51,6 @@ public static class BalanceRun
         var input = new ScriptedInput { ScreenSize = new System.Numerics.Vector2(1280, 720) };
         var log = new Log { ToConsole = false };
         using var rt = new Runtime(new RuntimeOptions { Seed = seed, Log = log, Input = input, DataDir = dir });
-        GameControl.control = null;
         GameContent.Install(rt);
         rt.Prefs.SetString(PrefKeys.User, "Pilot");
         rt.Scenes.Load(MenuScene.Name);
@@ -66,18 +65,17 @@ public static class BalanceRun
                 else pilot.Drive(rt, input);
                 rt.Tick(Frame);
                 input.EndFrame();
-                if (rt.Scenes.Current != GameScene.Name || GameScene.Last is not { } parts) continue;
+                if (rt.Scenes.Current != GameScene.Name || GameScene.Of(rt) is not { } parts) continue;
                 var zm = parts.Director;
                 if (kills1 < 0 && zm.wave >= 2) kills1 = (int)parts.Player.KillCount;
                 if (zm.GameOver || parts.Player.IsDead) return (zm.wave, kills1 < 0 ? (int)parts.Player.KillCount : kills1, true, rt.Time.Elapsed / 60);
                 if (zm.wave > GoalWave) return (zm.wave, kills1, false, rt.Time.Elapsed / 60);
             }
-            var last = GameScene.Last;
+            var last = GameScene.Of(rt);
             return (last?.Director.wave ?? 0, kills1, false, rt.Time.Elapsed / 60);
         }
         finally
         {
-            GameControl.control = null;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -43,7 +43,6 @@ public static class MixBench
         var device = new MixingDevice();
         var input = new ScriptedInput { ScreenSize = new System.Numerics.Vector2(1280, 720) };
         var log = new Log { ToConsole = false };
-        GameControl.control = null;
         try
         {
             using var rt = new Runtime(new RuntimeOptions { Seed = 3, DataDir = dir, Log = log, Input = input, Sound = device });
@@ -64,7 +63,6 @@ public static class MixBench
         }
         finally
         {
-            GameControl.control = null;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -74,7 +74,6 @@ public sealed class PurchaseKills
     readonly string game, display;
     readonly CatalogueItem item;
     readonly float wallet;
-    static readonly object FreshStartLock = new();
 
     /// <param name="game">the game's Zuvevar.Desktop.dll</param>
     /// <param name="display">the X display to run it on</param>
@@ -319,31 +318,26 @@ public sealed class PurchaseKills
         var errors = new List<string>();
         var log = new Log { ToConsole = false };
         log.Written += (level, msg) => { if (level == LogLevel.Error) lock (errors) errors.Add(msg); };
-        // The saved progress is reached through one static: one start at a time.
-        lock (FreshStartLock)
+        // Each start is a runtime of its own, with its own saved progress: starts on several threads never meet.
+        using var rt = new Runtime(new RuntimeOptions { DataDir = data, Log = log, Seed = 1 });
+        GameContent.Install(rt);
+        rt.Scenes.Load(MenuScene.Name);
+        rt.Tick(0.02f);
+        var c = GameControl.Of(rt);
+        string? problem = c == null ? "no saved progress after the start" : null;
+        if (File.Exists(Path.Combine(data, StepJournal.FileName))) problem = "the journal outlived the start";
+        if (errors.Count > 0) problem = "errors at the start: " + string.Join("; ", errors);
+        var given = rt.Prefs.GetInt(item.Name) == 1 && rt.Prefs.GetInt(PrefKeys.EquippedWeapon) == item.ArrayID ? true
+            : rt.Prefs.GetInt(item.Name) == 0 ? false : (bool?)null;
+        var paid = c == null ? null : SavePaid(c.currency);
+        return ((given, paid) switch
         {
-            GameControl.control = null;
-            using var rt = new Runtime(new RuntimeOptions { DataDir = data, Log = log, Seed = 1 });
-            GameContent.Install(rt);
-            rt.Scenes.Load(MenuScene.Name);
-            rt.Tick(0.02f);
-            var c = GameControl.control;
-            string? problem = c == null ? "no saved progress after the start" : null;
-            if (File.Exists(Path.Combine(data, StepJournal.FileName))) problem = "the journal outlived the start";
-            if (errors.Count > 0) problem = "errors at the start: " + string.Join("; ", errors);
-            var given = rt.Prefs.GetInt(item.Name) == 1 && rt.Prefs.GetInt(PrefKeys.EquippedWeapon) == item.ArrayID ? true
-                : rt.Prefs.GetInt(item.Name) == 0 ? false : (bool?)null;
-            var paid = c == null ? null : SavePaid(c.currency);
-            GameControl.control = null;
-            return ((given, paid) switch
-            {
-                (true, true) => "both",
-                (false, false) => "neither",
-                (true, false) => "store only",
-                (false, true) => "save file only",
-                _ => $"something else (store {given?.ToString() ?? "?"}, save {paid?.ToString() ?? "?"})",
-            }, problem);
-        }
+            (true, true) => "both",
+            (false, false) => "neither",
+            (true, false) => "store only",
+            (false, true) => "save file only",
+            _ => $"something else (store {given?.ToString() ?? "?"}, save {paid?.ToString() ?? "?"})",
+        }, problem);
     }
 }
 

@@ -110,6 +110,54 @@ public sealed class Runtime : IDisposable
         hole = new SceneObject(this, "", -1) { IsRemoved = true };
     }
 
+    // ---------------------------------------------------------------- the thread's runtime
+
+    [ThreadStatic] static Runtime? current;
+
+    /// <summary>
+    /// The runtime whose game runs on this thread. A tick, a build, a behaviour's call and a physics
+    /// step make their runtime the thread's current one and leave it so: between ticks a thread sees
+    /// the runtime it last ran (the host's tick thread its game, a test the runtime it steps). A
+    /// thread that plays a second runtime beside its own (a replay checked, watched or played behind
+    /// the death screen from the game's thread) does it inside <see cref="Use"/>, which gives the
+    /// thread's own back at its end. Null on a thread that has run none.
+    /// </summary>
+    public static Runtime? Current => current;
+
+    /// <summary>Makes this the thread's current runtime until the scope ends, then puts back the one
+    /// before (see <see cref="Current"/>).</summary>
+    public UseScope Use()
+    {
+        var outer = current;
+        current = this;
+        return new UseScope(outer);
+    }
+
+    /// <summary>The thread's runtime from before a <see cref="Use"/>, put back when disposed.</summary>
+    public readonly struct UseScope(Runtime? outer) : IDisposable
+    {
+        public void Dispose() => current = outer;
+    }
+
+    // What the game keeps one of per runtime (PerRuntime<T>), by slot; slots are numbered for the
+    // whole process once, when each shared name is made.
+    static int slotCount;
+    object?[] slots = [];
+
+    internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
+
+    internal object? Slot(int i) => (uint)i < (uint)slots.Length ? slots[i] : null;
+
+    internal void SetSlot(int i, object? value)
+    {
+        if (i >= slots.Length) Array.Resize(ref slots, Math.Max(i + 1, Volatile.Read(ref slotCount)));
+        slots[i] = value;
+    }
+
+    /// <summary>Counts every change of parent among this runtime's objects; with a transform's own
+    /// change count it tells a reader that nothing in a chain of parents moved.</summary>
+    internal int Reparentings;
+
     public string? DataDir { get; }
     /// <summary>Nothing may be written in <see cref="DataDir"/>: stores read it and keep their changes in memory.</summary>
     public bool DataReadOnly { get; }
@@ -473,6 +521,7 @@ public sealed class Runtime : IDisposable
 
     void FlushCreates()
     {
+        current = this;
         Physics.MakePendingFixtures();
         // A created call may spawn more; those join the end of the same list.
         for (var i = 0; i < toCreate.Count; i++)
@@ -516,6 +565,7 @@ public sealed class Runtime : IDisposable
 
     internal void Guard(Behaviour b, string call, Action<Behaviour> f)
     {
+        current = this;
         try { f(b); }
         catch (Exception e) { Fail(b, call, e); }
     }
@@ -535,6 +585,7 @@ public sealed class Runtime : IDisposable
     /// that time the steps on their own still want the frame work between them).</summary>
     public void Tick(float realDelta, bool runSteps)
     {
+        current = this;
         Time.BeginFrame(realDelta);
         Labels.Clear();
         Http.DeliverFinished();
@@ -636,6 +687,7 @@ public sealed class Runtime : IDisposable
     /// <summary>One physics step: behaviour steps in creation order, the world step, contacts.</summary>
     public void RunStep()
     {
+        current = this;
         RunStarts();
         if (stepList.Sparse) stepList.Sweep();
         for (var i = 0; i < stepList.Count; i++)
@@ -717,5 +769,7 @@ public sealed class Runtime : IDisposable
     {
         Prefs.Close();
         Http.Dispose();
+        // A thread keeps no runtime it has done with.
+        if (current == this) current = null;
     }
 }

@@ -23,11 +23,9 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int i) => children[i];
 
-    /// <summary>Counts changes to this transform's own values; with <see cref="Reparentings"/> it tells a
-    /// reader that nothing in a chain of parents moved without working out any matrix.</summary>
+    /// <summary>Counts changes to this transform's own values; with <see cref="Runtime.Reparentings"/> it
+    /// tells a reader that nothing in a chain of parents moved without working out any matrix.</summary>
     internal int Changes;
-    /// <summary>Counts every change of parent anywhere.</summary>
-    internal static int Reparentings;
 
     public Vector2 LocalPosition { get => localPosition; set { localPosition = value; Changes++; } }
     /// <summary>Degrees about z.</summary>
@@ -116,7 +114,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         Changes++;
-        Reparentings++;
+        Object.Runtime.Reparentings++;
         newParent?.children.Add(this);
         if (keepWorld)
         {
@@ -138,7 +136,7 @@ public sealed class Transform
         parent = null;
         children.Clear();
         Changes++;
-        Reparentings++;
+        Object.Runtime.Reparentings++;
     }
 
     /// <summary>Makes room for this many children, for a holder that fills and empties all game long.</summary>

@@ -455,12 +455,14 @@ internal sealed class PhysicsBodyLink
         this.world = world;
         Object = obj;
         transform = obj.Transform;
+        runtime = obj.Runtime;
         Relink(native);
     }
 
     // The object's transform and whether the body is dynamic, kept here: read for every link twice
     // a step, and fetching the object and body component for them costs more than the rest.
     readonly Transform transform;
+    readonly Runtime runtime;
     bool dynamic;
     /// <summary>Waiting in the world's list of links to refresh.</summary>
     internal bool Changed;
@@ -610,7 +612,7 @@ internal sealed class PhysicsBodyLink
         var t = transform;
         // Walls and pickups never move: skip them without working out where they are.
         var chain = t.ChainChanges();
-        if (chain == lastChain && Transform.Reparentings == lastReparentings && !queryPlaced) return;
+        if (chain == lastChain && runtime.Reparentings == lastReparentings && !queryPlaced) return;
         var scale = t.Scale;
         if (scale != lastScale)
         {
@@ -673,7 +675,7 @@ internal sealed class PhysicsBodyLink
     void Settled(long chain)
     {
         lastChain = chain;
-        lastReparentings = Transform.Reparentings;
+        lastReparentings = runtime.Reparentings;
     }
 
     long lastChain = -1;

@@ -11,7 +11,10 @@ namespace Zuvevar.Game;
 /// </summary>
 public sealed class HitJuice : Behaviour
 {
-    public static HitJuice? current;
+    static readonly PerRuntime<HitJuice> shown = new();
+
+    /// <summary>The hit feedback of the runtime running on this thread, if its scene has one.</summary>
+    public static HitJuice? current => shown.Current;
 
     /// <summary>The sprite material's float that the flash drives.</summary>
     public const string Glow = "Glow";
@@ -62,8 +65,8 @@ public sealed class HitJuice : Behaviour
     /// <summary>How many damage numbers are floating now.</summary>
     public int LiveNumbers => liveNumbers;
 
-    protected override void OnCreate() => current = this;
-    protected override void OnRemove() { if (current == this) current = null; }
+    protected override void OnCreate() => shown.Set(Runtime, this);
+    protected override void OnRemove() { if (shown.Of(Runtime) == this) shown.Set(Runtime, null); }
 
     protected override void OnStart()
     {

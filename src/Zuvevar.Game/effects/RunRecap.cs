@@ -9,7 +9,10 @@ namespace Zuvevar.Game;
 /// </summary>
 public sealed class RunRecap : Behaviour
 {
-    public static RunRecap? current;
+    static readonly PerRuntime<RunRecap> kept = new();
+
+    /// <summary>The recap of the runtime running on this thread, if its scene has one.</summary>
+    public static RunRecap? current => kept.Current;
 
     public Player? Player1;
     public ZombieManager? ZM;
@@ -29,8 +32,8 @@ public sealed class RunRecap : Behaviour
     public float TimeSurvived { get; private set; }
     public string KilledBy { get; private set; } = "";
 
-    protected override void OnCreate() => current = this;
-    protected override void OnRemove() { if (current == this) current = null; }
+    protected override void OnCreate() => kept.Set(Runtime, this);
+    protected override void OnRemove() { if (kept.Of(Runtime) == this) kept.Set(Runtime, null); }
 
     protected override void OnStart()
     {

@@ -33,8 +33,10 @@ public sealed class Highscores : Behaviour
     /// <summary>The table on the same object, if any.</summary>
     public DisplayHighscores? highscoreDisplay;
     public Highscore[] highscoresList = [];
-    /// <summary>The client the static upload uses: the most recently created one.</summary>
-    public static Highscores? instance;
+    static readonly PerRuntime<Highscores> clients = new();
+
+    /// <summary>The client the static upload uses: the most recently created one of the runtime running on this thread.</summary>
+    public static Highscores? instance => clients.Current;
     /// <summary>The name under test.</summary>
     public string checkUrl = "";
     /// <summary>The name entry that receives the name-check answer.</summary>
@@ -50,13 +52,13 @@ public sealed class Highscores : Behaviour
         privateCode = LeaderboardSettings.PrivateCode;
         publicCode = LeaderboardSettings.PublicCode;
         highscoreDisplay = Object.Get<DisplayHighscores>();
-        instance = this;
+        clients.Set(Runtime, this);
         BoardOutbox.Install(this);
     }
 
     protected override void OnRemove()
     {
-        if (instance == this) instance = null;
+        if (clients.Of(Runtime) == this) clients.Set(Runtime, null);
     }
 
     // ---- upload ----

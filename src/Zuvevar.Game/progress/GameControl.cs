@@ -3,15 +3,21 @@ using Zuvevar.Engine;
 namespace Zuvevar.Game;
 
 /// <summary>
-/// The player's saved progress: ten numbers kept in memory for the whole process and written to
-/// the save file. The first one created survives scene changes and is reached as <see cref="control"/>;
-/// later ones load the file into themselves and remove themselves.
+/// The player's saved progress: ten numbers kept in memory for the whole game and written to
+/// the save file. The first one created on a runtime survives scene changes and is reached as
+/// <see cref="control"/>; later ones load the file into themselves and remove themselves.
 /// </summary>
 public sealed class GameControl : Behaviour
 {
     public const string FileName = "playerInfo.dat";
 
-    public static GameControl? control;
+    static readonly PerRuntime<GameControl> controls = new();
+
+    /// <summary>The saved progress of the runtime running on this thread.</summary>
+    public static GameControl? control => controls.Current;
+
+    /// <summary>The saved progress <paramref name="rt"/> keeps, for readers outside its frames.</summary>
+    public static GameControl? Of(Runtime rt) => controls.Of(rt);
 
     public float experience;
     public float level;
@@ -54,8 +60,8 @@ public sealed class GameControl : Behaviour
 
     protected override void OnCreate()
     {
-        // A control left by an earlier game (tests run several in one process) is not ours to keep.
-        var first = control == null || control.Object.IsRemoved || control.Runtime != Runtime;
+        var kept = controls.Of(Runtime);
+        var first = kept == null || kept.Object.IsRemoved;
         if (first)
         {
             // A purchase cut short last time is finished (or cleared) before either store is read;
@@ -67,10 +73,10 @@ public sealed class GameControl : Behaviour
         if (first)
         {
             Object.KeepAcrossScenes = true;
-            control = this;
+            controls.Set(Runtime, this);
             if (loadNotice != null) Runtime.Notices.Post(loadNotice);
         }
-        else if (control != null && control != this)
+        else if (kept != this)
         {
             // A damaged file this one found and kept aside is still news for the player; one it had
             // to leave in place (the folder is not ours to write) was told when the first one read it.

@@ -31,7 +31,7 @@ public sealed class SaveNotice : Behaviour
         // The store has no runtime of its own to post to: its news is picked up here.
         if (Prefs.TakeDamagedNotice()) Runtime.Notices.Post(Prefs.DamagedBeyondReading ? SettingsText : SettingsPartText);
         if (Prefs.TakeWriteFailedNotice()) Runtime.Notices.Post(SettingsNotSavedText);
-        if (GameControl.control is { } gc && gc.Runtime == Runtime && gc.TakeStepNotice()) Runtime.Notices.Post(StepText);
+        if (GameControl.control is { } gc && gc.TakeStepNotice()) Runtime.Notices.Post(StepText);
         if (Prompter == null || Prompter.TimeLeft > 0f) return;
         if (Runtime.Notices.TryTake(out var text)) Prompter.Prompt(text);
     }

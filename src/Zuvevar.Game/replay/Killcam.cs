@@ -7,13 +7,13 @@ namespace Zuvevar.Game;
 /// The moment the player fell, shown behind the death screen: the run as recorded up to the fall is
 /// played again on a runtime of its own, unseen and as fast as the machine allows up to
 /// <see cref="Lead"/> seconds before the fall, then at the pace it was played up to the fall itself;
-/// it holds there a moment and fades. The live game, its recording and its statics are never
-/// touched: the killcam only reads its copy of the tape, silent.
+/// it holds there a moment and fades. The live game and its recording are never touched: the
+/// killcam only reads its copy of the tape, silent, on a runtime that shares nothing with the game's.
 /// </summary>
 /// <remarks>
 /// The catching up runs aside, on a thread of the pool, from the moment of the fall: the revive
-/// offer and the death screen's fade give it seconds. Each of its frames takes the statics' gate,
-/// as any runtime beside the game does. Once caught up it is played from the game's frames.
+/// offer and the death screen's fade give it seconds. It runs beside the game's frames, waiting for
+/// none of them. Once caught up it is played from the game's frames.
 /// </remarks>
 public sealed class Killcam : IDisposable
 {
@@ -31,7 +31,7 @@ public sealed class Killcam : IDisposable
     volatile bool ready;
     // Who lets the replayed runtime go: the catching up, when it is let go of while still under way
     // (a revive, the scene left), or whoever lets go of the killcam. Never a wait: the game's frame
-    // that lets go holds the statics' gate, which the catching up may be waiting for.
+    // that lets go would stand still for as long as a catching up frame takes.
     const int CatchingUp = 0, CaughtUp = 1, LetGo = 2;
     int state;
     double owed;

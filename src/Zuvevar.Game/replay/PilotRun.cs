@@ -19,11 +19,9 @@ public static class PilotRun
         log ??= new Log { ToConsole = false };
         log.Written += (level, _) => { if (level == LogLevel.Error) errors++; };
         var devices = new ScriptedInput();
-        // Its own references to the game's statics, as any runtime beside another has.
-        var scope = new RunStatics.Scope();
         using var rt = new Runtime(new RuntimeOptions { Seed = seed, Log = log, Input = devices, Offline = true });
-        scope.Enter();
-        try
+        // The thread's own runtime, if it has one (a test's game), is its own again afterwards.
+        using (rt.Use())
         {
             GameContent.Install(rt);
             // The desktop's own adverts, as a player meets them.
@@ -43,8 +41,6 @@ public static class PilotRun
             var frames = (long)(seconds * 70) + 3000;
             for (long frame = 0; frame < frames + 10 && recorder.LastRun == null; frame++)
             {
-                scope.Exit();
-                scope.Enter();
                 pilot.Drive(rt, devices);
                 var dt = recorder.BeforeTick(devices, (float)(1 / 60.0 + (wander.NextDouble() - 0.5) * 0.004));
                 rt.Tick(dt);
@@ -59,6 +55,5 @@ public static class PilotRun
             return recorder.LastRun is { } run ? new Recorded(run, samples, errors)
                 : throw new InvalidOperationException("the pilot never finished a run");
         }
-        finally { scope.Exit(); }
     }
 }

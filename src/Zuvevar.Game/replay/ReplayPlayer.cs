@@ -20,8 +20,10 @@ public sealed record ReplayLimits
 
 /// <summary>
 /// A recorded run played again in a runtime of its own, frame by frame: the same seed, settings
-/// and progress to start from, then each frame's devices, time and advert answers. The game's
-/// process-wide references are its own during its frames and given back after each.
+/// and progress to start from, then each frame's devices, time and advert answers. It shares
+/// nothing with other runtimes, so any number play at once on threads of their own. Its runtime is
+/// the thread's current one only while it builds and plays a frame (<see cref="Runtime.Use"/>):
+/// whatever runtime the calling thread had is its own again afterwards.
 /// </summary>
 public sealed class ReplayPlayer : IDisposable
 {
@@ -29,7 +31,6 @@ public sealed class ReplayPlayer : IDisposable
     readonly InputSnapshot input = new();
     readonly List<FrameEvent> events = new();
     readonly RecordedAds? ads;
-    readonly RunStatics.Scope scope = new();
     int micros;
 
     /// <param name="pictures">A picture book to share (a watcher draws with the host's atlas).</param>
@@ -41,33 +42,30 @@ public sealed class ReplayPlayer : IDisposable
         reader = new InputTapeReader(new MemoryStream(file.Tape, writable: false));
         var h = file.Header;
         Runtime = new Runtime(new RuntimeOptions { Seed = h.Seed, Offline = true, Log = log, Input = input, Pictures = pictures, Sound = sound });
+        using var _ = Runtime.Use();
         Runtime.Ads = RunStart.AdsFor(h.Ads, Runtime) ?? throw new ReplayException($"the replay's advert service '{h.Ads}' is not known to this build");
         ads = Runtime.Ads as RecordedAds;
         GameContent.Install(Runtime);
         Runtime.AfterStep += Sample;
-        scope.Enter();
+        try
         {
-            try
-            {
-                using (var settings = new BinaryReader(new MemoryStream(h.Settings, writable: false)))
-                    Runtime.Prefs.ReadSnapshot(settings);
-                // The control a game keeps across scenes, holding the run's starting progress.
-                Runtime.CreateObject("GameControl").Add(RunStart.Control(h));
-                RunStart.Of(Runtime).Forced = h;
-                Runtime.Scenes.Load(GameScene.Name);
-                Runtime.Tick(0);
-            }
-            catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
-            {
-                Runtime.Dispose();
-                throw new ReplayException($"the replay's settings are damaged ({e.Message})");
-            }
-            catch (Exception e) when (e is not (ReplayException or OutOfMemoryException))
-            {
-                Runtime.Dispose();
-                throw Unplayable(e);
-            }
-            finally { scope.Exit(); }
+            using (var settings = new BinaryReader(new MemoryStream(h.Settings, writable: false)))
+                Runtime.Prefs.ReadSnapshot(settings);
+            // The control a game keeps across scenes, holding the run's starting progress.
+            Runtime.CreateObject("GameControl").Add(RunStart.Control(h));
+            RunStart.Of(Runtime).Forced = h;
+            Runtime.Scenes.Load(GameScene.Name);
+            Runtime.Tick(0);
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IOException)
+        {
+            Runtime.Dispose();
+            throw new ReplayException($"the replay's settings are damaged ({e.Message})");
+        }
+        catch (Exception e) when (e is not (ReplayException or OutOfMemoryException))
+        {
+            Runtime.Dispose();
+            throw Unplayable(e);
         }
     }
 
@@ -86,39 +84,36 @@ public sealed class ReplayPlayer : IDisposable
     public ulong Check { get; private set; }
     /// <summary>Every sampled hash, when set before playing (tests compare runs step by step).</summary>
     public List<ulong>? Samples;
-    /// <summary>The game's parts while a frame is played (null outside).</summary>
-    public GameScene.Parts? Parts => scope.Mine.Last;
+    /// <summary>The replayed game's parts (null before its game scene is built).</summary>
+    public GameScene.Parts? Parts => GameScene.Of(Runtime);
 
     /// <summary>Plays one recorded frame; false once the recording is over.</summary>
     public bool Step()
     {
         if (Ended) return false;
-        scope.Enter();
+        using var _ = Runtime.Use();
+        try
         {
-            try
+            if (!reader.Read(input, out micros, events))
             {
-                if (!reader.Read(input, out micros, events))
-                {
-                    Ended = true;
-                    return false;
-                }
-                TakeFocus();
-                ads?.BeginFrame(events);
-                var dt = micros / 1_000_000f;
-                Runtime.Tick(dt);
-                Frame++;
-                Played += dt;
-                return true;
+                Ended = true;
+                return false;
             }
-            catch (InvalidDataException e)
-            {
-                throw new ReplayException($"the replay's frames are damaged ({e.Message})");
-            }
-            catch (Exception e) when (e is not (ReplayException or OutOfMemoryException))
-            {
-                throw Unplayable(e);
-            }
-            finally { scope.Exit(); }
+            TakeFocus();
+            ads?.BeginFrame(events);
+            var dt = micros / 1_000_000f;
+            Runtime.Tick(dt);
+            Frame++;
+            Played += dt;
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ReplayException($"the replay's frames are damaged ({e.Message})");
+        }
+        catch (Exception e) when (e is not (ReplayException or OutOfMemoryException))
+        {
+            throw Unplayable(e);
         }
     }
 
@@ -142,7 +137,7 @@ public sealed class ReplayPlayer : IDisposable
     }
 
     /// <summary>How the re-played run stands now: its outcome once it has one, and the frames played.</summary>
-    public RunResult Result => Replays.ResultOf(Runtime, scope.Mine.Last, Frame, Check, RunStart.Of(Runtime).Outcome);
+    public RunResult Result => Replays.ResultOf(Runtime, Parts, Frame, Check, RunStart.Of(Runtime).Outcome);
 
     /// <summary>Played again, an advert answer was asked for that the recording does not hold.</summary>
     public bool WentAstray => ads?.WentAstray == true;

@@ -87,7 +87,7 @@ public sealed class ReplayRecorder
         {
             writer.Write(Input, micros, FrameEvents());
             played += micros / 1_000_000f;
-            var parts = GameScene.Last;
+            var parts = GameScene.Of(rt);
             NoteFall(parts);
             var start = RunStart.Of(rt);
             var left = start.Runs != runsSeen || rt.Scenes.Current != GameScene.Name;
@@ -125,7 +125,7 @@ public sealed class ReplayRecorder
     {
         if (writer == null) return;
         RunStart.Closing(rt);
-        Finish(GameScene.Last);
+        Finish(GameScene.Of(rt));
     }
 
     /// <summary>The run's end saves the progress through here: after its replay is on disk.</summary>
@@ -228,7 +228,7 @@ public sealed class ReplayRecorder
     // Once the saved progress is loaded: a replay left unmarked by a kill after its best was saved is marked now.
     void CompleteLastStart()
     {
-        if (completed || keeper == null || GameControl.control is not { } control || control.Runtime != rt) return;
+        if (completed || keeper == null || GameControl.Of(rt) is not { } control) return;
         completed = true;
         keeper.Complete(control.highscore);
     }

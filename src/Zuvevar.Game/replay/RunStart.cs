@@ -68,7 +68,7 @@ public sealed class RunStart
     /// were given up, so its score counts as any death's does; a run under way is left as it is.</summary>
     public static void Closing(Runtime rt)
     {
-        if (GameScene.Last is { } parts && parts.Director.Runtime == rt) parts.Director.EndWhileDown();
+        if (GameScene.Of(rt) is { } parts) parts.Director.EndWhileDown();
     }
 
     /// <summary>The death screen's "Watch replay": asks the host to show the run just recorded.</summary>
@@ -111,7 +111,7 @@ public sealed class RunStart
                 TimeScale = rt.Time.Scale,
                 Ads = AdsKind(rt.Ads),
                 Player = player,
-                Progress = Progress(GameControl.control),
+                Progress = Progress(GameControl.Of(rt)),
                 Settings = Settings(rt.Prefs),
             };
         }
@@ -163,54 +163,5 @@ public sealed class RunStart
         var m = new MemoryStream();
         using (var w = new BinaryWriter(m, Encoding.UTF8, leaveOpen: true)) prefs.WriteSnapshot(w);
         return m.ToArray();
-    }
-}
-
-/// <summary>
-/// The game's process-wide references (the rules reach some objects through statics). A run
-/// played again beside a live game takes them for its frames and gives them back afterwards.
-/// </summary>
-public readonly record struct RunStatics(GameControl? Control, PerkManager? Perks, GameScene.Parts? Last, Highscores? Board,
-    HitJuice? Juice = null, RunRecap? Recap = null)
-{
-    /// <summary>Held by whoever runs a tick of a runtime while another one may run in the process.</summary>
-    public static readonly object Gate = new();
-
-    public static RunStatics Take() => new(GameControl.control, PerkManager.mainPM, GameScene.Last, Highscores.instance, HitJuice.current, RunRecap.current);
-
-    public static readonly RunStatics Empty = new(null, null, null, null);
-
-    /// <summary>Around each frame of a runtime that is not the process's own game: takes the gate,
-    /// puts this runtime's references in, and afterwards keeps them and gives the others back.</summary>
-    public sealed class Scope
-    {
-        RunStatics mine = Empty, outer;
-
-        public RunStatics Mine => mine;
-
-        public void Enter()
-        {
-            Monitor.Enter(Gate);
-            outer = Take();
-            mine.Put();
-        }
-
-        public void Exit()
-        {
-            mine = Take();
-            outer.Put();
-            Monitor.Exit(Gate);
-        }
-    }
-
-    public void Put()
-    {
-        GameControl.control = Control;
-        PerkManager.mainPM = Perks;
-        GameScene.Last = Last;
-        Highscores.instance = Board;
-        // The fight's watchers too: a run played beside the game hits, kills and bites in its own.
-        HitJuice.current = Juice;
-        RunRecap.current = Recap;
     }
 }

@@ -37,7 +37,7 @@ public static class StateHash
             h = Mix(h, o.Visible ? 1 : 0);
             if (o.Get<Enemy>() is { } e) h = Mix(h, BitConverter.SingleToInt32Bits(e.hp));
         }
-        if (GameScene.Last is { } parts && parts.Player.Runtime == rt)
+        if (GameScene.Of(rt) is { } parts)
         {
             h = Mix(h, BitConverter.SingleToInt32Bits(parts.Player.Health));
             h = Mix(h, BitConverter.SingleToInt32Bits(parts.Player.KillCount));
@@ -48,7 +48,7 @@ public static class StateHash
             h = Mix(h, BitConverter.SingleToInt32Bits(p.ttr));
             h = Mix(h, (p.IsDead ? 1 : 0) | (p.CanRevive ? 2 : 0) | (parts.Director.GameOver ? 4 : 0));
         }
-        if (GameControl.control is { } c && c.Runtime == rt)
+        if (GameControl.Of(rt) is { } c)
         {
             h = Mix(h, BitConverter.SingleToInt32Bits(c.currency));
             h = Mix(h, BitConverter.SingleToInt32Bits(c.gold));

@@ -606,13 +606,14 @@ public sealed class Enemy : Behaviour
 
     bool BloodOn() => PlayerSettings.Blood(Prefs);
 
-    // The damage log line, rebuilt only when the value changes.
-    static int lastLoggedDamage = int.MinValue;
-    static string lastDamageLine = "";
+    // The damage log line, rebuilt only when the value changes: one pair a thread, so games on
+    // other threads never hand this one their line.
+    [ThreadStatic] static int lastLoggedDamage;
+    [ThreadStatic] static string? lastDamageLine;
 
     static string DamageLine(int dmg)
     {
-        if (dmg != lastLoggedDamage)
+        if (lastDamageLine == null || dmg != lastLoggedDamage)
         {
             lastLoggedDamage = dmg;
             lastDamageLine = "Your cur dmg is " + NumberText.Int(dmg);

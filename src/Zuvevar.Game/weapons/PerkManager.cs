@@ -9,8 +9,10 @@ namespace Zuvevar.Game;
 /// </summary>
 public sealed class PerkManager : Behaviour
 {
-    /// <summary>The perk manager of the running game scene.</summary>
-    public static PerkManager? mainPM;
+    static readonly PerRuntime<PerkManager> managers = new();
+
+    /// <summary>The perk manager of the game scene running on this thread.</summary>
+    public static PerkManager? mainPM => managers.Current;
 
     /// <summary>Perk indexes, in <see cref="ActivePerk"/> order.</summary>
     public const int BoostedBash = 0, StoppingForce = 1, EagleEye = 2, WellArmored = 3, ChaingunHeaven = 4, IncendiaryBullets = 5;
@@ -54,12 +56,13 @@ public sealed class PerkManager : Behaviour
     {
         // The shared reference moves to this one only when the old one is gone; a live manager of
         // the same game keeps it.
-        if (mainPM == null || mainPM.Object.IsRemoved || mainPM.Runtime != Runtime) mainPM = this;
+        var kept = managers.Of(Runtime);
+        if (kept == null || kept.Object.IsRemoved) managers.Set(Runtime, this);
     }
 
     protected override void OnRemove()
     {
-        if (mainPM == this) mainPM = null;
+        if (managers.Of(Runtime) == this) managers.Set(Runtime, null);
     }
 
     protected override void OnStep()

@@ -44,8 +44,13 @@ public static class GameScene
         public ScoutingCard Card = null!;
     }
 
-    /// <summary>The last game scene built on each runtime.</summary>
-    public static Parts? Last { get; internal set; }
+    static readonly PerRuntime<Parts> built = new();
+
+    /// <summary>The last game scene built on the runtime running on this thread.</summary>
+    public static Parts? Last => built.Current;
+
+    /// <summary>The last game scene built on <paramref name="rt"/>, for readers outside its frames.</summary>
+    public static Parts? Of(Runtime rt) => built.Of(rt);
 
     public static void Build(Runtime rt)
     {
@@ -113,7 +118,7 @@ public static class GameScene
         parts.Card.Pause = pause;
         // Last, so the queues see what their panels' rules set this frame.
         places.StartQueues();
-        Last = parts;
+        built.Set(rt, parts);
     }
 
     static void BuildGuns(Runtime rt, Parts parts, SceneObject hud, AudioSource gunAudio, AudioSource impactAudio)

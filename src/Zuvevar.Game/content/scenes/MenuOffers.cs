@@ -17,8 +17,13 @@ public static class MenuOffers
         public Button RewardButton = null!, WarpButton = null!, WarpTab = null!, Diamond = null!, Gems = null!;
     }
 
-    /// <summary>The last menu's offers, for tests and the smoke pilot.</summary>
-    public static Parts? Last { get; private set; }
+    static readonly PerRuntime<Parts> built = new();
+
+    /// <summary>The last menu's offers on the runtime running on this thread, for tests and the smoke pilot.</summary>
+    public static Parts? Last => built.Current;
+
+    /// <summary>The last menu's offers on <paramref name="rt"/>.</summary>
+    public static Parts? Of(Runtime rt) => built.Of(rt);
 
     public static Parts Build(Runtime rt, SceneObject ui, SceneSwapOnClick changer)
     {
@@ -97,7 +102,7 @@ public static class MenuOffers
 
         var keys = rt.CreateObject("MenuOfferKeys").Add<MenuOfferKeys>();
         keys.Offers = parts;
-        Last = parts;
+        built.Set(rt, parts);
         return parts;
     }
 

@@ -17,7 +17,13 @@ public static class MenuScene
     public sealed record Parts(Shop Shop, ShopScreen.Parts ShopScreen, Currency Currency, ShopTally Tally,
         Button Play, Button ShopButton, SceneObject Entries, MsgPrompter Prompter);
 
-    public static Parts? Last { get; private set; }
+    static readonly PerRuntime<Parts> built = new();
+
+    /// <summary>The last menu built on the runtime running on this thread.</summary>
+    public static Parts? Last => built.Current;
+
+    /// <summary>The last menu built on <paramref name="rt"/>.</summary>
+    public static Parts? Of(Runtime rt) => built.Of(rt);
 
     public static void Build(Runtime rt)
     {
@@ -72,7 +78,7 @@ public static class MenuScene
         MenuOffers.Build(rt, ui, changer); // the reward and warp offers either side of the column
         Presentation.Menu(rt, ui, shop.Overlay.Object);
 
-        Last = new Parts(shop.Shop, shop, currency, tally, play, shopButton, entries, prompter);
+        built.Set(rt, new Parts(shop.Shop, shop, currency, tally, play, shopButton, entries, prompter));
     }
 
     // ---- the entries column: PLAY, SHOP, then four rows (settings, leaderboard, tutorial, quit) ----

@@ -61,7 +61,7 @@ public static class Presentation
         blur.Leaderboard = rt.FindByName("LeaderboardPanel");
         blur.Reward = rt.FindByName("RewardScreen");
         blur.Shop = shop;
-        if (SettingsMenu.Last is { } settings)
+        if (SettingsMenu.Of(rt) is { } settings)
         {
             blur.Options = settings.Panel;
             blur.Tutorial = settings.Tutorial.Panel;

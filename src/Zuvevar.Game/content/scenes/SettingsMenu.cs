@@ -16,8 +16,13 @@ public static class SettingsMenu
         KeyRebinder Keys, SceneObject StarterPack, Button OpenButton, Button TutorialButton, TutorialPages.Parts Tutorial,
         PatchNotes.Parts Notes);
 
-    /// <summary>What the last built menu holds, for the smoke pilot and tests.</summary>
-    public static Parts? Last { get; private set; }
+    static readonly PerRuntime<Parts> built = new();
+
+    /// <summary>What the last menu built on the runtime running on this thread holds, for the smoke pilot and tests.</summary>
+    public static Parts? Last => built.Current;
+
+    /// <summary>What the last menu built on <paramref name="rt"/> holds.</summary>
+    public static Parts? Of(Runtime rt) => built.Of(rt);
 
     static readonly Color Opaque = Palette.PanelDark.WithAlpha(0.98f);
     const float RowHeight = 70, RowGap = 78;
@@ -96,7 +101,9 @@ public static class SettingsMenu
             KeysChanged(keys.Keys);
         };
         DeveloperKeys(rt, admin);
-        return Last = new Parts(admin, panel, fps, music, desktop, keys, starter, open, tut, tutorial, notes);
+        var parts = new Parts(admin, panel, fps, music, desktop, keys, starter, open, tut, tutorial, notes);
+        built.Set(rt, parts);
+        return parts;
     }
 
     /// <summary>The menu's one-line reminder of the keys, with the player's own.</summary>

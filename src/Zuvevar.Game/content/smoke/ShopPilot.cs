@@ -42,7 +42,7 @@ public sealed class ShopPilot
 
     public void Drive(Runtime rt, ScriptedInput input, double t)
     {
-        if (rt.Scenes.Current != MenuScene.Name || MenuScene.Last is not { } menu) return;
+        if (rt.Scenes.Current != MenuScene.Name || MenuScene.Of(rt) is not { } menu) return;
         if (pressing != null)
         {
             // The second frame of a click: lift where it was pressed.
@@ -56,7 +56,7 @@ public sealed class ShopPilot
         {
             case 0:
                 if (t < 1.0) return;
-                if (Wallet is { } w && GameControl.control is { } c)
+                if (Wallet is { } w && GameControl.Of(rt) is { } c)
                 {
                     c.currency = c.gold = c.diamond = w;
                     c.Save();

@@ -82,9 +82,9 @@ public sealed class SmokePilot
             var play = rt.FindByName("PlayButton")?.Get<UiRect>();
             if (play == null) return;
             if (Stage == "night" && StartWave < 2) StartWave = 2; // even waves are fought by night
-            if (StartWave > 1 && GameControl.control != null)
+            if (StartWave > 1 && GameControl.Of(rt) is { } control)
             {
-                GameControl.control.bestWave = MathF.Max(GameControl.control.bestWave, StartWave);
+                control.bestWave = MathF.Max(control.bestWave, StartWave);
                 rt.Prefs.SetInt(PrefKeys.WarpOnSpawn, 1);
             }
             for (var n = 0; n < Catalogue.Gadgets.Length; n++)
@@ -95,7 +95,7 @@ public sealed class SmokePilot
             return;
         }
 
-        if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
+        if (rt.Scenes.Current == GameScene.Name && GameScene.Of(rt) is { } parts)
         {
             framesInGame++;
             if (stageStarted < 0) stageStarted = t;
@@ -203,7 +203,7 @@ public sealed class SmokePilot
 
     void StageReward(Runtime rt, ScriptedInput input, double t)
     {
-        var offers = MenuOffers.Last;
+        var offers = MenuOffers.Of(rt);
         if (offers == null) return;
         if (t <= 1.0) return;
         if (names.Drive(rt, input)) return; // a first start asks for a name before anything else
@@ -392,7 +392,7 @@ public sealed class SmokePilot
             d["guideSlide"] = guide.a;
             d["guideFinished"] = guide.Finished;
         }
-        if (GameControl.control is { } c)
+        if (GameControl.Of(rt) is { } c)
         {
             d["currency"] = c.currency;
             d["gold"] = c.gold;
@@ -404,13 +404,13 @@ public sealed class SmokePilot
             var weapon = rt.Prefs.GetInt(PrefKeys.EquippedWeapon);
             d["equippedWeapon"] = (uint)weapon < (uint)Catalogue.MeleeWeapons.Length ? Catalogue.MeleeWeapons[weapon].Name : "";
         }
-        if (rt.Scenes.Current == GameScene.Name && GameScene.Last is { } parts)
+        if (rt.Scenes.Current == GameScene.Name && GameScene.Of(rt) is { } parts)
         {
             d["wave"] = parts.Director.wave;
             d["zombiesAlive"] = parts.Director.TotalZombiesAlive;
             d["kills"] = parts.Player.KillCount;
             d["score"] = parts.Director.TotalScore;
-            d["level"] = GameControl.control?.level ?? 0;
+            d["level"] = GameControl.Of(rt)?.level ?? 0;
             if (parts.Melee != null) d["meleeDamage"] = parts.Melee.DamageDealt;
             d["died"] = parts.Player.IsDead;
             d["gun"] = parts.Player.WeaponScript?.Get<Weapon>()?.WeaponName ?? "";
