@@ -44,10 +44,12 @@ public abstract class CheckPool : IAsyncDisposable
     /// <summary>The pool for the store: a stream beside a board in Redis, else the line in this process.</summary>
     internal static async Task<CheckPool> StartAsync(ILeaderboardStore store, ILogger log, ServiceSettings s) => store is RedisStore redis
         ? await StreamCheckPool.StartAsync(redis, log, s).ConfigureAwait(false)
-        : new LocalCheckPool(store, log, s.ReplayCheckers, s.ReplayQueuePerSender, s.ReplayQueueLength);
+        : new LocalCheckPool(store, log, s.Checkers, s.ReplayQueuePerSender, s.ReplayQueueLength);
 
     /// <summary>Checks wait for this before they play (tests hold a check while its client gives up).</summary>
-    internal abstract Task Held { set; }
+    internal Task Held { set => HeldEach = _ => value; }
+    /// <summary>What each check, by its ticket's id, waits for before it plays.</summary>
+    internal abstract Func<string, Task> HeldEach { set; }
 
     /// <summary>
     /// Takes a replay whose ticket the store has just marked used: a task of its answer (which
@@ -110,7 +112,7 @@ public sealed class LocalCheckPool : CheckPool
     public int Workers => workers.Length;
     public override int Waiting => Volatile.Read(ref waiting);
     public override int Running => Volatile.Read(ref running);
-    internal override Task Held { set => checks.Held = value; }
+    internal override Func<string, Task> HeldEach { set => checks.Held = value; }
 
     internal override Task<(Task<Answer>? Answer, Answer Refusal)> QueueAsync(ReplayFile file, byte[] bytes, RunTicket ticket, string sender, TimeSpan answerWait)
     {

@@ -19,8 +19,9 @@ internal sealed class ReplayChecks(ILeaderboardStore store, ILogger log)
         MaxFrames = 3600L * 240, MaxSteps = 3600L * 50, TimeOut = TimeSpan.FromMinutes(1),
     };
 
-    /// <summary>Checks wait for this before they play (tests hold a check while its client gives up).</summary>
-    internal Task Held = Task.CompletedTask;
+    /// <summary>What a check waits for, by its ticket's id, before it plays (tests hold checks to see
+    /// who waits and in what order).</summary>
+    internal Func<string, Task> Held = _ => Task.CompletedTask;
 
     /// <summary>
     /// Plays the run again, judges it and keeps the result under its ticket: the answer for its
@@ -32,7 +33,7 @@ internal sealed class ReplayChecks(ILeaderboardStore store, ILogger log)
         Answer answer;
         try
         {
-            await Held.WaitAsync(stop).ConfigureAwait(false);
+            await Held(ticketId).WaitAsync(stop).ConfigureAwait(false);
             // On a thread of its own: a re-play is seconds of computing, which the pool's threads
             // (and the requests they serve) should not wait behind.
             var result = await Task.Factory.StartNew(() => Replays.Check(file, Limits, stop: stop), stop,

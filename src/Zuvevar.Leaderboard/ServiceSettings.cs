@@ -45,8 +45,10 @@ public sealed partial class ServiceSettings
     /// the check goes on and its result is kept either way.</summary>
     public double ReplayAnswerSeconds { get; set; } = 5;
     /// <summary>Replay checks this process runs at once: with SQLite its pool, with Redis the stream's
-    /// workers inside the service (0: the service only queues, `--worker` processes check).</summary>
-    public int ReplayCheckers { get; set; } = 1;
+    /// workers inside the service (0: the service only queues, `--worker` processes check). Unset,
+    /// the machine's cores, wherever the settings file goes.</summary>
+    public int? ReplayCheckers { get; set; }
+    [JsonIgnore] public int Checkers => ReplayCheckers ?? Environment.ProcessorCount;
     /// <summary>Replays the board takes in for checking at most, waiting or under way.</summary>
     public int ReplayQueueLength { get; set; } = 32;
     /// <summary>Of those, what one sender (a name) may have in at once.</summary>
@@ -85,7 +87,7 @@ public sealed partial class ServiceSettings
         if (TicketKey.Length > 0 && !IsTicketKey(TicketKey)) return "the ticket key must be 43 characters of URL-safe base64";
         if (!(ReplayAnswerSeconds >= 0)) return "the replay answer wait cannot be negative";
         if (notANumber != null) return notANumber;
-        if (ReplayCheckers < 0 || (ReplayCheckers == 0 && Store != "redis"))
+        if (Checkers < 0 || (Checkers == 0 && Store != "redis"))
             return "the replay checkers must be 1 or more (0 only with Redis, where --worker processes check)";
         if (ReplayQueueLength < 1 || ReplayQueuePerSender < 1) return "the replay queue's lengths must be 1 or more";
         if (!(ReplayClaimSeconds >= 1)) return "the replay claim time must be at least 1 s";

@@ -94,7 +94,7 @@ public sealed class StreamCheckPool : CheckPool
     {
         var stream = new CheckStream(store);
         await stream.MakeGroup().ConfigureAwait(false);
-        var workers = new StreamWorker[s.ReplayCheckers];
+        var workers = new StreamWorker[s.Checkers];
         var pool = new StreamCheckPool(stream, workers, s.ReplayQueuePerSender, s.ReplayQueueLength);
         await stream.Redis.GetSubscriber().SubscribeAsync(stream.Answers, (_, m) => pool.Heard(m)).ConfigureAwait(false);
         for (var i = 0; i < workers.Length; i++) workers[i] = StreamWorker.Start(store, stream, log, TimeSpan.FromSeconds(s.ReplayClaimSeconds), pool.CountStart);
@@ -111,7 +111,7 @@ public sealed class StreamCheckPool : CheckPool
     }
 
     public override int Running => workers.Sum(w => w.Busy ? 1 : 0);
-    internal override Task Held { set { foreach (var w in workers) w.Checks.Held = value; } }
+    internal override Func<string, Task> HeldEach { set { foreach (var w in workers) w.Checks.Held = value; } }
 
     void Heard(RedisValue message)
     {
@@ -312,7 +312,7 @@ internal sealed class StreamWorker : IAsyncDisposable
         await using var store = new RedisStore(settings.RedisConfiguration, settings.RedisPrefix);
         var stream = new CheckStream(store);
         await stream.MakeGroup().ConfigureAwait(false);
-        var count = settings.ReplayCheckers > 0 ? settings.ReplayCheckers : Environment.ProcessorCount;
+        var count = settings.Checkers > 0 ? settings.Checkers : Environment.ProcessorCount;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
