@@ -176,4 +176,59 @@ public sealed class CheckPoolTests(Stores stores) : IClassFixture<Stores>
         Assert.Equal(0, (await stream.Db.StreamPendingAsync(stream.Stream, CheckStream.Group)).PendingMessageCount);
         Assert.Equal(0, stream.Db.HashLength(stream.Holding));
     }
+
+    [RedisFact]
+    public async Task A_worker_process_with_the_services_settings_checks_what_the_service_queues_and_stops_on_a_signal()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // no such signal elsewhere
+        var store = (RedisStore)stores.Make("redis");
+        await using var t = await TestService.StartAsync(store, set: s =>
+        {
+            s.Store = "redis";
+            s.ReplayCheckers = 0;
+            s.ReplayAnswerSeconds = 0;
+            s.RedisConfiguration = $"127.0.0.1:{stores.RedisPort}";
+            s.RedisPrefix = store.Prefix;
+        });
+        var dir = Directory.CreateTempSubdirectory("zuvevar-worker-").FullName;
+        var file = Path.Combine(dir, "service.json");
+        // The service's own file, where 0 checkers leaves the checking to workers: a worker takes the machine's cores.
+        t.Settings.Save(file);
+        var dll = Path.Combine(AppContext.BaseDirectory, "Zuvevar.Leaderboard.dll");
+        using var p = Process.Start(new ProcessStartInfo("dotnet", [dll, "--settings", file, "--worker"])
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+        var output = new ConcurrentQueue<string>();
+        var reading = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            output.Enqueue(e.Data);
+            if (e.Data.Contains("replay checkers reading")) reading.TrySetResult();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            await reading.Task.WaitAsync(Patience);
+            await t.Register("ann");
+            var run = await t.TicketedRun("ann", 10, seed: 2);
+            var score = NumberText.RoundToInt(run.Result.Score);
+            await t.Add("ann", score);
+            Assert.Equal(((HttpStatusCode)202, $"checking {Id(run)}"), await t.PostReplay("ann", run.ToBytes()));
+            Assert.Equal($"OK verified {score}", await Result(t, Id(run)));
+
+            Process.Start("kill", ["-TERM", p.Id.ToString()])!.WaitForExit();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(10)), "still running 10 s after SIGTERM:\n" + string.Join('\n', output));
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}:\n{string.Join('\n', output)}");
+            Assert.Contains(output, l => l.Contains("replay checkers stopped"));
+            Assert.DoesNotContain(output, l => t.Settings.Secrets.Any(c => l.Contains(c)));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+            Directory.Delete(dir, true);
+        }
+    }
 }
