@@ -145,7 +145,9 @@ internal static class ReplayRoutes
         try { queued = await board.Checks.QueueAsync(file, body, ticket, sender, board.AnswerWait).ConfigureAwait(false); }
         catch
         {
-            await board.Store.AbandonCheckAsync(ticket.Id).ConfigureAwait(false);
+            // The store is likely down too; what the caller hears is the first failure.
+            try { await board.Store.AbandonCheckAsync(ticket.Id).ConfigureAwait(false); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
             throw;
         }
         if (queued.Job == null) await board.Store.AbandonCheckAsync(ticket.Id).ConfigureAwait(false);

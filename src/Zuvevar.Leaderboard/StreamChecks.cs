@@ -101,6 +101,7 @@ public sealed class StreamCheckPool : CheckPool
         return pool;
     }
 
+    /// <summary>Asks Redis (two quick reads): for metrics now and then, not for every request.</summary>
     public override int Waiting
     {
         get
@@ -225,10 +226,32 @@ internal sealed class StreamWorker : IAsyncDisposable
     {
         var db = stream.Db;
         var stale = await db.StreamAutoClaimAsync(stream.Stream, CheckStream.Group, name, (long)claimAfter.TotalMilliseconds, "0-0", 1).ConfigureAwait(false);
-        if (!stale.IsNull && stale.ClaimedEntries.Length > 0) return stale.ClaimedEntries[0];
+        if (!stale.IsNull && stale.ClaimedEntries.Length > 0)
+        {
+            var entry = stale.ClaimedEntries[0];
+            if (!await GaveUpOn(entry).ConfigureAwait(false)) return entry;
+        }
         var fresh = await db.StreamReadGroupAsync(stream.Stream, CheckStream.Group, name, StreamPosition.NewMessages, 1).ConfigureAwait(false);
         return fresh.Length > 0 ? fresh[0] : null;
     }
+
+    /// <summary>A replay whose checks keep dying with their workers (one that brings its process
+    /// down, say) is refused, its result stored, after <see cref="MostTakes"/> takes, rather than
+    /// taken again for ever.</summary>
+    async Task<bool> GaveUpOn(StreamEntry entry)
+    {
+        var info = await stream.Db.StreamPendingMessagesAsync(stream.Stream, CheckStream.Group, 1, RedisValue.Null, entry.Id, entry.Id).ConfigureAwait(false);
+        if (info.Length == 0 || info[0].DeliveryCount <= MostTakes) return false;
+        string? id = entry["id"], sender = entry["sender"];
+        log.LogWarning("a replay's check stopped with its worker {Times} times; refused", info[0].DeliveryCount - 1);
+        if (id != null && await store.CheckResultAsync(id, DateTimeOffset.UtcNow).ConfigureAwait(false) == ReplayChecks.Checking)
+            await store.FinishCheckAsync(id, $"refused: its check stopped with its worker {MostTakes} times").ConfigureAwait(false);
+        await stream.Done(entry.Id, sender ?? "").ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>How many workers may take a replay and stop before it is refused.</summary>
+    public const int MostTakes = 3;
 
     async Task Check(StreamEntry entry, CancellationToken stop)
     {

@@ -168,13 +168,28 @@ public sealed class CheckPoolTests(Stores stores) : IClassFixture<Stores>
         Assert.Equal("checking", (await t.GetRaw($"lb/{t.Private}/replay-status/{Id(run)}")).text);
 
         var queued = new ConcurrentQueue<TimeSpan>();
-        await using var second = StreamWorker.Start(store, stream, NullLogger.Instance, claimAfter, queued.Enqueue);
+        var second = StreamWorker.Start(store, stream, NullLogger.Instance, claimAfter, queued.Enqueue);
         Assert.Equal($"OK verified {score}", await Result(t, Id(run)));
         Assert.Equal($"ann|{score}\n", await t.TopVerified());
         Assert.True(queued.Single() >= claimAfter, $"taken again after {queued.Single()}, before the claim time");
         await gate.Until(() => stream.Db.StreamLength(stream.Stream) == 0, "the stream to be empty");
         Assert.Equal(0, (await stream.Db.StreamPendingAsync(stream.Stream, CheckStream.Group)).PendingMessageCount);
         Assert.Equal(0, stream.Db.HashLength(stream.Holding));
+        await second.DisposeAsync();
+
+        // A replay whose every check dies with its worker is refused after three, not taken for ever.
+        var doomed = await t.TicketedRun("ann", 5, seed: 3);
+        Assert.Equal((HttpStatusCode)202, (await t.PostReplay("ann", doomed.ToBytes())).status);
+        for (var i = 0; i < StreamWorker.MostTakes; i++)
+        {
+            var dying = StreamWorker.Start(store, stream, NullLogger.Instance, claimAfter, _ => { });
+            dying.Checks.Held = gate.Hold;
+            await gate.Until(() => dying.Busy, $"worker {i + 1} to take the replay");
+            await dying.DisposeAsync();
+        }
+        await using var last = StreamWorker.Start(store, stream, NullLogger.Instance, claimAfter, _ => { });
+        Assert.Equal("refused: its check stopped with its worker 3 times", await Result(t, Id(doomed)));
+        await gate.Until(() => stream.Db.StreamLength(stream.Stream) == 0 && stream.Db.HashLength(stream.Holding) == 0, "the stream to be empty");
     }
 
     [RedisFact]
