@@ -78,7 +78,14 @@ public sealed class LeaderboardService : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zuvevar.Leaderboard");
         // First, so that everything after it (the limiter's buckets) sees the player's address.
         if (behindProxies) app.UseForwardedHeaders();
-        var checks = await CheckPool.StartAsync(store, log, settings).ConfigureAwait(false);
+        CheckPool checks;
+        try { checks = await CheckPool.StartAsync(store, log, settings).ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (ownsStore) await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var board = new Board(store, settings.PrivateCode, settings.PublicCode, new Tickets(settings.TicketKey, clock ?? TimeProvider.System, seeds),
             checks, TimeSpan.FromSeconds(settings.ReplayAnswerSeconds));
         app.Use((ctx, next) => LogRequest(ctx, next, board, log));
