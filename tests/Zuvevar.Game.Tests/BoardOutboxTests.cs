@@ -43,6 +43,7 @@ public class BoardOutboxTests
         using var board = new LiveBoard();
         using var gate = board.Gate(BoardGate.Mode.Silent);
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Rt.Http.Timeout = TimeSpan.FromSeconds(1);
         h.Load(MenuScene.Name);
         var names = Names(h);
@@ -87,6 +88,7 @@ public class BoardOutboxTests
         using var board = new LiveBoard();
         using var gate = board.Gate(BoardGate.Mode.Down);
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Load(MenuScene.Name);
         PlayNowAs(h, "Pilot");
         RunJustEnded(h);
@@ -138,6 +140,7 @@ public class BoardOutboxTests
         using var board = new LiveBoard();
         using var gate = board.Gate(BoardGate.Mode.Down);
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         h.Load(MenuScene.Name);
         PlayNowAs(h, "zed");
         Highscores.AddNewHighscore("zed", 50);
@@ -165,6 +168,7 @@ public class BoardOutboxTests
         try
         {
             var first = new GameHarness(dir);
+            board.Serve(first.Rt);
             first.Rt.Prefs.SetString(PrefKeys.User, "Pilot");
             gate.State = BoardGate.Mode.Open;
             first.Load(MenuScene.Name);
@@ -193,6 +197,7 @@ public class BoardOutboxTests
             // The game is killed (the first runtime is never closed) and started again with the board back.
             gate.State = BoardGate.Mode.Open;
             using var second = new GameHarness(dir);
+            board.Serve(second.Rt);
             second.Rt.Prefs.SetString(PrefKeys.User, "Pilot");
             Assert.Equal(["score", "replay"], second.Rt.Outbox.Entries.Select(e => e.Kind));
             second.Load(MenuScene.Name);

@@ -173,6 +173,7 @@ public class ReplayUploadTests
         // A name taken before tickets: on the board, never claimed. The first claim takes it.
         board.Seed(("Pilot", 0));
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         var rt = h.Rt;
         rt.Prefs.SetString(PrefKeys.User, "Pilot");
         var recorder = new ReplayRecorder(rt, ReplayKeeper.In(h.DataDir, rt.Log));
@@ -202,6 +203,7 @@ public class ReplayUploadTests
         // A board that gives no tickets (one set up without a ticket key).
         using var board = new LiveBoard(ticketKey: "");
         using var h = new GameHarness();
+        board.Serve(h.Rt);
         var rt = h.Rt;
         rt.Prefs.SetString(PrefKeys.User, "Pilot");
         var recorder = new ReplayRecorder(rt, ReplayKeeper.In(h.DataDir, rt.Log));
