@@ -79,8 +79,9 @@ public abstract class CheckPool : IAsyncDisposable
 }
 
 /// <summary>
-/// The checks of a board on one machine (SQLite): the fair line in memory and a number of workers
-/// in this process, each playing one replay at a time.
+/// The checks of a board on one machine (SQLite): the fair line in memory and up to a number of
+/// workers in this process, each playing one replay at a time. A worker starts when a replay comes
+/// and none is free, and ends when the line is empty: an idle board keeps none.
 /// </summary>
 public sealed class LocalCheckPool : CheckPool
 {
@@ -96,20 +97,19 @@ public sealed class LocalCheckPool : CheckPool
     readonly Queue<string> turns = new();
     // Replays in (waiting or under way) per sender.
     readonly Dictionary<string, int> holding = new();
-    readonly SemaphoreSlim ready = new(0);
     readonly CancellationTokenSource stopping = new();
-    readonly Task[] workers;
-    int waiting, running;
+    readonly HashSet<Task> working = new();
+    int waiting, running, workers;
     bool stopped;
 
     internal LocalCheckPool(ILeaderboardStore store, ILogger log, int workerCount, int perSender, int overall) : base(perSender, overall)
     {
         checks = new ReplayChecks(store, log);
-        workers = new Task[Math.Max(1, workerCount)];
-        for (var i = 0; i < workers.Length; i++) workers[i] = Task.Run(Work);
+        Workers = Math.Max(1, workerCount);
     }
 
-    public int Workers => workers.Length;
+    /// <summary>Checks this pool runs at once, at most.</summary>
+    public int Workers { get; }
     public override int Waiting => Volatile.Read(ref waiting);
     public override int Running => Volatile.Read(ref running);
     internal override Func<string, Task> HeldEach { set => checks.Held = value; }
@@ -128,17 +128,28 @@ public sealed class LocalCheckPool : CheckPool
             if (line.Count == 0) turns.Enqueue(sender);
             line.Enqueue(job);
             waiting++;
+            if (workers < Workers)
+            {
+                workers++;
+                var w = Task.Run(Work);
+                working.Add(w);
+                _ = w.ContinueWith(t => { lock (gate) working.Remove(t); }, TaskScheduler.Default);
+            }
         }
-        ready.Release();
         return Task.FromResult<(Task<Answer>?, Answer)>((job.Done.Task, default));
     }
 
-    /// <summary>The next sender's oldest replay; the sender goes to the back of the turns while it has more.</summary>
+    /// <summary>The next sender's oldest replay; the sender goes to the back of the turns while it
+    /// has more. None left: the worker asking ends.</summary>
     Job? Next()
     {
         lock (gate)
         {
-            if (turns.Count == 0) return null;
+            if (turns.Count == 0 || stopped)
+            {
+                workers--;
+                return null;
+            }
             var sender = turns.Dequeue();
             var line = lines[sender];
             var job = line.Dequeue();
@@ -161,11 +172,8 @@ public sealed class LocalCheckPool : CheckPool
 
     async Task Work()
     {
-        while (true)
+        while (Next() is { } job)
         {
-            try { await ready.WaitAsync(stopping.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { return; }
-            if (Next() is not { } job) continue;
             CountStart(Stopwatch.GetElapsedTime(job.QueuedAt));
             Answer answer;
             try { answer = await checks.CheckAndKeep(job.File, job.Ticket.Id, job.Ticket.Name, stopping.Token).ConfigureAwait(false); }
@@ -185,6 +193,7 @@ public sealed class LocalCheckPool : CheckPool
     public override async ValueTask DisposeAsync()
     {
         List<Job> left;
+        Task[] under;
         lock (gate)
         {
             if (stopped) return;
@@ -193,9 +202,10 @@ public sealed class LocalCheckPool : CheckPool
             lines.Clear();
             turns.Clear();
             waiting = 0;
+            under = [.. working];
         }
         await stopping.CancelAsync().ConfigureAwait(false);
-        await Task.WhenAll(workers).ConfigureAwait(false);
+        await Task.WhenAll(under).ConfigureAwait(false);
         foreach (var job in left)
         {
             await checks.Forget(job.Ticket.Id).ConfigureAwait(false);
