@@ -18,6 +18,7 @@ public static class Program
         ("prefs", "a 50 MB preference store under play: frame time on the frame thread, disk writes, a purchase's flush", PrefsBench.Run),
         ("mix", "the mixed sound of a scripted fight: samples past full scale before and after the limiter", MixBench.Run),
         ("board", "leaderboard service on loopback: uploads and top-50 reads with 100,000 names, SQLite and Redis", BoardBench.Run),
+        ("checks", "20 replays sent at once to the board for 1, 2, 4 and 8 checkers: checks per second, time waiting in line", CheckBench.Run),
         ("replay", "a ten-minute pilot run recorded: the replay's size and the time to check it headless", ReplayBench.Run),
         ("board-crash", "standalone leaderboard on SQLite killed 200 times under uploads: nothing answered is lost", BoardCrashRun.Run),
         ("purchase-kill", "the game killed at each file write of a purchase and at random into it: item and price together or neither", PurchaseKillRun.Run),

@@ -4,7 +4,7 @@ namespace Zuvevar.Leaderboard;
 
 /// <summary>The store and the codes a request is answered from, and what answers for verified runs:
 /// the tickets, the checks, and how long a replay request waits for its check.</summary>
-internal sealed record Board(ILeaderboardStore Store, string PrivateCode, string PublicCode, Tickets Tickets, ReplayChecks Checks, TimeSpan AnswerWait);
+internal sealed record Board(ILeaderboardStore Store, string PrivateCode, string PublicCode, Tickets Tickets, CheckPool Checks, TimeSpan AnswerWait);
 
 /// <summary>What each request does once its code has passed and its arguments are decoded.</summary>
 internal static class Handlers

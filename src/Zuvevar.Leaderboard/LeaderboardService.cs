@@ -22,9 +22,9 @@ public sealed class LeaderboardService : IAsyncDisposable
     readonly WebApplication app;
     readonly bool ownsStore;
     readonly ILogger log;
-    readonly ReplayChecks checks;
+    readonly CheckPool checks;
 
-    LeaderboardService(WebApplication app, ILeaderboardStore store, bool ownsStore, string baseUrl, ILogger log, ReplayChecks checks)
+    LeaderboardService(WebApplication app, ILeaderboardStore store, bool ownsStore, string baseUrl, ILogger log, CheckPool checks)
     {
         this.app = app;
         this.log = log;
@@ -37,7 +37,8 @@ public sealed class LeaderboardService : IAsyncDisposable
     /// <summary>The address games put in front of "lb/…", ending in "/".</summary>
     public string BaseUrl { get; }
     public ILeaderboardStore Store { get; }
-    internal ReplayChecks Checks => checks;
+    /// <summary>The replay checks: their line and workers.</summary>
+    public CheckPool Checks => checks;
 
     /// <summary>The store the settings name, opened now.</summary>
     public static ILeaderboardStore OpenStore(ServiceSettings s) => s.Store == "redis"
@@ -79,11 +80,18 @@ public sealed class LeaderboardService : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zuvevar.Leaderboard");
         // First, so that everything after it (the limiter's buckets) sees the player's address.
         if (behindProxies) app.UseForwardedHeaders();
-        var checks = new ReplayChecks(store, log);
+        CheckPool checks;
+        try { checks = await CheckPool.StartAsync(store, log, settings).ConfigureAwait(false); }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (ownsStore) await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var board = new Board(store, settings.PrivateCode, settings.PublicCode, new Tickets(settings.TicketKey, clock ?? TimeProvider.System, seeds),
             checks, TimeSpan.FromSeconds(settings.ReplayAnswerSeconds));
         var codes = new Codes(settings.PrivateCode, settings.PreviousPrivateCode, settings.PublicCode);
-        var metrics = new ServiceMetrics(() => checks.Reserved);
+        var metrics = new ServiceMetrics(() => checks.Waiting + checks.Running);
         // Counted around everything, the limiter's refusals too.
         app.Use((ctx, next) => Measure(ctx, next, metrics));
         // Probes and the metrics scraper need no code, are not logged line by line, and are never
@@ -98,6 +106,7 @@ public sealed class LeaderboardService : IAsyncDisposable
         try { await app.StartAsync(ct).ConfigureAwait(false); }
         catch
         {
+            await checks.DisposeAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             if (ownsStore) await store.DisposeAsync().ConfigureAwait(false);
             throw;

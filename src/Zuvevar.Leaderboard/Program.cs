@@ -14,6 +14,7 @@ const string usage = """
       --rate N            requests per second per client on average; 0 = no limit (default 10)
       --burst N           requests per client at once (default 40)
       --json-logs         log lines as JSON objects, one a line
+      --worker            check replays from the board's Redis stream instead of serving (with --store redis)
 
     Environment: every setting of the file has a variable ZUVEVAR_LB_ and its name in capitals,
     words split by "_", over the file's value: ZUVEVAR_LB_PRIVATE_CODE, ZUVEVAR_LB_PREVIOUS_PRIVATE_CODE,
@@ -29,6 +30,7 @@ const string usage = """
     """;
 
 string? settingsFile = null, makeFile = null;
+var worker = false;
 var overrides = new List<Action<ServiceSettings>>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -41,6 +43,7 @@ for (var i = 0; i < args.Length; i++)
             case "--help" or "-h": Console.WriteLine(usage); return 0;
             case "--settings": settingsFile = Value(); break;
             case "--make-settings": makeFile = Value(); break;
+            case "--worker": worker = true; break;
             case "--listen": { var v = Value(); overrides.Add(s => s.Listen = v); break; }
             case "--store": { var v = Value(); overrides.Add(s => s.Store = v); break; }
             case "--db": { var v = Value(); overrides.Add(s => s.SqlitePath = v); break; }
@@ -87,6 +90,8 @@ if (settings.Problem() is { } problem)
     Console.Error.WriteLine($"leaderboard: {problem}");
     return 2;
 }
+
+if (worker) return await StreamWorker.RunAlone(settings, (level, line) => (level >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine($"{DateTime.UtcNow:O} {level} {line}"));
 
 // SIGTERM (a service manager's stop) and SIGINT (Ctrl+C) reach the host's lifetime, which ends
 // the wait below; leaving the block stops the server, lets requests under way finish and closes the store.

@@ -51,6 +51,7 @@ public sealed class RedisStore : ILeaderboardStore
     {
         this.redis = redis;
         this.ownsConnection = ownsConnection;
+        Prefix = prefix;
         ranking = $"{{{prefix}}}:ranking";
         members = $"{{{prefix}}}:members";
         sequence = $"{{{prefix}}}:seq";
@@ -60,6 +61,10 @@ public sealed class RedisStore : ILeaderboardStore
     }
 
     IDatabase Db => redis.GetDatabase();
+
+    /// <summary>The connection and the board's name, for the replay checks' stream beside the board.</summary>
+    internal ConnectionMultiplexer Connection => redis;
+    internal string Prefix { get; }
 
     public async Task<bool> SubmitAsync(string name, int score, CancellationToken ct = default)
     {

@@ -92,8 +92,8 @@ internal static class ReplayRoutes
 
     /// <summary>
     /// Everything that needs no re-play is checked first, and refused without using the ticket up;
-    /// then the ticket is marked used and the check started, which from then on stores its result
-    /// whether or not this request is still there to hear it.
+    /// then the ticket is marked used and the replay put in line for its check, which from then on
+    /// stores its result whether or not this request is still there to hear it.
     /// </summary>
     static async Task<Answer> CheckReplay(HttpContext ctx, Board board, string name)
     {
@@ -126,26 +126,32 @@ internal static class ReplayRoutes
         if (file.Result.Frames > ReplayChecks.Limits.MaxFrames) return new(422, $"the replay holds more than the {ReplayChecks.Limits.MaxFrames} frames a check plays");
         if (await board.Store.FindAsync(name).ConfigureAwait(false) is null) return new(409, $"'{name}' is not on the board");
 
-        if (!board.Checks.TryReserve()) return new(503, "busy checking other replays; try again later");
-        Task<Answer> job;
-        try
-        {
-            if (!await board.Store.StartCheckAsync(ticket.Id, board.Tickets.Now, Tickets.Lifetime).ConfigureAwait(false))
-            {
-                board.Checks.Unreserve();
-                return await SentAgain(board, file, ticket, name).ConfigureAwait(false);
-            }
-        }
-        catch
-        {
-            board.Checks.Unreserve();
-            throw;
-        }
-        job = board.Checks.Start(file, ticket);
+        if (!await board.Store.StartCheckAsync(ticket.Id, board.Tickets.Now, Tickets.Lifetime).ConfigureAwait(false))
+            return await SentAgain(board, file, ticket, name).ConfigureAwait(false);
+        // In line by its name: its ticket shows the name was claimed, the board gives no other one.
+        var (job, full) = await Queue(board, file, body, ticket, name).ConfigureAwait(false);
+        if (job == null) return full;
         try { await job.WaitAsync(board.AnswerWait, ctx.RequestAborted).ConfigureAwait(false); }
         catch (TimeoutException) { }
         catch (OperationCanceledException) { }
         return job.IsCompleted ? job.Result : new(202, $"{ReplayChecks.Checking} {ticket.Id}");
+    }
+
+    /// <summary>The replay in line for its check; when there is no room, its ticket is let go
+    /// again (the replay may come back later) and the answer says why.</summary>
+    static async Task<(Task<Answer>? Job, Answer Refusal)> Queue(Board board, ReplayFile file, byte[] body, RunTicket ticket, string sender)
+    {
+        (Task<Answer>? Job, Answer Refusal) queued;
+        try { queued = await board.Checks.QueueAsync(file, body, ticket, sender, board.AnswerWait).ConfigureAwait(false); }
+        catch
+        {
+            // The store is likely down too; what the caller hears is the first failure.
+            try { await board.Store.AbandonCheckAsync(ticket.Id).ConfigureAwait(false); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+            throw;
+        }
+        if (queued.Job == null) await board.Store.AbandonCheckAsync(ticket.Id).ConfigureAwait(false);
+        return queued;
     }
 
     /// <summary>

@@ -51,12 +51,27 @@ public sealed partial class ServiceSettings
     /// <summary>Log lines as JSON objects, one a line (time, level, category, message), for a log
     /// collector; plain text lines when false.</summary>
     public bool JsonLogs { get; set; }
+    /// <summary>Replay checks this process runs at once: with SQLite its pool, with Redis the stream's
+    /// workers inside the service (0: the service only queues, `--worker` processes check). Unset,
+    /// the machine's cores, wherever the settings file goes.</summary>
+    public int? ReplayCheckers { get; set; }
+    [JsonIgnore] public int Checkers => ReplayCheckers ?? Environment.ProcessorCount;
+    /// <summary>Replays the board takes in for checking at most, waiting or under way.</summary>
+    public int ReplayQueueLength { get; set; } = 32;
+    /// <summary>Of those, what one sender (a name) may have in at once.</summary>
+    public int ReplayQueuePerSender { get; set; } = 3;
+    /// <summary>With Redis: how long a worker may go without a sign of life before another takes its check.</summary>
+    public double ReplayClaimSeconds { get; set; } = 30;
 
     public const string PrivateCodeVariable = "ZUVEVAR_LB_PRIVATE_CODE";
     public const string PublicCodeVariable = "ZUVEVAR_LB_PUBLIC_CODE";
     public const string TicketKeyVariable = "ZUVEVAR_LB_TICKET_KEY";
     /// <summary>The trusted proxies, separated by commas or spaces; over the file's when set.</summary>
     public const string TrustedProxiesVariable = "ZUVEVAR_LB_TRUSTED_PROXIES";
+    public const string ReplayCheckersVariable = "ZUVEVAR_LB_REPLAY_CHECKERS";
+    public const string ReplayQueueLengthVariable = "ZUVEVAR_LB_REPLAY_QUEUE_LENGTH";
+    public const string ReplayQueuePerSenderVariable = "ZUVEVAR_LB_REPLAY_QUEUE_PER_SENDER";
+    public const string ReplayClaimSecondsVariable = "ZUVEVAR_LB_REPLAY_CLAIM_SECONDS";
     public const string VariablePrefix = "ZUVEVAR_LB_";
 
     /// <summary>
@@ -81,6 +96,10 @@ public sealed partial class ServiceSettings
         (TicketKeyVariable, Text, (s, v) => s.TicketKey = v),
         (VariablePrefix + "REPLAY_ANSWER_SECONDS", "a number of seconds", (s, v) => s.ReplayAnswerSeconds = double.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture)),
         (VariablePrefix + "JSON_LOGS", YesNo, (s, v) => s.JsonLogs = Flag(v)),
+        (ReplayCheckersVariable, Whole, (s, v) => s.ReplayCheckers = int.Parse(v, CultureInfo.InvariantCulture)),
+        (ReplayQueueLengthVariable, Whole, (s, v) => s.ReplayQueueLength = int.Parse(v, CultureInfo.InvariantCulture)),
+        (ReplayQueuePerSenderVariable, Whole, (s, v) => s.ReplayQueuePerSender = int.Parse(v, CultureInfo.InvariantCulture)),
+        (ReplayClaimSecondsVariable, "a number of seconds", (s, v) => s.ReplayClaimSeconds = double.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture)),
     ];
 
     const string Text = "text", YesNo = "true or false", Whole = "a whole number";
@@ -113,6 +132,10 @@ public sealed partial class ServiceSettings
             if (!TryParseNetwork(p, out _)) return $"a trusted proxy must be an address or a network such as 10.0.0.0/8, not '{p}'";
         if (TicketKey.Length > 0 && !IsTicketKey(TicketKey)) return "the ticket key must be 43 characters of URL-safe base64";
         if (!(ReplayAnswerSeconds >= 0)) return "the replay answer wait cannot be negative";
+        if (Checkers < 0 || (Checkers == 0 && Store != "redis"))
+            return "the replay checkers must be 1 or more (0 only with Redis, where --worker processes check)";
+        if (ReplayQueueLength < 1 || ReplayQueuePerSender < 1) return "the replay queue's lengths must be 1 or more";
+        if (!(ReplayClaimSeconds >= 1)) return "the replay claim time must be at least 1 s";
         return null;
     }
 
@@ -142,7 +165,8 @@ public sealed partial class ServiceSettings
     public static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>What the log must never show: the codes (the previous private one too) and the ticket key.</summary>
-    [JsonIgnore] public IReadOnlyList<string> Secrets => [PrivateCode, PreviousPrivateCode, PublicCode, TicketKey];
+    /// <summary>What the log never shows: the codes and the ticket key that are set.</summary>
+    [JsonIgnore] public IReadOnlyList<string> Secrets => ((string[])[PrivateCode, PreviousPrivateCode, PublicCode, TicketKey]).Where(s => s.Length > 0).ToArray();
 
     /// <summary>The file's values, then the environment's over them (see <see cref="Variables"/>).</summary>
     /// <param name="environment">Reads a variable: the process's environment by default.</param>

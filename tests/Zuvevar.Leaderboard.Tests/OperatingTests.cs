@@ -152,4 +152,46 @@ public partial class OperatingTests : IClassFixture<Stores>
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData(ServiceSettings.ReplayCheckersVariable, "3", "sqlite", null)]
+    [InlineData(ServiceSettings.ReplayCheckersVariable, "0", "redis", null)]
+    [InlineData(ServiceSettings.ReplayCheckersVariable, "0", "sqlite", "the replay checkers must be 1 or more (0 only with Redis, where --worker processes check)")]
+    [InlineData(ServiceSettings.ReplayCheckersVariable, "four", "sqlite", "ZUVEVAR_LB_REPLAY_CHECKERS must be a whole number")]
+    [InlineData(ServiceSettings.ReplayQueueLengthVariable, "2.5", "sqlite", "ZUVEVAR_LB_REPLAY_QUEUE_LENGTH must be a whole number")]
+    [InlineData(ServiceSettings.ReplayQueuePerSenderVariable, "0", "sqlite", "the replay queue's lengths must be 1 or more")]
+    [InlineData(ServiceSettings.ReplayClaimSecondsVariable, "2.5", "redis", null)]
+    [InlineData(ServiceSettings.ReplayClaimSecondsVariable, "-1", "redis", "the replay claim time must be at least 1 s")]
+    public void The_replay_checks_settings_come_from_the_environment_over_the_file_and_a_bad_one_is_named(string variable, string value, string store, string? problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("zuvevar-checkers-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "service.json");
+            var s = new ServiceSettings { Store = store, ReplayCheckers = 7, ReplayQueueLength = 9, ReplayQueuePerSender = 2, ReplayClaimSeconds = 11 };
+            s.MakeCodes();
+            s.Save(file);
+            Environment.SetEnvironmentVariable(variable, value);
+            ServiceSettings loaded;
+            try { loaded = ServiceSettings.Load(file); }
+            catch (ArgumentException e)
+            {
+                // A variable that is not of its kind stops the load, named (its value is not repeated).
+                Assert.Equal(problem, e.Message);
+                return;
+            }
+            finally { Environment.SetEnvironmentVariable(variable, null); }
+            Assert.Equal(problem, loaded.Problem());
+            if (problem != null) return;
+            double? read = variable switch
+            {
+                ServiceSettings.ReplayCheckersVariable => loaded.ReplayCheckers,
+                ServiceSettings.ReplayQueueLengthVariable => loaded.ReplayQueueLength,
+                ServiceSettings.ReplayQueuePerSenderVariable => loaded.ReplayQueuePerSender,
+                _ => loaded.ReplayClaimSeconds,
+            };
+            Assert.Equal(double.Parse(value, System.Globalization.CultureInfo.InvariantCulture), read);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -43,6 +43,10 @@ public sealed class OperatorSettingsTests : IClassFixture<Stores>
             ["ZUVEVAR_LB_TICKET_KEY"] = fresh.TicketKey,
             ["ZUVEVAR_LB_REPLAY_ANSWER_SECONDS"] = "2.5",
             ["ZUVEVAR_LB_JSON_LOGS"] = "true",
+            ["ZUVEVAR_LB_REPLAY_CHECKERS"] = "5",
+            ["ZUVEVAR_LB_REPLAY_QUEUE_LENGTH"] = "40",
+            ["ZUVEVAR_LB_REPLAY_QUEUE_PER_SENDER"] = "4",
+            ["ZUVEVAR_LB_REPLAY_CLAIM_SECONDS"] = "12.5",
         };
         var dir = Directory.CreateTempSubdirectory("zuvevar-variables-").FullName;
         try

@@ -91,13 +91,11 @@ public partial class ProbeAndMetricsTests : IClassFixture<Stores>
             if ((await t.Add("bert" + adds, 1)).status == HttpStatusCode.TooManyRequests) limited++;
         }
         Assert.Equal(1, limited);
-        Assert.True(t.Service.Checks.TryReserve());
 
         using var r = await t.Http.GetAsync(t.Url("metrics"));
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         Assert.StartsWith("text/plain; version=0.0.4", r.Content.Headers.ContentType!.ToString());
         var text = await r.Content.ReadAsStringAsync();
-        t.Service.Checks.Unreserve();
 
         Assert.Equal(adds, Sample(text, "zuvevar_lb_requests_total{route=\"add\"}"));
         Assert.Equal(1, Sample(text, "zuvevar_lb_requests_total{route=\"pipe\"}"));
@@ -108,7 +106,7 @@ public partial class ProbeAndMetricsTests : IClassFixture<Stores>
         Assert.Equal(0, Sample(text, "zuvevar_lb_refusals_total{route=\"pipe\",status=\"200\"}"));
         Assert.Equal(adds, Sample(text, "zuvevar_lb_request_duration_seconds_count{route=\"add\"}"));
         Assert.Equal(adds, Sample(text, "zuvevar_lb_request_duration_seconds_bucket{route=\"add\",le=\"+Inf\"}"));
-        Assert.Equal(1, Sample(text, "zuvevar_lb_replay_checks_waiting"));
+        Assert.Equal(0, Sample(text, "zuvevar_lb_replay_checks_waiting")); // with checks in line: see the check pool's tests
 
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('#')))
             Assert.Matches(SampleLine(), line);

@@ -119,6 +119,9 @@ public sealed class Stores : IDisposable
     readonly List<string> dirs = new();
     readonly Lazy<RedisServer> redis = new(() => new RedisServer());
 
+    /// <summary>The shared redis-server's port, for a process of the service's own to reach it.</summary>
+    public int RedisPort => redis.Value.Port;
+
     public ILeaderboardStore Make(string kind)
     {
         if (kind == "redis") return new RedisStore(redis.Value.Connection!, "t" + Guid.NewGuid().ToString("N"));
