@@ -107,9 +107,4 @@ internal static class Gfx
     public static Vector2 Flip(Vector2 world) => new(world.X, -world.Y);
 
     public static float FlipAngle(float worldDegrees) => -worldDegrees;
-
-    /// <summary>Starts a run of hand-made textured triangles (see <see cref="DrawList.BeginTriangles"/>).</summary>
-    public static void BeginTriangles(uint textureId) => DrawList.BeginTriangles(textureId);
-
-    public static void EndTriangles() => DrawList.EndTriangles();
 }

@@ -19,12 +19,14 @@ internal sealed unsafe class BackdropBlur : IDisposable
     readonly Shader shader;
     readonly int dirLoc;
     readonly bool hasShader;
+    readonly DrawList draws;
 
     /// <summary>The layer being drawn into, if any: other passes that change target come back to it.</summary>
     public RenderTexture2D? Active { get; private set; }
 
-    public BackdropBlur()
+    public BackdropBlur(DrawList draws)
     {
+        this.draws = draws;
         shader = Raylib.LoadShaderFromMemory(null, (sbyte*)Source);
         hasShader = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         dirLoc = hasShader ? Raylib.GetShaderLocation(shader, "dir") : -1;
@@ -63,7 +65,7 @@ internal sealed unsafe class BackdropBlur : IDisposable
             width = w;
             height = h;
         }
-        DrawList.Target(frame);
+        draws.Target(frame);
         Active = frame;
     }
 
@@ -72,40 +74,40 @@ internal sealed unsafe class BackdropBlur : IDisposable
     {
         if (Active == null) return;
         Active = null;
-        DrawList.EndTarget();
+        draws.EndTarget();
         var full = new Rectangle(0, 0, width, height);
         // Copied as it is: panels blended into the layer leave its alpha below one.
-        DrawList.BlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
-        DrawList.Blend(BlendMode.Custom);
-        DrawList.Quad(frame.Texture, new Rectangle(0, 0, width, -height), full, Vector2.Zero, 0f, White);
-        DrawList.EndBlend();
+        draws.BlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        draws.Blend(BlendMode.Custom);
+        draws.Quad(frame.Texture, new Rectangle(0, 0, width, -height), full, Vector2.Zero, 0f, White);
+        draws.EndBlend();
         if (size <= 0f || !hasShader) return;
 
         // Down to a quarter, then across and along at a tap spacing that grows with the size.
         int sw = small.Texture.Width, sh = small.Texture.Height;
-        DrawList.Target(small);
-        DrawList.BlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
-        DrawList.Blend(BlendMode.Custom);
-        DrawList.Quad(frame.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, White);
-        DrawList.EndBlend();
-        DrawList.EndTarget();
+        draws.Target(small);
+        draws.BlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        draws.Blend(BlendMode.Custom);
+        draws.Quad(frame.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, White);
+        draws.EndBlend();
+        draws.EndTarget();
         var spread = MathF.Max(0.5f, size * scale / Downscale);
         Pass(small, spare, new Vector2(spread / sw, 0f));
         Pass(spare, small, new Vector2(0f, spread / sh));
         // Faded in with its size, so a starting blur does not pop.
         var alpha = (byte)(Math.Clamp(size * scale / 3f, 0f, 1f) * 255f);
-        DrawList.Quad(small.Texture, new Rectangle(0, 0, sw, -sh), full, Vector2.Zero, 0f, new RColor((byte)255, (byte)255, (byte)255, alpha));
+        draws.Quad(small.Texture, new Rectangle(0, 0, sw, -sh), full, Vector2.Zero, 0f, new RColor((byte)255, (byte)255, (byte)255, alpha));
     }
 
     void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 dir)
     {
         int w = to.Texture.Width, h = to.Texture.Height;
-        DrawList.Target(to);
-        DrawList.Shader(shader);
-        DrawList.ShaderVec2(shader, dirLoc, dir);
-        DrawList.Quad(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, White);
-        DrawList.EndShader();
-        DrawList.EndTarget();
+        draws.Target(to);
+        draws.Shader(shader);
+        draws.ShaderVec2(shader, dirLoc, dir);
+        draws.Quad(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, White);
+        draws.EndShader();
+        draws.EndTarget();
     }
 
     static readonly RColor White = new(255, 255, 255, 255);

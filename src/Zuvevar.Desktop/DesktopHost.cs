@@ -144,9 +144,11 @@ internal sealed class DesktopHost
             atlas = AtlasTexture.Upload(packed, rt.Pictures);
             Raylib.SetShapesTexture(atlas.Texture, atlas.White); // plain shapes share the atlas batch
             log.Info($"atlas {packed.Width}x{packed.Height} with {rt.Pictures.All.Count} pictures");
-            fonts = Fonts.Load(log);
-            world = new WorldRenderer(rt, atlas, fonts, log);
-            var ui = new UiRenderer(rt, atlas, fonts);
+            // The window's frame is written down here by everything that draws into it, then sent.
+            var draws = new DrawList();
+            fonts = Fonts.Load(log, draws);
+            world = new WorldRenderer(rt, atlas, fonts, draws, log);
+            var ui = new UiRenderer(rt, atlas, fonts, draws);
             rt.Audio.Preload(GameContent.Sounds);
             log.Info($"content ready in {clock.ElapsedMilliseconds} ms");
 
@@ -163,8 +165,8 @@ internal sealed class DesktopHost
                 if (options.SmokeZombies is { } n) crowd = new CrowdLoad(n, seed);
                 meter = new FrameMeter(secs, crowd != null);
             }
-            using var watching = new ReplayWatching(atlas, fonts, log, shared, gameSound);
-            using var killcam = new KillcamDrawing(atlas, fonts, log);
+            using var watching = new ReplayWatching(atlas, fonts, draws, log, shared, gameSound);
+            using var killcam = new KillcamDrawing(atlas, fonts, draws, log);
             if (options.ReplayPath is { } replay)
             {
                 try { watching.Start(ReplayModes.Read(replay), rt, only: true); }
@@ -178,7 +180,7 @@ internal sealed class DesktopHost
             var notices = rt.Notices;
             afterFirstFrame = () => leaderboard.Start(notices);
             var tick = new FrameTick(rt, recorder, input, scripted, pilot, crowd);
-            var paced = RunLoop(rt, tick, live, new Screens(world, ui, watching, killcam), meter);
+            var paced = RunLoop(rt, tick, live, new Screens(world, ui, watching, killcam, draws), meter);
             recorder.Close();
             if (pilot != null) pilotSummary = pilot.Summary(rt);
             if (crowd != null) zombies = crowd.Alive(rt);
@@ -291,8 +293,9 @@ internal sealed class DesktopHost
         return Program.ExitNoDisplay;
     }
 
-    /// <summary>What the frame loop draws with: the game's renderers, and a replay or killcam shown in the game's place.</summary>
-    sealed record Screens(WorldRenderer World, UiRenderer Ui, ReplayWatching Watching, KillcamDrawing Killcam);
+    /// <summary>What the frame loop draws with: the game's renderers, a replay or killcam shown in the
+    /// game's place, and the window's draw list they all write into.</summary>
+    sealed record Screens(WorldRenderer World, UiRenderer Ui, ReplayWatching Watching, KillcamDrawing Killcam, DrawList Draws);
 
     /// <summary>
     /// The frame loop: tick, record, send, present. Each frame waits for the tick started last frame,
@@ -308,7 +311,7 @@ internal sealed class DesktopHost
         var start = Stopwatch.GetTimestamp();
         var last = start;
         using var thread = new TickThread(tick.Run);
-        using var blur = new BackdropBlur();
+        using var blur = new BackdropBlur(screens.Draws);
         using var signals = StopSignals.Listen();
         while (!Raylib.WindowShouldClose())
         {
@@ -357,7 +360,7 @@ internal sealed class DesktopHost
             // Send.
             var sending = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            DrawList.Send();
+            screens.Draws.Send();
             if (done && options.ScreenshotPath != null) Screenshot.Save(options.ScreenshotPath, rt.Log);
             meter?.Sent(sending);
 
@@ -385,14 +388,14 @@ internal sealed class DesktopHost
     /// screen, in place of the game's), then the UI, blurred behind a panel that asks for it.</summary>
     static void Record(Runtime rt, Screens screens, Vector2 size, BackdropBlur blur)
     {
-        DrawList.Record();
+        screens.Draws.Record();
         // A replay being watched is drawn through renderers of its own runtime.
         var ui = screens.Watching.Ui ?? screens.Ui;
         var blurred = ui.Prepare();
         if (blurred) blur.Begin((int)size.X, (int)size.Y);
         (screens.Watching.World ?? screens.Killcam.WorldFor(rt) ?? screens.World).Draw((int)size.X, (int)size.Y, blurred ? blur : null);
         ui.Draw((int)size.X, (int)size.Y, blurred ? blur : null);
-        DrawList.Stop();
+        screens.Draws.Stop();
     }
 
     static double Ms(long ticks) => FrameMeter.Ms(ticks);

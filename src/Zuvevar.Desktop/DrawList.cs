@@ -9,10 +9,11 @@ namespace Zuvevar.Desktop;
 /// worked out from the game while the game stands still (sprites placed, texts laid out, the UI
 /// walked), written down here, and only then is the next tick started; the list goes to the
 /// driver while that tick runs, so a heavy tick and the driver's work on the frame overlap.
-/// Outside <see cref="Record"/> the calls go straight through. Main thread only; the list is
-/// reused, so a steady frame allocates nothing.
+/// Outside <see cref="Record"/> the calls go straight through. Each window makes its own and hands
+/// it to what draws into it, so two windows (or a test's lists) never mix their frames; one thread
+/// at a time uses a list. The list is reused, so a steady frame allocates nothing.
 /// </summary>
-internal static class DrawList
+internal sealed class DrawList
 {
     enum Op : byte
     {
@@ -31,17 +32,17 @@ internal static class DrawList
         public Texture2D Tex;
     }
 
-    static Cmd[] cmds = new Cmd[4096];
-    static int count;
+    Cmd[] cmds = new Cmd[4096];
+    int count;
     // Render targets and shaders the list names, by index (their handles hold pointers).
-    static readonly List<RenderTexture2D> targets = new();
-    static readonly List<Shader> shaders = new();
+    readonly List<RenderTexture2D> targets = new();
+    readonly List<Shader> shaders = new();
 
     // Calls are being written down, not sent.
-    static bool recording;
+    bool recording;
 
     /// <summary>Starts writing the frame down; what an earlier frame left unsent is dropped.</summary>
-    public static void Record()
+    public void Record()
     {
         count = 0;
         targets.Clear();
@@ -50,9 +51,19 @@ internal static class DrawList
     }
 
     /// <summary>Stops writing down: calls go straight through again. The list waits for <see cref="Send"/>.</summary>
-    public static void Stop() => recording = false;
+    public void Stop() => recording = false;
 
-    static ref Cmd Add(Op op)
+    /// <summary>How many calls are written down and not yet sent.</summary>
+    public int Count => count;
+
+    /// <summary>The colour of the <paramref name="index"/>th call written down (drawing calls only carry one).</summary>
+    public RColor ColorAt(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
+        return cmds[index].C;
+    }
+
+    ref Cmd Add(Op op)
     {
         if (count == cmds.Length) Array.Resize(ref cmds, cmds.Length * 2);
         ref var c = ref cmds[count++];
@@ -63,41 +74,41 @@ internal static class DrawList
 
     // ---------------------------------------------------------------- the calls
 
-    public static void Quad(Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RColor tint)
+    public void Quad(Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RColor tint)
     {
         if (!recording) { Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint); return; }
         ref var c = ref Add(Op.Quad);
         c.Tex = tex; c.A = src; c.B = dest; c.V = origin; c.F = rotation; c.C = tint;
     }
 
-    public static void Rect(Rectangle r, RColor color)
+    public void Rect(Rectangle r, RColor color)
     {
         if (!recording) { Raylib.DrawRectangleRec(r, color); return; }
         ref var c = ref Add(Op.Rect);
         c.A = r; c.C = color;
     }
 
-    public static void Rounded(Rectangle r, float roundness, int segments, RColor color)
+    public void Rounded(Rectangle r, float roundness, int segments, RColor color)
     {
         if (!recording) { Raylib.DrawRectangleRounded(r, roundness, segments, color); return; }
         ref var c = ref Add(Op.Rounded);
         c.A = r; c.F = roundness; c.I = segments; c.C = color;
     }
 
-    public static void RoundedLines(Rectangle r, float roundness, int segments, float thick, RColor color)
+    public void RoundedLines(Rectangle r, float roundness, int segments, float thick, RColor color)
     {
         if (!recording) { Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thick, color); return; }
         ref var c = ref Add(Op.RoundedLines);
         c.A = r; c.F = roundness; c.I = segments; c.G = thick; c.C = color;
     }
 
-    public static void Clear(RColor color)
+    public void Clear(RColor color)
     {
         if (!recording) { Raylib.ClearBackground(color); return; }
         Add(Op.Clear).C = color;
     }
 
-    public static void Mode2D(Camera2D camera)
+    public void Mode2D(Camera2D camera)
     {
         if (!recording) { Raylib.BeginMode2D(camera); return; }
         ref var c = ref Add(Op.Mode2D);
@@ -105,70 +116,70 @@ internal static class DrawList
         c.F = camera.Rotation; c.G = camera.Zoom;
     }
 
-    public static void EndMode2D()
+    public void EndMode2D()
     {
         if (!recording) { Raylib.EndMode2D(); return; }
         Add(Op.EndMode2D);
     }
 
-    public static void Blend(BlendMode mode)
+    public void Blend(BlendMode mode)
     {
         if (!recording) { Raylib.BeginBlendMode(mode); return; }
         Add(Op.Blend).I = (int)mode;
     }
 
-    public static void EndBlend()
+    public void EndBlend()
     {
         if (!recording) { Raylib.EndBlendMode(); return; }
         Add(Op.EndBlend);
     }
 
-    public static void BlendFactors(int source, int destination, int equation)
+    public void BlendFactors(int source, int destination, int equation)
     {
         if (!recording) { Rlgl.SetBlendFactors(source, destination, equation); return; }
         ref var c = ref Add(Op.BlendFactors);
         c.I = source; c.J = destination; c.K = equation;
     }
 
-    public static void Shader(Shader shader)
+    public void Shader(Shader shader)
     {
         if (!recording) { Raylib.BeginShaderMode(shader); return; }
         Add(Op.Shader).I = Keep(shaders, shader);
     }
 
-    public static void EndShader()
+    public void EndShader()
     {
         if (!recording) { Raylib.EndShaderMode(); return; }
         Add(Op.EndShader);
     }
 
-    public static void ShaderVec2(Shader shader, int location, Vector2 value)
+    public void ShaderVec2(Shader shader, int location, Vector2 value)
     {
         if (!recording) { Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2); return; }
         ref var c = ref Add(Op.ShaderVec2);
         c.I = Keep(shaders, shader); c.J = location; c.V = value;
     }
 
-    public static void Target(RenderTexture2D target)
+    public void Target(RenderTexture2D target)
     {
         if (!recording) { Raylib.BeginTextureMode(target); return; }
         Add(Op.Target).I = Keep(targets, target);
     }
 
-    public static void EndTarget()
+    public void EndTarget()
     {
         if (!recording) { Raylib.EndTextureMode(); return; }
         Add(Op.EndTarget);
     }
 
-    public static void Scissor(int x, int y, int w, int h)
+    public void Scissor(int x, int y, int w, int h)
     {
         if (!recording) { Raylib.BeginScissorMode(x, y, w, h); return; }
         ref var c = ref Add(Op.Scissor);
         c.I = x; c.J = y; c.K = w; c.L = h;
     }
 
-    public static void EndScissor()
+    public void EndScissor()
     {
         if (!recording) { Raylib.EndScissorMode(); return; }
         Add(Op.EndScissor);
@@ -178,20 +189,20 @@ internal static class DrawList
     /// Starts a run of hand-made textured triangles. The batch is flushed on both sides: a change of
     /// primitive inside the batch would otherwise hand the neighbouring draws the default texture.
     /// </summary>
-    public static void BeginTriangles(uint textureId)
+    public void BeginTriangles(uint textureId)
     {
         if (!recording) { Rlgl.DrawRenderBatchActive(); Rlgl.Begin(DrawMode.Triangles); Rlgl.SetTexture(textureId); return; }
         Add(Op.BeginTriangles).I = (int)textureId;
     }
 
-    public static void Vertex(float x, float y, float u, float v, RColor color)
+    public void Vertex(float x, float y, float u, float v, RColor color)
     {
         if (!recording) { Rlgl.Color4ub(color.R, color.G, color.B, color.A); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x, y); return; }
         ref var c = ref Add(Op.Vertex);
         c.V = new Vector2(x, y); c.F = u; c.G = v; c.C = color;
     }
 
-    public static void EndTriangles()
+    public void EndTriangles()
     {
         if (!recording) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); return; }
         Add(Op.EndTriangles);
@@ -206,7 +217,7 @@ internal static class DrawList
     // ---------------------------------------------------------------- sending
 
     /// <summary>Sends what was written down, in order, and empties the list.</summary>
-    public static void Send()
+    public void Send()
     {
         recording = false;
         for (var i = 0; i < count; i++)

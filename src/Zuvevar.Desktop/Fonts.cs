@@ -20,11 +20,13 @@ internal sealed unsafe class GameFont : ITextFace
     readonly Font font;
     readonly float spacingPerSize;
     readonly bool owned;
+    readonly DrawList draws;
 
-    GameFont(Font font, bool owned, float spacingPerSize, string name)
+    GameFont(Font font, bool owned, float spacingPerSize, string name, DrawList draws)
     {
         this.font = font;
         this.owned = owned;
+        this.draws = draws;
         this.spacingPerSize = spacingPerSize;
         Name = name;
         Array.Fill(glyphOf, -1);
@@ -40,7 +42,7 @@ internal sealed unsafe class GameFont : ITextFace
     /// <summary>Distance between lines, as a multiple of the font size.</summary>
     public const float LineSpacing = TextLayout.LineSpacing;
 
-    public static GameFont? LoadTrueType(string path, int bakeSize, int[] codepoints)
+    public static GameFont? LoadTrueType(string path, int bakeSize, int[] codepoints, DrawList draws)
     {
         var f = Raylib.LoadFontEx(path, bakeSize, codepoints, codepoints.Length);
         if (f.GlyphCount <= 0 || f.Texture.Id == 0 || f.BaseSize != bakeSize)
@@ -50,11 +52,11 @@ internal sealed unsafe class GameFont : ITextFace
         }
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        return new GameFont(f, owned: true, spacingPerSize: 0f, Path.GetFileName(path));
+        return new GameFont(f, owned: true, spacingPerSize: 0f, Path.GetFileName(path), draws);
     }
 
     /// <summary>The small bitmap font every machine has; it wants a gap of a tenth of its size between letters.</summary>
-    public static GameFont BuiltIn() => new(Raylib.GetFontDefault(), owned: false, spacingPerSize: 0.1f, "built-in");
+    public static GameFont BuiltIn(DrawList draws) => new(Raylib.GetFontDefault(), owned: false, spacingPerSize: 0.1f, "built-in", draws);
 
     int GlyphIndex(char c)
     {
@@ -90,7 +92,7 @@ internal sealed unsafe class GameFont : ITextFace
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                 var dst = new Rectangle(x + (glyph.OffsetX - pad) * scale, topLeft.Y + (glyph.OffsetY - pad) * scale,
                     src.Width * scale, src.Height * scale);
-                DrawList.Quad(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+                draws.Quad(font.Texture, src, dst, Vector2.Zero, 0f, tint);
             }
             x += Advance(g, scale) + spacing;
         }
@@ -133,15 +135,16 @@ internal sealed class Fonts : ITextMetrics, IDisposable
     static readonly string[] RegularNames = ["DejaVuSans.ttf", "arial.ttf", "Arial.ttf", "segoeui.ttf", "Helvetica.ttc", "LiberationSans-Regular.ttf"];
     static readonly string[] BoldNames = ["DejaVuSans-Bold.ttf", "arialbd.ttf", "Arial Bold.ttf", "segoeuib.ttf", "LiberationSans-Bold.ttf"];
 
-    public static Fonts Load(Log log)
+    /// <summary>The window's faces; their texts are written into <paramref name="draws"/>, the window's draw list.</summary>
+    public static Fonts Load(Log log, DrawList draws)
     {
         var codepoints = Codepoints();
-        var regular = LoadFirst(RegularNames, codepoints);
-        var bold = LoadFirst(BoldNames, codepoints);
+        var regular = LoadFirst(RegularNames, codepoints, draws);
+        var bold = LoadFirst(BoldNames, codepoints, draws);
         if (regular == null && bold == null)
         {
             log.Info("no TrueType font found, using the built-in font");
-            var b = GameFont.BuiltIn();
+            var b = GameFont.BuiltIn(draws);
             return new Fonts(b, b);
         }
         regular ??= bold!;
@@ -150,13 +153,13 @@ internal sealed class Fonts : ITextMetrics, IDisposable
         return new Fonts(regular, bold);
     }
 
-    static GameFont? LoadFirst(string[] names, int[] codepoints)
+    static GameFont? LoadFirst(string[] names, int[] codepoints, DrawList draws)
     {
         foreach (var name in names)
         {
             var path = Find(name);
             if (path == null) continue;
-            var f = GameFont.LoadTrueType(path, BakeSize, codepoints);
+            var f = GameFont.LoadTrueType(path, BakeSize, codepoints, draws);
             if (f != null) return f;
         }
         return null;

@@ -9,7 +9,7 @@ namespace Zuvevar.Desktop;
 /// go when it ends; the game's own screens are drawn over it as ever. Used on the main thread
 /// between ticks, when the game's runtime (which says what to show) stands still.
 /// </summary>
-internal sealed class KillcamDrawing(AtlasTexture atlas, Fonts fonts, Log log) : IDisposable
+internal sealed class KillcamDrawing(AtlasTexture atlas, Fonts fonts, DrawList draws, Log log) : IDisposable
 {
     Runtime? drawn;
     WorldRenderer? world;
@@ -22,7 +22,7 @@ internal sealed class KillcamDrawing(AtlasTexture atlas, Fonts fonts, Log log) :
         {
             world?.Dispose();
             // Closer than play, and with the character off to the left of the death screen's lines.
-            world = shown != null ? new WorldRenderer(shown, atlas, fonts, log) { ViewZoom = 1.5f, ViewAt = new(0.27f, 0.55f) } : null;
+            world = shown != null ? new WorldRenderer(shown, atlas, fonts, draws, log) { ViewZoom = 1.5f, ViewAt = new(0.27f, 0.55f) } : null;
             drawn = shown;
         }
         return world;

@@ -10,7 +10,7 @@ namespace Zuvevar.Desktop;
 /// own on the game's device, while the game's own voices are held, and given back when it closes.
 /// Used on the main thread between ticks.
 /// </summary>
-internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log, SharedSound sound, SoundGroup gameSound) : IDisposable
+internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, DrawList draws, Log log, SharedSound sound, SoundGroup gameSound) : IDisposable
 {
     WorldRenderer? world;
     UiRenderer? ui;
@@ -63,8 +63,8 @@ internal sealed class ReplayWatching(AtlasTexture atlas, Fonts fonts, Log log, S
         if (Viewer != null && Viewer.Restarts != drawnRestarts)
         {
             world?.Dispose();
-            world = new WorldRenderer(Viewer.Runtime, atlas, fonts, log);
-            ui = new UiRenderer(Viewer.Runtime, atlas, fonts);
+            world = new WorldRenderer(Viewer.Runtime, atlas, fonts, draws, log);
+            ui = new UiRenderer(Viewer.Runtime, atlas, fonts, draws);
             drawnRestarts = Viewer.Restarts;
         }
         return true;

@@ -16,11 +16,13 @@ internal sealed class SmoothShapes
     const int DiscSize = 128;
 
     readonly AtlasTexture atlas;
+    readonly DrawList draws;
     readonly Rectangle disc;
 
-    public SmoothShapes(AtlasTexture atlas, PictureBook book)
+    public SmoothShapes(AtlasTexture atlas, PictureBook book, DrawList draws)
     {
         this.atlas = atlas;
+        this.draws = draws;
         disc = AtlasTexture.Source(book.Get(Disc));
     }
 
@@ -34,7 +36,7 @@ internal sealed class SmoothShapes
     public void Circle(Vector2 centre, float radius, RColor color)
     {
         if (radius <= 0f || color.A == 0) return;
-        DrawList.Quad(atlas.Texture, disc, new Rectangle(centre.X - radius, centre.Y - radius, 2f * radius, 2f * radius),
+        draws.Quad(atlas.Texture, disc, new Rectangle(centre.X - radius, centre.Y - radius, 2f * radius, 2f * radius),
             Vector2.Zero, 0f, color);
     }
 
@@ -45,7 +47,7 @@ internal sealed class SmoothShapes
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f);
         if (radius < 0.5f)
         {
-            DrawList.Rect(r, color);
+            draws.Rect(r, color);
             return;
         }
         float hw = disc.Width / 2f, hh = disc.Height / 2f;
@@ -54,14 +56,14 @@ internal sealed class SmoothShapes
         Corner(disc.X + hw, disc.Y, hw, hh, x1, y0, radius, color);
         Corner(disc.X, disc.Y + hh, hw, hh, x0, y1, radius, color);
         Corner(disc.X + hw, disc.Y + hh, hw, hh, x1, y1, radius, color);
-        DrawList.Rect(new Rectangle(r.X + radius, r.Y, r.Width - 2f * radius, r.Height), color);
+        draws.Rect(new Rectangle(r.X + radius, r.Y, r.Width - 2f * radius, r.Height), color);
         if (r.Height > 2f * radius)
         {
-            DrawList.Rect(new Rectangle(r.X, r.Y + radius, radius, r.Height - 2f * radius), color);
-            DrawList.Rect(new Rectangle(x1, r.Y + radius, radius, r.Height - 2f * radius), color);
+            draws.Rect(new Rectangle(r.X, r.Y + radius, radius, r.Height - 2f * radius), color);
+            draws.Rect(new Rectangle(x1, r.Y + radius, radius, r.Height - 2f * radius), color);
         }
     }
 
     void Corner(float sx, float sy, float sw, float sh, float x, float y, float radius, RColor color) =>
-        DrawList.Quad(atlas.Texture, new Rectangle(sx, sy, sw, sh), new Rectangle(x, y, radius, radius), Vector2.Zero, 0f, color);
+        draws.Quad(atlas.Texture, new Rectangle(sx, sy, sw, sh), new Rectangle(x, y, radius, radius), Vector2.Zero, 0f, color);
 }

@@ -23,18 +23,20 @@ internal sealed class UiRenderer
     readonly Runtime rt;
     readonly AtlasTexture atlas;
     readonly Fonts fonts;
+    readonly DrawList draws;
     bool clipping;
     Rect currentClip;
     int screenH;
 
-    public UiRenderer(Runtime rt, AtlasTexture atlas, Fonts fonts)
+    public UiRenderer(Runtime rt, AtlasTexture atlas, Fonts fonts, DrawList draws)
     {
         this.rt = rt;
         this.atlas = atlas;
         this.fonts = fonts;
+        this.draws = draws;
         // What the game measures its texts by is what they are drawn in.
         rt.Ui.TextMetrics = fonts;
-        shapes = new SmoothShapes(atlas, rt.Pictures);
+        shapes = new SmoothShapes(atlas, rt.Pictures, draws);
     }
 
     readonly SmoothShapes shapes;
@@ -106,20 +108,20 @@ internal sealed class UiRenderer
     {
         if (clip is not { } c)
         {
-            if (clipping) DrawList.EndScissor();
+            if (clipping) draws.EndScissor();
             clipping = false;
             return;
         }
         if (clipping && c == currentClip) return;
         var r = ToScreen(c, scale);
-        DrawList.Scissor((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        draws.Scissor((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         clipping = true;
         currentClip = c;
     }
 
     /// <summary>A picture region into a screen rectangle, turned about a screen point.</summary>
     void Quad(Rectangle src, Rectangle dest, Vector2 pivot, float rotation, RColor tint) =>
-        DrawList.Quad(atlas.Texture, src, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height),
+        draws.Quad(atlas.Texture, src, new Rectangle(pivot.X, pivot.Y, dest.Width, dest.Height),
             new Vector2(pivot.X - dest.X, pivot.Y - dest.Y), rotation, tint);
 
     // ---------------------------------------------------------------- images
@@ -171,7 +173,7 @@ internal sealed class UiRenderer
         r = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
         var radius = (img.CornerRadius + 8f) * scale;
         var roundness = MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
-        DrawList.RoundedLines(r, roundness, 0, MathF.Max(2f, 5f * scale), ring);
+        draws.RoundedLines(r, roundness, 0, MathF.Max(2f, 5f * scale), ring);
     }
 
     /// <summary>Keeps the filled part of a horizontal (from the left) or vertical (from the bottom) fill.</summary>
@@ -214,7 +216,7 @@ internal sealed class UiRenderer
         var (rs, rc) = MathF.SinCos(rotation * MathF.PI / 180f);
         float invW = 1f / atlas.Texture.Width, invH = 1f / atlas.Texture.Height;
 
-        Gfx.BeginTriangles(atlas.Texture.Id);
+        draws.BeginTriangles(atlas.Texture.Id);
         var a = 0f;
         var prev = Edge(0f);
         while (a < total)
@@ -228,7 +230,7 @@ internal sealed class UiRenderer
             prev = p;
             a = next;
         }
-        Gfx.EndTriangles();
+        draws.EndTriangles();
 
         Vector2 Edge(float angle)
         {
@@ -244,7 +246,7 @@ internal sealed class UiRenderer
             var u = (src.X + (q.X - dest.X) / dest.Width * src.Width) * invW;
             var v = (src.Y + (q.Y - dest.Y) / dest.Height * src.Height) * invH;
             var d = q - pivot;
-            DrawList.Vertex(pivot.X + d.X * rc - d.Y * rs, pivot.Y + d.X * rs + d.Y * rc, u, v, color);
+            draws.Vertex(pivot.X + d.X * rc - d.Y * rs, pivot.Y + d.X * rs + d.Y * rc, u, v, color);
         }
     }
 
@@ -274,7 +276,7 @@ internal sealed class UiRenderer
         var radius = MathF.Min(box.Height * 0.2f, 14f * scale);
         shapes.RoundedRect(box, radius, Gfx.ToRl(input.Background, alpha));
         if (input.IsFocused)
-            DrawList.RoundedLines(box, MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height)), 0,
+            draws.RoundedLines(box, MathF.Min(1f, 2f * radius / MathF.Min(box.Width, box.Height)), 0,
                 MathF.Max(1f, 2f * scale), Gfx.ToRl(input.TextColor, 0.35f * alpha));
 
         var px = TextLayout.Pixels(input.FontSize, scale);
@@ -296,7 +298,7 @@ internal sealed class UiRenderer
         if (input.IsFocused && rt.Time.UnscaledElapsed % 1.0 < 0.55)
         {
             var caretX = empty ? box.X + pad : x + width + px * 0.06f;
-            DrawList.Rect(new Rectangle(MathF.Round(caretX), y, MathF.Max(2f, px * 0.07f), px), Gfx.ToRl(input.TextColor, alpha));
+            draws.Rect(new Rectangle(MathF.Round(caretX), y, MathF.Max(2f, px * 0.07f), px), Gfx.ToRl(input.TextColor, alpha));
         }
         SetClip(restore, scale);
     }
@@ -334,8 +336,8 @@ internal sealed class UiRenderer
             {
                 var box = new Rectangle(l.X, l.Y, l.W, l.H);
                 var roundness = MathF.Min(1f, 16f / MathF.Max(1f, MathF.Min(l.W, l.H)));
-                if (l.Fill.A > 0f) DrawList.Rounded(box, roundness, 6, Gfx.ToRl(l.Fill));
-                if (l.Edge.A > 0f) DrawList.RoundedLines(box, roundness, 6, MathF.Max(2f, l.H * 0.05f), Gfx.ToRl(l.Edge));
+                if (l.Fill.A > 0f) draws.Rounded(box, roundness, 6, Gfx.ToRl(l.Fill));
+                if (l.Edge.A > 0f) draws.RoundedLines(box, roundness, 6, MathF.Max(2f, l.H * 0.05f), Gfx.ToRl(l.Edge));
             }
             if (string.IsNullOrEmpty(l.Text) || l.FontSize <= 0f) continue;
             DrawBlock(fonts.ForPixels(l.FontSize), l.Text, new Rectangle(l.X, l.Y, l.W, l.H), l.FontSize, l.Align, VerticalAlign.Top, false,

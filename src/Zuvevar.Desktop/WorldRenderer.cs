@@ -18,6 +18,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     readonly Runtime rt;
     readonly AtlasTexture atlas;
     readonly Fonts fonts;
+    readonly DrawList draws;
     readonly DarknessLayer darkness;
     readonly Picture particleDefault;
     readonly Shader silhouette;
@@ -37,12 +38,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     // The view of this frame in world units, for culling.
     float viewLeft, viewRight, viewBottom, viewTop;
 
-    public WorldRenderer(Runtime rt, AtlasTexture atlas, Fonts fonts, Log log)
+    public WorldRenderer(Runtime rt, AtlasTexture atlas, Fonts fonts, DrawList draws, Log log)
     {
         this.rt = rt;
         this.atlas = atlas;
         this.fonts = fonts;
-        darkness = new DarknessLayer(atlas);
+        this.draws = draws;
+        darkness = new DarknessLayer(atlas, draws);
         particleDefault = rt.Pictures.TryGet("soft", out var soft) ? soft : rt.Pictures.White;
         silhouette = Raylib.LoadShaderFromMemory(null, (sbyte*)SilhouetteSource);
         hasSilhouette = Raylib.IsShaderValid(silhouette) && silhouette.Id != Rlgl.GetShaderIdDefault();
@@ -127,10 +129,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var cam = rt.Camera;
         if (cam == null || screenW <= 0 || screenH <= 0)
         {
-            DrawList.Clear(new RColor(0, 0, 0, 255));
+            draws.Clear(new RColor(0, 0, 0, 255));
             return;
         }
-        DrawList.Clear(Gfx.ToRl(cam.Background.WithAlpha(1f)));
+        draws.Clear(Gfx.ToRl(cam.Background.WithAlpha(1f)));
 
         var ortho = MathF.Max(cam.OrthographicSize, 1e-4f) / MathF.Max(ViewZoom, 1e-3f);
         var centre = cam.Transform.Position;
@@ -149,15 +151,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var night = NeedsDarkness(rt.Lighting.Ambient);
         if (night) darkness.Draw(rt, camera, screenW, screenH, blur);
 
-        DrawList.Mode2D(camera);
+        draws.Mode2D(camera);
         DrawSortedPass();
-        DrawList.EndMode2D();
+        draws.EndMode2D();
 
         if (night) darkness.Composite(screenW, screenH);
 
-        DrawList.Mode2D(camera);
+        draws.Mode2D(camera);
         DrawTexts();
-        DrawList.EndMode2D();
+        draws.EndMode2D();
     }
 
     static bool NeedsDarkness(Color ambient) => ambient.R < 0.999f || ambient.G < 0.999f || ambient.B < 0.999f;
@@ -198,7 +200,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (glowCount > 0 && (order != glowOrder || (keys[k] & (1ul << 31)) != 0)) DrawGlows();
             if ((keys[k] & (1ul << 31)) != 0) { DrawParticles(effects[slot]); continue; }
             ref readonly var q = ref quads[slot];
-            if (q.Fill) DrawList.Quad(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, q.Tint);
+            if (q.Fill) draws.Quad(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, q.Tint);
             if (q.Glow <= 0f) continue;
             if (glowCount == glowSlots.Length) Array.Resize(ref glowSlots, glowSlots.Length * 2);
             glowSlots[glowCount++] = slot;
@@ -215,15 +217,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     void DrawGlows()
     {
         if (glowCount == 0) return;
-        if (hasSilhouette) DrawList.Shader(silhouette);
-        DrawList.Blend(BlendMode.Additive);
+        if (hasSilhouette) draws.Shader(silhouette);
+        draws.Blend(BlendMode.Additive);
         for (var i = 0; i < glowCount; i++)
         {
             ref readonly var q = ref quads[glowSlots[i]];
-            DrawList.Quad(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, Gfx.ToRl(Color.White, q.Glow));
+            draws.Quad(atlas.Texture, q.Src, q.Dest, q.Origin, q.Rotation, Gfx.ToRl(Color.White, q.Glow));
         }
-        DrawList.EndBlend();
-        if (hasSilhouette) DrawList.EndShader();
+        draws.EndBlend();
+        if (hasSilhouette) draws.EndShader();
         glowCount = 0;
     }
 
@@ -319,7 +321,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var pic = fx.Picture ?? particleDefault;
         var src = AtlasTexture.Source(pic);
-        if (fx.Additive) DrawList.Blend(BlendMode.Additive);
+        if (fx.Additive) draws.Blend(BlendMode.Additive);
         var live = fx.Live;
         for (var i = 0; i < live.Length; i++)
         {
@@ -328,10 +330,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var pos = live[i].Position;
             if (Culled(pos, size)) continue;
             var p = Gfx.Flip(pos);
-            DrawList.Quad(atlas.Texture, src, new Rectangle(p.X, p.Y, size, size), new Vector2(size / 2f, size / 2f),
+            draws.Quad(atlas.Texture, src, new Rectangle(p.X, p.Y, size, size), new Vector2(size / 2f, size / 2f),
                 Gfx.FlipAngle(live[i].Rotation), Gfx.ToRl(color));
         }
-        if (fx.Additive) DrawList.EndBlend();
+        if (fx.Additive) draws.EndBlend();
     }
 
     void DrawTexts()
@@ -416,13 +418,15 @@ internal sealed unsafe class DarknessLayer : IDisposable
     static readonly (float r, float a)[] ConeRings = [(0f, 1f), (0.35f, 0.85f), (0.7f, 0.45f), (1f, 0f)];
 
     readonly AtlasTexture atlas;
+    readonly DrawList draws;
     readonly Texture2D gradient;
     RenderTexture2D target;
     int width, height;
 
-    public DarknessLayer(AtlasTexture atlas)
+    public DarknessLayer(AtlasTexture atlas, DrawList draws)
     {
         this.atlas = atlas;
+        this.draws = draws;
         gradient = MakeGradient();
     }
 
@@ -475,11 +479,11 @@ internal sealed unsafe class DarknessLayer : IDisposable
         small.Zoom = camera.Zoom * lh / h;
 
         var dark = DarkColour(rt.Lighting.Ambient);
-        DrawList.Target(target);
-        DrawList.Clear(Gfx.Premultiplied(dark.WithAlpha(1f), dark.A));
-        DrawList.Mode2D(small);
-        DrawList.BlendFactors(Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
-        DrawList.Blend(BlendMode.Custom);
+        draws.Target(target);
+        draws.Clear(Gfx.Premultiplied(dark.WithAlpha(1f), dark.A));
+        draws.Mode2D(small);
+        draws.BlendFactors(Rlgl.ZERO, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD);
+        draws.Blend(BlendMode.Custom);
         var lights = rt.Lights;
         for (var i = 0; i < lights.Count; i++)
         {
@@ -490,25 +494,25 @@ internal sealed unsafe class DarknessLayer : IDisposable
             if (l.ConeAngle >= 360f) CutCircle(centre, l.Range, alpha);
             else if (l.ConeAngle > 0f) CutCone(centre, Gfx.Flip(l.Transform.Up), l.Range, l.ConeAngle, alpha);
         }
-        DrawList.EndBlend();
-        DrawList.EndMode2D();
-        DrawList.EndTarget();
+        draws.EndBlend();
+        draws.EndMode2D();
+        draws.EndTarget();
         // Back to the blur's layer when the frame is drawn into one.
-        if (blur?.Active is { } layer) DrawList.Target(layer);
+        if (blur?.Active is { } layer) draws.Target(layer);
     }
 
     /// <summary>Lays the layer made by <see cref="Draw"/> over the screen.</summary>
     public void Composite(int w, int h)
     {
         // The layer holds premultiplied colour; render textures are stored upside down.
-        DrawList.Blend(BlendMode.AlphaPremultiply);
-        DrawList.Quad(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
+        draws.Blend(BlendMode.AlphaPremultiply);
+        draws.Quad(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
             new RColor(255, 255, 255, 255));
-        DrawList.EndBlend();
+        draws.EndBlend();
     }
 
     void CutCircle(Vector2 c, float r, float alpha) =>
-        DrawList.Quad(gradient, new Rectangle(0, 0, GradientSize, GradientSize), new Rectangle(c.X, c.Y, 2 * r, 2 * r),
+        draws.Quad(gradient, new Rectangle(0, 0, GradientSize, GradientSize), new Rectangle(c.X, c.Y, 2 * r, 2 * r),
             new Vector2(r, r), 0f, new RColor((byte)255, (byte)255, (byte)255, (byte)(alpha * 255f + 0.5f)));
 
     void CutCone(Vector2 c, Vector2 dir, float range, float coneDegrees, float alpha)
@@ -522,7 +526,7 @@ internal sealed unsafe class DarknessLayer : IDisposable
         u /= atlas.Texture.Width;
         v /= atlas.Texture.Height;
 
-        Gfx.BeginTriangles(atlas.Texture.Id);
+        draws.BeginTriangles(atlas.Texture.Id);
         for (var s = 0; s < segments; s++)
         {
             var t0 = -half + 2 * half * s / segments;
@@ -546,7 +550,7 @@ internal sealed unsafe class DarknessLayer : IDisposable
                 Vertex(c.X + c1 * ro, c.Y + s1 * ro, a1o, u, v);
             }
         }
-        Gfx.EndTriangles();
+        draws.EndTriangles();
     }
 
     /// <summary>Full strength in the middle of the cone, fading to nothing over its outer fifth.</summary>
@@ -556,9 +560,9 @@ internal sealed unsafe class DarknessLayer : IDisposable
         return x * x * (3f - 2f * x);
     }
 
-    static void Vertex(float x, float y, float alpha, float u, float v)
+    void Vertex(float x, float y, float alpha, float u, float v)
     {
-        DrawList.Vertex(x, y, u, v, new RColor((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f)));
+        draws.Vertex(x, y, u, v, new RColor((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f)));
     }
 
     public void Dispose()
