@@ -19,6 +19,9 @@ public static class GameWorldBench
         public readonly IArenaSide Arena = arena;
         public readonly Samples Times = new(capacity);
         public long Steps, Bytes, LibraryBytes;
+        // The library's own step timings, summed: whole world step, finding new pairs, colliding, solving.
+        public double WorldMs, NewPairsMs, CollideMs, SolveMs;
+        public double PerStep(double ms) => Steps == 0 ? double.NaN : ms / Steps;
         public double BytesPerStep => Steps == 0 ? double.NaN : (double)Bytes / Steps;
     }
 
@@ -62,6 +65,14 @@ public static class GameWorldBench
             Console.WriteLine($"  cost ~ N^k from {rows[0].N} to {rows[^1].N}: bare k = {Report.F(Exponent(rows, r => r.Bare.Times.MedianMicros), 2)}, " +
                               $"game k = {Report.F(Exponent(rows, r => r.Game.Times.MedianMicros), 2)}");
         Console.WriteLine();
+        Console.WriteLine("where a step goes (ms per step, means; the library's own timers): world = its whole step, of it pairs = finding new pairs,");
+        Console.WriteLine("  collide = updating contacts, solve = islands and solver; rest = the game's step outside the world step");
+        Console.WriteLine($"{"N",5} {"side",-4} | {"step",6} {"world",6} {"pairs",6} {"collide",7} {"solve",6} | {"rest",6}");
+        foreach (var r in rows)
+            foreach (var (name, s) in new[] { ("bare", r.Bare), ("game", r.Game) })
+                Console.WriteLine($"{r.N,5} {name,-4} | {Ms(s.Times.MeanMicros),6} {Report.F(s.PerStep(s.WorldMs), 2),6} {Report.F(s.PerStep(s.NewPairsMs), 2),6} " +
+                                  $"{Report.F(s.PerStep(s.CollideMs), 2),7} {Report.F(s.PerStep(s.SolveMs), 2),6} | {Report.F(s.Times.MeanMicros / 1000 - s.PerStep(s.WorldMs), 2),6}");
+        Console.WriteLine();
         Console.WriteLine("what each world holds at the end (enabled bodies; contacts are the broad phase's pairs, by kind)");
         Console.WriteLine($"{"N",5} {"side",-4} | {"bodies",6} {"dyn",5} {"static",6} {"kin",4} {"awake",5} | {"fixt",5} {"trig",5} {"proxies",7} | " +
                           $"{"contacts",8} {"touching",8} {"enabled",7} | {"dyn-dyn",7} {"static",6} {"trigger",7} | {"per body",8}");
@@ -88,6 +99,9 @@ public static class GameWorldBench
                 });
         return 0;
     }
+
+    // The library keeps its timers as stopwatch ticks dressed as a TimeSpan.
+    static double LibMs(TimeSpan t) => t.Ticks * 1000.0 / Stopwatch.Frequency;
 
     static string Ms(double micros) => Report.F(micros / 1000, 2);
 
@@ -165,6 +179,11 @@ public static class GameWorldBench
             var s = Math.Max(1, arena.StepsPerCall);
             side.Steps += arena.StepsPerCall;
             side.Times.Add((t1 - t0) / s);
+            var w = arena is GameWorld gw ? gw.Runtime.Physics.Native : ((BareArena)arena).World;
+            side.WorldMs += LibMs(w.UpdateTime);
+            side.NewPairsMs += LibMs(w.NewContactsTime);
+            side.CollideMs += LibMs(w.ContactsUpdateTime);
+            side.SolveMs += LibMs(w.SolveUpdateTime);
         }
     }
 }
