@@ -11,6 +11,7 @@ public static class Program
     [
         ("crowd", "N circle bodies crowding a point: bare physics world against the engine runtime", CrowdBench.Run),
         ("arena", "the game scene with N zombies round the player: game step against a bare physics world", ArenaBench.Run),
+        ("gameworld", "the desktop game's crowd world (smoke pilot, crowd fed and culled) against the bare world of N circles, 500 to 5000", GameWorldBench.Run),
         ("burst", "the game scene with N zombies: 200 spawned and 100 killed in one frame, cost per spawn and removal", BurstBench.Run),
         ("solver", "the arena's stand case at N=2000 for several solver iteration counts: cost and worst overlap", SolverBench.Run),
         ("balance", "a new player's runs over ten seeds: the smoke pilot's wave and wave-1 kills, and a player who stands still", BalanceRun.Run),

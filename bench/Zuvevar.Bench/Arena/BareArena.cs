@@ -49,6 +49,9 @@ public sealed class BareArena : IArenaSide
         return b;
     }
 
+    /// <summary>The library's world, for counting what it holds.</summary>
+    public World World => world;
+
     public string Name => "bare";
     public int StepsPerCall => 1;
 
