@@ -15,6 +15,9 @@ public sealed class RunStart
 
     /// <summary>Set by a re-play: the next run starts from this header.</summary>
     public ReplayHeader? Forced;
+    /// <summary>Zombies of a developer crowd the next runs started here keep round the player (the
+    /// desktop's crowd smoke run sets it); 0 for normal runs.</summary>
+    public int Crowd;
     /// <summary>The header of the run now being played (null before the first).</summary>
     public ReplayHeader? Current { get; private set; }
     /// <summary>Runs started on this runtime so far.</summary>
@@ -113,6 +116,7 @@ public sealed class RunStart
                 Player = player,
                 Progress = Progress(GameControl.Of(rt)),
                 Settings = Settings(rt.Prefs),
+                Crowd = s.Crowd,
             };
         }
         rt.Random.Reseed(h.Seed);
