@@ -1009,6 +1009,9 @@ public class DeveloperCrowdTests
         Assert.True(zm.TotalZombiesSpawned >= 300 + 2 * DeveloperCrowd.Cull, $"spawned {zm.TotalZombiesSpawned}");
         Assert.Equal(0, zm.wave);
         Assert.Equal("Wave 1 is held", zm.IntermissionText!.Text);
+        // The crowd's kills scored, but the saved best stays the one the run started from.
+        Assert.True(file.Result.Score > file.Header.Progress[6], $"scored {file.Result.Score}");
+        Assert.Equal(file.Header.Progress[6], GameControl.Of(again.Runtime)!.highscore);
 
         // Whatever it scored, it is never a best, and the board's check refuses it.
         file.Header.Progress[6] = -1;

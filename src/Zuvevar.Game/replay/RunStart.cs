@@ -62,7 +62,7 @@ public sealed class RunStart
         s.Outcome ??= new RunResult(score, director.wave, player == null ? 0 : (int)player.KillCount, player?.IsDead == true, 0, 0, 0);
         if (control == null) return;
         // The score label may not have raised it yet when the score grew later in the last step.
-        if (score > control.highscore) control.highscore = score;
+        if (score > control.highscore && !director.NoBest) control.highscore = score;
         if (s.Recorder is { Recording: true } recorder) recorder.SaveAfterRecord(control);
         else control.Save();
     }

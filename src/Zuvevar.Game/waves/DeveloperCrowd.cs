@@ -11,8 +11,8 @@ namespace Zuvevar.Game;
 /// round the player inside the walls and counted as the director counts its own; the arena's own
 /// cap still holds. Every <see cref="CullEvery"/> seconds it kills <see cref="Cull"/> of them at
 /// once, through the rules, so a mass death is part of the run too. The player is kept from being
-/// bitten to death so the crowd keeps chasing it. Such a run is no normal run: it is never a best
-/// and the board refuses it.
+/// bitten to death so the crowd keeps chasing it. Such a run is no normal run: its score never
+/// becomes the best, its replay is never a best, and the board refuses it.
 /// </summary>
 public sealed class DeveloperCrowd : Behaviour
 {
@@ -37,9 +37,10 @@ public sealed class DeveloperCrowd : Behaviour
     public static DeveloperCrowd? Of(Runtime rt) => rt.FindByName(nameof(DeveloperCrowd))?.Get<DeveloperCrowd>();
 
     /// <summary>Adds the crowd a run's header asks for (none for a normal run).</summary>
-    public static void Build(Runtime rt, ReplayHeader run)
+    public static void Build(Runtime rt, GameScene.Parts parts, ReplayHeader run)
     {
         if (run.Crowd <= 0) return;
+        parts.ZombieManager.NoBest = true;
         var crowd = rt.CreateObject(nameof(DeveloperCrowd)).Add<DeveloperCrowd>();
         crowd.Target = Math.Min(run.Crowd, MostZombies);
         // A draw of its own, from the run's seed: the run's random stays the director's.

@@ -61,6 +61,8 @@ public sealed class ZombieManager : Behaviour
     public const float HeldIntermission = 1e7f;
     /// <summary>From this long on the countdown shows as held.</summary>
     public const float HeldCountdown = HeldIntermission / 2f;
+    /// <summary>The run is no normal run (a developer crowd's): its score never becomes the best.</summary>
+    public bool NoBest;
     public UiText? IntermissionText;
     public UiText? WaveIncomText;
     public UiText? BasicsText;
@@ -735,7 +737,7 @@ public sealed class ZombieManager : Behaviour
         // Without saved progress there is no saved best to beat but zero.
         var saved = control != null ? control.highscore : 0f;
         TotalHighScore = saved;
-        if (TotalScore > saved)
+        if (TotalScore > saved && !NoBest)
         {
             TotalHighScore = TotalScore;
             if (control != null) control.highscore = TotalScore;
