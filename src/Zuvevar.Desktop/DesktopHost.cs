@@ -162,7 +162,7 @@ internal sealed class DesktopHost
             if (options.SmokeSeconds is { } secs)
             {
                 pilot = new SmokePilot { StartWave = options.SmokeWave ?? 0, Stage = options.SmokeStage, Night = options.SmokeNight, Shop = ShopPilotFor(options) };
-                if (options.SmokeZombies is { } n) crowd = new CrowdLoad(n, seed);
+                if (options.SmokeZombies is { } n) crowd = new CrowdLoad(rt, n);
                 meter = new FrameMeter(secs, crowd != null);
             }
             using var watching = new ReplayWatching(atlas, fonts, draws, log, shared, gameSound);
@@ -415,8 +415,8 @@ internal sealed class DesktopHost
         public Vector2 ScreenSize;
         public bool Ran;
         public double Ms;
-        /// <summary>Of <see cref="Ms"/>: the crowd's spawns and kills, and the collector's pauses (any thread's).</summary>
-        public double CrowdMs, GcMs;
+        /// <summary>Of <see cref="Ms"/>: the collector's pauses (any thread's).</summary>
+        public double GcMs;
         public long Steps, Dropped;
         /// <summary>The crowd was out when this tick ended: the frame drawn from it is a crowd frame.</summary>
         public bool CrowdOut;
@@ -442,9 +442,6 @@ internal sealed class DesktopHost
             {
                 scripted.ScreenSize = ScreenSize;
                 pilot?.Drive(rt, scripted);
-                var crowdBegin = Stopwatch.GetTimestamp();
-                crowd?.Frame(rt);
-                CrowdMs = DesktopHost.Ms(Stopwatch.GetTimestamp() - crowdBegin);
             }
             var stepsBefore = rt.Time.StepCount;
             var droppedBefore = rt.Time.DroppedSteps;
@@ -457,7 +454,7 @@ internal sealed class DesktopHost
             recorder.AfterTick();
             Steps = rt.Time.StepCount - stepsBefore;
             Dropped = rt.Time.DroppedSteps - droppedBefore + Pacing.DroppedSteps - pacedBefore;
-            CrowdOut = crowd?.Active == true;
+            CrowdOut = crowd?.Active(rt) == true;
             GcMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             Ms = DesktopHost.Ms(Stopwatch.GetTimestamp() - begin);
             Ran = true;

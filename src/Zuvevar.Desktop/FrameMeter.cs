@@ -19,7 +19,7 @@ internal sealed class FrameMeter
     bool started, crowdFrame; // crowdFrame: the frame that just ended had the crowd out
 
     // This frame's figures, in milliseconds.
-    double waitMs, tickMs, drawMs, recordMs, presentMs, crowdMs, gcMs;
+    double waitMs, tickMs, drawMs, recordMs, presentMs, gcMs;
     long steps, dropped;
     bool crowdOut;
 
@@ -57,7 +57,7 @@ internal sealed class FrameMeter
         steps = ran ? tick.Steps : 0;
         dropped = ran ? tick.Dropped : 0;
         crowdOut = ran && tick.CrowdOut;
-        (crowdMs, gcMs) = ran ? (tick.CrowdMs, tick.GcMs) : (0.0, 0.0);
+        gcMs = ran ? tick.GcMs : 0.0;
         tick.Ran = false;
     }
 
@@ -83,7 +83,6 @@ internal sealed class FrameMeter
         var c = Crowd!;
         c.WorkMs.Add(tickMs + drawMs);
         c.TickMs.Add(tickMs);
-        c.SpawnMs.Add(crowdMs);
         c.GcMs.Add(gcMs);
         c.DrawMs.Add(drawMs);
         c.RecordMs.Add(recordMs);
@@ -108,8 +107,8 @@ internal sealed class FrameStats(int capacity)
     public readonly List<double> TickMs = new(capacity), DrawMs = new(capacity);
     /// <summary>Crowd frames only, of <see cref="DrawMs"/>: writing the frame down, before the next tick may start.</summary>
     public readonly List<double> RecordMs = new(capacity);
-    /// <summary>Crowd frames only, parts of the tick: the crowd's spawns and kills, and the collector's pauses.</summary>
-    public readonly List<double> SpawnMs = new(capacity), GcMs = new(capacity);
+    /// <summary>Crowd frames only, part of the tick: the collector's pauses (the crowd's spawns and kills are the tick's own).</summary>
+    public readonly List<double> GcMs = new(capacity);
     /// <summary>Crowd frames only: ending the frame (the batch flushed and the picture presented, then any wait for the frame-rate cap).</summary>
     public readonly List<double> PresentMs = new(capacity);
     /// <summary>Crowd frames only: how long the frame waited for the tick that ran under the last present.</summary>
@@ -126,7 +125,7 @@ internal sealed class FrameStats(int capacity)
             {
                 ["at"] = Math.Round(AtSeconds[i], 2), ["frame"] = Math.Round(FrameMs[i], 1), ["tick"] = Math.Round(TickMs[i], 1),
                 ["draw"] = Math.Round(DrawMs[i], 1), ["present"] = Math.Round(PresentMs[i], 1),
-                ["spawn"] = Math.Round(SpawnMs[i], 1), ["gc"] = Math.Round(GcMs[i], 1),
+                ["gc"] = Math.Round(GcMs[i], 1),
             }).ToArray();
     }
     public long Steps, Dropped;

@@ -13,7 +13,8 @@ public static class PilotRun
     /// <param name="seconds">Game time to play before leaving for the menu (sooner if the pilot dies).</param>
     /// <param name="ticket">A run ticket for the run to be played on (its seed, carried in the replay), as a board gives one.</param>
     /// <param name="name">The name the pilot plays under.</param>
-    public static Recorded Record(double seconds, int seed, Log? log = null, RunTicket? ticket = null, string name = "Pilot")
+    /// <param name="crowd">Zombies of a developer crowd kept round the pilot, as the desktop's crowd smoke run asks; 0 for a normal run.</param>
+    public static Recorded Record(double seconds, int seed, Log? log = null, RunTicket? ticket = null, string name = "Pilot", int crowd = 0)
     {
         var errors = 0;
         log ??= new Log { ToConsole = false };
@@ -29,6 +30,7 @@ public static class PilotRun
             // A name already chosen: the name entry would ask a board, and this run has none.
             rt.Prefs.SetString(PrefKeys.User, name);
             if (ticket != null) RunTickets.Of(rt).Hold(ticket);
+            RunStart.Of(rt).Crowd = crowd;
             var recorder = new ReplayRecorder(rt, null);
             var samples = new List<ulong>();
             rt.AfterStep += () => { if (recorder.Recording && rt.Time.StepCount % ReplayRecorder.HashEvery == 0) samples.Add(StateHash.Of(rt)); };

@@ -988,3 +988,52 @@ public class ParallelCheckTests
         Assert.True(frames > 0, "the game should have played while the checks ran");
     }
 }
+
+public class DeveloperCrowdTests
+{
+    [Fact]
+    public void A_crowd_run_plays_again_to_the_same_result_and_check_and_is_no_normal_run()
+    {
+        var run = PilotRun.Record(5, seed: 6, crowd: 300);
+        Assert.Equal(0, run.Errors);
+        var file = ReplayFile.Parse(run.Replay.ToBytes());
+        Assert.Equal(300, file.Header.Crowd);
+        Assert.NotEqual(0UL, file.Result.CheckHash);
+
+        using var again = new ReplayPlayer(file) { Samples = new() };
+        while (again.Step()) { }
+        Assert.Equal(run.Samples, again.Samples);
+        Assert.Equal(file.Result, again.Result);
+        // The crowd came out, was culled at least twice, and its countdown was held.
+        var zm = GameScene.Of(again.Runtime)!.ZombieManager;
+        Assert.True(zm.TotalZombiesSpawned >= 300 + 2 * DeveloperCrowd.Cull, $"spawned {zm.TotalZombiesSpawned}");
+        Assert.Equal(0, zm.wave);
+        Assert.Equal("Wave 1 is held", zm.IntermissionText!.Text);
+        // The crowd's kills scored, but the saved best stays the one the run started from.
+        Assert.True(file.Result.Score > file.Header.Progress[6], $"scored {file.Result.Score}");
+        Assert.Equal(file.Header.Progress[6], GameControl.Of(again.Runtime)!.highscore);
+
+        // Whatever it scored, it is never a best, and the board's check refuses it.
+        file.Header.Progress[6] = -1;
+        Assert.False(ReplayKeeper.BeatsStartBest(file));
+        Assert.Contains("developer crowd of 300 zombies", NormalRun.Problem(file.Header));
+    }
+
+    [Fact]
+    public void A_normal_run_has_no_crowd_and_a_crowd_outside_its_range_is_refused()
+    {
+        var run = PilotRun.Record(3, seed: 2);
+        Assert.Equal(0, run.Replay.Header.Crowd);
+        using (var again = new ReplayPlayer(ReplayFile.Parse(run.Replay.ToBytes())))
+        {
+            while (again.Step()) { }
+            Assert.Equal(run.Replay.Result, again.Result);
+            Assert.Null(DeveloperCrowd.Of(again.Runtime));
+        }
+        Assert.Null(NormalRun.Problem(run.Replay.Header));
+
+        run.Replay.Header.Crowd = DeveloperCrowd.MostZombies + 1;
+        var e = Assert.Throws<ReplayException>(() => ReplayFile.Parse(run.Replay.ToBytes()));
+        Assert.Contains("crowd", e.Message);
+    }
+}

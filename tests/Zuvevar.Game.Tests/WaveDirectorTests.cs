@@ -285,6 +285,26 @@ public class WaveDirectorTests
         Assert.False(a.ZM.NewHighscore?.Object.Visible ?? false);   // hidden when the scene starts
     }
 
+    [Theory]
+    [InlineData(7.4f, "Wave 1 is starting in 7")]
+    [InlineData(123_456.6f, "Wave 1 is starting in 123457")]
+    [InlineData(ZombieManager.HeldIntermission, "Wave 1 is held")]      // the developer crowd's hold
+    [InlineData(ZombieManager.HeldIntermission + 2.5f, "Wave 1 is held")] // as a float shows it: 1.000000E+07 and up
+    [InlineData(3e9f, "Wave 1 is held")]
+    public void A_countdown_shows_whole_seconds_and_a_held_one_says_so(float left, string shown)
+    {
+        UiText countdown = null!;
+        using var a = new Arena(x =>
+        {
+            x.ZM.IntermissionTime = 5f;
+            x.ZM.IntermissionText = countdown = x.Text("Countdown");
+        });
+        a.Step();
+        a.ZM.Intermission = left;
+        a.Step();
+        Assert.Equal(shown, countdown.Text);
+    }
+
     [Fact]
     public void The_intermission_screen_counts_down_ticks_and_fades()
     {

@@ -9,7 +9,7 @@ namespace Zuvevar.Game;
 /// any header (the file's checksum has no key), and the header decides play: the time scale, the
 /// advert service, the progress and the settings (what was bought, equipped and upgraded, the
 /// gadget stocks). What no run of this build could start from is refused here, before anything is
-/// played: a time scale other than the normal one, advert answers taken from the tape, unknown
+/// played: a time scale other than the normal one, a developer crowd, advert answers taken from the tape, unknown
 /// settings or settings of the wrong kind, values out of their range, equipment not owned, levels
 /// above the cap the progress allows, numbers of progress no play reaches. The seed and the name
 /// are the ticket's business, the run's result the re-play's.
@@ -24,6 +24,7 @@ public static class NormalRun
     {
         if (h.TimeScale != TimeScale)
             return $"the run is played at a time scale of {h.TimeScale.ToString(CultureInfo.InvariantCulture)}, not the normal {TimeScale.ToString(CultureInfo.InvariantCulture)}";
+        if (h.Crowd != 0) return $"the run keeps a developer crowd of {h.Crowd} zombies round the player, which no normal run has";
         if (!AdsKnown(h.Ads)) return $"the run's adverts ('{h.Ads}') answer from its own recording, which no run of this build does";
         if (ProgressProblem(h.Progress) is { } p) return p;
         return SettingsProblem(h);

@@ -30,6 +30,9 @@ public sealed class ReplayHeader
     /// <summary>The run ticket the board gave for this run (see <see cref="RunTicket"/>), or empty
     /// for a run played without one: such a run can be watched and checked, never verified.</summary>
     public string Ticket = "";
+    /// <summary>Zombies of a developer crowd kept round the player (<see cref="DeveloperCrowd"/>), or 0
+    /// for a normal run. A crowd run plays and re-plays alike, but it is no normal run.</summary>
+    public int Crowd;
 }
 
 /// <summary>
@@ -40,8 +43,8 @@ public sealed class ReplayFile
 {
     public const string Extension = ".zvreplay";
     static readonly byte[] Magic = "ZVRP"u8.ToArray();
-    // Format 2 added the run ticket; format 1 files read with none.
-    const byte Format = 2, FormatWithoutTicket = 1;
+    // Format 2 added the run ticket, format 3 the developer crowd; older files read with none.
+    const byte Format = 3, FormatWithoutCrowd = 2, FormatWithoutTicket = 1;
     const int SumBytes = 32;
     /// <summary>A file above this is refused unread (ten minutes take well under 200 KB).</summary>
     public const int MaxFileBytes = 4 << 20;
@@ -92,6 +95,7 @@ public sealed class ReplayFile
             w.Write(h.Ads);
             w.Write(h.Player);
             w.Write(h.Ticket);
+            w.Write(h.Crowd);
             foreach (var v in h.Progress) w.Write(v);
             w.Write(h.Settings.Length);
             w.Write(h.Settings);
@@ -116,7 +120,7 @@ public sealed class ReplayFile
         if (bytes.Length > MaxFileBytes) throw new ReplayException($"the replay is {bytes.Length} bytes, more than the {MaxFileBytes} allowed");
         if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new ReplayException("not a replay file");
         var format = bytes[Magic.Length];
-        if (format is not (Format or FormatWithoutTicket)) throw new ReplayException($"a replay of format {format}, this build reads format {Format}");
+        if (format is not (Format or FormatWithoutCrowd or FormatWithoutTicket)) throw new ReplayException($"a replay of format {format}, this build reads format {Format}");
         if (bytes.Length < Magic.Length + 1 + SumBytes || !SHA256.HashData(bytes[..^SumBytes]).AsSpan().SequenceEqual(bytes[^SumBytes..]))
             throw new ReplayException("the replay is damaged (its checksum does not match)");
         var stream = new MemoryStream(bytes[(Magic.Length + 1)..^SumBytes].ToArray(), writable: false);
@@ -132,13 +136,16 @@ public sealed class ReplayFile
             h.TimeScale = r.ReadSingle();
             h.Ads = ReadText(r, MaxAdsBytes, "advert service");
             h.Player = ReadText(r, MaxPlayerBytes, "name");
-            if (format >= Format) h.Ticket = ReadText(r, MaxTicketBytes, "ticket");
+            if (format >= FormatWithoutCrowd) h.Ticket = ReadText(r, MaxTicketBytes, "ticket");
+            if (format >= Format) h.Crowd = r.ReadInt32();
             for (var i = 0; i < h.Progress.Length; i++) h.Progress[i] = r.ReadSingle();
             h.Settings = ReadBlock(r, MaxSettingsBytes, "settings");
             f.Result = new RunResult(r.ReadSingle(), r.ReadInt32(), r.ReadInt32(), r.ReadBoolean(), r.ReadInt64(), r.ReadInt64(), r.ReadUInt64());
             f.Tape = ReadBlock(r, limits.MaxTapeBytes, "frames");
             if (!float.IsFinite(h.TimeScale) || h.TimeScale < 0 || Array.Exists(h.Progress, v => !float.IsFinite(v)))
                 throw new ReplayException("the replay's header holds a number that is not finite");
+            if (h.Crowd < 0 || h.Crowd > DeveloperCrowd.MostZombies)
+                throw new ReplayException($"the replay's crowd of {h.Crowd} zombies is outside 0 to {DeveloperCrowd.MostZombies}");
             return f;
         }
         catch (ReplayException) { throw; }

@@ -19,7 +19,8 @@ public sealed class ReplayKeeper(string folder, Log log)
     public static ReplayKeeper In(string dataDir, Log log) => new(Path.Combine(dataDir, FolderName), log);
 
     /// <summary>The run scored more than the best it started from (a personal best, once its progress is saved).</summary>
-    public static bool BeatsStartBest(ReplayFile run) => run.Result.Score > run.Header.Progress[6] && run.Result.Score > 0;
+    public static bool BeatsStartBest(ReplayFile run) => run.Result.Score > run.Header.Progress[6] && run.Result.Score > 0
+        && run.Header.Crowd == 0; // a crowd run is no normal run, whatever it scored
 
     /// <summary>Writes the run and tidies the folder; the file's path, or null when it could not be written.</summary>
     public string? Keep(ReplayFile run, bool best)

@@ -15,6 +15,9 @@ public sealed class RunStart
 
     /// <summary>Set by a re-play: the next run starts from this header.</summary>
     public ReplayHeader? Forced;
+    /// <summary>Zombies of a developer crowd the next runs started here keep round the player (the
+    /// desktop's crowd smoke run sets it); 0 for normal runs.</summary>
+    public int Crowd;
     /// <summary>The header of the run now being played (null before the first).</summary>
     public ReplayHeader? Current { get; private set; }
     /// <summary>Runs started on this runtime so far.</summary>
@@ -59,7 +62,7 @@ public sealed class RunStart
         s.Outcome ??= new RunResult(score, director.wave, player == null ? 0 : (int)player.KillCount, player?.IsDead == true, 0, 0, 0);
         if (control == null) return;
         // The score label may not have raised it yet when the score grew later in the last step.
-        if (score > control.highscore) control.highscore = score;
+        if (score > control.highscore && !director.NoBest) control.highscore = score;
         if (s.Recorder is { Recording: true } recorder) recorder.SaveAfterRecord(control);
         else control.Save();
     }
@@ -113,6 +116,7 @@ public sealed class RunStart
                 Player = player,
                 Progress = Progress(GameControl.Of(rt)),
                 Settings = Settings(rt.Prefs),
+                Crowd = s.Crowd,
             };
         }
         rt.Random.Reseed(h.Seed);

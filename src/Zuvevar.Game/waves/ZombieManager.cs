@@ -56,6 +56,13 @@ public sealed class ZombieManager : Behaviour
     public float Intermission;
     public bool IntermissionStarted = true;
     public float IntermissionTime = 12f;
+    /// <summary>An intermission held open (the developer crowd's): far beyond any countdown play
+    /// gives, even with time added again and again.</summary>
+    public const float HeldIntermission = 1e7f;
+    /// <summary>From this long on the countdown shows as held.</summary>
+    public const float HeldCountdown = HeldIntermission / 2f;
+    /// <summary>The run is no normal run (a developer crowd's): its score never becomes the best.</summary>
+    public bool NoBest;
     public UiText? IntermissionText;
     public UiText? WaveIncomText;
     public UiText? BasicsText;
@@ -187,6 +194,7 @@ public sealed class ZombieManager : Behaviour
     // Texts are rebuilt only when the number they show changes, so the step allocates nothing.
     int shownCountdownWave = int.MinValue;
     float shownCountdown = float.NaN;
+    bool shownHold;
     bool shownHeld;
     string countdownText = "";
     float shownIncoming = float.NaN;
@@ -464,16 +472,19 @@ public sealed class ZombieManager : Behaviour
             if (IntermissionText != null)
             {
                 var next = wave + 1;
-                var shown = NumberText.Round(Intermission);
                 var held = FirstCountdownHeld;
-                if (next != shownCountdownWave || !shown.Equals(shownCountdown) || held != shownHeld)
+                // A countdown this long is held, not counted: its seconds are never a number to read.
+                var hold = !held && Intermission >= HeldCountdown;
+                var shown = hold ? HeldIntermission : NumberText.Round(Intermission);
+                if (next != shownCountdownWave || !shown.Equals(shownCountdown) || held != shownHeld || hold != shownHold)
                 {
                     shownCountdownWave = next;
                     shownCountdown = shown;
                     shownHeld = held;
-                    countdownText = held
-                        ? "Wave " + NumberText.Int(next) + " starts when you move"
-                        : "Wave " + NumberText.Int(next) + " is starting in " + NumberText.General(shown);
+                    shownHold = hold;
+                    countdownText = held ? "Wave " + NumberText.Int(next) + " starts when you move"
+                        : hold ? "Wave " + NumberText.Int(next) + " is held"
+                        : "Wave " + NumberText.Int(next) + " is starting in " + NumberText.Int(NumberText.RoundToInt(shown));
                 }
                 IntermissionText.Text = countdownText;
             }
@@ -726,7 +737,7 @@ public sealed class ZombieManager : Behaviour
         // Without saved progress there is no saved best to beat but zero.
         var saved = control != null ? control.highscore : 0f;
         TotalHighScore = saved;
-        if (TotalScore > saved)
+        if (TotalScore > saved && !NoBest)
         {
             TotalHighScore = TotalScore;
             if (control != null) control.highscore = TotalScore;

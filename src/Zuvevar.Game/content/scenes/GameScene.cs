@@ -123,6 +123,7 @@ public static class GameScene
         parts.Card.Pause = pause;
         // Last, so the queues see what their panels' rules set this frame.
         places.StartQueues();
+        DeveloperCrowd.Build(rt, parts, RunStart.Of(rt).Current!);
         built.Set(rt, parts);
     }
 

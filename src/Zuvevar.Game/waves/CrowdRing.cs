@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zuvevar.Game;
 
 /// <summary>Places for a test crowd: uniform by area over a ring round a point, inside the arena walls.
-/// Shared by the benchmark and the desktop crowd load.</summary>
+/// Shared by the developer crowd and the benchmark.</summary>
 public static class CrowdRing
 {
     public const float Inner = 6f, Outer = 22f;
