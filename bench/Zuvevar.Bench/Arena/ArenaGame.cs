@@ -27,7 +27,26 @@ public interface IArenaSide
     ArenaSpread Spread();
 }
 
-public readonly record struct ArenaSpread(float MeanDistance, float MaxDistance, int Bodies, int Contacts, int Touching);
+public readonly record struct ArenaSpread(float MeanDistance, float MaxDistance, int Bodies, int Contacts, int Touching)
+{
+    /// <summary>How the zombies of a game's world lie round the player, and what its physics holds;
+    /// <paramref name="found"/> is the caller's list, reused.</summary>
+    public static ArenaSpread Of(Runtime rt, Vector2 me, List<SceneObject> found)
+    {
+        found.Clear();
+        rt.FindAllWithTag("Enemy", found);
+        double sum = 0;
+        var max = 0f;
+        foreach (var o in found)
+        {
+            var d = Vector2.Distance(o.Transform.Position, me);
+            sum += d;
+            max = MathF.Max(max, d);
+        }
+        var (contacts, touching) = BareCrowd.CountContacts(rt.Physics.Native);
+        return new ArenaSpread(found.Count == 0 ? 0f : (float)(sum / found.Count), max, rt.Physics.BodyCount, contacts, touching);
+    }
+}
 
 /// <summary>
 /// The real game scene, headless: the arena, the player, the wave director kept in its intermission
@@ -285,22 +304,7 @@ public sealed class ArenaGame : IArenaSide, IDisposable
         StepsPerCall = (int)(rt.Time.StepCount - stepsBefore);
     }
 
-    public ArenaSpread Spread()
-    {
-        found.Clear();
-        rt.FindAllWithTag("Enemy", found);
-        var me = PlayerPosition;
-        double sum = 0;
-        var max = 0f;
-        foreach (var o in found)
-        {
-            var d = Vector2.Distance(o.Transform.Position, me);
-            sum += d;
-            max = MathF.Max(max, d);
-        }
-        var (contacts, touching) = BareCrowd.CountContacts(rt.Physics.Native);
-        return new ArenaSpread(found.Count == 0 ? 0f : (float)(sum / found.Count), max, rt.Physics.BodyCount, contacts, touching);
-    }
+    public ArenaSpread Spread() => ArenaSpread.Of(rt, PlayerPosition, found);
 
     public void Dispose() => rt.Dispose();
 }

@@ -104,22 +104,7 @@ public sealed class GameWorld : IArenaSide, IDisposable
         StepsPerCall = (int)(rt.Time.StepCount - stepsBefore);
     }
 
-    public ArenaSpread Spread()
-    {
-        found.Clear();
-        rt.FindAllWithTag("Enemy", found);
-        var me = PlayerPosition;
-        double sum = 0;
-        var max = 0f;
-        foreach (var o in found)
-        {
-            var d = Vector2.Distance(o.Transform.Position, me);
-            sum += d;
-            max = MathF.Max(max, d);
-        }
-        var (contacts, touching) = BareCrowd.CountContacts(rt.Physics.Native);
-        return new ArenaSpread(found.Count == 0 ? 0f : (float)(sum / found.Count), max, rt.Physics.BodyCount, contacts, touching);
-    }
+    public ArenaSpread Spread() => ArenaSpread.Of(rt, PlayerPosition, found);
 
     public void Dispose()
     {
